@@ -1,0 +1,108 @@
+using System.Text;
+
+namespace Ostrevan.Engine.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>The debug log. One per engine; sinks decide where lines go.</summary>
+public sealed class Log
+{
+    readonly List<ILogSink> sinks = new();
+    readonly LogEntry[] recent = new LogEntry[200];
+    int recentCount, recentNext;
+    Func<int> frameSource = () => 0;
+
+    /// <summary>Raised for every line, after the sinks.</summary>
+    public event Action<LogEntry> OnLine;
+
+    internal void SetFrameSource(Func<int> source) => frameSource = source;
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Exception(Exception exception, string context = null)
+    {
+        var text = context == null ? exception.ToString() : context + ": " + exception;
+        Write(LogLevel.Error, text);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message ?? "", frameSource());
+        recent[recentNext] = entry;
+        recentNext = (recentNext + 1) % recent.Length;
+        if (recentCount < recent.Length) recentCount++;
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(entry); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+        OnLine?.Invoke(entry);
+    }
+
+    /// <summary>The last lines written, oldest first (for crash reports).</summary>
+    public IReadOnlyList<LogEntry> Recent()
+    {
+        var list = new List<LogEntry>(recentCount);
+        int start = (recentNext - recentCount + recent.Length) % recent.Length;
+        for (int i = 0; i < recentCount; i++) list.Add(recent[(start + i) % recent.Length]);
+        return list;
+    }
+
+    public static string Format(in LogEntry e)
+    {
+        var tag = e.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        return $"[{tag}] {e.Message}";
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < MinimumLevel) return;
+        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine(Log.Format(entry));
+    }
+}
+
+/// <summary>Appends lines to a file; the folder is created on demand.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter writer;
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry) => writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} f{entry.Frame} {Log.Format(entry)}");
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Keeps every line in memory; tests read it.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<LogEntry> Entries { get; } = new();
+    public void Write(in LogEntry entry) => Entries.Add(entry);
+    public bool Contains(string fragment) => Entries.Exists(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public IEnumerable<LogEntry> Errors => Entries.Where(e => e.Level == LogLevel.Error);
+}

@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Ostrevan.Engine.Diagnostics;
+
+namespace Ostrevan.Engine.Scene;
+
+/// <summary>
+/// Runs component hooks in their fixed order and keeps the lists of live components that the frame
+/// iterates. Faults in a hook are logged and the frame goes on.
+/// </summary>
+public sealed class Lifecycle
+{
+    static readonly ConcurrentDictionary<Type, HookFlags> hookCache = new();
+
+    readonly Log log;
+    readonly List<Component> updaters = new();
+    readonly List<Component> fixedUpdaters = new();
+    readonly List<Component> lateUpdaters = new();
+    readonly List<Component> startQueue = new();
+    readonly List<Component> snapshot = new();
+    readonly List<Component> startSnapshot = new();
+
+    internal Lifecycle(Log log) { this.log = log; }
+
+    internal static HookFlags HooksOf(Type type) => hookCache.GetOrAdd(type, t =>
+    {
+        var f = HookFlags.None;
+        if (Overrides(t, "Update")) f |= HookFlags.Update;
+        if (Overrides(t, "FixedUpdate")) f |= HookFlags.FixedUpdate;
+        if (Overrides(t, "LateUpdate")) f |= HookFlags.LateUpdate;
+        return f;
+    });
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+
+    public int LiveUpdaterCount => updaters.Count;
+
+    void Run(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Path}'"); }
+    }
+
+    // ---- activation ----
+
+    internal void ActivateTree(SceneObject root)
+    {
+        // Mark first so hooks that look around see the whole subtree as active.
+        var activated = new List<SceneObject>();
+        Mark(root, activated);
+        foreach (var o in activated)
+        {
+            if (!o.ActiveInHierarchy) continue;  // an earlier hook deactivated it
+            foreach (var c in o.components.ToArray())
+            {
+                if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+                WakeAndEnable(c);
+            }
+        }
+    }
+
+    static void Mark(SceneObject o, List<SceneObject> activated)
+    {
+        if (!o.ActiveSelfRaw || o.IsDestroyed) return;
+        o.SetActiveInHierarchyFlag(true);
+        activated.Add(o);
+        foreach (var child in o.Transform.Children) Mark(child.SceneObject, activated);
+    }
+
+    internal void DeactivateTree(SceneObject root)
+    {
+        var deactivated = new List<SceneObject>();
+        Unmark(root, deactivated);
+        foreach (var o in deactivated)
+            foreach (var c in o.components.ToArray())
+                if (c.live) Disable(c);
+    }
+
+    static void Unmark(SceneObject o, List<SceneObject> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        o.SetActiveInHierarchyFlag(false);
+        list.Add(o);
+        foreach (var child in o.Transform.Children) Unmark(child.SceneObject, list);
+    }
+
+    internal void ComponentAdded(Component c) => WakeAndEnable(c);
+
+    void WakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Run(c, "Awake", static x => x.Awake());
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled) Enable(c);
+    }
+
+    internal void Enable(Component c)
+    {
+        if (c.live || c.IsDestroyed) return;
+        c.live = true;
+        Run(c, "OnEnable", static x => x.OnEnable());
+        if (!c.live) return;  // OnEnable disabled it again
+        if (!c.started && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
+        if ((c.hooks & HookFlags.Update) != 0) updaters.Add(c);
+        if ((c.hooks & HookFlags.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((c.hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Add(c);
+    }
+
+    internal void Disable(Component c)
+    {
+        if (!c.live) return;
+        c.live = false;
+        if ((c.hooks & HookFlags.Update) != 0) updaters.Remove(c);
+        if ((c.hooks & HookFlags.FixedUpdate) != 0) fixedUpdaters.Remove(c);
+        if ((c.hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Remove(c);
+        Run(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.live) Disable(c);
+        if (c.awoken) Run(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        if (c.startQueued) startQueue.Remove(c);
+    }
+
+    // ---- frame phases ----
+
+    /// <summary>Start for every component that became live, in the order they did; repeats for ones started meanwhile.</summary>
+    internal void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startSnapshot.Clear();
+            startSnapshot.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var c in startSnapshot)
+            {
+                c.startQueued = false;
+                if (c.started || c.IsDestroyed) continue;
+                if (!c.live) continue;  // disabled before it started: Start waits for the next enable
+                c.started = true;
+                Run(c, "Start", static x => x.Start());
+            }
+        }
+        startSnapshot.Clear();
+    }
+
+    internal void RunUpdates() => RunList(updaters, "Update", static x => x.Update());
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", static x => x.FixedUpdate());
+    internal void RunLateUpdates() => RunList(lateUpdaters, "LateUpdate", static x => x.LateUpdate());
+
+    void RunList(List<Component> list, string hook, Action<Component> call)
+    {
+        // Iterate a reused snapshot: hooks may add or remove components.
+        snapshot.Clear();
+        snapshot.AddRange(list);
+        foreach (var c in snapshot)
+        {
+            if (!c.live || !c.started) continue;
+            try { call(c); }
+            catch (Exception e) { log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Path}'"); }
+        }
+        snapshot.Clear();
+    }
+}
