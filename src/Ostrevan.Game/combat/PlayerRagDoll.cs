@@ -1,0 +1,7 @@
+namespace Ostrevan.Game.IA.Enemy;
+
+// Filled in with its own module.
+/// <summary>The player's ragdoll.</summary>
+public class PlayerRagDoll : RagDollAbility
+{
+}
