@@ -10,7 +10,6 @@ public class FrameTests
     {
         public List<string> calls;
         public string id = "";
-        public bool disableInEnable;
         protected internal override void Awake() => calls.Add(id + ".Awake");
         protected internal override void OnEnable() => calls.Add(id + ".OnEnable");
         protected internal override void Start() => calls.Add(id + ".Start");
