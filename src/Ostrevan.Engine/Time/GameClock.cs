@@ -5,16 +5,20 @@ public sealed class GameClock
 {
     float timeScale = 1f;
 
+    // Sums are kept in double so 60 steps of 1/60 s read exactly one second.
+    double time, unscaledTime, fixedTime, fixedAccumulator;
+
     /// <summary>Scaled seconds since start.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)time;
+    public double TimeAsDouble => time;
     public float DeltaTime { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)unscaledTime;
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Wall-clock seconds since the engine started, independent of frame stepping.</summary>
     public float RealtimeSinceStartup => (float)(System.Diagnostics.Stopwatch.GetElapsedTime(startTicks).TotalSeconds);
     public int FrameCount { get; private set; }
     public float FixedDeltaTime { get; set; } = 1f / 50f;
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)fixedTime;
     /// <summary>True while FixedUpdate and physics run.</summary>
     public bool InFixedStep { get; internal set; }
     /// <summary>A frame longer than this is cut short, so a stall does not teleport everything.</summary>
@@ -23,7 +27,6 @@ public sealed class GameClock
     public int MaximumFixedStepsPerFrame { get; set; } = 8;
 
     readonly long startTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-    float fixedAccumulator;
 
     public float TimeScale
     {
@@ -37,9 +40,9 @@ public sealed class GameClock
         if (unscaledDelta > MaximumDeltaTime) unscaledDelta = MaximumDeltaTime;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        UnscaledTime += unscaledDelta;
+        unscaledTime += unscaledDelta;
         DeltaTime = unscaledDelta * timeScale;
-        Time += DeltaTime;
+        time += DeltaTime;
         fixedAccumulator += DeltaTime;
     }
 
@@ -47,11 +50,11 @@ public sealed class GameClock
     internal bool TryTakeFixedStep()
     {
         // A small epsilon so 1/60 frames with a 1/60 fixed step do not drift a step behind.
-        if (fixedAccumulator + 1e-6f < FixedDeltaTime) return false;
+        if (fixedAccumulator + 1e-7 < FixedDeltaTime) return false;
         fixedAccumulator -= FixedDeltaTime;
-        FixedTime += FixedDeltaTime;
+        fixedTime += FixedDeltaTime;
         return true;
     }
 
-    internal void DropFixedBacklog() => fixedAccumulator = MathF.Min(fixedAccumulator, FixedDeltaTime);
+    internal void DropFixedBacklog() => fixedAccumulator = Math.Min(fixedAccumulator, FixedDeltaTime);
 }
