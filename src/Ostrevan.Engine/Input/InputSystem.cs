@@ -11,9 +11,9 @@ namespace Ostrevan.Engine.Input;
 /// <item>A key pressed and released between two samples counts as down, held and up in that one frame.</item>
 /// <item>Screen values are pixels with the origin at the bottom-left of the window, +Y up (the UI's canvas convention).</item>
 /// <item>Pointer lock and visibility are requests: the host reads <see cref="PointerLocked"/> and
-/// <see cref="PointerVisible"/> after each frame and applies them. The pointer is never locked while the
-/// window is unfocused, and the first mouse motion after a lock takes effect is thrown away (it holds
-/// the jump of the pointer to the centre).</item>
+/// <see cref="PointerVisible"/> when the frame ends (<c>engine.OnFrameEnd</c>) and applies them. The
+/// pointer is never locked while the window is unfocused, and the first mouse motion sampled after
+/// the host locked it is thrown away (it holds the jump of the pointer to the centre).</item>
 /// <item>While unfocused, keys and buttons read as released (a held one goes up), and motion, wheel and text read nothing.</item>
 /// </list>
 /// </summary>
@@ -38,7 +38,8 @@ public sealed class InputSystem : IEngineModule
     readonly HashSet<string> unknownAxes = new(StringComparer.Ordinal);
 
     bool hasFocus = true;
-    bool lockAppliedBefore;
+    // The lock as the host applied it at the last frame end, and as it stood at the previous sample.
+    bool lockAtFrameEnd, lockAtPreviousSample;
     bool warnedBadNumbers;
 
     public IInputSource Source { get; set; }
@@ -55,6 +56,7 @@ public sealed class InputSystem : IEngineModule
         ArgumentNullException.ThrowIfNull(engine);
         var system = new InputSystem(source, engine.Log);
         engine.Input = system;
+        engine.OnFrameEnd += system.EndFrame;
         engine.SetService(system);
         return system;
     }
@@ -139,11 +141,9 @@ public sealed class InputSystem : IEngineModule
     /// <summary>Reads the source and computes this frame's answers.</summary>
     public void Sample()
     {
-        // The host applied the lock state after the previous frame, and neither the request nor the
-        // focus has changed since: so this is the state the motion below was measured under.
-        bool lockApplied = PointerLocked;
-        bool lockJustApplied = lockApplied && !lockAppliedBefore;
-        lockAppliedBefore = lockApplied;
+        // The motion below was measured under the lock the host applied at the last frame end.
+        bool lockJustApplied = lockAtFrameEnd && !lockAtPreviousSample;
+        lockAtPreviousSample = lockAtFrameEnd;
 
         sample.Clear();
         if (Source != null)
@@ -202,6 +202,9 @@ public sealed class InputSystem : IEngineModule
         TypedText = hasFocus ? FilterText(sample.Text) : "";
     }
 
+    /// <summary>The frame is over and the host applies the pointer state now (wired to <c>engine.OnFrameEnd</c> by <see cref="Install"/>).</summary>
+    public void EndFrame() => lockAtFrameEnd = PointerLocked;
+
     static void Edge(bool focused, bool rawHeld, bool wentDown, bool wentUp, bool[] raw, bool[] held, bool[] down, bool[] up, int i)
     {
         bool before = raw[i];
@@ -215,8 +218,10 @@ public sealed class InputSystem : IEngineModule
             return;
         }
         // Edges come from the source; levels catch the edges of a source that reports none.
+        // A reported release counts only for a key this system saw held or saw go down now
+        // (a key let go while unfocused already went up when the focus left).
         bool d = wentDown || (rawHeld && !before);
-        bool u = wentUp || (!rawHeld && before);
+        bool u = (wentUp && (before || d)) || (!rawHeld && before);
         raw[i] = rawHeld;
         down[i] = d;
         up[i] = u;
