@@ -265,3 +265,29 @@ public class InputSystemTests
         Assert.Equal(new[] { 3 }, w.downFrames);
     }
 }
+
+public class InputAllocationTests
+{
+    [Fact]
+    public void Sampling_a_busy_frame_allocates_nothing()
+    {
+        var source = new ScriptedInputSource();
+        var input = new InputSystem(source);
+        void Frame(int i)
+        {
+            if (i % 2 == 0) source.Press(Key.W); else source.Release(Key.W);
+            source.Tap(Key.Space);
+            source.Click(MouseButton.Left);
+            source.MoveMouse(1.5f, -0.5f);
+            source.Scroll(0, 1);
+            input.Sample();
+            input.EndFrame();
+            _ = input.GetKeyDown(Key.W) | input.GetKey(Key.Space) | input.GetMouseButtonUp(MouseButton.Left);
+            _ = input.GetAxis("Mouse X") + input.MouseDelta.Y + input.PointerPosition.X;
+        }
+        for (int i = 0; i < 200; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
