@@ -39,6 +39,8 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its creation hooks ran, outside the call that asked for it.</summary>
     public event Action<Scene> SceneLoaded;
     public event Action<Scene> SceneUnloaded;
+    /// <summary>Raised when a scene's objects exist but before they are injected and woken (the composition root installs here).</summary>
+    public event Action<Scene> SceneBuilt;
 
     internal SceneManager(Engine engine)
     {
@@ -101,6 +103,8 @@ public sealed class SceneManager
 
         if (active != null) Unload(active);
         active = scene;
+
+        SceneBuilt?.Invoke(scene);
 
         var objects = scene.AllObjects().ToList();
         if (engine.Injector != null)

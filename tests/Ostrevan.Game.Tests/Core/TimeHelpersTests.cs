@@ -82,7 +82,7 @@ public class TimeHelpersTests
         var t2 = AsyncAwaiter.AwaitTask(pending, cts.Token);
         cts.Cancel();
         Assert.True(t2.IsCompletedSuccessfully);
-        Assert.True(pending.Task.Result);
+        Assert.True(pending.Task.GetAwaiter().GetResult());
 
         var untouched = new TaskCompletionSource<bool>();
         var t3 = AsyncAwaiter.AwaitTask(untouched, new CancellationToken(true));

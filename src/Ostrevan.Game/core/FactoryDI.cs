@@ -1,0 +1,13 @@
+using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Scene;
+
+namespace Ostrevan.Utils
+{
+    /// <summary>Makes objects from templates at run time so their components get their services too.</summary>
+    public class FactoryDI : IOstrevanFactory
+    {
+        [Inject] DiContainer diContainer;
+
+        public SceneObject InstantiateTemplate(SceneObject template) => diContainer.InstantiateTemplate(template);
+    }
+}
