@@ -188,6 +188,7 @@ public abstract class Tween
     public void Restart(bool includeDelay = true)
     {
         if (!IsAlive) return;
+        if (parent != null) { Warn("Tween.Restart: a tween in a sequence follows its sequence; restart the sequence."); return; }
         if (started) RewindSilently();
         elapsed = includeDelay ? 0 : delay;
         paused = false;
