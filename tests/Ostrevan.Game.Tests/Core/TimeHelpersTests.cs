@@ -1,6 +1,7 @@
 using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Utils;
+using Ostrevan.Engine.Tweening;
 
 namespace Ostrevan.Game.Tests.Core;
 
@@ -128,5 +129,50 @@ public class TimeHelpersTests
         one.Shuffle();
         Assert.Equal(new[] { "a" }, one);
         new List<int>().Shuffle();
+    }
+}
+
+public class TweenAwaitTests
+{
+    [Fact]
+    public void AwaitTween_ends_on_completion_on_kill_and_on_cancellation_which_kills_in_place()
+    {
+        var host = new HeadlessHost();
+        var obj = new SceneObject("mover");
+
+        var done = obj.Transform.DoMove(new System.Numerics.Vector3(1, 0, 0), 0.5f).AwaitTween(CancellationToken.None);
+        host.RunFrames(31);
+        Assert.True(done.IsCompletedSuccessfully);
+        Assert.Equal(1f, obj.Transform.Position.X, 4);
+
+        var killed = Ostrevan.Engine.Tweening.TransformTweens.DoMove(obj.Transform, new System.Numerics.Vector3(2, 0, 0), 1f);
+        var wait = killed.AwaitTween(CancellationToken.None);
+        host.RunFrames(3);
+        killed.Kill();
+        Assert.True(wait.IsCompletedSuccessfully);
+
+        using var cts = new CancellationTokenSource();
+        var tween = obj.Transform.DoMove(new System.Numerics.Vector3(10, 0, 0), 1f);
+        var cancelled = tween.AwaitTween(cts.Token);
+        host.RunFrames(30);
+        cts.Cancel();
+        Assert.True(cancelled.IsCompletedSuccessfully);
+        Assert.False(tween.IsAlive);
+        float stoppedAt = obj.Transform.Position.X;
+        host.RunFrames(30);
+        Assert.Equal(stoppedAt, obj.Transform.Position.X);
+        Assert.InRange(stoppedAt, 2.5f, 9.5f);
+    }
+
+    [Fact]
+    public void AwaitTween_with_a_cancelled_token_leaves_the_tween_playing_and_a_dead_tween_ends_at_once()
+    {
+        var host = new HeadlessHost();
+        var obj = new SceneObject("mover");
+        var tween = obj.Transform.DoMove(new System.Numerics.Vector3(1, 0, 0), 0.5f);
+        Assert.True(tween.AwaitTween(new CancellationToken(true)).IsCompletedSuccessfully);
+        host.RunFrames(31);
+        Assert.Equal(1f, obj.Transform.Position.X, 4);
+        Assert.True(tween.AwaitTween(CancellationToken.None).IsCompletedSuccessfully);
     }
 }
