@@ -130,12 +130,18 @@ internal static class ContentJson
     /// <summary>Fails on a key outside the allowed set and on a key given twice.</summary>
     public static void CheckKeys(ContentFile file, JsonElement obj, string path, string what, params string[] allowed)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Runs for every object of every scene build: no allocation unless something is wrong.
+        ulong seen = 0;
         foreach (var p in obj.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw file.Error(Member(path, p.Name), $"each key once in {what}, \"{p.Name}\" is given twice");
-            if (Array.IndexOf(allowed, p.Name) < 0)
+            int index = -1;
+            for (int i = 0; i < allowed.Length; i++)
+                if (p.NameEquals(allowed[i])) { index = i; break; }
+            if (index < 0)
                 throw file.Error(Member(path, p.Name), $"one of the keys of {what} ({string.Join(", ", allowed)}), found \"{p.Name}\"");
+            ulong bit = 1UL << index;
+            if ((seen & bit) != 0) throw file.Error(Member(path, p.Name), $"each key once in {what}, \"{p.Name}\" is given twice");
+            seen |= bit;
         }
     }
 

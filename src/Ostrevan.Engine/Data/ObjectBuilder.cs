@@ -37,6 +37,16 @@ internal sealed class ContentSet
     public readonly List<ContentFile> Scenes = new();
     public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
+    readonly Dictionary<Type, bool> allowsOne = new();
+
+    /// <summary>[DisallowMultipleComponent], looked up once per type (the attribute look-up is slow).</summary>
+    public bool AllowsOne(Type type)
+    {
+        if (!allowsOne.TryGetValue(type, out var one))
+            allowsOne[type] = one = Attribute.IsDefined(type, typeof(DisallowMultipleComponentAttribute), true);
+        return one;
+    }
+
     public SceneObject TemplateRoot(string name) => TemplateRoots.TryGetValue(name, out var r) ? r : null;
 }
 
@@ -166,7 +176,7 @@ internal sealed class ObjectBuilder
         if (e.TryGetProperty("template", out _)) return Place(e, path, scope, parent, defaultName);
         ContentJson.CheckKeys(file, e, path, "an object", objectKeys);
 
-        var name = ContentJson.OptionalString(file, e, "name", path, "the object's name") ?? defaultName
+        var name = ObjectName(file, e, path) ?? defaultName
                    ?? throw file.Error(ContentJson.Member(path, "name"), "the object's name (\"name\": \"…\")");
         var o = SceneObject.CreateDetached(name, set.Engine);
         o.IsTemplate = asTemplate;
@@ -180,6 +190,15 @@ internal sealed class ObjectBuilder
         if (e.TryGetProperty("components", out var components)) BuildComponents(o, components, ContentJson.Member(path, "components"), scope);
         if (e.TryGetProperty("children", out var children)) BuildChildren(o, children, ContentJson.Member(path, "children"), scope);
         return o;
+    }
+
+    /// <summary>The "name" of an object entry, or null; a name must be something a path can reach.</summary>
+    static string ObjectName(ContentFile file, JsonElement e, string path)
+    {
+        var name = ContentJson.OptionalString(file, e, "name", path, "the object's name");
+        if (name != null && (name.Length == 0 || name.Contains('/') || name == "." || name == ".." || name == "~"))
+            throw file.Error(ContentJson.Member(path, "name"), $"an object name that a path can reach (not empty, no '/', not \".\", \"..\" or \"~\"), found \"{name}\"");
+        return name;
     }
 
     void BuildChildren(SceneObject o, JsonElement children, string path, Scope scope)
@@ -207,7 +226,7 @@ internal sealed class ObjectBuilder
 
         var o = Expand(template, parent);
         // A template whose root places another is still named after itself unless it says otherwise.
-        var placedName = ContentJson.OptionalString(file, e, "name", path, "the object's name") ?? defaultName;
+        var placedName = ObjectName(file, e, path) ?? defaultName;
         if (placedName != null) o.Name = placedName;
         ApplyObjectValues(o, e, path, file);
 
@@ -275,7 +294,7 @@ internal sealed class ObjectBuilder
         if (e.TryGetProperty("position", out var pos))
             t.LocalPosition = (Vector3)reader.Read(pos, typeof(Vector3), ContentJson.Member(path, "position"));
         if (e.TryGetProperty("rotation", out var rot))
-            t.LocalRotation = MathUtil.FromEuler((Vector3)reader.Read(rot, typeof(Vector3), ContentJson.Member(path, "rotation")));
+            t.LocalRotation = (Quaternion)reader.Read(rot, typeof(Quaternion), ContentJson.Member(path, "rotation"));
         if (e.TryGetProperty("scale", out var scale))
         {
             var p = ContentJson.Member(path, "scale");
@@ -306,7 +325,7 @@ internal sealed class ObjectBuilder
                 var hint = type == null ? set.Types.Suggest(typeName, t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract) : "";
                 throw file.Error(typePath, $"the full name of a concrete component type of a registered assembly, found \"{typeName}\"{why}{hint}");
             }
-            if (Attribute.IsDefined(type, typeof(DisallowMultipleComponentAttribute), true) && o.Components.Any(c => c.GetType() == type))
+            if (set.AllowsOne(type) && o.Components.Any(c => c.GetType() == type))
                 throw file.Error(typePath, $"one {type.Name} on \"{o.Name}\" (it allows one), found another");
 
             Component component;
@@ -332,17 +351,16 @@ internal sealed class ObjectBuilder
         {
             var keyPath = ContentJson.Member(path, p.Name);
             if (!seen.Add(p.Name)) throw file.Error(keyPath, $"each override once, \"{p.Name}\" is given twice");
-            int hash = p.Name.IndexOf('#');
-            var objectPart = hash >= 0 ? p.Name[..hash] : p.Name;
+            var objectPart = ValueReader.SplitTypeName(p.Name, out var componentPart);
             var target = FindBelow(root, objectPart, keyPath, file, p.Name);
             ContentJson.RequireObject(file, p.Value, keyPath, "the values to override");
-            if (hash < 0)
+            if (componentPart == null)
             {
                 ContentJson.CheckKeys(file, p.Value, keyPath, "an object override", overrideObjectKeys);
                 ApplyObjectValues(target, p.Value, keyPath, file);
                 continue;
             }
-            var component = FindComponent(target, p.Name[(hash + 1)..], keyPath, file, p.Name);
+            var component = FindComponent(target, componentPart, keyPath, file, p.Name);
             if (p.Value.TryGetProperty("enabled", out var enabled))
                 component.Enabled = ContentJson.RequireBool(file, enabled, ContentJson.Member(keyPath, "enabled"), "the enabled flag");
             pending.Add(new PendingFields(component, p.Value, keyPath, scope, isOverride: true));

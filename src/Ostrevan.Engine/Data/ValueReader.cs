@@ -58,16 +58,32 @@ internal sealed class ValueReader
     {
         if (obj.ValueKind != JsonValueKind.Object)
             throw File.Error(path, $"an object of the fields of {ContentJson.Describe(type)}, found {ContentJson.Found(obj)}");
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var fields = SerializedFields.Of(type);
+        // Which fields and reserved keys were given, to refuse one given twice ("x" and "field:x" count as one).
+        Span<bool> seen = stackalloc bool[fields.Length + reserved.Length];
         foreach (var p in obj.EnumerateObject())
         {
-            if (Array.IndexOf(reserved, p.Name) >= 0) continue;
-            var fieldName = p.Name.StartsWith("field:", StringComparison.Ordinal) ? p.Name[6..] : p.Name;
-            var fieldPath = ContentJson.Member(path, p.Name);
-            if (!seen.Add(fieldName)) throw File.Error(fieldPath, $"each field once, \"{fieldName}\" is set twice");
-            var field = SerializedFields.Find(type, fieldName) ?? throw UnknownField(type, fieldName, fieldPath);
-            field.SetValue(target, Read(p.Value, field.FieldType, fieldPath));
+            var name = p.Name;
+            int slot = Array.IndexOf(reserved, name);
+            FieldInfo field = null;
+            if (slot >= 0) slot += fields.Length;
+            else
+            {
+                var fieldName = name.StartsWith("field:", StringComparison.Ordinal) ? name[6..] : name;
+                slot = IndexOf(fields, fieldName);
+                if (slot < 0) throw UnknownField(type, fieldName, ContentJson.Member(path, name));
+                field = fields[slot];
+            }
+            if (seen[slot]) throw File.Error(ContentJson.Member(path, name), $"each key once, \"{name}\" is given twice");
+            seen[slot] = true;
+            if (field != null) field.SetValue(target, Read(p.Value, field.FieldType, ContentJson.Member(path, name)));
         }
+    }
+
+    static int IndexOf(FieldInfo[] fields, string name)
+    {
+        for (int i = 0; i < fields.Length; i++) if (fields[i].Name == name) return i;
+        return -1;
     }
 
     ContentException UnknownField(Type type, string name, string path)
@@ -196,10 +212,8 @@ internal sealed class ValueReader
             return asset.Instance;
         }
 
-        int hash = text.LastIndexOf('#');
-        string typeName = hash >= 0 ? text[(hash + 1)..] : null;
+        var body = SplitTypeName(text, out var typeName);
         if (typeName is { Length: 0 }) throw File.Error(path, $"a component type name after '#' in \"{text}\"");
-        var body = hash >= 0 ? text[..hash] : text;
 
         SceneObject target;
         if (body.StartsWith("template:", StringComparison.Ordinal))
@@ -304,6 +318,29 @@ internal sealed class ValueReader
         if (typeName != null && o.Components.Any(c => NameMatches(c.GetType(), typeName)))
             throw File.Error(path, $"a {ContentJson.Describe(type)} for this field; the {typeName} of \"{text}\" is not one");
         throw File.Error(path, $"a component {typeName ?? ContentJson.Describe(type)} on the object of \"{text}\" ({has})");
+    }
+
+    /// <summary>
+    /// Splits "path#Type" at the last '#' when what follows can be a type name, so an object called
+    /// "Door #1" still reads as a path. typeName is "" for a trailing '#', null when there is none.
+    /// </summary>
+    internal static string SplitTypeName(string text, out string typeName)
+    {
+        typeName = null;
+        int hash = text.LastIndexOf('#');
+        if (hash < 0) return text;
+        var suffix = text[(hash + 1)..];
+        if (suffix.Length > 0 && !IsTypeName(suffix)) return text;
+        typeName = suffix;
+        return text[..hash];
+    }
+
+    static bool IsTypeName(string s)
+    {
+        if (char.IsDigit(s[0])) return false;
+        foreach (var c in s)
+            if (!char.IsLetterOrDigit(c) && c is not ('_' or '.' or '+' or '[' or ']')) return false;
+        return true;
     }
 
     /// <summary>A component answers to its class, base classes and interfaces, by simple or full name.</summary>

@@ -24,7 +24,7 @@ public class ContentLoadTests
     {
         var op = host.Engine.Scenes.LoadScene(1);
         Assert.True(op.Task.IsCompletedSuccessfully, op.Task.Exception?.ToString());
-        return op.Task.Result;
+        return host.Engine.Scenes.ActiveScene;
     }
 
     static T On<T>(Scene.Scene scene, string path) where T : class => scene.Find(path)?.GetComponent<T>();
@@ -177,13 +177,14 @@ public class ContentLoadTests
                   "door": "@/A",
                   "doorByClass": "@/A#TestDoor",
                   "anyComponent": "@/A/Child#Ostrevan.Engine.Tests.Data.TestRefs",
-                  "doors": ["@/A#IOpenClose", "@/A#Ostrevan.Engine.Tests.Data.IOpenClose", null],
+                  "doors": ["@/A#IOpenClose", "@/A#Ostrevan.Engine.Tests.Data.IOpenClose", null, "@/Door #1", "@/Door #1#IOpenClose"],
                   "prefab": "template:Key",
                   "prefabDoor": "template:Key#TestDoor",
                   "data": "asset:Fast",
                   "sharedMaterial": "asset:Wood",
                   "plan": { "marker": "@." }
-              }] }
+              }] },
+              { "name": "Door #1", "components": [{ "type": "Ostrevan.Engine.Tests.Data.TestDoor" }] }
             ] }
             """);
         var (host, db) = Open(folder);
@@ -205,7 +206,8 @@ public class ContentLoadTests
         Assert.Same(door, refs.door);
         Assert.Same(door, refs.doorByClass);
         Assert.Same(childRefs, refs.anyComponent);
-        Assert.Equal(new IOpenClose[] { door, door, null }, refs.doors);
+        var numbered = scene.Find("/Door #1").GetComponent<TestDoor>();
+        Assert.Equal(new IOpenClose[] { door, door, null, numbered, numbered }, refs.doors);   // '#' in a name is no type
         Assert.Same(b, refs.plan.marker);
 
         var key = db.GetTemplate("Key");
@@ -380,7 +382,8 @@ public class ContentLoadTests
         Assert.Equal("Level", db.GetSceneName(1));
         Assert.Equal(1, db.GetBuildIndex("Level"));
 
-        var start = host.Engine.Scenes.LoadScene(0).Task.Result;
+        Assert.True(host.Engine.Scenes.LoadScene(0).Task.IsCompletedSuccessfully);
+        var start = host.Engine.Scenes.ActiveScene;
         Assert.Equal("Start", start.Name);
         Assert.Equal(0, start.BuildIndex);
         Assert.Equal("Game", Assert.Single(start.RootObjects).Name);
