@@ -46,9 +46,17 @@ public readonly struct ContentValue
     public object Read(JsonElement json, Type type, string path) => reader.Read(json, type, path);
     public T Read<T>(JsonElement json, string path) => (T)reader.Read(json, typeof(T), path);
 
-    /// <summary>Reads an array element or an object member of this value.</summary>
+    /// <summary>Reads an element of this array value (check the length first).</summary>
     public T ReadItem<T>(int index) => (T)reader.Read(Json[index], typeof(T), ContentJson.Index(Path, index));
-    public T ReadMember<T>(string name) => (T)reader.Read(Json.GetProperty(name), typeof(T), ContentJson.Member(Path, name));
+
+    /// <summary>Reads a member of this object value; a missing member fails with its path.</summary>
+    public T ReadMember<T>(string name)
+    {
+        var path = ContentJson.Member(Path, name);
+        if (Json.ValueKind != JsonValueKind.Object || !Json.TryGetProperty(name, out var member))
+            throw new ContentException(File, path, $"a member \"{name}\" of {ContentJson.Describe(Type)}");
+        return (T)reader.Read(member, typeof(T), path);
+    }
 
     /// <summary>Sets the target's serialised fields from this value's JSON object (unknown keys fail).</summary>
     public T ReadFields<T>(T target) where T : class

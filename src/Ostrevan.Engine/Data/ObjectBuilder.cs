@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 
@@ -157,9 +156,12 @@ internal sealed class ObjectBuilder
             var reader = new ValueReader(set, p.Scope.File, p.Scope, p.Component.SceneObject);
             reader.ReadFields(p.Component, p.Component.GetType(), p.Json, p.Path, p.IsOverride ? overrideReserved : componentReserved);
         }
-        foreach (var p in pending)
+        // Each checked component once, blamed on the last entry that set its fields (an override wins over its template).
+        var checkedOnce = new HashSet<Component>();
+        for (int i = pending.Count - 1; i >= 0; i--)
         {
-            if (p.IsOverride || p.Component is not IContentCheck check) continue;
+            var p = pending[i];
+            if (p.Component is not IContentCheck check || !checkedOnce.Add(p.Component)) continue;
             try { check.CheckContent(new ContentCheck(p.Scope.File.Path, p.Path)); }
             catch (ContentException) { throw; }
             catch (Exception e) { throw p.Scope.File.Error(p.Path, $"a component that passes its own checks ({e.GetType().Name}: {e.Message})", e); }

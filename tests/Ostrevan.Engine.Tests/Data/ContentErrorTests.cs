@@ -10,7 +10,7 @@ public class ContentErrorTests
 
     const string DoorTemplate = """
         { "format": 1, "root": { "name": "Door",
-          "components": [{ "type": "Ostrevan.Engine.Tests.Data.TestDoor" }],
+          "components": [{ "type": "Ostrevan.Engine.Tests.Data.TestDoor" }, { "type": "Ostrevan.Engine.Tests.Data.CheckedSpeed" }],
           "children": [{ "name": "Hinge" }] } }
         """;
 
@@ -81,6 +81,12 @@ public class ContentErrorTests
             "$.objects[0].overrides['Knob#TestDoor']", "\"Door\" has no child \"Knob\"" },
         { "override of a missing component", "scenes/1-Level.json", Scene("""{ "template": "Door", "overrides": { "Hinge#TestDoor": { "openAngle": 1 } } }"""),
             "$.objects[0].overrides['Hinge#TestDoor']", "a component TestDoor on \"Hinge\"" },
+        { "component failing its own check after an override", "scenes/1-Level.json",
+            Scene("""{ "template": "Door", "overrides": { "#CheckedSpeed": { "speed": 0 } } }"""),
+            "$.objects[0].overrides['#CheckedSpeed'].speed", "a speed above 0" },
+        { "component failing its own check", "templates/Gate.json",
+            """{ "format": 1, "root": { "components": [{ "type": "Ostrevan.Engine.Tests.Data.CheckedSpeed", "speed": -1 }] } }""",
+            "$.root.components[0].speed", "a speed above 0" },
         { "unknown tag", "scenes/1-Level.json", Scene("""{ "name": "A", "tag": "Wood" }"""), "$.objects[0].tag", "a tag listed in project.json" },
         { "unknown layer", "scenes/1-Level.json", Scene("""{ "name": "A", "layer": "Walls" }"""), "$.objects[0].layer", "a layer named in project.json" },
         { "object without a name", "scenes/1-Level.json", Scene("""{ "tag": "Enemy" }"""), "$.objects[0].name", "the object's name" },

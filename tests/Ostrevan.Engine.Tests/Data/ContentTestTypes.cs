@@ -113,3 +113,10 @@ public class TestData : Asset, IContentCheck
 
 [DisallowMultipleComponent]
 public class OnlyOne : Component { }
+
+public class CheckedSpeed : Component, IContentCheck
+{
+    public float speed = 1f;
+
+    public void CheckContent(ContentCheck check) => check.Require(speed > 0, nameof(speed), "a speed above 0");
+}
