@@ -1,0 +1,51 @@
+namespace Ostrevan.Engine.Data;
+
+/// <summary>
+/// Bad designer data: names the file, the JSON path inside it and what was expected there.
+/// The one exception type the loader throws; a load that throws leaves nothing behind.
+/// </summary>
+public sealed class ContentException : Exception
+{
+    /// <summary>Full path of the offending file.</summary>
+    public string File { get; }
+    /// <summary>Where in the file, e.g. <c>$.objects[2].components[0].speed</c>.</summary>
+    public string JsonPath { get; }
+    /// <summary>What the loader expected there (and what it found).</summary>
+    public string Expected { get; }
+
+    public ContentException(string file, string jsonPath, string expected, Exception inner = null)
+        : base($"{file}: {jsonPath}: expected {expected}", inner)
+    {
+        File = file;
+        JsonPath = jsonPath;
+        Expected = expected;
+    }
+}
+
+/// <summary>Lets a component or data asset refuse values that are well-formed but unusable (a speed of 0…).</summary>
+public interface IContentCheck
+{
+    /// <summary>Called once its fields are set; report a bad value with <see cref="ContentCheck.Require"/>.</summary>
+    void CheckContent(ContentCheck check);
+}
+
+/// <summary>Reports a bad field of the checked component or asset with the loader's file and JSON path.</summary>
+public sealed class ContentCheck
+{
+    readonly string file;
+    readonly string path;
+
+    internal ContentCheck(string file, string path)
+    {
+        this.file = file;
+        this.path = path;
+    }
+
+    /// <summary>Fails the load when the condition is false: "field: expected …".</summary>
+    public void Require(bool condition, string field, string expected)
+    {
+        if (!condition) throw Fail(field, expected);
+    }
+
+    public ContentException Fail(string field, string expected) => new(file, ContentJson.Member(path, field), expected);
+}

@@ -1,0 +1,141 @@
+using Ostrevan.Engine.Data;
+using Ostrevan.Engine.Hosting;
+
+namespace Ostrevan.Engine.Tests.Data;
+
+public class ContentErrorTests
+{
+    const string Values = "Ostrevan.Engine.Tests.Data.TestValues";
+    const string Refs = "Ostrevan.Engine.Tests.Data.TestRefs";
+
+    const string DoorTemplate = """
+        { "format": 1, "root": { "name": "Door",
+          "components": [{ "type": "Ostrevan.Engine.Tests.Data.TestDoor" }, { "type": "Ostrevan.Engine.Tests.Data.CheckedSpeed" }],
+          "children": [{ "name": "Hinge" }] } }
+        """;
+
+    static string Scene(string objects) => "{ \"format\": 1, \"objects\": [" + objects + "] }";
+    static string One(string component) => Scene("{ \"name\": \"A\", \"components\": [" + component + "] }");
+
+    // case, file written (relative), its text, expected JSON path, a fragment of what was expected
+    public static TheoryData<string, string, string, string, string> BadFiles => new()
+    {
+        { "malformed JSON", "scenes/1-Level.json", """{ "format": 1, "objects": [ { "name": "A" ] }""", "$", "well-formed JSON (line 1" },
+        { "no format version", "scenes/1-Level.json", """{ "objects": [] }""", "$.format", "the format version" },
+        { "newer format", "scenes/1-Level.json", """{ "format": 2, "objects": [] }""", "$.format", "up to 1" },
+        { "unknown key in a scene", "scenes/1-Level.json", """{ "format": 1, "object": [] }""", "$.object", "one of the keys of a scene file" },
+        { "unknown component type", "scenes/1-Level.json", One($$"""{ "type": "Ostrevan.Engine.Tests.Data.Nope" }"""),
+            "$.objects[0].components[0].type", "the full name of a concrete component type" },
+        { "type by its simple name", "scenes/1-Level.json", One("""{ "type": "TestDoor" }"""),
+            "$.objects[0].components[0].type", "did you mean \"Ostrevan.Engine.Tests.Data.TestDoor\"" },
+        { "a type that is no component", "scenes/1-Level.json", One("""{ "type": "Ostrevan.Engine.Tests.Data.TestPlan" }"""),
+            "$.objects[0].components[0].type", "(it is not a component)" },
+        { "unknown field", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "sped": 2 }"""),
+            "$.objects[0].components[0].sped", "a field of Ostrevan.Engine.Tests.Data.TestValues (one of: flag, count" },
+        { "private field without [SerializeField]", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "notSettable": 2 }"""),
+            "$.objects[0].components[0].notSettable", "mark it [SerializeField]" },
+        { "field given twice", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "speed": 1, "speed": 2 }"""),
+            "$.objects[0].components[0].speed", "each key once" },
+        { "field and field:field", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "speed": 1, "field:speed": 2 }"""),
+            "$.objects[0].components[0]['field:speed']", "each key once" },
+        { "wrong value type", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "speed": "fast" }"""),
+            "$.objects[0].components[0].speed", "a number (float), found the string \"fast\"" },
+        { "wrong list element", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "numbers": [1, "two"] }"""),
+            "$.objects[0].components[0].numbers[1]", "a whole number (int)" },
+        { "null for a number", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "count": null }"""),
+            "$.objects[0].components[0].count", "a value of int, found null" },
+        { "unknown enum name", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "kind": "Huge" }"""),
+            "$.objects[0].components[0].kind", "one of the Kind names (None, Small, Large)" },
+        { "short vector", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "offset": [1, 2] }"""),
+            "$.objects[0].components[0].offset", "[x, y, z], found an array of 2" },
+        { "bad colour", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "tint": "#12345" }"""),
+            "$.objects[0].components[0].tint", "a colour \"#RRGGBB\"" },
+        { "unknown field deep in a nested class", "scenes/1-Level.json",
+            One($$"""{ "type": "{{Values}}", "plan": { "rooms": [{ "name": "a" }, { "nme": "b" }] } }"""),
+            "$.objects[0].components[0].plan.rooms[1].nme", "a field of Ostrevan.Engine.Tests.Data.TestRoom" },
+        { "unknown primitive mesh", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "mesh": "primitive:Teapot" }"""),
+            "$.objects[0].components[0].mesh", "a primitive mesh name (Cube" },
+        { "no converter for the field type", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "fuse": {} }"""),
+            "$.objects[0].components[0].fuse", "nothing converts Fuse" },
+        { "unknown layer in a mask", "scenes/1-Level.json", One($$"""{ "type": "{{Values}}", "mask": ["Player", "Nope"] }"""),
+            "$.objects[0].components[0].mask[1]", "a layer named in project.json" },
+        { "dangling root", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "target": "@/Nowhere" }"""),
+            "$.objects[0].components[0].target", "the scene has no root named \"Nowhere\"" },
+        { "dangling child", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "target": "@/A/Missing" }"""),
+            "$.objects[0].components[0].target", "\"A\" has no child \"Missing\" (it has no children)" },
+        { "ambiguous path", "scenes/1-Level.json", Scene($$"""{ "name": "A", "components": [{ "type": "{{Refs}}", "target": "@/B" }] }, { "name": "B" }, { "name": "B" }"""),
+            "$.objects[0].components[0].target", "one scene root named \"B\"" },
+        { "no such component", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "door": "@/A" }"""),
+            "$.objects[0].components[0].door", "a component IOpenClose on the object of \"@/A\" (it has TestRefs)" },
+        { "component of the wrong class", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "doorByClass": "@/A#TestRefs" }"""),
+            "$.objects[0].components[0].doorByClass", "the TestRefs of \"@/A#TestRefs\" is not one" },
+        { "plain string for a reference", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "target": "A" }"""),
+            "$.objects[0].components[0].target", "a reference (\"@/Path\"" },
+        { "unknown template placed", "scenes/1-Level.json", Scene("""{ "template": "Nope" }"""),
+            "$.objects[0].template", "the name of a template in templates/ (known: Door)" },
+        { "unknown template referenced", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "prefab": "template:Nope" }"""),
+            "$.objects[0].components[0].prefab", "a template of templates/ named \"Nope\"" },
+        { "unknown asset referenced", "scenes/1-Level.json", One($$"""{ "type": "{{Refs}}", "data": "asset:Nope" }"""),
+            "$.objects[0].components[0].data", "an asset of data/ named \"Nope\"" },
+        { "override of a missing child", "scenes/1-Level.json", Scene("""{ "template": "Door", "overrides": { "Knob#TestDoor": { "openAngle": 1 } } }"""),
+            "$.objects[0].overrides['Knob#TestDoor']", "\"Door\" has no child \"Knob\"" },
+        { "override of a missing component", "scenes/1-Level.json", Scene("""{ "template": "Door", "overrides": { "Hinge#TestDoor": { "openAngle": 1 } } }"""),
+            "$.objects[0].overrides['Hinge#TestDoor']", "a component TestDoor on \"Hinge\"" },
+        { "component failing its own check after an override", "scenes/1-Level.json",
+            Scene("""{ "template": "Door", "overrides": { "#CheckedSpeed": { "speed": 0 } } }"""),
+            "$.objects[0].overrides['#CheckedSpeed'].speed", "a speed above 0" },
+        { "component failing its own check", "templates/Gate.json",
+            """{ "format": 1, "root": { "components": [{ "type": "Ostrevan.Engine.Tests.Data.CheckedSpeed", "speed": -1 }] } }""",
+            "$.root.components[0].speed", "a speed above 0" },
+        { "unknown tag", "scenes/1-Level.json", Scene("""{ "name": "A", "tag": "Wood" }"""), "$.objects[0].tag", "a tag listed in project.json" },
+        { "unknown layer", "scenes/1-Level.json", Scene("""{ "name": "A", "layer": "Walls" }"""), "$.objects[0].layer", "a layer named in project.json" },
+        { "object without a name", "scenes/1-Level.json", Scene("""{ "tag": "Enemy" }"""), "$.objects[0].name", "the object's name" },
+        { "a name no path can reach", "scenes/1-Level.json", Scene("""{ "name": "Left/Right" }"""), "$.objects[0].name", "an object name that a path can reach" },
+        { "two of a single-only component", "scenes/1-Level.json",
+            One("""{ "type": "Ostrevan.Engine.Tests.Data.OnlyOne" }, { "type": "Ostrevan.Engine.Tests.Data.OnlyOne" }"""),
+            "$.objects[0].components[1].type", "one OnlyOne on \"A\"" },
+        { "scene file not in the build list", "scenes/2-Extra.json", Scene(""), "$", "a scene of the build list" },
+        { "template that places itself", "templates/Loop.json",
+            """{ "format": 1, "root": { "name": "Loop", "children": [{ "template": "Loop" }] } }""",
+            "$.root.children[0].template", "a template that does not contain itself (Loop → Loop)" },
+        { "template path outside its root", "templates/Lamp.json",
+            $$"""{ "format": 1, "root": { "name": "Lamp", "components": [{ "type": "{{Refs}}", "target": "@/Building/Lamp" }] } }""",
+            "$.root.components[0].target", "a path from the template's root \"@/Lamp/…\"" },
+        { "template path climbing out", "templates/Lamp.json",
+            $$"""{ "format": 1, "root": { "name": "Lamp", "components": [{ "type": "{{Refs}}", "target": "@./.." }] } }""",
+            "$.root.components[0].target", "a path that stays inside its template" },
+        { "asset failing its own check", "data/Slow.json",
+            """{ "format": 1, "type": "Ostrevan.Engine.Tests.Data.TestData", "speed": 0 }""", "$.speed", "a speed above 0" },
+        { "object reference in an asset", "data/Fast.json",
+            """{ "format": 1, "type": "Ostrevan.Engine.Tests.Data.TestData", "prefab": "@/A" }""", "$.prefab", "no object reference in a data asset" },
+        { "asset of an unknown type", "data/Fast.json", """{ "format": 1, "type": "Ostrevan.Engine.Tests.Data.TestDoor" }""",
+            "$.type", "the full name of a concrete Asset type" },
+        { "engine layer renamed", "project.json", ContentFolder.Project.Replace("\"Default\"", "\"Ground\""), "$.layers[0]", "the engine's layer 0 \"Default\"" },
+        { "missing scene file", "project.json", ContentFolder.Project.Replace("\"Level\"]", "\"Level\", \"Lost\"]"), "$.scenes[2]", "a scene file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_file_fails_with_its_path_the_json_path_and_the_expectation_and_loads_nothing(
+        string _, string relative, string text, string jsonPath, string expected)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("templates/Door.json", DoorTemplate);
+        var written = folder.Write(relative, text);
+        var host = new HeadlessHost();
+        var db = new ContentDatabase(host.Engine, folder.Root);
+        db.RegisterAssembly(typeof(TestDoor).Assembly);
+
+        var e = Assert.Throws<ContentException>(db.Load);
+
+        Assert.Equal(written, e.File);
+        Assert.Equal(jsonPath, e.JsonPath);
+        Assert.Contains(expected, e.Expected);
+        Assert.StartsWith($"{written}: {jsonPath}: expected ", e.Message);
+        // Nothing half-loads: the engine saw none of the project.
+        Assert.False(db.IsLoaded);
+        Assert.Equal(-1, host.Engine.Layers.NameToLayer("Enemy"));
+        Assert.Null(host.Engine.GetService<ContentDatabase>());
+        Assert.Equal(0, db.SceneCount);
+    }
+}

@@ -1,0 +1,58 @@
+using Ostrevan.Engine.Data;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Hosting;
+
+namespace Ostrevan.Engine.Tests.Data;
+
+/// <summary>Broken content fails here, not in front of a player.</summary>
+public class ShippedContentTests
+{
+    static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("No folder holding Ostrevan.sln above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void Every_shipped_file_loads_and_every_scene_builds_by_build_index()
+    {
+        var root = RepositoryContent();
+        var host = new HeadlessHost();
+        var log = new MemoryLogSink();
+        host.Engine.Log.AddSink(log);
+
+        var db = ContentDatabase.Open(host.Engine, root);
+
+        Assert.Equal(new[] { "Startup", "Menu", "Game" }, db.Project.Scenes);
+        Assert.Same(db, host.Engine.Scenes.Source);
+        for (int i = 0; i < db.SceneCount; i++)
+        {
+            var op = host.Engine.Scenes.LoadScene(i);
+            host.RunFrames(2);
+            Assert.True(op.Task.IsCompletedSuccessfully, $"scene {i}: {op.Task.Exception?.InnerException?.Message}");
+            Assert.Equal(i, host.Engine.Scenes.ActiveScene.BuildIndex);
+            Assert.NotEmpty(host.Engine.Scenes.ActiveScene.RootObjects);
+        }
+        Assert.Empty(log.Errors);
+        Assert.Equal(ContentLocator.Find(AppContext.BaseDirectory), root);
+    }
+
+    [Fact]
+    public void Shipped_project_keeps_the_engine_layers_and_names_the_game_layers()
+    {
+        var host = new HeadlessHost();
+        var db = ContentDatabase.Open(host.Engine, RepositoryContent());
+        var layers = host.Engine.Layers;
+
+        Assert.Equal(new[] { "Default", "TransparentFX", "Ignore Raycast" }, new[] { 0, 1, 2 }.Select(layers.LayerToName));
+        Assert.Equal("Water", layers.LayerToName(4));
+        Assert.Equal("UI", layers.LayerToName(5));
+        foreach (var name in new[] { "Player", "Enemy", "Items", "CameraOverlayItems", "HUD", "Interactable", "Ground", "Walls", "Doors", "Triggers", "Ragdoll" })
+            Assert.True(layers.NameToLayer(name) >= 0, name);
+        foreach (var tag in new[] { "Player", "Enemy", "WoodPlankSurface", "StoneSurface", "CeramicSurface", "Body", "Projectil", "Pushable", "Chicken", "Crouch" })
+            Assert.True(layers.HasTag(tag), tag);
+        int overlay = layers.NameToLayer("CameraOverlayItems");
+        Assert.False(db.Project.CollisionMatrix.Collides(overlay, layers.NameToLayer("Default")));
+    }
+}
