@@ -88,6 +88,9 @@ public sealed class DiContainer : IComponentInjector
     public bool HasBinding<TContract>() => bindings.ContainsKey(typeof(TContract));
     public bool HasBinding(Type contract) => contract != null && bindings.ContainsKey(contract);
 
+    /// <summary>Whether the instance of a binding exists yet (lazy ones are made at their first request).</summary>
+    public bool IsMade(Type contract) => contract != null && bindings.TryGetValue(contract, out var b) && b.Made;
+
     /// <summary>Runs an installer's bindings now.</summary>
     public void Install(IInstaller installer)
     {

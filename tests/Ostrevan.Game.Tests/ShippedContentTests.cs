@@ -2,17 +2,12 @@ using Ostrevan.Engine.Data;
 using Ostrevan.Engine.Diagnostics;
 using Ostrevan.Engine.Hosting;
 
-namespace Ostrevan.Engine.Tests.Data;
+namespace Ostrevan.Game.Tests;
 
 /// <summary>Broken content fails here, not in front of a player.</summary>
 public class ShippedContentTests
 {
-    static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("No folder holding Ostrevan.sln above " + AppContext.BaseDirectory);
-    }
+    static string RepositoryContent() => TestContent.Root;
 
     [Fact]
     public void Every_shipped_file_loads_and_every_scene_builds_by_build_index()
@@ -22,7 +17,7 @@ public class ShippedContentTests
         var log = new MemoryLogSink();
         host.Engine.Log.AddSink(log);
 
-        var db = ContentDatabase.Open(host.Engine, root);
+        var db = ContentDatabase.Open(host.Engine, root, typeof(GameModule).Assembly);
 
         Assert.Equal(new[] { "Startup", "Menu", "Game" }, db.Project.Scenes);
         Assert.Same(db, host.Engine.Scenes.Source);
@@ -42,7 +37,7 @@ public class ShippedContentTests
     public void Shipped_project_keeps_the_engine_layers_and_names_the_game_layers()
     {
         var host = new HeadlessHost();
-        var db = ContentDatabase.Open(host.Engine, RepositoryContent());
+        var db = ContentDatabase.Open(host.Engine, RepositoryContent(), typeof(GameModule).Assembly);
         var layers = host.Engine.Layers;
 
         Assert.Equal(new[] { "Default", "TransparentFX", "Ignore Raycast" }, new[] { 0, 1, 2 }.Select(layers.LayerToName));

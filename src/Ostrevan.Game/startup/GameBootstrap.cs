@@ -1,0 +1,69 @@
+using Ostrevan.Engine;
+using Ostrevan.Engine.Data;
+using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Persistence;
+using Ostrevan.Engine.Tweening;
+
+namespace Ostrevan.Startup
+{
+    public sealed class GameBootstrapOptions
+    {
+        /// <summary>The content folder; found next to the executable or above it when null.</summary>
+        public string ContentRoot;
+        /// <summary>The settings file; the user's config folder when null.</summary>
+        public string PrefsPath;
+        /// <summary>Keyboard and mouse; a scripted source (nothing pressed) when null.</summary>
+        public IInputSource Input;
+        /// <summary>Load the start-up scene at once (the run cycle starts from there).</summary>
+        public bool LoadStartupScene = true;
+    }
+
+    /// <summary>
+    /// The one place that wires the engine modules to an engine, opens the content and lets the
+    /// start-up scene's installers fill the container before any of that scene's objects wake.
+    /// Both hosts (the window and the tests) start the game through here.
+    /// </summary>
+    public sealed class GameBootstrap
+    {
+        public Engine.Engine Engine { get; }
+        public ContentDatabase Content { get; private set; }
+        public DiContainer Container { get; private set; }
+        public InputSystem Input { get; private set; }
+        public PreferenceStore Preferences { get; private set; }
+
+        GameBootstrap(Engine.Engine engine) { Engine = engine; }
+
+        public static GameBootstrap Start(Engine.Engine engine, GameBootstrapOptions options = null)
+        {
+            options ??= new GameBootstrapOptions();
+            var boot = new GameBootstrap(engine);
+            boot.InstallModules(options);
+            var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
+            boot.Content = ContentDatabase.Open(engine, root, typeof(GameModule).Assembly);
+            engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
+            if (options.LoadStartupScene) engine.Scenes.LoadScene(0);
+            return boot;
+        }
+
+        void InstallModules(GameBootstrapOptions options)
+        {
+            TweenManager.Install(Engine);
+            Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
+            Preferences = PreferenceStore.Install(Engine, options.PrefsPath);
+        }
+
+        // The first build of the start-up scene carries the installers.
+        void OnSceneBuilt(Engine.Scene.Scene scene)
+        {
+            if (scene.BuildIndex != 0 || Container != null) return;
+            Engine.Scenes.SceneBuilt -= OnSceneBuilt;
+            var installers = new List<IInstaller>();
+            foreach (var o in scene.AllObjects())
+                foreach (var c in o.Components)
+                    if (c is IInstaller installer) installers.Add(installer);
+            if (installers.Count == 0) Engine.Log.Error("The start-up scene has no installers; services are not bound");
+            Container = DiContainer.Install(Engine, installers.ToArray());
+        }
+    }
+}
