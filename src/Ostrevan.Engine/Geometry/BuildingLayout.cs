@@ -412,7 +412,8 @@ internal sealed class BuildingLayout
             Add("Top", o.a0, o.a1, top - head, top);
             clear0 += fw; clear1 -= fw;
         }
-        if (o.yb - r.y0 <= 0.05f)
+        // Doorways join the floors on both sides, also a door up on a landing; windows join nothing.
+        if (o.door || o.yb - r.y0 <= 0.05f)
         {
             float c0 = line.coord - t / 2, c1 = line.coord + t / 2;
             var q = line.axis == 0 ? FlatQuad(clear0, clear1, c0, c1, o.yb, TagOf(r.floor), r.name, r.location, WalkableKind.Threshold)
