@@ -12,6 +12,7 @@ namespace Ostrevan.Engine.Geometry;
 /// mesh per room and surface, empty door objects in door openings, stairs of solid steps, props and point
 /// lights. Also keeps the walkable quads that navigation builds from.
 /// </summary>
+[DisallowMultipleComponent]
 public class BuildingGeometry : Component, ICloneCallback
 {
     public const string GeneratedRootName = "Generated";

@@ -16,7 +16,7 @@ internal sealed class LayoutPiece
     public Vector3 size;
     public string layer;
     public string tag;
-    /// <summary>Surface of each face (index into <see cref="MeshBuilder.BoxFaces"/>).</summary>
+    /// <summary>Surface of each face (by index, see <see cref="MeshBuilder.BoxFace"/>).</summary>
     public readonly string[] faceSurface = new string[6];
     /// <summary>The group whose mesh draws each face (a shared wall shows each side in the room that sees it).</summary>
     public readonly int[] faceGroup = new int[6];
@@ -569,7 +569,7 @@ internal sealed class BuildingLayout
                 steps = needed;
             }
             float riser = rise / steps, tread = run / steps;
-            var room = FindRoom(s.room, from);
+            var room = FindRoom(name, s.room, from);
             string surface = Pick(s.surface, room?.floor ?? plan.floor);
             string tag = TagOf(surface);
             string location = Pick(s.location, room?.location ?? plan.location);
@@ -595,12 +595,12 @@ internal sealed class BuildingLayout
         }
     }
 
-    RoomInfo FindRoom(string name, Vector3 point)
+    RoomInfo FindRoom(string stairs, string name, Vector3 point)
     {
         if (!string.IsNullOrEmpty(name))
         {
             foreach (var r in rooms) if (r.name == name) return r;
-            Warn($"stairs name room '{name}', which the plan does not have");
+            Warn($"stairs '{stairs}' name room '{name}', which the plan does not have; using the room they stand in");
         }
         foreach (var r in rooms)
             if (point.X >= r.x0 - Eps && point.X <= r.x1 + Eps && point.Z >= r.z0 - Eps && point.Z <= r.z1 + Eps && point.Y >= r.y0 - 0.5f && point.Y <= r.y0 + r.height)

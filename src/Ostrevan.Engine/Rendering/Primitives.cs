@@ -12,8 +12,8 @@ public enum PrimitiveType { Cube, Plane, Quad, Sphere, Capsule, Cylinder }
 /// </summary>
 public static class Primitives
 {
-    const int Segments = 24;
-    const int Rings = 16;
+    const int Segments = 16;
+    const int Rings = 12;
 
     public static Mesh Create(PrimitiveType type) => type switch
     {
@@ -209,8 +209,15 @@ public sealed class MeshBuilder
         AddTriangle(i, i + 2, i + 3);
     }
 
-    /// <summary>The six faces of a box: outward normal, then the right and up axes as a viewer outside sees the face.</summary>
-    public static readonly (Vector3 normal, Vector3 right, Vector3 up)[] BoxFaces =
+    public const int BoxFaceCount = 6;
+
+    /// <summary>
+    /// A face of a box, by index: 0 +X, 1 -X, 2 +Y, 3 -Y, 4 +Z, 5 -Z. Outward normal, then the right and up axes
+    /// as a viewer outside sees the face.
+    /// </summary>
+    public static (Vector3 normal, Vector3 right, Vector3 up) BoxFace(int index) => BoxFaces[index];
+
+    static readonly (Vector3 normal, Vector3 right, Vector3 up)[] BoxFaces =
     {
         (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
         (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
@@ -223,7 +230,7 @@ public sealed class MeshBuilder
     /// <summary>
     /// A box turned by rotation about its centre. With metricUv, texture coordinates are metres along each face,
     /// measured from the position plus uvOrigin, so neighbouring boxes continue the pattern; otherwise each face
-    /// spans 0..1. skipFace may drop faces (by index into <see cref="BoxFaces"/>).
+    /// spans 0..1. skipFace may drop faces (by index, see <see cref="BoxFace"/>).
     /// </summary>
     public void AddBox(Vector3 center, Vector3 size, Quaternion rotation, bool metricUv = true, Vector3 uvOrigin = default, Func<int, bool> skipFace = null)
     {
@@ -235,7 +242,7 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>One face of a box (index into <see cref="BoxFaces"/>).</summary>
+    /// <summary>One face of a box (by index, see <see cref="BoxFace"/>).</summary>
     public void AddBoxFace(Vector3 center, Vector3 halfExtents, Quaternion rotation, int face, bool metricUv, Vector3 uvOrigin)
     {
         var (n, r, u) = BoxFaces[face];
