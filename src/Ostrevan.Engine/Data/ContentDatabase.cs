@@ -13,7 +13,7 @@ namespace Ostrevan.Engine.Data;
 public sealed class ContentDatabase : ISceneSource
 {
     readonly List<Assembly> assemblies = new();
-    readonly List<Type> assetTypes = new() { typeof(Material), typeof(Sprite) };
+    readonly List<Type> assetTypes = new() { typeof(Material), typeof(Sprite), typeof(Geometry.BuildingPlan) };
     ContentSet set;
 
     public Engine Engine { get; }

@@ -49,7 +49,11 @@ public class RitualPlanTests
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         };
         options.Converters.Add(new Vector3Json());
-        return JsonSerializer.Deserialize<BuildingPlan>(text, options);
+        // The file is a data asset: its header is the loader's, the rest is the plan.
+        var node = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        Assert.Equal("Ostrevan.Engine.Geometry.BuildingPlan", (string)node["type"]);
+        node.Remove("format"); node.Remove("type"); node.Remove("name");
+        return node.Deserialize<BuildingPlan>(options);
     }
 
     [Fact]
