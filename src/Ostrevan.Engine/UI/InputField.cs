@@ -165,7 +165,22 @@ public class InputField : Selectable, IPointerClickHandler
         ResetBlink();
     }
 
-    internal void RaiseEndEdit() => OnEndEdit?.Invoke(Text);
+    internal void RaiseEndEdit()
+    {
+        // A name never ends on a separator typed in expectation of another word.
+        if (contentType == InputContentType.Name)
+        {
+            var trimmed = Text.TrimEnd(' ', '\'', '-');
+            if (trimmed != Text)
+            {
+                text = trimmed;
+                caret = Math.Min(caret, trimmed.Length);
+                SyncVisuals();
+                RaiseValueChanged();
+            }
+        }
+        OnEndEdit?.Invoke(Text);
+    }
 
     void ResetBlink() => blinkStart = UiSystem.Of(Engine)?.UnscaledTime ?? 0f;
 
@@ -180,6 +195,11 @@ public class InputField : Selectable, IPointerClickHandler
     internal FieldAction ProcessKeyboard(IUiInput input)
     {
         string before = Text;
+        // Within one frame: caret moves, then typed characters, then deletions.
+        if (input.KeyDown(UiKey.Left)) { caret = PrevIndex(Text, CaretPosition); ResetBlink(); }
+        if (input.KeyDown(UiKey.Right)) { caret = NextIndex(Text, CaretPosition); ResetBlink(); }
+        if (input.KeyDown(UiKey.Home)) { caret = 0; ResetBlink(); }
+        if (input.KeyDown(UiKey.End)) { caret = Text.Length; ResetBlink(); }
         if (!readOnly)
         {
             var typed = input.TypedCharacters;
@@ -192,10 +212,6 @@ public class InputField : Selectable, IPointerClickHandler
             if (input.KeyDown(UiKey.Backspace)) DeleteBack();
             if (input.KeyDown(UiKey.Delete)) DeleteForward();
         }
-        if (input.KeyDown(UiKey.Left)) { caret = PrevIndex(Text, CaretPosition); ResetBlink(); }
-        if (input.KeyDown(UiKey.Right)) { caret = NextIndex(Text, CaretPosition); ResetBlink(); }
-        if (input.KeyDown(UiKey.Home)) { caret = 0; ResetBlink(); }
-        if (input.KeyDown(UiKey.End)) { caret = Text.Length; ResetBlink(); }
         if (!ReferenceEquals(before, text) && before != Text) { SyncVisuals(); RaiseValueChanged(); }
         if (input.KeyDown(UiKey.Escape))
         {
