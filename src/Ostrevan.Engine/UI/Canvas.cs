@@ -19,11 +19,11 @@ public enum CanvasScaleMode
 /// canvas is laid out as a plain child of it.
 /// </summary>
 [DisallowMultipleComponent]
-public sealed class Canvas : Component
+public class Canvas : Component
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(800f, 600f);
+    public Vector2 referenceResolution = new(1280f, 720f);
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight;
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
@@ -70,35 +70,4 @@ public sealed class Canvas : Component
 
     /// <summary>Lays every canvas out now (rects reflect changes made earlier in this frame).</summary>
     public static void ForceUpdateCanvases(Engine engine) => UiSystem.Of(engine)?.ForceLayout();
-}
-
-/// <summary>
-/// Alpha, interactivity and pointer blocking for a subtree. Each multiplies into its parents' groups unless it
-/// ignores them.
-/// </summary>
-public sealed class CanvasGroup : Component
-{
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    public bool ignoreParentGroups;
-
-    /// <summary>The alpha this group's subtree draws with: its own times its parents' unless it ignores them.</summary>
-    public float EffectiveAlpha
-    {
-        get
-        {
-            float a = 1f;
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                var g = UiSystem.GroupOn(t.SceneObject);
-                if (g == null) continue;
-                a *= Clamp01(g.alpha);
-                if (g.ignoreParentGroups) break;
-            }
-            return a;
-        }
-    }
-
-    internal static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }

@@ -14,7 +14,7 @@ public enum RectAxis { Horizontal, Vertical }
 /// its scale factor. Until an element's first layout its fields rule. Rotation is not applied to UI.
 /// </summary>
 [DisallowMultipleComponent]
-public sealed class RectTransform : Component, ICloneCallback
+public class RectTransform : Component, ICloneCallback
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);

@@ -6,18 +6,20 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 /// <summary>
 /// A text in its rect: wrapped at spaces (or anywhere in a word too long for a line), aligned to one of nine
-/// positions. With <see cref="autoSize"/> it takes the largest whole size from <see cref="fontSizeMax"/> down to
-/// <see cref="fontSizeMin"/> whose lines fit the rect. Sizes are in canvas units. Text does not catch the pointer
+/// positions. With <see cref="autoSize"/> it takes the largest size, in steps of 1 from <see cref="fontSizeMax"/> down to
+/// <see cref="fontSizeMin"/>, whose lines fit the rect. Sizes are in canvas units. Text does not catch the pointer
 /// unless <see cref="Graphic.raycastTarget"/> is set.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     public string text = "";
-    public int fontSize = 14;
+    public float fontSize = 24f;
     public bool autoSize;
-    public int fontSizeMin = 10;
-    public int fontSizeMax = 40;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    /// <summary>Smallest size the auto-fit may use.</summary>
+    public float fontSizeMin = 10f;
+    /// <summary>Largest size the auto-fit may use.</summary>
+    public float fontSizeMax = 24f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;
     public float lineSpacing = 1f;
     public bool bold;
@@ -33,16 +35,18 @@ public sealed class Text : Graphic
     internal TextLine[] lines = new TextLine[4];
     internal int lineCount;
     internal float pixelFontSize, pixelLineHeight, pixelPitch, blockWidth;
-    int resolvedSize;
+    float resolvedSize;
     string cachedText;
     float cachedWidth = -1, cachedHeight = -1, cachedScale;
-    int cachedFontSize, cachedMin, cachedMax;
+    float cachedFontSize, cachedMin, cachedMax;
     bool cachedAuto, cachedWrap, cachedBold, cachedSingle, cachedValid;
     float cachedSpacing;
     IFontMetrics cachedMetrics;
 
     /// <summary>The size the text is drawn at, in canvas units: fontSize, or the auto-fit result (after the last draw-list build).</summary>
-    public int ResolvedFontSize => cachedValid ? resolvedSize : Math.Max(1, autoSize ? fontSizeMax : fontSize);
+    public float ResolvedFontSize => cachedValid ? resolvedSize : ValidSize(autoSize ? fontSizeMax : fontSize);
+
+    static float ValidSize(float size) => float.IsFinite(size) ? MathF.Max(1f, size) : 1f;
     /// <summary>Lines of the last layout.</summary>
     public int LineCount => lineCount;
 
@@ -69,8 +73,8 @@ public sealed class Text : Graphic
         bool doWrap = wrap && !single;
         if (autoSize && !single)
         {
-            int max = Math.Max(1, fontSizeMax), min = Math.Clamp(fontSizeMin, 1, max);
-            for (int size = max; size >= min; size--)
+            float max = ValidSize(fontSizeMax), min = Math.Clamp(ValidSize(fontSizeMin), 1f, max);
+            for (float size = max; size >= min; size -= 1f)
             {
                 if (LayoutAt(metrics, s, size, scale, spacing, doWrap, rectWidth, rectHeight, single)) { resolvedSize = size; return; }
             }
@@ -78,12 +82,12 @@ public sealed class Text : Graphic
             LayoutAt(metrics, s, min, scale, spacing, doWrap, rectWidth, rectHeight, single);
             return;
         }
-        resolvedSize = Math.Max(1, fontSize);
+        resolvedSize = ValidSize(fontSize);
         LayoutAt(metrics, s, resolvedSize, scale, spacing, doWrap, rectWidth, rectHeight, single);
     }
 
     /// <summary>Breaks the text into lines at one size; true when the lines fit the rect.</summary>
-    bool LayoutAt(IFontMetrics metrics, string s, int size, float scale, float spacing, bool doWrap, float maxWidth, float maxHeight, bool single)
+    bool LayoutAt(IFontMetrics metrics, string s, float size, float scale, float spacing, bool doWrap, float maxWidth, float maxHeight, bool single)
     {
         pixelFontSize = size * scale;
         pixelLineHeight = metrics.LineHeight(pixelFontSize, bold);

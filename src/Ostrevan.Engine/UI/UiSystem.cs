@@ -92,6 +92,8 @@ public sealed class UiSystem : IEngineModule
     public InputField FocusedInputField { get; private set; }
     /// <summary>A text field takes the keyboard: game keys should wait.</summary>
     public bool HasKeyboardFocus => FocusedInputField is not null;
+    /// <summary>A text field had the keyboard during this frame's Tick (an Escape or Enter that ended an edit is spent).</summary>
+    public bool KeyboardUsedThisFrame { get; private set; }
     public UiDrawList DrawList => drawList;
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -587,6 +589,7 @@ public sealed class UiSystem : IEngineModule
     void ProcessKeyboard()
     {
         var f = FocusedInputField;
+        KeyboardUsedThisFrame = f is not null;
         if (f is null) return;
         if (!f.IsInteractable()) { Unfocus(); return; }
         var input = Input;

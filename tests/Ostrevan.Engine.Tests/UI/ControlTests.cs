@@ -119,6 +119,8 @@ public class ControlTests
         var field = bg.SceneObject.AddComponent<InputField>();
         var textRt = UiRig.Rect(bg.SceneObject, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, 0));
         field.textComponent = textRt.SceneObject.AddComponent<Text>();
+        field.textComponent.fontSize = 14;
+        field.textComponent.alignment = TextAnchor.MiddleLeft;
         var ph = UiRig.Rect(bg.SceneObject, "Placeholder", Vector2.Zero, Vector2.One, Vector2.Zero, new(-10, 0)).SceneObject.AddComponent<Text>();
         ph.text = "Your name";
         field.placeholder = ph;
@@ -169,10 +171,12 @@ public class ControlTests
         rig.Input.PressKey(UiKey.Enter);
         rig.Frame();
         Assert.False(field.IsFocused);
+        Assert.True(rig.Ui.KeyboardUsedThisFrame);  // the Enter was the field's, not the game's
         Assert.Equal(new[] { "uXcí" }, ends);
         rig.Input.Type("ignored");
         rig.Frame();
         Assert.Equal("uXcí", field.Text);
+        Assert.False(rig.Ui.KeyboardUsedThisFrame);
     }
 
     [Fact]
