@@ -200,9 +200,9 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         var clock = Stopwatch.StartNew();
-        // Warm up: a second of real frames so the optimising JIT tier and the driver caches are in place.
+        // Warm up: a second and a few hundred real frames, so the optimising JIT tier and the driver caches are in place.
         int warm = 0;
-        while ((clock.Elapsed.TotalSeconds < 1.0 || warm < 60) && !Raylib.WindowShouldClose()) { Frame(FixedDelta, false); warm++; }
+        while ((clock.Elapsed.TotalSeconds < 1.0 || warm < 200) && !Raylib.WindowShouldClose()) { Frame(FixedDelta, false); warm++; }
 
         var scene = new double[frames];
         int gen0 = GC.CollectionCount(0);

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Rendering;
 using Raylib_cs;
 using EMesh = Ostrevan.Engine.Rendering.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
+using Mesh = Raylib_cs.Mesh;
 using ETexture = Ostrevan.Engine.Rendering.Texture2D;
 
 namespace Ostrevan.Desktop.Graphics;
@@ -50,10 +53,33 @@ public sealed class GpuResources : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
-    public void BeginFrame()
+    public void BeginFrame(RenderWorld world)
     {
         frame++;
-        if (frame % 120 == 0) Evict();
+        if (frame % 120 != 0) return;
+        // What an enabled renderer still holds stays, seen or not: only what nothing holds any more goes.
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            Touch(r.mesh);
+            var materials = r.materials;
+            if (materials != null)
+                for (int m = 0; m < materials.Count; m++) Touch(materials[m]?.mainTexture);
+        }
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++) Touch(systems[i].material?.mainTexture);
+        Evict();
+    }
+
+    void Touch(EMesh mesh)
+    {
+        if (mesh != null && meshes.TryGetValue(mesh, out var g)) g.LastUsedFrame = frame;
+    }
+
+    void Touch(ETexture texture)
+    {
+        if (texture != null && textures.TryGetValue(texture, out var g)) g.LastUsedFrame = frame;
     }
 
     /// <summary>The uploaded form of the mesh, uploading it first when it is new or changed; null when it has nothing to draw.</summary>

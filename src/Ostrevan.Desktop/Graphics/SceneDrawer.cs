@@ -81,7 +81,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Draw(RenderWorld world)
     {
         Stats = default;
-        gpu.BeginFrame();
+        gpu.BeginFrame(world);
         var cameras = world.Cameras;
         if (cameras.Count == 0)
         {
