@@ -227,7 +227,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Stats.Triangles += mesh.TriangleCount;
     }
 
-    /// <summary>Sends the camera's lights that reach this box (the nearest few), unless the last draw had the same ones.</summary>
+    /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
     void SendLightsFor(in Bounds bounds)
     {
         int mask = 0, n = 0;
