@@ -80,6 +80,24 @@ public class RenderWorldTests
         Assert.Single(world.Renderers, r);
     }
 
+    [Fact]
+    public void A_copy_of_a_drawn_object_is_drawn_too_and_leaves_on_its_own()
+    {
+        var (host, world) = Make();
+        var original = new SceneObject("lamp");
+        original.AddComponent<MeshRenderer>();
+        original.AddComponent<Light>();
+        original.AddComponent<Camera>();
+        var copy = host.Engine.Instantiate(original);
+        Assert.Equal(2, world.Renderers.Count);
+        Assert.Equal(2, world.Lights.Count);
+        Assert.Equal(2, world.Cameras.Count);
+        host.Engine.Destroy(original);
+        Assert.Equal(new[] { copy.GetComponent<MeshRenderer>() }, world.Renderers);
+        Assert.Equal(new[] { copy.GetComponent<Light>() }, world.Lights);
+        Assert.Equal(new[] { copy.GetComponent<Camera>() }, world.Cameras);
+    }
+
     [Theory]
     [InlineData(new[] { 0 })]
     [InlineData(new[] { 4 })]
