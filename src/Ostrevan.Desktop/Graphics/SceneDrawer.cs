@@ -45,8 +45,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     float[] lightScore = new float[64];
     DrawItem[] opaques = new DrawItem[256];
     DrawItem[] transparents = new DrawItem[64];
-    readonly DrawOrder nearFirst = new(farFirst: false);
-    readonly DrawOrder farFirst = new(farFirst: true);
+    // Span sorts with a stored delegate: an IComparer would cost a fresh delegate every sort.
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     struct DrawItem
     {
@@ -54,13 +55,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         public EMaterial Material;
         public Bounds Bounds;
         public float Distance;
-    }
-
-    sealed class DrawOrder : IComparer<DrawItem>
-    {
-        readonly bool far;
-        public DrawOrder(bool farFirst) { far = farFirst; }
-        public int Compare(DrawItem a, DrawItem b) => far ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
     }
 
     const float DirectionalDistance = 5000f;
@@ -186,14 +180,14 @@ public sealed unsafe class SceneDrawer : IDisposable
                 opaques[opaqueCount++] = d;
             }
         }
-        if (opaqueCount > 1) Array.Sort(opaques, 0, opaqueCount, nearFirst);
+        if (opaqueCount > 1) opaques.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++)
         {
             DrawRenderer(in opaques[i]);
             opaques[i] = default;
         }
         if (transparentCount == 0) return;
-        if (transparentCount > 1) Array.Sort(transparents, 0, transparentCount, farFirst);
+        if (transparentCount > 1) transparents.AsSpan(0, transparentCount).Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
