@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Ostrevan.Desktop.Graphics;
+using Ostrevan.Desktop.Input;
+using Ostrevan.Engine;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Rendering;
+using Raylib_cs;
+
+namespace Ostrevan.Desktop;
+
+using Engine = Ostrevan.Engine.Engine;
+
+/// <summary>
+/// The window and the frame loop: sample input, step the engine, draw every camera, then the UI pass.
+/// Every Raylib call of the game lives in this project.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    const float FixedDelta = 1f / 60f;
+    const float MaxFrameDelta = 0.1f;
+
+    readonly Engine engine;
+    readonly HostOptions options;
+    readonly Log log;
+    readonly RenderWorld world;
+    readonly DesktopInput input = new();
+    GpuResources gpu;
+    SceneDrawer drawer;
+    RaylibUiCanvas canvas;
+    bool windowOpen;
+    int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
+    IUiPainter failedPainter;
+
+    public DesktopHost(Engine engine, HostOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+        log = engine.Log;
+        world = RenderWorld.Install(engine);
+    }
+
+    public DesktopInput Input => input;
+
+    /// <summary>Opens the window; false (with a log line) when there is no display to open it on.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogCallback(&RaylibLog);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "Ostrevan");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (no display?).");
+            return false;
+        }
+        windowOpen = true;
+        // Uploads log a line each; keep Raylib to warnings once the device is described.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        gpu = new GpuResources(log);
+        drawer = new SceneDrawer(log, gpu);
+        canvas = new RaylibUiCanvas(gpu);
+        world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
+        ReportSoftwareRendering();
+        return true;
+    }
+
+    void ReportSoftwareRendering()
+    {
+        foreach (var line in log.Recent())
+        {
+            int at = line.Message.IndexOf("> Renderer:", StringComparison.Ordinal);
+            if (at < 0) continue;
+            var renderer = line.Message[(at + "> Renderer:".Length)..].Trim();
+            if (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || renderer.Contains("software", StringComparison.OrdinalIgnoreCase))
+                log.Warning($"No GPU acceleration: drawing in software ({renderer}).");
+            return;
+        }
+    }
+
+    /// <summary>The frame loop; returns the process exit code.</summary>
+    public int Run()
+    {
+        if (options.BenchFrames is int bench) return Bench(bench);
+        int frame = 0;
+        bool shotTaken = false;
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+        {
+            ApplyFrameRate();
+            float dt = options.FixedDt ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta);
+            frame++;
+            bool last = options.Frames is int n && frame >= n;
+            Frame(dt, last && options.ScreenshotPath != null);
+            shotTaken |= last && options.ScreenshotPath != null;
+            if (last) break;
+        }
+        if (options.ScreenshotPath != null && !shotTaken)
+        {
+            // Closed before the frame count: draw the state it ended in once more and keep that.
+            Raylib.BeginDrawing();
+            DrawFrame();
+            Capture(options.ScreenshotPath);
+            Raylib.EndDrawing();
+        }
+        log.Info($"Leaving after {frame} frames.");
+        return 0;
+    }
+
+    void Frame(float dt, bool capture)
+    {
+        input.BeginFrame();
+        engine.Application.IsFocused = input.Focused;
+        world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        engine.Step(dt);
+        Raylib.BeginDrawing();
+        DrawFrame();
+        if (capture) Capture(options.ScreenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    void DrawFrame()
+    {
+        drawer.Draw(world);
+        DrawUi();
+    }
+
+    void DrawUi()
+    {
+        var painters = world.UiPainters;
+        canvas.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        for (int i = 0; i < painters.Count; i++)
+        {
+            var p = painters[i];
+            try { p.Paint(canvas); }
+            catch (Exception e)
+            {
+                // One line per failing painter, not one a frame.
+                if (!ReferenceEquals(failedPainter, p)) log.Exception(e, $"UI painter {p.GetType().Name} failed");
+                failedPainter = p;
+            }
+        }
+        canvas.End();
+        if (options.Debug) Raylib.DrawFPS(8, 8);
+    }
+
+    void ApplyFrameRate()
+    {
+        var app = engine.Application;
+        if (app.TargetFrameRate != appliedTargetFps)
+        {
+            appliedTargetFps = app.TargetFrameRate;
+            Raylib.SetTargetFPS(appliedTargetFps > 0 ? appliedTargetFps : 0);
+        }
+        if (app.VSyncCount != appliedVSync)
+        {
+            appliedVSync = app.VSyncCount;
+            if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Writes the frame being drawn as a PNG; call before EndDrawing, while the frame is still in the back buffer.</summary>
+    void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null) { log.Error("Screenshot: the frame could not be read back."); return; }
+        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        Raylib.MemFree(pixels);
+        if (png == null || size <= 0) { log.Error("Screenshot: the frame could not be encoded."); return; }
+        try
+        {
+            var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, bytes);
+            log.Info($"Screenshot written to {path} ({w}x{h}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot: could not write {path}: {e.Message}");
+        }
+        finally { Raylib.MemFree(png); }
+    }
+
+    // ---- benchmark ----
+
+    /// <summary>N frames of the scene against N bare clear-and-swap frames at the same size; medians, p95 and ratio.</summary>
+    int Bench(int frames)
+    {
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var clock = Stopwatch.StartNew();
+        // Warm up: a second and a few hundred real frames, so the optimising JIT tier and the driver caches are in place.
+        int warm = 0;
+        while ((clock.Elapsed.TotalSeconds < 1.0 || warm < 200) && !Raylib.WindowShouldClose()) { Frame(FixedDelta, false); warm++; }
+
+        var scene = new double[frames];
+        int gen0 = GC.CollectionCount(0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame(FixedDelta, false);
+            scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        gen0 = GC.CollectionCount(0) - gen0;
+        var stats = drawer.Stats;
+
+        var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
+        clock.Restart();
+        while (clock.Elapsed.TotalSeconds < 0.5) BareFrame(bareColor);
+        var bare = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            BareFrame(bareColor);
+            bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
+        double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var lines = new[]
+        {
+            $"bench: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
+            $"bench: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
+            $"bench: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
+            $"bench: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
+            $"bench: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
+        };
+        // Figures go to standard output only, clean for scripts to read.
+        foreach (var line in lines) Console.WriteLine(line);
+        return 0;
+    }
+
+    static void BareFrame(Raylib_cs.Color color)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(color);
+        Raylib.EndDrawing();
+    }
+
+    static double Percentile(double[] samples, double q)
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    // ---- Raylib's own log lines go to the engine's log ----
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void RaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        var log = Engine.Current?.Log;
+        if (log == null) return;
+        string message;
+        try { message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+        catch (Exception) { message = Marshal.PtrToStringUTF8((IntPtr)text) ?? ""; }
+        var l = (TraceLogLevel)level;
+        if (l >= TraceLogLevel.Error) log.Error("raylib: " + message);
+        else if (l == TraceLogLevel.Warning) log.Warning("raylib: " + message);
+        else if (Describes(message)) log.Info("raylib: " + message.Trim());
+    }
+
+    // Of Raylib's start-up chatter, only what says which display and driver we got.
+    static bool Describes(string m)
+        => m.StartsWith("DISPLAY:", StringComparison.Ordinal) || m.StartsWith("PLATFORM:", StringComparison.Ordinal)
+        || m.Contains("> Renderer:", StringComparison.Ordinal) || m.Contains("> Version:", StringComparison.Ordinal)
+        || m.Contains("> GLSL:", StringComparison.Ordinal) || m.Contains("> Render size:", StringComparison.Ordinal);
+
+    public void Dispose()
+    {
+        if (!windowOpen) return;
+        drawer?.Dispose();
+        gpu?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

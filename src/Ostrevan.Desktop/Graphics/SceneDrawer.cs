@@ -1,0 +1,382 @@
+using System.Numerics;
+using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Rendering;
+using Raylib_cs;
+using EColor = Ostrevan.Engine.Rendering.Color;
+using EMaterial = Ostrevan.Engine.Rendering.Material;
+
+namespace Ostrevan.Desktop.Graphics;
+
+/// <summary>Counts of the last frame drawn.</summary>
+public struct DrawStats
+{
+    public int Cameras, DrawCalls, Triangles, Lights, Particles, Culled;
+}
+
+/// <summary>
+/// Turns the render world into pixels: for each enabled camera in depth order, clear by its flags, draw the
+/// renderers its culling mask takes (opaque, then transparent back to front, then particles), then the
+/// "CameraOverlayItems" layer over a cleared depth buffer. Allocates nothing in a steady frame.
+/// </summary>
+public sealed unsafe class SceneDrawer : IDisposable
+{
+    readonly Log log;
+    readonly GpuResources gpu;
+    readonly LitShader shader;
+    Raylib_cs.Material material;
+    readonly EMaterial fallbackMaterial = new() { name = "fallback", color = new EColor(0.7f, 0.7f, 0.7f, 1f) };
+    Raylib_cs.Texture2D whiteTexture;
+
+    // Reused every frame. The camera's lights, in shader form and as spheres for the per-object test.
+    readonly Vector4[] camPosRange = new Vector4[LitShader.MaxLights];
+    readonly Vector4[] camColorCone = new Vector4[LitShader.MaxLights];
+    readonly Vector4[] camDirEdge = new Vector4[LitShader.MaxLights];
+    readonly Vector3[] camLightCentre = new Vector3[LitShader.MaxLights];
+    readonly float[] camLightRadius = new float[LitShader.MaxLights];
+    int camLightCount;
+    // The subset sent with the next draw.
+    readonly Vector4[] drawPosRange = new Vector4[LitShader.MaxLights];
+    readonly Vector4[] drawColorCone = new Vector4[LitShader.MaxLights];
+    readonly Vector4[] drawDirEdge = new Vector4[LitShader.MaxLights];
+    int sentLightMask;
+    int lightsPerObject;
+    Light[] lightPick = new Light[64];
+    float[] lightScore = new float[64];
+    DrawItem[] opaques = new DrawItem[256];
+    DrawItem[] transparents = new DrawItem[64];
+    // Span sorts with a stored delegate: an IComparer would cost a fresh delegate every sort.
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public EMaterial Material;
+        public Bounds Bounds;
+        public float Distance;
+    }
+
+    const float DirectionalDistance = 5000f;
+
+    public DrawStats Stats;
+
+    public SceneDrawer(Log log, GpuResources gpu)
+    {
+        this.log = log;
+        this.gpu = gpu;
+        shader = new LitShader();
+        if (!shader.IsValid) log.Error("The lighting shader did not compile; surfaces are drawn with Raylib's default shader.");
+        material = Raylib.LoadMaterialDefault();
+        if (shader.IsValid) material.Shader = shader.Shader;
+        whiteTexture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public void Draw(RenderWorld world)
+    {
+        Stats = default;
+        gpu.BeginFrame(world);
+        var cameras = world.Cameras;
+        if (cameras.Count == 0)
+        {
+            // Nothing looks at the scene: show the sky so the window is not left with stale pixels.
+            Raylib.ClearBackground(RaylibConvert.Color(world.Settings.skyboxColor));
+            return;
+        }
+        int overlay = world.OverlayLayer;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.IsActiveAndEnabled || cam.Transform == null) continue;
+            DrawCamera(world, cam, overlay);
+            Stats.Cameras++;
+        }
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, int overlayLayer)
+    {
+        var settings = world.Settings;
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                var sky = settings.skybox != null ? settings.skybox.color * settings.skyboxColor : settings.skyboxColor;
+                Raylib.ClearBackground(RaylibConvert.Color(sky.WithAlpha(1f)));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(RaylibConvert.Color(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+
+        var t = cam.Transform;
+        var eye = t.Position;
+        var frustum = cam.Frustum;
+        Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
+        Raylib.BeginMode3D(RaylibConvert.Camera(eye, t.Rotation, Math.Clamp(cam.fieldOfView, 0.01f, 179f)));
+
+        bool low = world.QualityLevel <= 0;
+        camLightCount = PickLights(world, eye, frustum, low ? 8 : LitShader.MaxLights);
+        lightsPerObject = low ? 4 : 8;
+        sentLightMask = -1;
+        var fogParams = settings.fog
+            ? new Vector4(settings.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
+                MathF.Max(0f, settings.fogDensity), settings.fogStartDistance, settings.fogEndDistance)
+            : Vector4.Zero;
+        shader.SetFrame(RaylibConvert.Position(eye), Rgb(settings.ambientLight), RaylibConvert.Vector(settings.fogColor), fogParams);
+        Stats.Lights += camLightCount;
+
+        bool hasOverlay = overlayLayer >= 0 && cam.CullingMaskIncludes(overlayLayer);
+        DrawLayers(world, cam, frustum, eye, overlayLayer, overlayPass: false);
+        DrawParticles(world, cam, overlayLayer, overlayPass: false);
+        if (hasOverlay)
+        {
+            // The hand's item never sinks into walls: it is drawn over a fresh depth buffer.
+            Rlgl.DrawRenderBatchActive();
+            ClearDepth();
+            DrawLayers(world, cam, frustum, eye, overlayLayer, overlayPass: true);
+            DrawParticles(world, cam, overlayLayer, overlayPass: true);
+        }
+        Raylib.EndMode3D();
+    }
+
+    static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+
+    static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    void DrawLayers(RenderWorld world, Camera cam, in CameraFrustum frustum, Vector3 eye, int overlayLayer, bool overlayPass)
+    {
+        var renderers = world.Renderers;
+        int opaqueCount = 0, transparentCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var o = r.SceneObject;
+            if (o == null || r.mesh == null) continue;
+            int layer = o.Layer;
+            if ((layer == overlayLayer) != overlayPass || !cam.CullingMaskIncludes(layer)) continue;
+            var bounds = r.Bounds;
+            if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
+            var m = r.Material ?? fallbackMaterial;
+            var d = new DrawItem { Renderer = r, Material = m, Bounds = bounds };
+            if (m.shader == ShaderKind.Transparent || m.color.a < 0.999f)
+            {
+                d.Distance = Vector3.DistanceSquared(bounds.center, eye);
+                if (transparentCount == transparents.Length) Array.Resize(ref transparents, transparents.Length * 2);
+                transparents[transparentCount++] = d;
+            }
+            else
+            {
+                // Nearest first, so the depth test spares the pixels behind: shading is most of a software frame.
+                d.Distance = bounds.SqrDistance(eye);
+                if (opaqueCount == opaques.Length) Array.Resize(ref opaques, opaques.Length * 2);
+                opaques[opaqueCount++] = d;
+            }
+        }
+        if (opaqueCount > 1) opaques.AsSpan(0, opaqueCount).Sort(NearFirst);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            DrawRenderer(in opaques[i]);
+            opaques[i] = default;
+        }
+        if (transparentCount == 0) return;
+        if (transparentCount > 1) transparents.AsSpan(0, transparentCount).Sort(FarFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            DrawRenderer(in transparents[i]);
+            transparents[i] = default;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawRenderer(in DrawItem d)
+    {
+        var mesh = gpu.Get(d.Renderer.mesh);
+        if (mesh == null) return;
+        var m = d.Material;
+        bool lit = m.shader != ShaderKind.Unlit;
+        if (lit) SendLightsFor(d.Bounds);
+        var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
+            m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
+        var model = RaylibConvert.Model(d.Renderer.Transform.LocalToWorldMatrix);
+        var parts = mesh.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            Raylib.DrawMesh(parts[p], material, model);
+            Stats.DrawCalls++;
+        }
+        Stats.Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
+    void SendLightsFor(in Bounds bounds)
+    {
+        int mask = 0, n = 0;
+        for (int i = 0; i < camLightCount && n < lightsPerObject; i++)
+        {
+            float r = camLightRadius[i];
+            if (r < float.PositiveInfinity && bounds.SqrDistance(camLightCentre[i]) > r * r) continue;
+            mask |= 1 << i;
+            n++;
+        }
+        if (mask == sentLightMask) return;
+        sentLightMask = mask;
+        int k = 0;
+        for (int i = 0; i < camLightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            drawPosRange[k] = camPosRange[i];
+            drawColorCone[k] = camColorCone[i];
+            drawDirEdge[k] = camDirEdge[i];
+            k++;
+        }
+        shader.SetLights(k, drawPosRange, drawColorCone, drawDirEdge);
+    }
+
+    /// <summary>Chooses the lights that matter most to this view: directional ones, then the nearest visible.</summary>
+    int PickLights(RenderWorld world, Vector3 eye, in CameraFrustum frustum, int max)
+    {
+        var all = world.Lights;
+        if (lightPick.Length < all.Count)
+        {
+            Array.Resize(ref lightPick, Math.Max(all.Count, lightPick.Length * 2));
+            Array.Resize(ref lightScore, lightPick.Length);
+        }
+        int candidates = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var l = all[i];
+            if (l.Transform == null || !(l.intensity > 0f)) continue;
+            float score;
+            if (l.type == LightType.Directional) score = float.NegativeInfinity;
+            else
+            {
+                float range = MathF.Max(0.01f, l.range);
+                if (!frustum.Intersects(l.Transform.Position, range)) continue;
+                // Distance to the lit sphere's edge: a big light nearby beats a small one at the same spot.
+                score = Vector3.Distance(l.Transform.Position, eye) - range;
+            }
+            lightPick[candidates] = l;
+            lightScore[candidates] = score;
+            candidates++;
+        }
+        int n = Math.Min(candidates, max);
+        // Partial selection sort: n is at most 16.
+        for (int i = 0; i < n; i++)
+        {
+            int best = i;
+            for (int j = i + 1; j < candidates; j++) if (lightScore[j] < lightScore[best]) best = j;
+            (lightPick[i], lightPick[best]) = (lightPick[best], lightPick[i]);
+            (lightScore[i], lightScore[best]) = (lightScore[best], lightScore[i]);
+            var l = lightPick[i];
+            var lt = l.Transform;
+            var c = l.color * l.intensity;
+            camLightCentre[i] = lt.Position;
+            camLightRadius[i] = l.type == LightType.Directional ? float.PositiveInfinity : MathF.Max(0.01f, l.range);
+            var dir = RaylibConvert.Direction(lt.Forward);
+            if (l.type == LightType.Directional)
+            {
+                // Far away along the opposite of its direction, with a range that reaches everything: parallel rays.
+                camPosRange[i] = new Vector4(RaylibConvert.Position(eye) - dir * DirectionalDistance, 1f / (1e4f * DirectionalDistance * DirectionalDistance));
+                camColorCone[i] = new Vector4(c.r, c.g, c.b, -2f);
+                camDirEdge[i] = new Vector4(dir, 1f);
+            }
+            else
+            {
+                float range = MathF.Max(0.01f, l.range);
+                camPosRange[i] = new Vector4(RaylibConvert.Position(lt.Position), 1f / (range * range));
+                if (l.type == LightType.Spot)
+                {
+                    float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+                    float cosInner = cosOuter + (1f - cosOuter) * 0.25f;
+                    camColorCone[i] = new Vector4(c.r, c.g, c.b, cosOuter);
+                    camDirEdge[i] = new Vector4(dir, 1f / MathF.Max(1e-4f, cosInner - cosOuter));
+                }
+                else
+                {
+                    camColorCone[i] = new Vector4(c.r, c.g, c.b, -2f);
+                    camDirEdge[i] = new Vector4(dir, 1f);
+                }
+            }
+        }
+        for (int i = 0; i < candidates; i++) lightPick[i] = null;
+        return n;
+    }
+
+    void DrawParticles(RenderWorld world, Camera cam, int overlayLayer, bool overlayPass)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        var camT = cam.Transform;
+        var right = RaylibConvert.Direction(camT.Right);
+        var up = RaylibConvert.Direction(camT.Up);
+        bool any = false;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            var o = ps.SceneObject;
+            if (o == null || ps.ParticleCount == 0) continue;
+            if ((o.Layer == overlayLayer) != overlayPass || !cam.CullingMaskIncludes(o.Layer)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                any = true;
+            }
+            var tint = ps.material != null ? ps.material.color : EColor.White;
+            uint texId = ps.material?.mainTexture != null && gpu.TryGet(ps.material.mainTexture, out var tex) ? tex.Id : whiteTexture.Id;
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = RaylibConvert.Color(p.color * tint);
+                var centre = RaylibConvert.Position(p.position);
+                float h = p.size * 0.5f;
+                var rx = right * h;
+                var uy = up * h;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                // Counter-clockwise as seen from the camera.
+                Vertex(centre - rx + uy, 0, 0);
+                Vertex(centre - rx - uy, 0, 1);
+                Vertex(centre + rx - uy, 1, 1);
+                Vertex(centre + rx + uy, 1, 0);
+                Stats.Particles++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        shader.Dispose();
+        // The maps array was allocated by Raylib; the shader is unloaded above.
+        Raylib.MemFree(material.Maps);
+    }
+}
