@@ -32,6 +32,7 @@ public sealed unsafe class DesktopHost : IDisposable
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
     IUiPainter failedPainter;
+    RaylibUiPainter uiPainter;
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -63,6 +64,8 @@ public sealed unsafe class DesktopHost : IDisposable
         gpu = new GpuResources(log);
         drawer = new SceneDrawer(log, gpu);
         canvas = new RaylibUiCanvas(gpu);
+        uiPainter = new RaylibUiPainter();
+        uiPainter.Load(log);
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
         ReportSoftwareRendering();
@@ -113,10 +116,10 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Frame(float dt, bool capture)
     {
-        input.BeginFrame();
-        engine.Application.IsFocused = input.Focused;
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Ostrevan.Engine.UI.UiSystem.Of(engine)?.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         engine.Step(dt);
+        input.Apply(engine.GetService<Ostrevan.Engine.Input.InputSystem>());
         Raylib.BeginDrawing();
         DrawFrame();
         if (capture) Capture(options.ScreenshotPath);
@@ -131,6 +134,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void DrawUi()
     {
+        if (Ostrevan.Engine.UI.UiSystem.Of(engine) != null) uiPainter.Draw(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var painters = world.UiPainters;
         canvas.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         for (int i = 0; i < painters.Count; i++)
@@ -285,6 +289,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!windowOpen) return;
+        uiPainter?.Unload();
         drawer?.Dispose();
         gpu?.Dispose();
         Raylib.CloseWindow();

@@ -1,64 +1,36 @@
 using Ostrevan.Desktop.Demo;
-using Ostrevan.Engine;
+using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Rendering;
-using Ostrevan.Engine.Scene;
+using Ostrevan.Startup;
 
 namespace Ostrevan.Desktop;
 
 using Engine = Ostrevan.Engine.Engine;
 
 /// <summary>
-/// The engine set-up of the desktop game in one place: the modules that exist are installed here, and the
-/// scene source (the designer data) is chosen here. Later modules add their one line each.
+/// How the desktop game starts: the game bootstrap with the window's input, or the demo room (a renderer
+/// check) when asked for or when no content can be found.
 /// </summary>
 public static class HostBootstrap
 {
-    public static void InstallModules(Engine engine, DesktopHost host)
+    public static void Start(Engine engine, DesktopHost host, HostOptions options)
     {
-        RenderWorld.Install(engine);
-        // Input, audio, physics, UI…: each installs here once it exists, e.g. engine.Input = new …(host.Input).
-        _ = host;
-    }
-
-    /// <summary>
-    /// The scenes to play: the demo room when asked for, otherwise the designer data once a loader for it is
-    /// installed (<c>engine.Scenes.Source</c>). With no data at all the demo room stands in, with a log line.
-    /// </summary>
-    public static void ChooseScenes(Engine engine, HostOptions options, string contentFolder)
-    {
-        if (options.Demo)
+        var content = options.Demo ? null : HostFolders.FindContent();
+        if (content == null)
         {
+            if (!options.Demo) engine.Log.Warning("No content folder found; showing the demo room.");
+            RenderWorld.Install(engine);
+            InputSystem.Install(engine, host.Input);
             engine.Scenes.Source = new DemoSceneSource();
+            engine.Scenes.LoadScene(0);
             return;
         }
-        engine.Scenes.Source ??= CreateContentSource(engine, contentFolder);
-        if (engine.Scenes.Source == null || engine.Scenes.Source.SceneCount == 0)
+        GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input });
+        if (options.Scene is int index)
         {
-            engine.Log.Warning(contentFolder == null
-                ? "No content folder found; showing the demo room."
-                : $"No scenes could be read from {contentFolder}; showing the demo room.");
-            engine.Scenes.Source = new DemoSceneSource();
+            int count = engine.Scenes.SceneCount;
+            if (index >= count) engine.Log.Error($"--scene {index}: the build list has {count} scene(s); staying in the start-up scene.");
+            else if (index != 0) engine.Scenes.LoadScene(index);
         }
-    }
-
-    // The designer-data loader plugs in here when it lands.
-    static ISceneSource CreateContentSource(Engine engine, string contentFolder)
-    {
-        _ = engine;
-        _ = contentFolder;
-        return null;
-    }
-
-    /// <summary>Loads the first scene: the one given with --scene, else build index 0.</summary>
-    public static void LoadFirstScene(Engine engine, HostOptions options)
-    {
-        int count = engine.Scenes.SceneCount;
-        int index = options.Scene ?? 0;
-        if (index >= count)
-        {
-            engine.Log.Error($"--scene {index}: the build list has {count} scene(s); starting with scene 0.");
-            index = 0;
-        }
-        engine.Scenes.LoadScene(index);
     }
 }

@@ -36,10 +36,8 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            HostBootstrap.InstallModules(engine, host);
             if (!host.Open()) return 1;
-            HostBootstrap.ChooseScenes(engine, options, HostFolders.FindContent());
-            HostBootstrap.LoadFirstScene(engine, options);
+            HostBootstrap.Start(engine, host, options);
             return host.Run();
         }
         catch (Exception e)
@@ -49,6 +47,7 @@ public static class Program
         }
         finally
         {
+            try { engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>()?.Flush(); } catch (Exception e) { engine.Log.Exception(e, "Saving the settings failed"); }
             try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Shutdown failed"); }
             host?.Dispose();
             file?.Dispose();

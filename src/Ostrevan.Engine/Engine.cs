@@ -38,6 +38,8 @@ public sealed class Engine
 
     // Modules plugged in by later layers; each is optional and runs at its phase of the frame.
     public IEngineModule Input { get; set; }
+    /// <summary>Runs right after input: layout and pointer events, so Update sees this frame's clicks.</summary>
+    public IEngineModule Ui { get; set; }
     public IEngineModule Physics { get; set; }
     public IEngineModule Tweens { get; set; }
     public IEngineModule Animation { get; set; }
@@ -89,6 +91,7 @@ public sealed class Engine
         {
             // 1. input is sampled
             Input?.Tick(this, deltaTime);
+            Ui?.Tick(this, deltaTime);
             // 2. time advances (scaled by the time scale)
             Time.Advance(deltaTime);
             // 3. fixed steps catch up: FixedUpdate, physics, then trigger and contact callbacks

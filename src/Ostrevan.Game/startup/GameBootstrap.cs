@@ -3,7 +3,9 @@ using Ostrevan.Engine.Data;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Persistence;
+using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Tweening;
+using Ostrevan.Engine.UI;
 
 namespace Ostrevan.Startup
 {
@@ -31,6 +33,8 @@ namespace Ostrevan.Startup
         public DiContainer Container { get; private set; }
         public InputSystem Input { get; private set; }
         public PreferenceStore Preferences { get; private set; }
+        public UiSystem Ui { get; private set; }
+        public RenderWorld Rendering { get; private set; }
 
         GameBootstrap(Engine.Engine engine) { Engine = engine; }
 
@@ -42,14 +46,26 @@ namespace Ostrevan.Startup
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             boot.Content = ContentDatabase.Open(engine, root, typeof(GameModule).Assembly);
             engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
-            if (options.LoadStartupScene) engine.Scenes.LoadScene(0);
+            if (options.LoadStartupScene)
+            {
+                engine.Scenes.LoadScene(0);
+                // Without a game controller nothing would ever leave the start-up scene: show the game scene.
+                if (engine.Scenes.FindObjectOfType<Ostrevan.Game.IGame>(true) == null && engine.Scenes.SceneCount > 2)
+                {
+                    engine.Log.Warning("The start-up scene has no game controller; opening the game scene directly");
+                    engine.Scenes.LoadScene(2);
+                }
+            }
             return boot;
         }
 
         void InstallModules(GameBootstrapOptions options)
         {
             TweenManager.Install(Engine);
+            Rendering = RenderWorld.Install(Engine);
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
+            Ui = UiSystem.Install(Engine, new InputSystemUiInput(Input, () => Ui.ScreenHeight));
+            Engine.Ui = Ui;
             Preferences = PreferenceStore.Install(Engine, options.PrefsPath);
         }
 
