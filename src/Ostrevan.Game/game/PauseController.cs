@@ -1,9 +1,69 @@
-// Filled in with its own module.
+using Ostrevan.Audio;
+using Ostrevan.Views;
+
 namespace Ostrevan.Game
 {
-    public class PauseController : Ostrevan.Game.IPauseController
+    /// <summary>Stops game time and sound while the pause view is up; answers whether the player goes on.</summary>
+    public class PauseController : IPauseController
     {
-        public bool IsPaused { get; set; }
-        public Task<bool> PauseGame(CancellationToken cancellationToken) => Task.FromResult(default(bool));
+        IAudioProvider audioProvider;
+        IMainMenu mainMenu;
+        IPauseUIView pauseView;
+        bool isPaused;
+        TaskCompletionSource<bool> choice;
+
+        public bool IsPaused => isPaused;
+
+        public void Inject(ICanvasRoot canvasRoot, IMainMenu mainMenu, IAudioProvider audioProvider)
+        {
+            pauseView = canvasRoot?.PauseWebView;
+            this.mainMenu = mainMenu;
+            this.audioProvider = audioProvider;
+        }
+
+        public async Task<bool> PauseGame(CancellationToken cancellationToken)
+        {
+            // A second pause request while paused would stack another pause view: keep the one there is.
+            if (isPaused) return true;
+            var engine = Engine.Engine.Current;
+            choice = new TaskCompletionSource<bool>(cancellationToken);
+            isPaused = true;
+            if (engine != null) engine.Time.TimeScale = 0f;
+            audioProvider?.PauseEverything();
+            bool answer;
+            try
+            {
+                if (pauseView == null)
+                {
+                    engine?.Log.Error("PauseController: no pause view; the game goes on");
+                    answer = true;
+                }
+                else
+                {
+                    await pauseView.Show(cancellationToken);
+                    pauseView.OnContinueGameActionBegin += ContinueGame;
+                    pauseView.OnExitGameActionBegin += ExitGame;
+                    answer = await choice.Task;
+                    await pauseView.Hide(cancellationToken);
+                }
+            }
+            finally
+            {
+                if (engine != null) engine.Time.TimeScale = 1f;
+                audioProvider?.UnpauseEverything();
+                isPaused = false;
+            }
+            return answer;
+        }
+
+        void ContinueGame() => Choose(true);
+        void ExitGame() => Choose(false);
+
+        void Choose(bool keepPlaying)
+        {
+            pauseView.OnContinueGameActionBegin -= ContinueGame;
+            pauseView.OnExitGameActionBegin -= ExitGame;
+            choice?.TrySetResult(keepPlaying);
+        }
     }
 }
