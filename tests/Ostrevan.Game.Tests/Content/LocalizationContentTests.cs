@@ -19,7 +19,7 @@ public class LocalizationContentTests
     {
         var sink = new MemoryLogSink();
         var table = Load(sink);
-        Assert.Empty(sink.Entries.Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(0, table.ProblemCount);
         Assert.Contains("English", table.Languages);
         Assert.Contains("Spanish", table.Languages);

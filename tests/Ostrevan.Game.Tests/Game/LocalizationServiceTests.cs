@@ -99,7 +99,7 @@ public class LocalizationServiceTests
     public void With_no_localisation_loaded_every_key_is_missing_and_the_game_goes_on()
     {
         var loc = Make(withLocalizer: false);
-        Assert.True(log.Errors.Any(e => e.Message.Contains("no localisation loaded")));
+        Assert.Contains(log.Errors, e => e.Message.Contains("no localisation loaded"));
         Assert.Equal("", loc.CurrentLanguage);
         Assert.Equal("ui_menu_play(pendiente localizar)", loc.GetLocalizedText("ui_menu_play"));
         loc.SetLanguage(1);
