@@ -29,10 +29,11 @@ namespace Ostrevan.Game.Localization
         public List<Language> languages = new();
 
         Localizer localizer;
+        Localizer fallback;
 
         protected override void Awake() => Bind();
 
-        /// <summary>The engine's localiser; an empty one (every key missing) when the engine has none.</summary>
+        /// <summary>The engine's localiser; until the engine has one, an empty one (every key missing).</summary>
         public Localizer Localizer => localizer ?? Bind();
 
         Localizer Bind()
@@ -40,13 +41,18 @@ namespace Ostrevan.Game.Localization
             if (localizer != null) return localizer;
             var engine = Engine;
             localizer = engine?.GetService<Localizer>();
-            if (localizer == null)
+            if (localizer != null)
+            {
+                fallback = null;
+                CheckLanguageTable();
+                return localizer;
+            }
+            if (fallback == null)
             {
                 engine?.Log.Error("LocalizationService: the engine has no localisation loaded; every text shows as missing.");
-                localizer = new Localizer(LocalizationTable.Empty(), engine?.Log);
+                fallback = new Localizer(LocalizationTable.Empty(), engine?.Log);
             }
-            CheckLanguageTable();
-            return localizer;
+            return fallback;
         }
 
         void CheckLanguageTable()
@@ -90,9 +96,9 @@ namespace Ostrevan.Game.Localization
         public void SetLanguage(int languageID)
         {
             var loc = Localizer;
-            foreach (var l in languages)
+            foreach (var l in languages ?? new List<Language>())
             {
-                if (l.languageID != languageID) continue;
+                if (l == null || l.languageID != languageID) continue;
                 loc.SetCurrentLanguage(l.languageName);
                 return;
             }
@@ -103,8 +109,8 @@ namespace Ostrevan.Game.Localization
         {
             Engine?.Log.Info("Get language id of " + v);
             Bind();
-            foreach (var l in languages)
-                if (string.Equals(l.languageName, v, StringComparison.Ordinal)) return l.languageID;
+            foreach (var l in languages ?? new List<Language>())
+                if (l != null && string.Equals(l.languageName, v, StringComparison.Ordinal)) return l.languageID;
             return 0;
         }
     }

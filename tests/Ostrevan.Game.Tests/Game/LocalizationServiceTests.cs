@@ -104,6 +104,11 @@ public class LocalizationServiceTests
         Assert.Equal("ui_menu_play(pendiente localizar)", loc.GetLocalizedText("ui_menu_play"));
         loc.SetLanguage(1);
         Assert.Equal("", loc.CurrentLanguage);
+        Assert.Single(log.Errors);
+
+        // Localisation loaded after the service woke is picked up from then on.
+        host.Engine.SetService(new Localizer(LocalizationTable.Parse(Terms, "terms", host.Engine.Log), host.Engine.Log, "Spanish"));
+        Assert.Equal("Jugar", loc.GetLocalizedText("ui_menu_play"));
     }
 
     [Fact]
