@@ -1,9 +1,28 @@
-// Filled in with its own module.
+using Ostrevan.Engine.Scene;
+using EngineAnalytics = Ostrevan.Engine.Sdk.Analytics;
+
 namespace Ostrevan.Analytics
 {
-    public class AnalyticsService : Ostrevan.Engine.Scene.Component, Ostrevan.Analytics.IAnalyticsService
+    /// <summary>Sends named analytics events to the engine's analytics facility; its answer is not used.</summary>
+    public class AnalyticsService : Component, IAnalyticsService
     {
-        public void CustomEvent(string eventName, System.Collections.Generic.Dictionary<string, object> data) { }
-        public void SimpleEvent(string eventName) { }
+        bool warned;
+
+        public void CustomEvent(string eventName, Dictionary<string, object> data) => Send(eventName, data);
+
+        public void SimpleEvent(string eventName) => Send(eventName, null);
+
+        void Send(string eventName, Dictionary<string, object> data)
+        {
+            var engine = Engine;
+            var analytics = engine?.GetService<EngineAnalytics>();
+            if (analytics == null)
+            {
+                if (!warned) engine?.Log.Warning("AnalyticsService: the engine has no analytics facility; events are dropped.");
+                warned = true;
+                return;
+            }
+            analytics.CustomEvent(eventName, data);
+        }
     }
 }

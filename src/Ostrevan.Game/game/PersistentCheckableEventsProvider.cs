@@ -1,12 +1,9 @@
-// Filled in with its own module.
+using Ostrevan.Game.Interaction;
+
 namespace Ostrevan.CheckableEvents
 {
-    public class PersistentCheckableEventsProvider : Ostrevan.CheckableEvents.IPersistentCheckableEventsProvider
+    /// <summary>The second registry, with its own events; nothing resets it, so its flags outlive every run.</summary>
+    public class PersistentCheckableEventsProvider : CheckableEventsProvider, IPersistentCheckableEventsProvider
     {
-#pragma warning disable CS0067
-        public event System.Action<string> OnAddCheckableEvent;
-#pragma warning restore CS0067
-        public Ostrevan.Game.Interaction.ICheckableSimpleEvent GetCheckableEvent(string name) => default(Ostrevan.Game.Interaction.ICheckableSimpleEvent);
-        public void Reset() { }
     }
 }

@@ -1,0 +1,97 @@
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Localization;
+
+namespace Ostrevan.Engine.Tests.Localization;
+
+public class LocalizationTableTests
+{
+    static (LocalizationTable table, MemoryLogSink sink) Parse(string json)
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        return (LocalizationTable.Parse(json, "t.json", log), sink);
+    }
+
+    [Fact]
+    public void Bad_entries_are_logged_and_skipped_and_the_rest_loads()
+    {
+        var (table, sink) = Parse("""
+            { "format": 1, "languages": ["English", "Spanish", "English", 3, ""],
+              // comments and trailing commas are allowed
+              "terms": {
+                "good": { "English": "Door", "Spanish": "Puerta", },
+                "unknown_language": { "English": "Key", "French": "Clé" },
+                "not_text": { "English": 5, "Spanish": "Llave" },
+                "not_object": "Door",
+                "good": { "English": "Twice" },
+              } }
+            """);
+        Assert.Equal(new[] { "English", "Spanish" }, table.Languages);
+        Assert.True(table.TryGetText("good", "Spanish", out var t) && t == "Puerta");
+        Assert.True(table.TryGetText("good", "English", out t) && t == "Door");
+        Assert.True(table.TryGetText("unknown_language", "English", out _));
+        Assert.False(table.TryGetText("not_text", "English", out _));
+        Assert.True(table.TryGetText("not_text", "Spanish", out _));
+        Assert.False(table.HasKey("not_object"));
+        Assert.Equal(7, table.ProblemCount);
+        Assert.Equal(7, sink.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.All(sink.Entries, e => Assert.Contains("t.json", e.Message));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"languages\": [\"English\"], \"terms\": {} }")]
+    [InlineData("{ \"format\": 2, \"languages\": [\"English\"], \"terms\": {} }")]
+    [InlineData("{ \"format\": 1, \"languages\": [], \"terms\": {} }")]
+    [InlineData("{ \"format\": 1, \"languages\": [\"English\"], \"terms\": [] }")]
+    public void A_file_not_in_the_format_gives_an_error_and_an_empty_table(string json)
+    {
+        var (table, sink) = Parse(json);
+        Assert.Equal(0, table.TermCount);
+        Assert.Single(sink.Errors);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_an_empty_table_and_one_error()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var table = LocalizationTable.LoadFromContent(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid()), log);
+        Assert.Empty(table.Languages);
+        Assert.Single(sink.Errors);
+        var localizer = new Localizer(table, log, "English");
+        Assert.Equal("", localizer.CurrentLanguage);
+        Assert.False(localizer.TryGetTerm("x", out _));
+    }
+
+    [Theory]
+    [InlineData("Spanish", "Spanish")]
+    [InlineData("German", "English")]
+    [InlineData(null, "English")]
+    public void The_localiser_starts_in_the_system_language_when_listed_else_the_first(string system, string expected)
+    {
+        var (table, _) = Parse("""{ "format": 1, "languages": ["English", "Spanish"], "terms": {} }""");
+        Assert.Equal(expected, new Localizer(table, null, system).CurrentLanguage);
+    }
+
+    [Fact]
+    public void Switching_to_an_unlisted_language_keeps_the_current_one_and_says_so()
+    {
+        var (table, _) = Parse("""{ "format": 1, "languages": ["English", "Spanish"], "terms": { "k": { "English": "a", "Spanish": "b" } } }""");
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var localizer = new Localizer(table, log, "English");
+        var changes = new List<string>();
+        localizer.OnLanguageChanged += changes.Add;
+        Assert.False(localizer.SetCurrentLanguage("Klingon"));
+        Assert.Equal("English", localizer.CurrentLanguage);
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.True(localizer.SetCurrentLanguage("Spanish"));
+        Assert.True(localizer.TryGetTerm("k", out var text) && text == "b");
+        Assert.Equal(new[] { "Spanish" }, changes);
+    }
+}
