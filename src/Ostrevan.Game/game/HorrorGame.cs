@@ -371,11 +371,7 @@ namespace Ostrevan.Game
         Task PlayCutscene(string name, float fadeOut, bool keepActive, CancellationToken token)
             => cutscenesManager == null ? Task.CompletedTask : cutscenesManager.PlayCutscene(name, fadeOut, keepActive, token);
 
-        int ReadAge()
-        {
-            var store = Engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>();
-            return store == null ? -1 : store.GetInt("Age", -1);
-        }
+        int ReadAge() => saveLoadService?.LoadService?.LoadIntProperty("Age", -1) ?? -1;
 
         string Localize(string key) => localizationService?.GetLocalizedText(key) ?? key;
 
@@ -390,8 +386,12 @@ namespace Ostrevan.Game
             if (task != null) Engine.Tasks.Forget(task, "Game controller");
         }
 
-        /// <summary>Reads the stored settings into <see cref="ISettings"/> (filled in with the settings module).</summary>
-        protected virtual void LoadSettings() { }
+        /// <summary>Reads the stored settings into <see cref="ISettings"/>; a first start stores the defaults.</summary>
+        void LoadSettings()
+        {
+            var loader = new SettingsLoader(settings, saveLoadService, localizationService, audioProvider, timeAdapter, Engine);
+            StartTask(loader.LoadSettings());
+        }
 
         protected override void OnDestroy()
         {

@@ -17,6 +17,8 @@ namespace Ostrevan.Startup
         public string PrefsPath;
         /// <summary>Keyboard and mouse; a scripted source (nothing pressed) when null.</summary>
         public IInputSource Input;
+        /// <summary>Where analytics events go; the user's data folder when null.</summary>
+        public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
         /// <summary>Load the start-up scene at once (the run cycle starts from there).</summary>
         public bool LoadStartupScene = true;
     }
@@ -45,6 +47,8 @@ namespace Ostrevan.Startup
             boot.InstallModules(options);
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             boot.Content = ContentDatabase.Open(engine, root, typeof(GameModule).Assembly);
+            Ostrevan.Engine.Localization.Localizer.Install(engine, root);
+            Ostrevan.Engine.Sdk.Analytics.Install(engine, options.Analytics);
             engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
             if (options.LoadStartupScene)
             {

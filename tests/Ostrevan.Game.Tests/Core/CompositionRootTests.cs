@@ -32,7 +32,7 @@ public class CompositionRootTests
         var log = new MemoryLogSink();
         host.Engine.Log.AddSink(log);
         var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
-        var boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = prefs });
+        var boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = prefs, Analytics = new Ostrevan.Engine.Sdk.MemoryAnalyticsSink() });
         return (host, boot, log);
     }
 
