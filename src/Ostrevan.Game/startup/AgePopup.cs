@@ -23,12 +23,17 @@ public class AgePopup : Component
     public int startAge = 1;
     public string userAgreementUrl = "";
     public string privacyPolicyUrl = "";
+    /// <summary>Optional link buttons, connected to <see cref="ClickUserAgreement"/> and <see cref="ClickPrivacy"/>.</summary>
+    public Button userAgreementButton;
+    public Button privacyPolicyButton;
 
     [Inject(Optional = true)] ISaveLoadService saveLoadService;
     TaskCompletionSource<int> source;
 
     protected override void Awake()
     {
+        if (userAgreementButton != null) userAgreementButton.OnClick += ClickUserAgreement;
+        if (privacyPolicyButton != null) privacyPolicyButton.OnClick += ClickPrivacy;
         if (ageSlider == null) { Engine?.Log.Error("AgePopup: no age slider"); return; }
         ageSlider.Value = startAge;
         OnUpdateAge(startAge);
@@ -39,6 +44,8 @@ public class AgePopup : Component
     {
         if (ageSlider != null) ageSlider.OnValueChanged -= OnUpdateAge;
         if (acceptButton != null) acceptButton.OnClick -= OnAccept;
+        if (userAgreementButton != null) userAgreementButton.OnClick -= ClickUserAgreement;
+        if (privacyPolicyButton != null) privacyPolicyButton.OnClick -= ClickPrivacy;
     }
 
     public void OnUpdateAge(float age)
