@@ -1,0 +1,131 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Persistence;
+
+namespace Ostrevan.Engine.Sdk;
+
+/// <summary>What the dependency check found; only <see cref="Available"/> lets reporting start.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled = 1,
+    UnavailableInvalid = 2,
+    UnavailableMissing = 3,
+    UnavailableOther = 4,
+}
+
+/// <summary>
+/// The local crash-reporting stand-in: reports are text files in the state folder holding the version, the
+/// system, the exception and the last log lines. Once started, with <see cref="ReportUncaughtExceptionsAsFatal"/>
+/// on, unhandled exceptions and faulted tasks that nobody observed are written as fatal reports.
+/// </summary>
+public sealed class CrashReporter : IDisposable
+{
+    readonly Engine engine;
+    readonly Func<string> folder;
+    bool fatal;
+
+    public CrashReporter(Engine engine, Func<string> reportFolder = null)
+    {
+        this.engine = engine;
+        folder = reportFolder ?? (() => new AppFolders(log: engine?.Log).State);
+    }
+
+    /// <summary>The engine's reporter (made on first use).</summary>
+    public static CrashReporter Of(Engine engine)
+    {
+        if (engine == null) return null;
+        var reporter = engine.GetService<CrashReporter>();
+        if (reporter == null) { reporter = new CrashReporter(engine); engine.SetService(reporter); }
+        return reporter;
+    }
+
+    /// <summary>Set once <see cref="DefaultInstance"/> has been taken.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Where reports go; the state folder of the app.</summary>
+    public string ReportFolder => folder();
+
+    /// <summary>Checks off the main thread that reports can be written; completes on a pool thread.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    {
+        try
+        {
+            var dir = ReportFolder;
+            if (string.IsNullOrEmpty(dir)) return DependencyStatus.UnavailableMissing;
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".crash-probe-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return DependencyStatus.Available;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return DependencyStatus.UnavailableInvalid;
+        }
+    });
+
+    /// <summary>The default application instance; taking it starts the reporter.</summary>
+    public CrashReporter DefaultInstance
+    {
+        get { IsStarted = true; return this; }
+    }
+
+    public bool ReportUncaughtExceptionsAsFatal
+    {
+        get => fatal;
+        set
+        {
+            if (value == fatal) return;
+            fatal = value;
+            if (value)
+            {
+                AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+                TaskScheduler.UnobservedTaskException += OnUnobserved;
+            }
+            else
+            {
+                AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+                TaskScheduler.UnobservedTaskException -= OnUnobserved;
+            }
+        }
+    }
+
+    void OnUnhandled(object sender, UnhandledExceptionEventArgs e) => Report(e.ExceptionObject as Exception, true);
+
+    void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception, true);
+
+    /// <summary>Writes a report now; the path, or null when nothing could be written.</summary>
+    public string Report(Exception exception, bool isFatal)
+    {
+        if (!IsStarted) return null;
+        var text = new StringBuilder();
+        text.AppendLine(isFatal ? "Ostrevan crash report (fatal)" : "Ostrevan crash report");
+        text.AppendLine($"time: {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+        text.AppendLine($"version: {engine?.Application.Version}");
+        text.AppendLine($"os: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
+        text.AppendLine($"runtime: {RuntimeInformation.FrameworkDescription}");
+        text.AppendLine();
+        text.AppendLine("exception:");
+        text.AppendLine(exception?.ToString() ?? "(none)");
+        text.AppendLine();
+        text.AppendLine("last log lines:");
+        var recent = engine?.Log.Recent();
+        if (recent != null) foreach (var line in recent) text.AppendLine($"f{line.Frame} {Log.Format(line)}");
+        try
+        {
+            var dir = ReportFolder;
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.txt");
+            File.WriteAllText(path, text.ToString());
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => ReportUncaughtExceptionsAsFatal = false;
+}
