@@ -1,26 +1,62 @@
-// Filled in with its own module.
+using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.UI;
+using Ostrevan.Game.Player.Input;
+
 namespace Ostrevan.Views
 {
-    public class CanvasRoot : Ostrevan.Engine.Scene.Component, Ostrevan.Views.ICanvasRoot
+    /// <summary>The game canvas: hands out the HUD views, the in-game screens and a few HUD elements.</summary>
+    public class CanvasRoot : Component, ICanvasRoot
     {
-        public Ostrevan.Game.Player.Input.IGameInputControllerManager GameInputControllerManager { get; set; }
-        public Ostrevan.Views.IGameMessageView GameMessageView { get; set; }
-        public Ostrevan.Views.IGameNotificationView GameNotificationView { get; set; }
-        public Ostrevan.Views.IMultipleLinesGameMessageView MultipleLinesMessageView { get; set; }
-        public Ostrevan.Views.ICounterTextView CounterTextView { get; set; }
-        public Ostrevan.Views.ISubtitleMessageView SubtitleMessageView { get; set; }
-        public Ostrevan.Views.ISubtitleMessageView SecondarySubtitleMessageView { get; set; }
-        public Ostrevan.Views.IPauseUIView PauseWebView { get; set; }
-        public Ostrevan.Views.IWindow TouchScreenView { get; set; }
-        public Ostrevan.Views.IDiaryUIView DiaryView { get; set; }
-        public Ostrevan.Views.IPopupUIView PopupView { get; set; }
-        public Ostrevan.Views.IGameOverUIView GameOverView { get; set; }
-        public Ostrevan.Views.ICompleteGameUIView CompleteGameUIView { get; set; }
-        public Ostrevan.Engine.UI.RectTransform CenterPoint { get; set; }
-        public Ostrevan.Engine.UI.Image HoldingInteractionImage { get; set; }
-        public Ostrevan.Engine.UI.Image HudsImage { get; set; }
-        public Ostrevan.Engine.UI.Canvas Canvas { get; set; }
-        public void HideCenterPoint() { }
-        public void ShowCenterPoint() { }
+        public Canvas canvas;
+        public RectTransform centerPoint;
+        public GameMessageView gameMessageView;
+        public GameNotificationView gameNotificationView;
+        public MultipleLinesGameMessageView multipleLinesGameMessageView;
+        public CounterTextView counterTextView;
+        public SubtitleMessageView subtitleMessageView;
+        public SubtitleMessageView secondarySubtitleMessageView;
+        public PauseUIView pauseView;
+        public DiaryUIView diaryView;
+        public PopupUIView popupView;
+        public GameOverUIView gameOverView;
+        public CompleteGameUIView completeGameUIView;
+        public Image holdingInteractionImage;
+        public Image hudsImage;
+        public View touchScreenView;
+        // The input hub is a service of its own; until it is bound this answers null.
+#pragma warning disable CS0649 // set by the container
+        [Inject(Optional = true)] IGameInputControllerManager gameInputControllerManager;
+#pragma warning restore CS0649
+
+        public IGameInputControllerManager GameInputControllerManager => gameInputControllerManager;
+        public IGameMessageView GameMessageView => gameMessageView;
+        public IGameNotificationView GameNotificationView => gameNotificationView;
+        public IMultipleLinesGameMessageView MultipleLinesMessageView => multipleLinesGameMessageView;
+        public ICounterTextView CounterTextView => counterTextView;
+        public ISubtitleMessageView SubtitleMessageView => subtitleMessageView;
+        public ISubtitleMessageView SecondarySubtitleMessageView => secondarySubtitleMessageView;
+        public IPauseUIView PauseWebView => pauseView;
+        public IWindow TouchScreenView => touchScreenView;
+        public IDiaryUIView DiaryView => diaryView;
+        public IPopupUIView PopupView => popupView;
+        public IGameOverUIView GameOverView => gameOverView;
+        public ICompleteGameUIView CompleteGameUIView => completeGameUIView;
+        public RectTransform CenterPoint => centerPoint;
+        public Image HoldingInteractionImage => holdingInteractionImage;
+        public Image HudsImage => hudsImage;
+        public Canvas Canvas => canvas;
+
+        protected override void Awake() => HideCenterPoint();
+
+        public void HideCenterPoint() => SetCenterPoint(false);
+
+        public void ShowCenterPoint() => SetCenterPoint(true);
+
+        void SetCenterPoint(bool on)
+        {
+            var image = centerPoint != null ? centerPoint.GetComponent<Image>() : null;
+            if (image != null) image.Enabled = on;
+        }
     }
 }

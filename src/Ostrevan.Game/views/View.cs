@@ -1,11 +1,14 @@
+using System.Numerics;
+using Ostrevan.Data;
+using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Tweening;
 using Ostrevan.Engine.UI;
-
-#pragma warning disable CS0067 // raised once the module lands
+using Ostrevan.Game;
+using Ostrevan.Utils;
 
 namespace Ostrevan.Views;
 
-// Filled in with its own module.
 /// <summary>The base of every panel and input widget: shown and hidden with a fade of its canvas group.</summary>
 public class View : Component, IWindow
 {
@@ -13,8 +16,14 @@ public class View : Component, IWindow
     public float showTimeSeconds = 0.2f;
     /// <summary>The element that pulses while highlighted; may be empty.</summary>
     public RectTransform highLightRectTransform;
+
+    /// <summary>The last fade started by this view.</summary>
+    protected Tween tweenerShowHide;
     /// <summary>Shown again after each hide of this view.</summary>
     protected IWindow previousWindow;
+    [Inject(Optional = true)] protected IPauseController pauseController;
+    [Inject(Optional = true)] protected ISettings settings;
+    Tween highlightPulse;
 
     public CanvasGroup CanvasGroup { get; set; }
     public virtual bool Visible { get; set; }
@@ -24,8 +33,28 @@ public class View : Component, IWindow
 
     public bool HighLight { set => DoHighLight(highLightRectTransform, value); }
 
+    protected override void Awake() => InitView();
+
+    protected override void Start() => StartHidden();
+
     public virtual Task Show(CancellationToken cancellationToken) => Show(showTimeSeconds, cancellationToken);
-    public Task Show(float showSeconds, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public async Task Show(float showSeconds, CancellationToken cancellationToken)
+    {
+        if (Visible) return;
+        Visible = true;
+        tweenerShowHide?.Kill(false);
+        // Activation wakes a view that was never active, which finds its canvas group.
+        SceneObject?.SetActive(true);
+        var group = CanvasGroup;
+        if (group == null) throw CanvasMissing();
+        group.blocksRaycasts = true;
+        float target = GetComponent<ITransparentable>() != null ? 1f - HudTransparency(settings) : 1f;
+        tweenerShowHide = group.DoFade(target, SafeSeconds(showSeconds)).SetUpdate(IsPaused);
+        await tweenerShowHide.AwaitTween(cancellationToken);
+        group.interactable = true;
+        OnShow?.Invoke();
+    }
 
     public Task Show(IWindow previousWindow, CancellationToken cancellationToken)
     {
@@ -34,11 +63,64 @@ public class View : Component, IWindow
     }
 
     public virtual Task Hide(CancellationToken cancellationToken) => Hide(showTimeSeconds, cancellationToken);
-    public Task Hide(float hideSeconds, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public async Task Hide(float hideSeconds, CancellationToken cancellationToken)
+    {
+        if (!Visible) return;
+        Visible = false;
+        tweenerShowHide?.Kill(false);
+        DoHighLight(highLightRectTransform, false);
+        var group = CanvasGroup;
+        if (group == null) throw CanvasMissing();
+        group.interactable = false;
+        group.blocksRaycasts = false;
+        tweenerShowHide = group.DoFade(0f, SafeSeconds(hideSeconds)).SetUpdate(IsPaused);
+        await tweenerShowHide.AwaitTween(cancellationToken);
+        SceneObject?.SetActive(false);
+        OnHide?.Invoke();
+        if (previousWindow != null) await previousWindow.Show(cancellationToken);
+    }
 
     /// <summary>Start step: a view that is not visible starts transparent and inactive.</summary>
-    protected virtual void StartHidden() { }
+    protected virtual void StartHidden()
+    {
+        if (Visible) return;
+        if (CanvasGroup != null) CanvasGroup.alpha = 0f;
+        SceneObject?.SetActive(false);
+    }
+
     /// <summary>Creation step: finds the canvas group.</summary>
-    protected virtual void InitView() { }
-    protected virtual void DoHighLight(RectTransform rectTransform, bool highLight) { }
+    protected virtual void InitView() => CanvasGroup = GetComponent<CanvasGroup>();
+
+    protected virtual void DoHighLight(RectTransform rectTransform, bool highLight)
+    {
+        if (rectTransform == null || rectTransform.IsDestroyed) return;
+        highlightPulse?.Kill(false);
+        highlightPulse = null;
+        rectTransform.Transform.LocalScale = Vector3.One;
+        if (!highLight) return;
+        // Real time, so a highlighted button in the pause screen still pulses.
+        highlightPulse = rectTransform.Transform.DoScale(new Vector3(0.2f), 1f)
+            .SetRelative(true).SetEase(Ease.OutElastic).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+
+    /// <summary>A fade started while paused counts real time to its end; one started on game time freezes in a pause.</summary>
+    protected bool IsPaused => pauseController != null && pauseController.IsPaused;
+
+    /// <summary>The player's HUD transparency, kept in [0, 1] whatever the stored value.</summary>
+    internal static float HudTransparency(ISettings settings)
+    {
+        if (settings == null) return 0f;
+        float t = settings.Transparency;
+        return float.IsFinite(t) ? Math.Clamp(t, 0f, 1f) : 0f;
+    }
+
+    static float SafeSeconds(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+
+    InvalidOperationException CanvasMissing()
+    {
+        string message = "Canvas null en " + Name;
+        Engine?.Log.Error(message);
+        return new InvalidOperationException(message);
+    }
 }

@@ -90,8 +90,8 @@ public class CompositionRootTests
         foreach (var t in new[] { typeof(ICheckableEventsProvider), typeof(IPersistentCheckableEventsProvider), typeof(IPasswordsProvider),
                                   typeof(ICanvasRoot), typeof(IMainMenu), typeof(IPlayMenu), typeof(ISceneTransitionView) })
             Assert.True(boot.Container.IsMade(t), t.Name);
-        // The menus are made at once and read the settings, so ISettings is made with them.
-        foreach (var t in new[] { typeof(IPlayer), typeof(ISceneLoaderService), typeof(IPauseController) })
+        // Settings and the pause controller are made with the views, which read them.
+        foreach (var t in new[] { typeof(IPlayer), typeof(ISceneLoaderService) })
             Assert.False(boot.Container.IsMade(t), t.Name);
 
         var player = (Component)boot.Container.Resolve<IPlayer>();

@@ -94,6 +94,8 @@ public class MenuTests
         seenAtEnd = start.ContinueWith(_ => (settings.DifficultyMode, settings.StartTraps), TaskContinuationOptions.ExecuteSynchronously);
         m.Find(m.Main, "Header/Play Button").Press();
         m.Rig.RunUntil(() => m.Play.Visible || m.Play.SceneObject.ActiveInHierarchy);
+        // Widgets shown with the menu start on the frame after it activates, as a player would see them.
+        m.Rig.Frames(2);
         return start;
     }
 
@@ -120,7 +122,7 @@ public class MenuTests
         var start = StartRun(m, out var seen);
         m.Find(m.Play, "Panel/Difficulty/Easy").Press();
         m.Find(m.Play, "Panel/Traps Button").Press();
-        m.Rig.Frames(2);
+        m.Rig.RunUntil(() => start.IsCompleted, 180);
         Assert.Equal(new[] { "StartGameWithTraps" }, m.Ads.Asked);
         Assert.Equal(watched, start.IsCompleted);
         if (watched)
