@@ -136,7 +136,16 @@ namespace Ostrevan.Game
             adsService?.Initialize();
         }
 
-        protected override void Start() => Engine.Tasks.Forget(StartGameController(), "Game controller");
+        protected override void Start()
+        {
+            if (timeAdapter == null || settings == null)
+            {
+                // Loaded without the composition root (a content check, a bare scene): nothing to drive.
+                Engine.Log.Warning("HorrorGame: no services were injected; the run cycle does not start");
+                return;
+            }
+            Engine.Tasks.Forget(StartGameController(), "Game controller");
+        }
 
         async Task StartGameController()
         {

@@ -26,13 +26,16 @@ namespace Ostrevan.Game.Tests.Core;
 
 public class CompositionRootTests
 {
-    static (HeadlessHost host, GameBootstrap boot, MemoryLogSink log) Boot()
+    static (HeadlessHost host, GameBootstrap boot, MemoryLogSink log) Boot(Action<GameBootstrap> whenInstalled = null)
     {
         var host = new HeadlessHost();
         var log = new MemoryLogSink();
         host.Engine.Log.AddSink(log);
         var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
-        var boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = prefs, Analytics = new Ostrevan.Engine.Sdk.MemoryAnalyticsSink() });
+        var boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = prefs, Analytics = new Ostrevan.Engine.Sdk.MemoryAnalyticsSink(), LoadStartupScene = false });
+        // Runs after the installers, before the start-up scene's own objects ask for anything.
+        if (whenInstalled != null) host.Engine.Scenes.SceneBuilt += _ => whenInstalled(boot);
+        host.Engine.Scenes.LoadScene(0);
         return (host, boot, log);
     }
 
@@ -86,13 +89,14 @@ public class CompositionRootTests
     [Fact]
     public void Registries_and_interface_objects_exist_when_the_container_starts_and_template_services_survive_scene_loads()
     {
-        var (host, boot, _) = Boot();
-        foreach (var t in new[] { typeof(ICheckableEventsProvider), typeof(IPersistentCheckableEventsProvider), typeof(IPasswordsProvider),
-                                  typeof(ICanvasRoot), typeof(IMainMenu), typeof(IPlayMenu), typeof(ISceneTransitionView) })
-            Assert.True(boot.Container.IsMade(t), t.Name);
+        var made = new Dictionary<Type, bool>();
+        var atOnce = new[] { typeof(ICheckableEventsProvider), typeof(IPersistentCheckableEventsProvider), typeof(IPasswordsProvider),
+                             typeof(ICanvasRoot), typeof(IMainMenu), typeof(IPlayMenu), typeof(ISceneTransitionView) };
         // Settings and the pause controller are made with the views, which read them.
-        foreach (var t in new[] { typeof(IPlayer), typeof(ISceneLoaderService) })
-            Assert.False(boot.Container.IsMade(t), t.Name);
+        var onRequest = new[] { typeof(IPlayer), typeof(ISceneLoaderService), typeof(IItemsController) };
+        var (host, boot, _) = Boot(b => { foreach (var t in atOnce.Concat(onRequest)) made[t] = b.Container.IsMade(t); });
+        foreach (var t in atOnce) Assert.True(made[t], t.Name);
+        foreach (var t in onRequest) Assert.False(made[t], t.Name);
 
         var player = (Component)boot.Container.Resolve<IPlayer>();
         host.Engine.Scenes.LoadScene(1);
