@@ -146,11 +146,7 @@ public sealed class HouseAdCard : Component
     {
         if (closed || sdk == null) return;
         Elapsed += Engine.Time.UnscaledDeltaTime;
-        if (Kind == AdKind.Rewarded && !Earned && CountdownDone)
-        {
-            Earned = true;
-            unit.CardEarned();
-        }
+        if (Kind == AdKind.Rewarded && !Earned && CountdownDone) Earned = true;
         Refresh();
         var input = Engine.GetService<InputSystem>();
         if (input != null && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))) Close();
@@ -189,6 +185,8 @@ public sealed class HouseAdCard : Component
         closed = true;
         if (CloseButton != null) CloseButton.OnClick -= OnCloseClicked;
         Release();
+        // As on a phone, the game hears of the reward when it gets the screen back, just before the close.
+        if (Earned) unit?.CardEarned();
         unit?.CardClosed();
         if (destroyCard && SceneObject != null && !SceneObject.IsDestroyed) Engine?.Destroy(SceneObject);
     }
