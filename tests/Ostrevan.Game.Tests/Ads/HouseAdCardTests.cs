@@ -1,0 +1,52 @@
+using System.Numerics;
+using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Sdk;
+using Ostrevan.Engine.UI;
+
+namespace Ostrevan.Game.Tests.Ads;
+
+public class HouseAdCardTests
+{
+    [Fact]
+    public void The_card_frees_the_pointer_is_clicked_shut_and_gives_the_pointer_back()
+    {
+        var rig = new AdsRig();
+        var input = InputSystem.Install(rig.Engine, new ScriptedInputSource());
+        var pointer = new ScriptedUiInput();
+        var ui = UiSystem.Install(rig.Engine, pointer);
+        rig.Engine.Ui = ui;
+        // A game button under the card, where its close button will be.
+        var game = new Ostrevan.Engine.Scene.SceneObject("GameCanvas");
+        game.AddComponent<Canvas>().sortingOrder = 100;
+        var under = game.CreateChild("Under");
+        var underRect = under.AddComponent<RectTransform>();
+        underRect.Stretch();
+        under.AddComponent<Image>();
+        var underButton = under.AddComponent<Button>();
+        int underClicks = 0;
+        underButton.OnClick += () => underClicks++;
+        input.PointerLockRequested = true;
+        input.PointerVisibleRequested = false;
+        rig.StartAndLoad();
+        Assert.True(rig.Ads.ShowInterstitialAd("StartGame", false));
+        var card = rig.Sdk.ShowingCard;
+        Assert.False(input.PointerLockRequested);
+        Assert.True(input.PointerVisibleRequested);
+        Assert.True(rig.Until(() => card.CountdownDone));
+        Assert.True(card.CloseButton.interactable);
+        ui.ForceLayout();
+        pointer.PointerPosition = ui.UiToScreen(card.CloseButton.GetComponent<RectTransform>().ScreenRect.Center);
+        pointer.Press();
+        rig.Host.Step();
+        pointer.EndFrame();
+        pointer.Release();
+        rig.Host.Step();
+        pointer.EndFrame();
+        rig.Host.Step();
+        Assert.True(card.IsDestroyed);
+        Assert.True(input.PointerLockRequested);
+        Assert.False(input.PointerVisibleRequested);
+        Assert.Contains("InterstitialClosed", rig.Events);
+        Assert.Equal(0, underClicks);
+    }
+}
