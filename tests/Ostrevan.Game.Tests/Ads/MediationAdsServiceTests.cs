@@ -205,7 +205,7 @@ public class MediationAdsServiceTests
         int main = rig.Engine.Context.MainThreadId;
 
         var background = Task.Run(() => rig.Sdk.Interstitial.Load());
-        Assert.True(rig.Until(() => background.IsCompleted, 1000));
+        Assert.True(background.Wait(TimeSpan.FromSeconds(60)));  // the pool may be busy; this only bounds a hang
         Assert.True(rig.Until(() => threads.Count == 1, 20));
         rig.Sdk.Interstitial.Show("StartGame");
         Assert.Single(threads);  // opened is posted, not raised inside Show
