@@ -14,9 +14,13 @@ namespace Ostrevan.Game
         bool inputSubscribed;
         ICheckableSimpleEvent gameCompletedEvent;
 
+        /// <summary>Lives started since the application began.</summary>
+        public int LivesStarted { get; private set; }
+
         /// <summary>One life ("day"): bring enemies and player in, wait for what ends it, then reset the scene.</summary>
         public async Task PlayCurrentLevel(CancellationToken token)
         {
+            LivesStarted++;
             // Start of the life
             lifeEnd = new TaskCompletionSource<bool>(token);
             lifeListening = false;

@@ -1,0 +1,77 @@
+using Ostrevan.Data;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Hosting;
+using Ostrevan.Engine.Persistence;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Sdk;
+using Ostrevan.Engine.UI;
+using Ostrevan.Startup;
+using Ostrevan.Views;
+
+namespace Ostrevan.Game.Tests.Runs;
+
+/// <summary>The whole game on the headless host: real content, real services, ads switched off.</summary>
+public sealed class GameRig
+{
+    public readonly HeadlessHost Host = new();
+    public readonly MemoryLogSink Log = new();
+    public GameBootstrap Boot;
+    public string PrefsPath;
+
+    public Engine.Engine Engine => Host.Engine;
+    public HorrorGame Game => Engine.Scenes.FindObjectOfType<HorrorGame>(true);
+    public ISettings Settings => Boot.Container.Resolve<ISettings>();
+    public T Resolve<T>() where T : class => Boot.Container.Resolve<T>();
+
+    /// <param name="stored">Values in the settings file before the game starts (int, float or string).</param>
+    public GameRig(IDictionary<string, object> stored = null, bool ads = false)
+    {
+        Engine.Log.AddSink(Log);
+        PrefsPath = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        if (stored != null)
+        {
+            var store = new PreferenceStore(PrefsPath);
+            foreach (var (k, v) in stored)
+            {
+                switch (v)
+                {
+                    case int i: store.SetInt(k, i); break;
+                    case float f: store.SetFloat(k, f); break;
+                    case string s: store.SetString(k, s); break;
+                }
+            }
+            store.Save();
+        }
+        if (!ads) AdMediationSdk.Install(Engine, new HouseAdSettings { enabled = false });
+        Boot = GameBootstrap.Start(Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = PrefsPath, Analytics = new MemoryAnalyticsSink() });
+    }
+
+    public bool Until(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public Button FindButton(Component view, string path)
+    {
+        var t = view.Transform.Find(path);
+        Assert.True(t != null, $"no '{path}' under {view.SceneObject.Path}");
+        var b = t.SceneObject.GetComponent<Button>();
+        Assert.NotNull(b);
+        return b;
+    }
+
+    /// <summary>From start-up to the first life, choosing a difficulty in the play menu.</summary>
+    public void PlayFromMenu(string difficulty)
+    {
+        var main = (MainMenu)Resolve<IMainMenu>();
+        var play = (PlayMenu)Resolve<IPlayMenu>();
+        Assert.True(Until(() => Game.Phase == GamePhase.Menu && main.Visible && main.SceneObject.ActiveInHierarchy), "the main menu never showed");
+        Frames(30);
+        FindButton(main, "Header/Play Button").Press();
+        Assert.True(Until(() => play.Visible), "the play menu never showed");
+        Frames(30);
+        FindButton(play, "Panel/Difficulty/" + difficulty).Press();
+        FindButton(play, "Panel/Play Button").Press();
+        Assert.True(Until(() => Game.Phase == GamePhase.Life), "the first life never started: " + string.Join(" | ", Log.Errors.Select(e => e.Message)));
+    }
+
+    public EnemiesStarter Roster => Engine.Scenes.FindObjectOfType<EnemiesStarter>();
+}
