@@ -17,16 +17,19 @@ public readonly struct AnimatorStateInfo
 {
     public AnimatorStateInfo(string name, float length, float normalizedTime, bool loop = false, string layerName = "", float speed = 1f)
     {
-        Name = name ?? "";
-        LayerName = layerName ?? "";
+        this.name = name ?? "";
+        this.layerName = layerName ?? "";
         this.length = length;
         this.normalizedTime = normalizedTime;
         this.loop = loop;
         this.speed = speed;
     }
 
-    public string Name { get; }
-    public string LayerName { get; }
+    readonly string name, layerName;
+
+    /// <summary>The state's name; empty when there is no state (no controller, no such layer).</summary>
+    public string Name => name ?? "";
+    public string LayerName => layerName ?? "";
     /// <summary>Seconds one pass takes: the clip's length over the state's speed (0 for an empty state).</summary>
     public readonly float length;
     /// <summary>Passes played so far: 0.5 is half-way through the first; keeps counting past 1.</summary>
