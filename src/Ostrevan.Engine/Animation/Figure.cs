@@ -235,11 +235,11 @@ public class Figure : Component
             return list;
         }
 
-        float spine = 0.10f * h, chest = 0.17f * h, neck = 0.04f * h;
+        float spine = 0.10f * h, chest = 0.155f * h, neck = 0.04f * h;
         float hipX = 0.055f * h * g;
         Bone(FigureBones.Hips, null, new Vector3(0f, hipY, 0f),
             new Piece("Hips Mesh", Shape.Box, new Vector3(0f, 0.005f * h, 0f), new Vector3(0.2f * g, 0.09f, 0.12f * g) * h, Paint.Trousers));
-        Bone(FigureBones.Spine, FigureBones.Hips, new Vector3(0f, 0.05f * h, 0f),
+        Bone(FigureBones.Spine, FigureBones.Hips, new Vector3(0f, 0.03f * h, 0f),
             new Piece("Spine Mesh", Shape.Capsule, new Vector3(0f, spine * 0.5f, 0f), new Vector3(0.17f * g, spine * 0.7f, 0.11f * g) * new Vector3(h, 1f, h), Paint.Cloth));
         Bone(FigureBones.Chest, FigureBones.Spine, new Vector3(0f, spine, 0f),
             new Piece("Chest Mesh", Shape.Box, new Vector3(0f, chest * 0.48f, 0f), new Vector3(0.215f * g * h, chest, 0.125f * g * h), Paint.Cloth));
@@ -247,10 +247,10 @@ public class Figure : Component
             new Piece("Neck Mesh", Shape.Cylinder, new Vector3(0f, neck * 0.5f, 0f), new Vector3(0.05f * h * g, neck * 0.75f, 0.05f * h * g), Paint.Skin));
         float hs = h * head;
         Bone(FigureBones.Head, FigureBones.Neck, new Vector3(0f, neck, 0f),
-            new Piece("Head Mesh", Shape.Sphere, new Vector3(0f, 0.058f * hs, 0.006f * hs), new Vector3(0.1f, 0.125f, 0.115f) * hs, Paint.Skin),
-            new Piece("Jaw Mesh", Shape.Box, new Vector3(0f, 0.018f * hs, 0.022f * hs), new Vector3(0.07f, 0.04f, 0.07f) * hs, Paint.Skin),
-            new Piece("Left Eye", Shape.Sphere, new Vector3(-0.021f * hs, 0.066f * hs, 0.05f * hs), new Vector3(0.019f, 0.014f, 0.012f) * hs, Paint.Eyes),
-            new Piece("Right Eye", Shape.Sphere, new Vector3(0.021f * hs, 0.066f * hs, 0.05f * hs), new Vector3(0.019f, 0.014f, 0.012f) * hs, Paint.Eyes));
+            new Piece("Head Mesh", Shape.Sphere, new Vector3(0f, 0.052f * hs, 0.006f * hs), new Vector3(0.1f, 0.125f, 0.115f) * hs, Paint.Skin),
+            new Piece("Jaw Mesh", Shape.Box, new Vector3(0f, 0.014f * hs, 0.022f * hs), new Vector3(0.07f, 0.04f, 0.07f) * hs, Paint.Skin),
+            new Piece("Left Eye", Shape.Sphere, new Vector3(-0.021f * hs, 0.06f * hs, 0.05f * hs), new Vector3(0.019f, 0.014f, 0.012f) * hs, Paint.Eyes),
+            new Piece("Right Eye", Shape.Sphere, new Vector3(0.021f * hs, 0.06f * hs, 0.05f * hs), new Vector3(0.019f, 0.014f, 0.012f) * hs, Paint.Eyes));
         float shoulderY = chest * 0.85f;
         Arm("Left", -1f, FigureBones.Chest, new Vector3(-0.03f * h, shoulderY, 0f));
         Arm("Right", 1f, FigureBones.Chest, new Vector3(0.03f * h, shoulderY, 0f));
