@@ -125,13 +125,15 @@ internal sealed class EventReceivers
         if (depth == snapshots.Count) snapshots.Add(new List<Component>(8));
         var list = snapshots[depth++];
         list.Clear();
-        foreach (var c in owner.Components) list.Add(c);
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++) list.Add(components[i]);
         bool received = false;
         try
         {
             var order = e.stringParameter != null ? WhenString : e.intParameter != 0 ? WhenInt : e.floatParameter != 0f ? WhenFloat : WhenNone;
-            foreach (var c in list)
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c.IsDestroyed || c is Animator) continue;
                 var methods = Find(c.GetType(), e.functionName);
                 if (methods == null) continue;

@@ -166,7 +166,8 @@ public class Animator : Component
     Vector4[] acc = Array.Empty<Vector4>(), sampleA = Array.Empty<Vector4>(), sampleB = Array.Empty<Vector4>();
     bool[] touchedA = Array.Empty<bool>(), touchedB = Array.Empty<bool>();
     readonly Dictionary<Transform, (Vector3 p, Quaternion r, Vector3 s)> bindPoses = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    readonly HashSet<string> warned = new(StringComparer.Ordinal), missingReceivers = new(StringComparer.Ordinal),
+        missingParameters = new(StringComparer.Ordinal), mistypedParameters = new(StringComparer.Ordinal), missingStates = new(StringComparer.Ordinal);
     AnimationSystem system;
 
     // ---- lifecycle ----
@@ -281,14 +282,16 @@ public class Animator : Component
         if (graph == null) return -1;
         if (!graph.parameterIndex.TryGetValue(name, out int i))
         {
-            if (!quiet) WarnOnce("param:" + name, $"the controller \"{graph.source.name}\" has no parameter \"{name}\"");
+            // Checked before the message is built: game code may set a missing parameter every frame.
+            if (!quiet && missingParameters.Add(name)) Warn($"the controller \"{graph.source.name}\" has no parameter \"{name}\"");
             return -1;
         }
         var actual = graph.parameters[i].type;
         bool fits = actual == type || (type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger);
         if (!fits)
         {
-            WarnOnce("type:" + name, $"parameter \"{name}\" of \"{graph.source.name}\" is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}; ignored");
+            if (mistypedParameters.Add(name))
+                Warn($"parameter \"{name}\" of \"{graph.source.name}\" is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}; ignored");
             return -2;
         }
         return i;
@@ -427,7 +430,7 @@ public class Animator : Component
             int s = graph.layers[l].IndexOf(stateName);
             if (s >= 0) { li = l; si = s; return true; }
         }
-        if (!quiet) WarnOnce($"state:{layer}:{stateName}", $"no state \"{stateName}\" in {(layer < 0 ? "any layer" : $"layer {layer}")} of \"{graph.source.name}\"");
+        if (!quiet && missingStates.Add(stateName)) Warn($"no state \"{stateName}\" in {(layer < 0 ? "any layer" : $"layer {layer}")} of \"{graph.source.name}\"");
         return false;
     }
 
@@ -760,7 +763,8 @@ public class Animator : Component
                 double at = start + e.time;
                 bool after = at > from || (run.evInclusive && at >= from);
                 if (!after || at > to) continue;
-                if (!Send(s.clip, e)) WarnOnce("recv:" + e.functionName, $"no component of the object has a method \"{e.functionName}\" for the event of clip \"{s.clip?.name}\"");
+                if (!Send(s.clip, e) && missingReceivers.Add(e.functionName))
+                    Warn($"no component of the object has a method \"{e.functionName}\" for the event of clip \"{s.clip?.name}\"");
                 // A handler that jumped, cross-faded, switched the controller or disabled us ends this pass.
                 if (graph == null || li >= runs.Length || runs[li] != run || run.version != run.evVersion || !IsActiveAndEnabled) return;
             }
@@ -944,6 +948,8 @@ public class Animator : Component
 
     void WarnOnce(string key, string message)
     {
-        if (warned.Add(key)) Engine?.Log.Warning($"Animator on '{SceneObject?.Path}': {message}");
+        if (warned.Add(key)) Warn(message);
     }
+
+    void Warn(string message) => Engine?.Log.Warning($"Animator on '{SceneObject?.Path}': {message}");
 }

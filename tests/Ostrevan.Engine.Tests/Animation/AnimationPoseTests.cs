@@ -137,3 +137,42 @@ public class AnimationPoseTests
         Near(new Vector3(2f, 2f, 2f), w.Arm.LocalScale);
     }
 }
+
+public class AnimationAllocationTests
+{
+    sealed class Counter : Ostrevan.Engine.Scene.Component
+    {
+        public int ticks;
+        void Tick() => ticks++;
+    }
+
+    [Fact]
+    public void A_steady_frame_of_animators_with_fades_transitions_and_events_allocates_nothing()
+    {
+        var walk = Anim.Clip("Walk", 0.5f, true, Anim.Event(0.1f, "Tick"), Anim.Event(0.35f, "Tick"))
+            .WithRotation("Arm", new[] { 0f, -20f, 0f, 0f }, new[] { 0.25f, 20f, 5f, 0f }, new[] { 0.5f, -20f, 0f, 0f });
+        var idle = Anim.Clip("Idle", 1f, true).WithPosition("Arm", new System.Numerics.Vector3(0f, 1f, 0f));
+        var c = Anim.Controller("Loco",
+                Anim.State(idle, transitions: Anim.To("Walk", 0.2f, null, "walkSpeed > 0.5")),
+                Anim.State(walk, transitions: Anim.To("Idle", 0.2f, null, "walkSpeed < 0.5")))
+            .WithParameter("walkSpeed", AnimatorControllerParameterType.Float);
+        var w = new AnimWorld(c);
+        var counter = w.Object.AddComponent<Counter>();
+        var a = w.Animator;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                a.SetFloat("walkSpeed", (i / 40) % 2 == 0 ? 1f : 0f, 0.1f, 1f / 32f);
+                a.SetBool("undeclared", true);
+                if (i % 50 == 25) a.CrossFadeInFixedTime("Walk", 0.3f);
+                w.Host.Step();
+            }
+        }
+        Frames(400);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.ticks > 20);
+    }
+}
