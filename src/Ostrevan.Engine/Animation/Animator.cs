@@ -154,6 +154,7 @@ public class Animator : Component
 
     Graph graph;
     RuntimeAnimatorController graphController;
+    int graphVersion;
     bool graphFailed;
     LayerRun[] runs = Array.Empty<LayerRun>();
     float[] floats = Array.Empty<float>(), velocities = Array.Empty<float>();
@@ -514,9 +515,10 @@ public class Animator : Component
     void EnsureGraph()
     {
         var c = runtimeAnimatorController;
-        if (ReferenceEquals(c, graphController) && (graph != null || graphFailed || c == null)) return;
+        if (ReferenceEquals(c, graphController) && (graph != null || graphFailed || c == null) && (c == null || ChainVersion(c) == graphVersion)) return;
         var old = graph;
         graphController = c;
+        graphVersion = c == null ? 0 : ChainVersion(c);
         graphFailed = false;
         bonesDirty = true;
         if (c == null) { graph = null; runs = Array.Empty<LayerRun>(); return; }
@@ -539,6 +541,18 @@ public class Animator : Component
             runs[i] = new LayerRun { weight = graph.layers[i].weight };
             Jump(i, graph.layers[i].defaultState, 0.0);
         }
+    }
+
+    /// <summary>The sum of the versions along an override chain (changes when any set in it changes).</summary>
+    static int ChainVersion(RuntimeAnimatorController c)
+    {
+        int v = 0;
+        for (int depth = 0; depth < 16 && c != null; depth++)
+        {
+            v += c.Version;
+            c = (c as AnimatorOverrideController)?.runtimeAnimatorController;
+        }
+        return v;
     }
 
     void ResetParameters()

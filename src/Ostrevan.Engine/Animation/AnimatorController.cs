@@ -33,6 +33,9 @@ public abstract class RuntimeAnimatorController : Asset
         }
     }
 
+    /// <summary>Bumped when an override set's replacements change in code, so animators playing it pick them up.</summary>
+    internal int Version { get; set; }
+
     /// <summary>The controller underneath any override sets; null when there is none (or the chain loops).</summary>
     internal abstract AnimatorController Source { get; }
 
@@ -170,6 +173,7 @@ public class AnimatorOverrideController : RuntimeAnimatorController, IContentChe
             overrides ??= new List<AnimationClipOverride>();
             overrides.RemoveAll(o => o == null || o.original == originalName);
             if (value != null) overrides.Add(new AnimationClipOverride { original = originalName, clip = value });
+            Version++;
         }
     }
 

@@ -209,6 +209,9 @@ public class AnimatorStateTests
         outer["Take"] = Clip("TakeHuge", 4f);
         w.Animator.runtimeAnimatorController = outer;
         Assert.Equal(4f, w.Current.length);
+        // Changed in code while it plays: picked up at once.
+        outer["Take"] = null;
+        Assert.Equal(2f, w.Current.length);
     }
 
     [Fact]
