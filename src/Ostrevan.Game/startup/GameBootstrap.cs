@@ -66,6 +66,7 @@ namespace Ostrevan.Startup
         void InstallModules(GameBootstrapOptions options)
         {
             TweenManager.Install(Engine);
+            Ostrevan.Engine.Animation.AnimationSystem.Install(Engine);
             Rendering = RenderWorld.Install(Engine);
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
             Ui = UiSystem.Install(Engine, new InputSystemUiInput(Input, () => Ui.ScreenHeight));
