@@ -88,6 +88,8 @@ internal sealed class PhysicsRecorder : Component
     public List<string> log;
     public string id = "";
 
+    public PhysicsRecorder Set(List<string> target, string name) { log = target; id = name; return this; }
+
     void Add(string hook, string other) => log?.Add($"{id}:{hook}:{other}");
     protected internal override void OnTriggerEnter(Collider other) => Add("Enter", other.Name);
     protected internal override void OnTriggerExit(Collider other) => Add("Exit", other.Name);
