@@ -40,6 +40,7 @@ public class CharacterController : Collider
     }
 
     readonly HitRecord[] hits = new HitRecord[MaxHits];
+    readonly HitRecord[] savedHits = new HitRecord[MaxHits];
     int hitCount;
     readonly Collider[] overlapBuffer = new Collider[16];
     readonly ControllerColliderHit hitInfo = new();
@@ -96,12 +97,27 @@ public class CharacterController : Collider
         if (motion.LengthSquared() >= minMoveDistance * minMoveDistance)
         {
             bool allowStep = wasGrounded && stepOffset > 0f && (motion.X * motion.X + motion.Z * motion.Z) > 1e-12f && motion.Y <= 1e-6f;
-            var result = RunPasses(pos, motion, allowStep, out flags, out grounded, out bool steepLanding);
-            if (allowStep && steepLanding)
+            var result = RunPasses(pos, motion, allowStep, out flags, out grounded, out bool steepLanding, out bool sideBlocked);
+            if (allowStep && (steepLanding || sideBlocked))
             {
-                // Climbing put it on ground too steep to stand on: do the move again without the step.
+                // The step put it on ground too steep to stand on, or the raised capsule met something (a low
+                // beam): try the move without the step and keep whichever went further.
+                var steppedFlags = flags;
+                bool steppedGrounded = grounded;
+                int steppedHits = hitCount;
+                Array.Copy(hits, savedHits, steppedHits);
                 hitCount = 0;
-                result = RunPasses(pos, motion, false, out flags, out grounded, out _);
+                var flat = RunPasses(pos, motion, false, out var flatFlags, out bool flatGrounded, out _, out _);
+                if (steepLanding || HorizontalDistance(flat, pos) > HorizontalDistance(result, pos) + 1e-5f)
+                {
+                    result = flat; flags = flatFlags; grounded = flatGrounded;
+                }
+                else
+                {
+                    flags = steppedFlags; grounded = steppedGrounded;
+                    Array.Copy(savedHits, hits, steppedHits);
+                    hitCount = steppedHits;
+                }
             }
             pos = result;
         }
@@ -133,20 +149,25 @@ public class CharacterController : Collider
         return IsGrounded;
     }
 
+    static float HorizontalDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
     float CosLimit => MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
 
     static CollisionFlags Classify(Vector3 n) => n.Y > 0.01f ? CollisionFlags.Below : n.Y < -0.01f ? CollisionFlags.Above : CollisionFlags.Sides;
 
-    Vector3 RunPasses(Vector3 pos, Vector3 motion, bool allowStep, out CollisionFlags flags, out bool grounded, out bool steepLanding)
+    Vector3 RunPasses(Vector3 pos, Vector3 motion, bool allowStep, out CollisionFlags flags, out bool grounded, out bool steepLanding, out bool sideBlocked)
     {
         flags = CollisionFlags.None;
         grounded = false;
         steepLanding = false;
+        sideBlocked = false;
         float gap = Gap;
         var side = new Vector3(motion.X, 0f, motion.Z);
         float rise = MathF.Max(motion.Y, 0f);
         float step = allowStep ? stepOffset : 0f;
-        float bottomStart = At(pos).A.Y - baseShape.Radius;
+        // The ground it stands on: what it may climb is measured from here.
+        float groundRef = At(pos).A.Y - baseShape.Radius - gap;
+        float climbLimit = groundRef + stepOffset + 1e-3f;
 
         // Up: the rising part of the motion, then the step.
         float up = rise + step;
@@ -177,10 +198,11 @@ public class CharacterController : Collider
             float move = MathF.Min(MathF.Max(hit.distance - gap, 0f), dist);
             pos += dir * move;
             Record(hit, move);
+            sideBlocked = true;
             var n = hit.normal;
             flags |= Classify(n);
             // Too steep, or touched higher than a step: a wall, slid along flat.
-            bool walkable = n.Y >= CosLimit && hit.point.Y - bottomStart <= stepOffset + 1e-3f;
+            bool walkable = n.Y >= CosLimit && hit.point.Y <= climbLimit;
             if (!walkable)
             {
                 var h = new Vector3(n.X, 0f, n.Z);
@@ -222,7 +244,8 @@ public class CharacterController : Collider
                 Record(hit, move);
                 var n = hit.normal;
                 flags |= Classify(n);
-                if (n.Y >= CosLimit) { grounded = true; break; }
+                // Standing on an edge is standing on the face above it, if the edge is low enough to climb.
+                if (n.Y >= CosLimit || (hit.surfaceNormal.Y >= CosLimit && hit.point.Y <= climbLimit)) { grounded = true; break; }
                 if (first && stepRaised > 0f) steepLanding = true;
                 first = false;
                 // Steep: slide down along it.
@@ -243,7 +266,7 @@ public class CharacterController : Collider
     {
         normal = default;
         if (!Sweep(pos, -Vector3.UnitY, Gap * 2f + 1e-3f, out var hit)) return false;
-        normal = hit.normal;
+        normal = hit.surfaceNormal;
         return true;
     }
 

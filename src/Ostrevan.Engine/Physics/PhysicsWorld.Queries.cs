@@ -382,7 +382,27 @@ public sealed partial class PhysicsWorld
     {
         public float distance;
         public Vector3 normal, point;
+        /// <summary>The most upward face normal of the surface at the point (a box edge counts as its top face).</summary>
+        public Vector3 surfaceNormal;
         public Collider collider;
+    }
+
+    /// <summary>On a box, the touched faces' most upward normal; on round shapes the contact normal.</summary>
+    static Vector3 SurfaceNormal(in Shape s, Vector3 point, Vector3 contactNormal)
+    {
+        if (s.Kind != ShapeKind.Box) return contactNormal;
+        var l = s.ToLocal(point);
+        const float eps = 1e-3f;
+        var best = contactNormal;
+        for (int i = 0; i < 3; i++)
+        {
+            float li = i == 0 ? l.X : i == 1 ? l.Y : l.Z;
+            float hi = i == 0 ? s.Half.X : i == 1 ? s.Half.Y : s.Half.Z;
+            if (MathF.Abs(li) < hi - eps) continue;
+            var n = s.Axis(i) * MathF.Sign(li);
+            if (n.Y > best.Y) best = n;
+        }
+        return best;
     }
 
     struct ControllerSweep : IRayVisitor
@@ -406,7 +426,7 @@ public sealed partial class PhysicsWorld
             }
             if (toi > maxDistance) return maxDistance;
             found = true;
-            best = new ControllerHit { distance = toi, normal = n, point = p, collider = c };
+            best = new ControllerHit { distance = toi, normal = n, point = p, surfaceNormal = SurfaceNormal(c.shape, p, n), collider = c };
             return toi;
         }
     }
