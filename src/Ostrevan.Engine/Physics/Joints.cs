@@ -52,9 +52,14 @@ public class DistanceJoint : Component
     {
         accumulated = Vector3.Zero;
         world?.MarkJointsChanged();
-        if (BodyA == null) Engine?.Log.Warning($"DistanceJoint on '{SceneObject?.Path}' has no rigid body on its object: it holds nothing.");
+    }
+
+    /// <summary>At the joint's first step (fields set after adding the component count).</summary>
+    internal void Configure()
+    {
         if (configured) return;
         configured = true;
+        if (BodyA == null) Engine?.Log.Warning($"DistanceJoint on '{SceneObject?.Path}' has no rigid body on its object: it holds nothing.");
         if (autoConfigureConnectedAnchor)
         {
             var p = WorldAnchor;

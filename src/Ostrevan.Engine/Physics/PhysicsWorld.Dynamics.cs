@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
         public int count;
         public readonly PairPoint[] points = new PairPoint[4];
         public Vector3 relativeVelocity;
+        /// <summary>Relative velocity before the first solve of this contact: the speed it hit with.</summary>
+        public Vector3 impactVelocity;
         public Collision stayA, stayB;
     }
 
@@ -338,6 +340,7 @@ public sealed partial class PhysicsWorld
         p.count = 0;
         p.normal = Zero;
         p.relativeVelocity = Zero;
+        p.impactVelocity = Zero;
         p.listIndex = contactPairList.Count;
         contactPairList.Add(p);
         contactPairs.Add(key, p);
@@ -494,6 +497,8 @@ public sealed partial class PhysicsWorld
                 Apply(ref A, ref B, rA, rB, P);
             }
             pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
+            if (!pair.wasTouching && !pair.touching) pair.impactVelocity = pair.relativeVelocity;
+            else if (!pair.wasTouching && pair.impactVelocity == Zero) pair.impactVelocity = pair.relativeVelocity;
         }
     }
 
@@ -554,6 +559,7 @@ public sealed partial class PhysicsWorld
         float invDt = 1f / dt;
         foreach (var j in joints)
         {
+            j.Configure();
             var ra = j.BodyA;
             if (ra == null || !ra.registered) continue;
             var rbB = j.connectedBody;

@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
         return ev;
     }
 
-    void FillCollision(Collision col, ContactPair p, bool sideA)
+    void FillCollision(Collision col, ContactPair p, bool sideA, bool impact = false)
     {
         var self = sideA ? p.a : p.b;
         var other = sideA ? p.b : p.a;
@@ -168,7 +168,8 @@ public sealed partial class PhysicsWorld
             impulse += n * pp.normalImpulse;
         }
         col.impulse = impulse;
-        col.relativeVelocity = sideA ? -p.relativeVelocity : p.relativeVelocity;
+        var rel = impact ? p.impactVelocity : p.relativeVelocity;
+        col.relativeVelocity = sideA ? -rel : rel;
     }
 
     // ---- dispatch ----
@@ -216,7 +217,7 @@ public sealed partial class PhysicsWorld
                             Collision col;
                             if (kind == EventKind.CollisionEnter) col = new Collision();
                             else col = side == 0 ? (p.stayA ??= new Collision()) : (p.stayB ??= new Collision());
-                            FillCollision(col, p, side == 0);
+                            FillCollision(col, p, side == 0, impact: kind == EventKind.CollisionEnter);
                             SendToSide(self, hook, side == 0 ? p.b : p.a, col);
                         }
                         break;

@@ -282,6 +282,13 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     // ---- pose sync ----
 
+    /// <summary>A body's colliders read again before its mass is worked out.</summary>
+    internal void SyncForMass(Rigidbody rb)
+    {
+        foreach (var c in rb.colliders)
+            if (c.registered && c.tree != null) SyncCollider(c);
+    }
+
     void RecomputeShape(Collider c)
     {
         var t = c.cachedTransform;
@@ -326,7 +333,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < s.Count; i++)
             if (SyncCollider(s[i])) WakeBodiesNear(s[i].shape.Min, s[i].shape.Max, null);
         var d = dynamicTree.Members;
-        for (int i = 0; i < d.Count; i++) SyncCollider(d[i]);
+        for (int i = 0; i < d.Count; i++)
+        {
+            var c = d[i];
+            // Moved by code (not by the solver): wake the sleepers it may now touch.
+            if (SyncCollider(c)) WakeBodiesNear(c.shape.Min, c.shape.Max, c.body);
+        }
         staticTree.Prepare();
         dynamicTree.Prepare();
         freshStatics.Clear();

@@ -212,6 +212,8 @@ public class Rigidbody : Component
 
     internal void EnsureMass()
     {
+        foreach (var c in colliders)
+            if (!c.Params.Equals(c.syncedParams)) { massDirty = true; break; }
         if (massDirty || massUsed != mass || freezeUsed != freezeRotation) UpdateMassProperties();
     }
 
@@ -231,6 +233,7 @@ public class Rigidbody : Component
     /// <summary>Centre of mass and inertia from the solid colliders, mass shared by volume.</summary>
     internal void UpdateMassProperties()
     {
+        if (registered) world?.SyncForMass(this);
         massDirty = false;
         float m = mass;
         if (!(m > 0f) || !float.IsFinite(m))
