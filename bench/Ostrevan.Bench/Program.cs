@@ -1,1 +1,16 @@
-﻿Console.WriteLine("Hello, World!");
+using Ostrevan.Bench;
+
+// Each figure set is one command: dotnet run -c Release --project bench/Ostrevan.Bench -- <name>
+var suites = new Dictionary<string, (string about, Action<string[]> run)>(StringComparer.OrdinalIgnoreCase)
+{
+    ["physics"] = ("rays, character steps, resting bodies, a walked level", PhysicsBench.Run),
+};
+
+if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
+{
+    Console.Error.WriteLine("usage: Ostrevan.Bench <suite> [options]");
+    foreach (var (name, (about, _)) in suites) Console.Error.WriteLine($"  {name,-10} {about}");
+    return args.Length == 0 ? 1 : 2;
+}
+suite.run(args[1..]);
+return 0;

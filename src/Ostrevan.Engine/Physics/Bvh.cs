@@ -46,7 +46,7 @@ internal sealed class Bvh
     public Bvh(bool isStatic) { IsStatic = isStatic; }
 
     public int Count => members.Count;
-    public IReadOnlyList<Collider> Members => members;
+    public List<Collider> Members => members;
     public bool NeedsRebuild => needsRebuild;
 
     public void Add(Collider c)
@@ -120,7 +120,7 @@ internal sealed class Bvh
         nodeCount = 0;
         itemCount = n;
         if (n == 0) return;
-        Build(0, n);
+        Build(0, n, 0);
         for (int i = 0; i < n; i++)
         {
             var c = members[order[i]];
@@ -133,29 +133,124 @@ internal sealed class Bvh
         Refit();
     }
 
-    int Build(int start, int count)
+    const int Bins = 12;
+    const int MaxDepth = 48;
+
+    static float Area(Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(max - min, Vector3.Zero);
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>Top-down build: the split with the least surface-area cost over binned centroids,
+    /// a leaf when splitting costs more, a median split when binning finds nothing or the tree gets deep.</summary>
+    int Build(int start, int count, int depth)
     {
         int index = nodeCount++;
-        if (count <= LeafSize)
+        if (count <= 2)
         {
             nodes[index] = new Node { StartOrRight = start, Count = count };
             return index;
         }
         var cmin = new Vector3(float.PositiveInfinity);
         var cmax = new Vector3(float.NegativeInfinity);
+        var bmin = new Vector3(float.PositiveInfinity);
+        var bmax = new Vector3(float.NegativeInfinity);
         for (int i = start; i < start + count; i++)
         {
-            var c = centroids[order[i]];
+            int it = order[i];
+            var c = centroids[it];
             cmin = Vector3.Min(cmin, c);
             cmax = Vector3.Max(cmax, c);
+            var sh = members[it].shape;
+            bmin = Vector3.Min(bmin, sh.Min);
+            bmax = Vector3.Max(bmax, sh.Max);
         }
         var ext = cmax - cmin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        int half = count / 2;
-        Select(start, start + count - 1, start + half, axis);
+        int bestAxis = -1, bestSplit = -1;
+        float bestCost = float.PositiveInfinity;
+        if (depth < MaxDepth)
+        {
+            Span<int> binCount = stackalloc int[Bins];
+            Span<Vector3> binMin = stackalloc Vector3[Bins];
+            Span<Vector3> binMax = stackalloc Vector3[Bins];
+            Span<float> rightCost = stackalloc float[Bins];
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+                float e = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+                if (e < 1e-6f) continue;
+                float scale = Bins / e;
+                for (int b = 0; b < Bins; b++) { binCount[b] = 0; binMin[b] = new Vector3(float.PositiveInfinity); binMax[b] = new Vector3(float.NegativeInfinity); }
+                for (int i = start; i < start + count; i++)
+                {
+                    int it = order[i];
+                    int b = Math.Min(Bins - 1, (int)((Key(it, axis) - lo) * scale));
+                    binCount[b]++;
+                    var sh = members[it].shape;
+                    binMin[b] = Vector3.Min(binMin[b], sh.Min);
+                    binMax[b] = Vector3.Max(binMax[b], sh.Max);
+                }
+                var rmin = new Vector3(float.PositiveInfinity);
+                var rmax = new Vector3(float.NegativeInfinity);
+                int rc = 0;
+                for (int b = Bins - 1; b > 0; b--)
+                {
+                    rc += binCount[b];
+                    rmin = Vector3.Min(rmin, binMin[b]);
+                    rmax = Vector3.Max(rmax, binMax[b]);
+                    rightCost[b] = rc == 0 ? 0f : rc * Area(rmin, rmax);
+                }
+                var lmin = new Vector3(float.PositiveInfinity);
+                var lmax = new Vector3(float.NegativeInfinity);
+                int lc = 0;
+                for (int b = 0; b < Bins - 1; b++)
+                {
+                    lc += binCount[b];
+                    lmin = Vector3.Min(lmin, binMin[b]);
+                    lmax = Vector3.Max(lmax, binMax[b]);
+                    if (lc == 0 || lc == count) continue;
+                    float cost = lc * Area(lmin, lmax) + rightCost[b + 1];
+                    if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = b; }
+                }
+            }
+        }
+        // A small group stays a leaf when testing its items costs less than one more box test and the halves.
+        if (count <= LeafSize)
+        {
+            float area = Area(bmin, bmax);
+            if (bestAxis < 0 || count * area <= area + bestCost)
+            {
+                nodes[index] = new Node { StartOrRight = start, Count = count };
+                return index;
+            }
+        }
+        int mid;
+        if (bestAxis >= 0)
+        {
+            float lo = bestAxis == 0 ? cmin.X : bestAxis == 1 ? cmin.Y : cmin.Z;
+            float e = bestAxis == 0 ? ext.X : bestAxis == 1 ? ext.Y : ext.Z;
+            float scale = Bins / e;
+            int i = start, j = start + count - 1;
+            while (i <= j)
+            {
+                int b = Math.Min(Bins - 1, (int)((Key(order[i], bestAxis) - lo) * scale));
+                if (b <= bestSplit) i++;
+                else { (order[i], order[j]) = (order[j], order[i]); j--; }
+            }
+            mid = i - start;
+            if (mid == 0 || mid == count) bestAxis = -1;
+        }
+        else mid = 0;
+        if (bestAxis < 0)
+        {
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            mid = count / 2;
+            Select(start, start + count - 1, start + mid, axis);
+        }
         nodes[index].Count = 0;
-        Build(start, half);
-        int right = Build(start + half, count - half);
+        Build(start, mid, depth + 1);
+        int right = Build(start + mid, count - mid, depth + 1);
         nodes[index].StartOrRight = right;
         return index;
     }
@@ -219,8 +314,13 @@ internal sealed class Bvh
         var t2 = (max - o) * inv;
         var tn = Vector3.Min(t1, t2);
         var tf = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
-        float exit = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxT));
+        // Plain comparisons: no NaN can arise (the inverse direction is finite).
+        float enter = tn.X > tn.Y ? tn.X : tn.Y;
+        enter = enter > tn.Z ? enter : tn.Z;
+        enter = enter > 0f ? enter : 0f;
+        float exit = tf.X < tf.Y ? tf.X : tf.Y;
+        exit = exit < tf.Z ? exit : tf.Z;
+        exit = exit < maxT ? exit : maxT;
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
@@ -230,7 +330,9 @@ internal sealed class Bvh
     {
         if (nodeCount == 0) return maxDistance;
         var inv = new Vector3(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z));
+        // Pending far children with the distance at which the ray enters them.
         Span<int> stack = stackalloc int[64];
+        Span<float> stackEnter = stackalloc float[64];
         int sp = 0;
         int node = 0;
         if (Enter(nodes[0].Min - expand, nodes[0].Max + expand, origin, inv, maxDistance) == float.PositiveInfinity) return maxDistance;
@@ -242,9 +344,9 @@ internal sealed class Bvh
                 int end = n.StartOrRight + n.Count;
                 for (int k = n.StartOrRight; k < end; k++)
                 {
+                    if (Enter(itemMin[k] - expand, itemMax[k] + expand, origin, inv, maxDistance) == float.PositiveInfinity) continue;
                     var c = items[k];
                     if (c is null) continue;
-                    if (Enter(itemMin[k] - expand, itemMax[k] + expand, origin, inv, maxDistance) == float.PositiveInfinity) continue;
                     maxDistance = visitor.Visit(c, maxDistance);
                 }
             }
@@ -253,26 +355,26 @@ internal sealed class Bvh
                 int l = node + 1, r = n.StartOrRight;
                 float tl = Enter(nodes[l].Min - expand, nodes[l].Max + expand, origin, inv, maxDistance);
                 float tr = Enter(nodes[r].Min - expand, nodes[r].Max + expand, origin, inv, maxDistance);
-                if (tl != float.PositiveInfinity && tr != float.PositiveInfinity)
+                if (tl != float.PositiveInfinity)
                 {
-                    if (tr < tl) { node = r; if (sp < stack.Length) stack[sp++] = l; }
-                    else { node = l; if (sp < stack.Length) stack[sp++] = r; }
+                    if (tr != float.PositiveInfinity)
+                    {
+                        int far = r; float farT = tr;
+                        if (tr < tl) { far = l; farT = tl; node = r; } else node = l;
+                        if (sp < stack.Length) { stack[sp] = far; stackEnter[sp] = farT; sp++; }
+                    }
+                    else node = l;
                     continue;
                 }
-                if (tl != float.PositiveInfinity) { node = l; continue; }
                 if (tr != float.PositiveInfinity) { node = r; continue; }
             }
-            // Pop, skipping subtrees the shrunken reach no longer touches.
-            bool found = false;
-            while (sp > 0)
+            // Pop, skipping subtrees that start beyond the reach found so far.
+            do
             {
-                int cand = stack[--sp];
-                if (Enter(nodes[cand].Min - expand, nodes[cand].Max + expand, origin, inv, maxDistance) != float.PositiveInfinity)
-                {
-                    node = cand; found = true; break;
-                }
-            }
-            if (!found) return maxDistance;
+                if (sp == 0) return maxDistance;
+                sp--;
+            } while (stackEnter[sp] > maxDistance);
+            node = stack[sp];
         }
     }
 

@@ -50,6 +50,7 @@ public class CharacterController : Collider
     Shape baseShape;
 
     internal override ShapeParams Params => new() { Center = center, Radius = radius, Height = height };
+    internal override bool ParamsUnchanged() => center == syncedParams.Center && radius == syncedParams.Radius && height == syncedParams.Height;
 
     internal override Shape ComputeShape(Vector3 position, Quaternion rotation, Vector3 s)
     {

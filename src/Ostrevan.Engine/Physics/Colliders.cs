@@ -80,6 +80,8 @@ public abstract class Collider : Component
     }
 
     internal abstract ShapeParams Params { get; }
+    /// <summary>The shape fields still read as when last synced (checked before every query: keep it cheap).</summary>
+    internal abstract bool ParamsUnchanged();
     internal Shape ComputeShape(Transform t) => ComputeShape(t.Position, t.Rotation, t.LossyScale);
     /// <summary>The shape at a pose (position and rotation of the object, its world scale).</summary>
     internal abstract Shape ComputeShape(Vector3 position, Quaternion rotation, Vector3 scale);
@@ -114,6 +116,7 @@ public class BoxCollider : Collider
     public Vector3 size = Vector3.One;
 
     internal override ShapeParams Params => new() { Center = center, Size = size };
+    internal override bool ParamsUnchanged() => center == syncedParams.Center && size == syncedParams.Size;
 
     internal override Shape ComputeShape(Vector3 position, Quaternion rotation, Vector3 s)
     {
@@ -127,6 +130,7 @@ public class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override ShapeParams Params => new() { Center = center, Radius = radius };
+    internal override bool ParamsUnchanged() => center == syncedParams.Center && radius == syncedParams.Radius;
 
     internal override Shape ComputeShape(Vector3 position, Quaternion rotation, Vector3 s)
     {
@@ -143,6 +147,8 @@ public class CapsuleCollider : Collider
     public int direction = 1;
 
     internal override ShapeParams Params => new() { Center = center, Radius = radius, Height = height, Direction = direction };
+    internal override bool ParamsUnchanged()
+        => center == syncedParams.Center && radius == syncedParams.Radius && height == syncedParams.Height && direction == syncedParams.Direction;
 
     internal override Shape ComputeShape(Vector3 position, Quaternion rotation, Vector3 s)
     {

@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     bool bodiesNeedSort;
 
     public int ColliderCount => colliders.Count;
+    internal IReadOnlyList<Collider> Colliders => colliders;
+    internal Bvh StaticTreeForBench => staticTree;
+    internal Bvh DynamicTreeForBench => dynamicTree;
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => staticTree.Count;
 
@@ -301,9 +304,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     bool SyncCollider(Collider c)
     {
         var t = c.cachedTransform;
+        bool paramsChanged = !c.ParamsUnchanged();
+        if (t.Version == c.syncedVersion && !paramsChanged) return false;
         var p = c.Params;
-        if (t.Version == c.syncedVersion && p.Equals(c.syncedParams)) return false;
-        bool paramsChanged = !p.Equals(c.syncedParams);
         c.shape = c.ComputeShape(t);
         c.syncedVersion = t.Version;
         c.syncedParams = p;

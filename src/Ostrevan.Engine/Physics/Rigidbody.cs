@@ -213,7 +213,7 @@ public class Rigidbody : Component
     internal void EnsureMass()
     {
         foreach (var c in colliders)
-            if (!c.Params.Equals(c.syncedParams)) { massDirty = true; break; }
+            if (!c.ParamsUnchanged()) { massDirty = true; break; }
         if (massDirty || massUsed != mass || freezeUsed != freezeRotation) UpdateMassProperties();
     }
 

@@ -476,32 +476,27 @@ internal static class Geometry
         var o = s.ToLocal(origin);
         var d = s.ToLocalDir(dir);
         var h = s.Half;
-        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
-        int axis = -1; float sign = 0;
         t = 0; normal = default; startsInside = false;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Get(o, i), di = Get(d, i), hi = Get(h, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-            float s1 = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s1 = 1f; }
-            if (t1 > tmin) { tmin = t1; axis = i; sign = s1; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
-        if (tmax < 0f) return false;
-        if (tmin <= 0f || axis < 0) { startsInside = true; return false; }
+        // Slabs all at once; a zero direction part becomes a huge slope, which keeps the sums finite.
+        var inv = new Vector3(1f / NonZero(d.X), 1f / NonZero(d.Y), 1f / NonZero(d.Z));
+        var t1 = (-h - o) * inv;
+        var t2 = (h - o) * inv;
+        var tn = Vector3.Min(t1, t2);
+        var tf = Vector3.Max(t1, t2);
+        float tmin = MathF.Max(tn.X, MathF.Max(tn.Y, tn.Z));
+        float tmax = MathF.Min(tf.X, MathF.Min(tf.Y, tf.Z));
+        if (tmin > tmax || tmax < 0f) return false;
+        if (tmin <= 0f) { startsInside = true; return false; }
         if (tmin > maxDistance) return false;
         t = tmin;
+        int axis = tn.X >= tn.Y && tn.X >= tn.Z ? 0 : tn.Y >= tn.Z ? 1 : 2;
+        float sign = Get(d, axis) > 0f ? -1f : 1f;
         normal = s.Axis(axis) * sign;
         return true;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0 ? -1e-20f : 1e-20f) : v;
 
     // ---- sweeps ----
 
@@ -521,8 +516,9 @@ internal static class Geometry
         {
             float d = SignedDistance(s, target, out normal, out point);
             if (iter == 0 && d <= 0f) { startsOverlapping = true; return true; }
-            if (d <= tolerance) { toi = t; return true; }
             float approach = -Dot(dir, normal);
+            // Touching already: a hit only when moving into it, not along or away.
+            if (d <= tolerance) { toi = t; return iter > 0 || approach > 1e-7f; }
             if (approach <= 1e-7f) return false;
             float step = d / approach;
             t += step;
