@@ -163,6 +163,26 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Barely_touching_a_wall_does_not_hold_it_when_moving_away_or_down()
+    {
+        var kit = Kit();
+        Floor();
+        var prop = Box("Prop", new Vector3(1.5f, 0.5f, 0), Vector3.One, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        var cc = Controller("P", new Vector3(0, 0.02f, 0), radius: 0.4f);
+        // Walk into it until it stops, then nudge the last few micrometres by hand.
+        Walk(cc, new Vector3(2, 0, 0), 40);
+        var sh = cc.ComputeShape(cc.Transform);
+        float gap = Geometry.SignedDistance(sh, prop.shape, out var n, out _);
+        cc.Transform.Position -= n * (gap - 5e-5f);
+        cc.Move(new Vector3(0, -Fall, 0));
+        Assert.True(cc.IsGrounded);
+        float x = cc.Transform.Position.X;
+        Walk(cc, new Vector3(-2, 0, 0), 5);
+        Assert.True(cc.Transform.Position.X < x - 0.1f);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Fact]
     public void Hits_a_ceiling_above()
     {
         var kit = Kit();
