@@ -287,18 +287,21 @@ internal static class PhysicsBench
         return (world, list);
     }
 
-    static (double p50, double p95, double p99) TimeSteps(PhysicsWorld world, int steps, Action before = null)
+    static long lastBytes;
+
+    static (double p50, double p95, double p99) TimeSteps(PhysicsWorld world, int steps)
     {
-        WarmUp(() => { before?.Invoke(); world.Step(0.02f); });
+        WarmUp(() => world.Step(0.02f));
         var s = new List<double>(steps);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
-            before?.Invoke();
             long t0 = Stopwatch.GetTimestamp();
             world.Step(0.02f);
             long t1 = Stopwatch.GetTimestamp();
             s.Add(Seconds(t1 - t0));
         }
+        lastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         return Summary(s);
     }
 
@@ -318,9 +321,14 @@ internal static class PhysicsBench
             world.SleepingEnabled = false;
             foreach (var b in bodies) b.WakeUp();
             for (int i = 0; i < 50; i++) world.Step(0.02f);
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            Array.Clear(world.Prof);
             var aw = TimeSteps(world, n >= 1000 ? 600 : 2000);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            long bytes = lastBytes;
+            if (Environment.GetEnvironmentVariable("BENCH_PARTS") == "1")
+            {
+                double tot = world.Prof.Take(5).Sum();
+                Console.WriteLine("    parts: " + string.Join(" ", world.Prof.Take(5).Select(x => $"{x / tot * 100:0}%")) + $" iterations {world.Prof[5]}, first delta sum {world.Prof[6] / 1e9}");
+            }
             float drift = bodies.Max(b => MathF.Abs(b.Transform.Position.Y - 0.5f));
             Console.WriteLine($"  {n,4} kept awake            p50 {Ms(aw.p50)}  p95 {Ms(aw.p95)}  p99 {Ms(aw.p99)}  = {n / (aw.p50 * 1e3):0} bodies/ms, max height error {drift * 1000:0.0} mm, {bytes} B over the timed steps");
         }

@@ -97,27 +97,28 @@ public class CharacterController : Collider
         bool grounded = false;
         if (motion.LengthSquared() >= minMoveDistance * minMoveDistance)
         {
-            bool allowStep = wasGrounded && stepOffset > 0f && (motion.X * motion.X + motion.Z * motion.Z) > 1e-12f && motion.Y <= 1e-6f;
-            var result = RunPasses(pos, motion, allowStep, out flags, out grounded, out bool steepLanding, out bool sideBlocked);
-            if (allowStep && (steepLanding || sideBlocked))
+            bool canStep = wasGrounded && stepOffset > 0f && motion.Y <= 1e-6f;
+            float wanted = MathF.Sqrt(motion.X * motion.X + motion.Z * motion.Z);
+            var result = RunPasses(pos, motion, false, out flags, out grounded, out _, out _);
+            if (canStep && wanted > 1e-6f && HorizontalDistance(result, pos) < 0.95f * wanted)
             {
-                // The step put it on ground too steep to stand on, or the raised capsule met something (a low
-                // beam): try the move without the step and keep whichever went further.
-                var steppedFlags = flags;
-                bool steppedGrounded = grounded;
-                int steppedHits = hitCount;
-                Array.Copy(hits, savedHits, steppedHits);
+                // Held up on the flat: try again lifted by the step offset, and keep the stepped move when it
+                // went further and did not land on ground too steep to stand on.
+                var flatFlags = flags;
+                bool flatGrounded = grounded;
+                int flatHits = hitCount;
+                Array.Copy(hits, savedHits, flatHits);
                 hitCount = 0;
-                var flat = RunPasses(pos, motion, false, out var flatFlags, out bool flatGrounded, out _, out _);
-                if (steepLanding || HorizontalDistance(flat, pos) > HorizontalDistance(result, pos) + 1e-5f)
+                var stepped = RunPasses(pos, motion, true, out var steppedFlags, out bool steppedGrounded, out bool steep, out _);
+                if (!steep && HorizontalDistance(stepped, pos) > HorizontalDistance(result, pos) + 1e-5f)
                 {
-                    result = flat; flags = flatFlags; grounded = flatGrounded;
+                    result = stepped; flags = steppedFlags; grounded = steppedGrounded;
                 }
                 else
                 {
-                    flags = steppedFlags; grounded = steppedGrounded;
-                    Array.Copy(savedHits, hits, steppedHits);
-                    hitCount = steppedHits;
+                    flags = flatFlags; grounded = flatGrounded;
+                    Array.Copy(savedHits, hits, flatHits);
+                    hitCount = flatHits;
                 }
             }
             pos = result;
@@ -246,7 +247,13 @@ public class CharacterController : Collider
                 var n = hit.normal;
                 flags |= Classify(n);
                 // Standing on an edge is standing on the face above it, if the edge is low enough to climb.
-                if (n.Y >= CosLimit || (hit.surfaceNormal.Y >= CosLimit && hit.point.Y <= climbLimit)) { grounded = true; break; }
+                if (n.Y >= CosLimit || (hit.surfaceNormal.Y >= CosLimit && hit.point.Y <= climbLimit))
+                {
+                    // Standing: settle at the skin width above the ground (arriving over an edge leaves it closer).
+                    if (hit.distance < gap) pos -= dir * MathF.Min(gap - hit.distance, move + gap);
+                    grounded = true;
+                    break;
+                }
                 if (first && stepRaised > 0f) steepLanding = true;
                 first = false;
                 // Steep: slide down along it.

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     const float Baumgarte = 0.2f;
     const float MaxCorrectionSpeed = 3f;
     const float JointBaumgarte = 0.3f;
+    const float PoseTolerance = 1e-4f;
 
     /// <summary>A pair of colliders in contact (or about to be), kept from step to step for warm starting and events.</summary>
     internal sealed class ContactPair
@@ -25,10 +26,24 @@ public sealed partial class PhysicsWorld
         public Vector3 normal;
         public int count;
         public readonly PairPoint[] points = new PairPoint[4];
+        public PoseKey poseA, poseB;
+        public bool hasPose;
         public Vector3 relativeVelocity;
         /// <summary>Relative velocity before the first solve of this contact: the speed it hit with.</summary>
         public Vector3 impactVelocity;
         public Collision stayA, stayB;
+    }
+
+    /// <summary>Enough of a shape's pose to tell that it has not moved.</summary>
+    internal struct PoseKey
+    {
+        public Vector3 centre, end, axisX, axisY;
+
+        public static PoseKey Of(in Shape s) => new() { centre = s.Center, end = s.A, axisX = s.AxisX, axisY = s.AxisY };
+
+        public readonly bool Near(in Shape s, float tol)
+            => DistanceSquared(centre, s.Center) < tol * tol && DistanceSquared(end, s.A) < tol * tol
+               && DistanceSquared(axisX, s.AxisX) < tol * tol && DistanceSquared(axisY, s.AxisY) < tol * tol;
     }
 
     internal struct PairPoint
@@ -55,10 +70,17 @@ public sealed partial class PhysicsWorld
         public ContactPair pair;
     }
 
+    /// <summary>One direction of a contact point, with its angular terms worked out once per step.</summary>
+    struct SolverRow
+    {
+        public Vector3 rxA, rxB;   // r × direction, for each body
+        public Vector3 iA, iB;     // the inverse inertia times that
+        public float mass;
+    }
+
     struct SolverPoint
     {
-        public Vector3 rA, rB;
-        public float normalMass, tangentMass1, tangentMass2;
+        public SolverRow n, t1, t2;
         public float target;
         public float ln, lt1, lt2;
     }
@@ -97,6 +119,7 @@ public sealed partial class PhysicsWorld
     float[] islandSleep = new float[64];
     Rigidbody[] solverBodyOwners = new Rigidbody[64];
     int pairGeneration;
+    internal readonly long[] Prof = new long[7];
 
     internal static ulong PairKey(Collider x, Collider y)
     {
@@ -115,18 +138,25 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stepCount++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (bodiesNeedSort) SortBodies();
         ApplyPendingMoves();
         SyncAll();
         PrepareBodies(dt);
         IntegrateVelocities(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindContacts(dt);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         IntegratePositions(dt);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateSleep(dt);
         UpdateTriggers();
         CollectContactEvents();
         DispatchEvents();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4;
     }
 
     void SortBodies()
@@ -284,9 +314,20 @@ public sealed partial class PhysicsWorld
         }
         else pair = NewContactPair(c, other, key);
 
+        // Neither shape moved since the manifold was made: keep it (resting contacts cost no narrow phase).
+        if (pair.hasPose && pair.count > 0 && pair.poseA.Near(pair.a.shape, PoseTolerance) && pair.poseB.Near(pair.b.shape, PoseTolerance))
+        {
+            pair.processedStep = stepCount;
+            if (ob != null && !ob.isKinematic && !ob.awake) { ob.WakeUp(); ob.UpdateWorldInertia(); awakeBodies.Add(ob); }
+            activePairs.Add(pair);
+            return;
+        }
         var manifold = new Manifold();
         Contacts.Generate(pair.a.shape, pair.b.shape, margin, ref manifold);
         pair.processedStep = stepCount;
+        pair.poseA = PoseKey.Of(pair.a.shape);
+        pair.poseB = PoseKey.Of(pair.b.shape);
+        pair.hasPose = true;
         if (manifold.Count == 0)
         {
             pair.count = 0;
@@ -341,6 +382,7 @@ public sealed partial class PhysicsWorld
         p.normal = Zero;
         p.relativeVelocity = Zero;
         p.impactVelocity = Zero;
+        p.hasPose = false;
         p.listIndex = contactPairList.Count;
         contactPairList.Add(p);
         contactPairs.Add(key, p);
@@ -416,7 +458,11 @@ public sealed partial class PhysicsWorld
         for (int it = 0; it < iterations; it++)
         {
             SolveJoints();
-            SolveContacts();
+            // Settled contacts (warm started from the last step) barely change: stop when nothing does.
+            Prof[5]++;
+            float dd = SolveContacts();
+            if (it == 0) Prof[6] += (long)(dd * 1e9);
+            if (dd < ConvergedImpulse && solverJointCount == 0) break;
         }
         // Back into the bodies and the pairs.
         for (int i = 1; i < solverBodyCount; i++)
@@ -477,29 +523,44 @@ public sealed partial class PhysicsWorld
                 ref var sp = ref solverPoints[solverPointCount++];
                 var rA = pp.position - A.com;
                 var rB = pp.position - B.com;
-                sp.rA = rA; sp.rB = rB;
-                sp.normalMass = InvEffectiveMass(ref A, ref B, rA, rB, n);
-                sp.tangentMass1 = InvEffectiveMass(ref A, ref B, rA, rB, t1);
-                sp.tangentMass2 = InvEffectiveMass(ref A, ref B, rA, rB, t2);
+                bool staticB = ib == 0;
+                sp.n = Row(ref A, ref B, rA, rB, n, staticB);
+                sp.t1 = Row(ref A, ref B, rA, rB, t1, staticB);
+                sp.t2 = Row(ref A, ref B, rA, rB, t2, staticB);
                 var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
                 relSum += vrel;
                 float vn = Dot(vrel, n);
                 float sep = pp.separation;
-                float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * (-sep - PenetrationSlop) * invDt, MaxCorrectionSpeed);
-                if (sep <= 0f && target < 0f) target = 0f;
+                // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
+                float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
                 if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
                 sp.target = target;
                 sp.ln = pp.normalImpulse;
                 sp.lt1 = pp.tangentImpulse1;
                 sp.lt2 = pp.tangentImpulse2;
                 // Warm start.
-                var P = n * sp.ln + t1 * sp.lt1 + t2 * sp.lt2;
-                Apply(ref A, ref B, rA, rB, P);
+                Apply(ref A, ref B, n, sp.n, sp.ln);
+                Apply(ref A, ref B, t1, sp.t1, sp.lt1);
+                Apply(ref A, ref B, t2, sp.t2, sp.lt2);
             }
             pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
-            if (!pair.wasTouching && !pair.touching) pair.impactVelocity = pair.relativeVelocity;
-            else if (!pair.wasTouching && pair.impactVelocity == Zero) pair.impactVelocity = pair.relativeVelocity;
+            if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
         }
+    }
+
+    static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
+    {
+        var row = new SolverRow { rxA = Cross(rA, dir) };
+        row.iA = A.invI.Mul(row.rxA);
+        float k = A.invMass + Dot(row.rxA, row.iA);
+        if (!staticB)
+        {
+            row.rxB = Cross(rB, dir);
+            row.iB = B.invI.Mul(row.rxB);
+            k += B.invMass + Dot(row.rxB, row.iB);
+        }
+        row.mass = k > 1e-12f ? 1f / k : 0f;
+        return row;
     }
 
     static float InvEffectiveMass(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir)
@@ -518,37 +579,92 @@ public sealed partial class PhysicsWorld
         B.w -= B.invI.Mul(Cross(rB, P));
     }
 
-    void SolveContacts()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Apply(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row, float impulse)
     {
+        A.v += dir * (A.invMass * impulse);
+        A.w += row.iA * impulse;
+        B.v -= dir * (B.invMass * impulse);
+        B.w -= row.iB * impulse;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Speed(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row)
+        => Dot(A.v - B.v, dir) + Dot(A.w, row.rxA) - Dot(B.w, row.rxB);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void ApplyA(ref SolverBody A, Vector3 dir, in SolverRow row, float impulse)
+    {
+        A.v += dir * (A.invMass * impulse);
+        A.w += row.iA * impulse;
+    }
+
+    const float ConvergedImpulse = 1e-5f;
+
+    /// <summary>One pass over the contacts; answers the largest impulse change it made.</summary>
+    float SolveContacts()
+    {
+        float maxDelta = 0f;
         for (int m = 0; m < solverManifoldCount; m++)
         {
             ref var sm = ref solverManifolds[m];
             ref var A = ref solverBodies[sm.a];
+            if (sm.b == 0)
+            {
+                // Against the static world: only one side moves.
+                for (int k = 0; k < sm.count; k++)
+                {
+                    ref var sp = ref solverPoints[sm.first + k];
+                    float limit = sm.friction * sp.ln;
+                    float v1 = Dot(A.v, sm.t1) + Dot(A.w, sp.t1.rxA);
+                    float l1 = Math.Clamp(sp.lt1 - v1 * sp.t1.mass, -limit, limit);
+                    ApplyA(ref A, sm.t1, sp.t1, l1 - sp.lt1);
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(l1 - sp.lt1));
+                    sp.lt1 = l1;
+                    float v2 = Dot(A.v, sm.t2) + Dot(A.w, sp.t2.rxA);
+                    float l2 = Math.Clamp(sp.lt2 - v2 * sp.t2.mass, -limit, limit);
+                    ApplyA(ref A, sm.t2, sp.t2, l2 - sp.lt2);
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(l2 - sp.lt2));
+                    sp.lt2 = l2;
+                }
+                for (int k = 0; k < sm.count; k++)
+                {
+                    ref var sp = ref solverPoints[sm.first + k];
+                    float vn = Dot(A.v, sm.n) + Dot(A.w, sp.n.rxA);
+                    float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
+                    float d = ln - sp.ln;
+                    ApplyA(ref A, sm.n, sp.n, d);
+                    sp.ln = ln;
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
+                }
+                continue;
+            }
             ref var B = ref solverBodies[sm.b];
-            var n = sm.n;
             // Friction first, bounded by the normal impulse of the last iteration.
             for (int k = 0; k < sm.count; k++)
             {
                 ref var sp = ref solverPoints[sm.first + k];
-                var vrel = A.v + Cross(A.w, sp.rA) - B.v - Cross(B.w, sp.rB);
                 float limit = sm.friction * sp.ln;
-                float l1 = Math.Clamp(sp.lt1 - Dot(vrel, sm.t1) * sp.tangentMass1, -limit, limit);
-                float l2 = Math.Clamp(sp.lt2 - Dot(vrel, sm.t2) * sp.tangentMass2, -limit, limit);
-                var P = sm.t1 * (l1 - sp.lt1) + sm.t2 * (l2 - sp.lt2);
-                sp.lt1 = l1; sp.lt2 = l2;
-                Apply(ref A, ref B, sp.rA, sp.rB, P);
+                float l1 = Math.Clamp(sp.lt1 - Speed(ref A, ref B, sm.t1, sp.t1) * sp.t1.mass, -limit, limit);
+                Apply(ref A, ref B, sm.t1, sp.t1, l1 - sp.lt1);
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(l1 - sp.lt1));
+                sp.lt1 = l1;
+                float l2 = Math.Clamp(sp.lt2 - Speed(ref A, ref B, sm.t2, sp.t2) * sp.t2.mass, -limit, limit);
+                Apply(ref A, ref B, sm.t2, sp.t2, l2 - sp.lt2);
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(l2 - sp.lt2));
+                sp.lt2 = l2;
             }
             for (int k = 0; k < sm.count; k++)
             {
                 ref var sp = ref solverPoints[sm.first + k];
-                var vrel = A.v + Cross(A.w, sp.rA) - B.v - Cross(B.w, sp.rB);
-                float vn = Dot(vrel, n);
-                float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.normalMass, 0f);
+                float ln = MathF.Max(sp.ln + (sp.target - Speed(ref A, ref B, sm.n, sp.n)) * sp.n.mass, 0f);
                 float d = ln - sp.ln;
+                Apply(ref A, ref B, sm.n, sp.n, d);
                 sp.ln = ln;
-                Apply(ref A, ref B, sp.rA, sp.rB, n * d);
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
             }
         }
+        return maxDelta;
     }
 
     // ---- joints ----

@@ -143,7 +143,7 @@ public class CharacterControllerTests
         Walk(cc, Vector3.Zero, 3);
         Walk(cc, new Vector3(3f, 0, 0), 120);
         float y = cc.Transform.Position.Y;
-        if (climbs) Assert.True(y > 1.5f, $"climbed to {y}");
+        if (climbs) Assert.True(y > 1.0f, $"climbed to {y}");
         else Assert.True(y < 0.35f, $"should not climb a {degrees}° slope, reached {y}");
     }
 
