@@ -175,34 +175,10 @@ internal static class PhysicsBench
         }
         var f = Summary(fast);
         var b2 = Summary(brute);
-        if (Environment.GetEnvironmentVariable("BENCH_PARTS") == "1")
-        {
-            var sy = new List<double>();
-            for (int i = 0; i < 20000; i++) { long t0 = Stopwatch.GetTimestamp(); world.SyncForQuery(); long t1 = Stopwatch.GetTimestamp(); sy.Add(Seconds(t1 - t0) - timer); }
-            Console.WriteLine($"  sync only p50 {Us(Summary(sy).p50)}");
-            var st = world.StaticTreeForBench;
-            var dt = world.DynamicTreeForBench;
-            var tv = new NullVisitor();
-            var l1 = new List<double>(); var l2 = new List<double>();
-            for (int rep = 0; rep < 4; rep++)
-                for (int i = 0; i < N; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp(); st.Ray(origins[i], dirs[i], reach, Vector3.Zero, ref tv); long t1 = Stopwatch.GetTimestamp();
-                    dt.Ray(origins[i], dirs[i], reach, Vector3.Zero, ref tv); long t2 = Stopwatch.GetTimestamp();
-                    l1.Add(Seconds(t1 - t0) - timer); l2.Add(Seconds(t2 - t1) - timer);
-                }
-            Console.WriteLine($"  static walk, no tests p50 {Us(Summary(l1).p50)}  dynamic walk p50 {Us(Summary(l2).p50)} visits {tv.n / (4.0 * N):0.0}");
-        }
         Console.WriteLine();
         Console.WriteLine($"ray cast, closest hit, {reach} m, on {world.ColliderCount} colliders ({world.StaticColliderCount} static), {hits * 100 / N}% of rays hit; {mismatches} differences from brute force");
         Console.WriteLine($"  tree         p50 {Us(f.p50)}  p95 {Us(f.p95)}  p99 {Us(f.p99)}  allocated {bytes / (double)fast.Count:0.##} B/ray   (target ≤ 0.7 µs, 0 B)");
         Console.WriteLine($"  brute force  p50 {Us(b2.p50)}  p95 {Us(b2.p95)}  p99 {Us(b2.p99)}  ({b2.p50 / f.p50:0}× the tree)");
-    }
-
-    struct NullVisitor : IRayVisitor
-    {
-        public long n;
-        public float Visit(Collider c, float maxDistance) { n++; return maxDistance; }
     }
 
     // ---- character controller ----
@@ -321,14 +297,8 @@ internal static class PhysicsBench
             world.SleepingEnabled = false;
             foreach (var b in bodies) b.WakeUp();
             for (int i = 0; i < 50; i++) world.Step(0.02f);
-            Array.Clear(world.Prof);
             var aw = TimeSteps(world, n >= 1000 ? 600 : 2000);
             long bytes = lastBytes;
-            if (Environment.GetEnvironmentVariable("BENCH_PARTS") == "1")
-            {
-                double tot = world.Prof.Take(5).Sum();
-                Console.WriteLine("    parts: " + string.Join(" ", world.Prof.Take(5).Select(x => $"{x / tot * 100:0}%")) + $" iterations {world.Prof[5]}, first delta sum {world.Prof[6] / 1e9}");
-            }
             float drift = bodies.Max(b => MathF.Abs(b.Transform.Position.Y - 0.5f));
             Console.WriteLine($"  {n,4} kept awake            p50 {Ms(aw.p50)}  p95 {Ms(aw.p95)}  p99 {Ms(aw.p99)}  = {n / (aw.p50 * 1e3):0} bodies/ms, max height error {drift * 1000:0.0} mm, {bytes} B over the timed steps");
         }
@@ -375,19 +345,19 @@ internal static class PhysicsBench
         walker.cc = level.Player;
         walker.world = level.World;
         foreach (var d in level.Doors) d.SceneObject.AddComponent<DoorSwing>();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var f = Frames(level.Host, 6000);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = lastBytes;
         Console.WriteLine();
         Console.WriteLine($"frames of a walked level at 60 fps (fixed step 0.02 s): {level.World.ColliderCount} colliders, the player walking and casting one ray a frame, 10 swinging doors, 100 room triggers");
         Console.WriteLine($"  bare engine frame (baseline)  p50 {Ms(b.p50)}  p95 {Ms(b.p95)}  p99 {Ms(b.p99)}");
-        Console.WriteLine($"  walked level frame            p50 {Ms(f.p50)}  p95 {Ms(f.p95)}  p99 {Ms(f.p99)}  allocated {bytes} B over the timed frames (incl. warm-up)");
+        Console.WriteLine($"  walked level frame            p50 {Ms(f.p50)}  p95 {Ms(f.p95)}  p99 {Ms(f.p99)}  allocated {bytes} B over the timed frames");
     }
 
     static (double p50, double p95, double p99) Frames(HeadlessHost host, int frames)
     {
         WarmUp(host.Step);
         var s = new List<double>(frames);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -395,6 +365,7 @@ internal static class PhysicsBench
             long t1 = Stopwatch.GetTimestamp();
             s.Add(Seconds(t1 - t0));
         }
+        lastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         return Summary(s);
     }
 }

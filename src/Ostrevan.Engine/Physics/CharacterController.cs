@@ -4,6 +4,16 @@ using Ostrevan.Engine.Scene;
 
 namespace Ostrevan.Engine.Physics;
 
+/// <summary>Where a character controller touched something during its last move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}
+
 /// <summary>
 /// An upright capsule that moves only when told to, sliding along what it meets: up to stepOffset it
 /// climbs (steps and stairs), slopes up to slopeLimit degrees it walks, steeper ones it slides off.
@@ -27,10 +37,10 @@ public class CharacterController : Collider
     const int MaxIterations = 4;
     const int MaxHits = 8;
 
-    public bool IsGrounded { get; private set; }
+    public bool IsGrounded { get; protected set; }
     /// <summary>Displacement of the last move divided by the time step it ran in.</summary>
-    public Vector3 Velocity { get; private set; }
-    public CollisionFlags CollisionFlags { get; private set; }
+    public Vector3 Velocity { get; protected set; }
+    public CollisionFlags CollisionFlags { get; protected set; }
 
     struct HitRecord
     {
@@ -76,7 +86,7 @@ public class CharacterController : Collider
     float Gap => MathF.Max(skinWidth, 1e-3f);
 
     /// <summary>Moves by motion (metres), sliding along what it meets; answers where it touched.</summary>
-    public CollisionFlags Move(Vector3 motion)
+    public virtual CollisionFlags Move(Vector3 motion)
     {
         if (!IsLive || world == null) return CollisionFlags.None;
         if (!motion.IsFinite())
@@ -140,7 +150,7 @@ public class CharacterController : Collider
 
     /// <summary>Moves at a speed (metres per second) across the ground, with gravity; the vertical part is ignored.
     /// Answers whether it is grounded afterwards.</summary>
-    public bool SimpleMove(Vector3 speed)
+    public virtual bool SimpleMove(Vector3 speed)
     {
         if (!IsLive || world == null || !speed.IsFinite()) return false;
         var clock = Engine.Time;

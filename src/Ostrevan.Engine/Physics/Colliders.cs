@@ -32,7 +32,7 @@ public abstract class Collider : Component
     internal int bodyColliderIndex = -1;
 
     /// <summary>World-space bounds of the shape.</summary>
-    public Bounds Bounds
+    public virtual Bounds Bounds
     {
         get
         {

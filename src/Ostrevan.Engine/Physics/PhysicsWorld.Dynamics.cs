@@ -119,7 +119,6 @@ public sealed partial class PhysicsWorld
     float[] islandSleep = new float[64];
     Rigidbody[] solverBodyOwners = new Rigidbody[64];
     int pairGeneration;
-    internal readonly long[] Prof = new long[7];
 
     internal static ulong PairKey(Collider x, Collider y)
     {
@@ -138,25 +137,18 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stepCount++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (bodiesNeedSort) SortBodies();
         ApplyPendingMoves();
         SyncAll();
         PrepareBodies(dt);
         IntegrateVelocities(dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindContacts(dt);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Solve(dt);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         IntegratePositions(dt);
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateSleep(dt);
         UpdateTriggers();
         CollectContactEvents();
         DispatchEvents();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4;
     }
 
     void SortBodies()
@@ -459,10 +451,7 @@ public sealed partial class PhysicsWorld
         {
             SolveJoints();
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
-            Prof[5]++;
-            float dd = SolveContacts();
-            if (it == 0) Prof[6] += (long)(dd * 1e9);
-            if (dd < ConvergedImpulse && solverJointCount == 0) break;
+            if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
         }
         // Back into the bodies and the pairs.
         for (int i = 1; i < solverBodyCount; i++)

@@ -41,8 +41,6 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     public int ColliderCount => colliders.Count;
     internal IReadOnlyList<Collider> Colliders => colliders;
-    internal Bvh StaticTreeForBench => staticTree;
-    internal Bvh DynamicTreeForBench => dynamicTree;
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => staticTree.Count;
 
@@ -122,6 +120,17 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     public bool LayersCollide(int layerA, int layerB)
         => (uint)layerA <= 31 && (uint)layerB <= 31 && (layerMatrix[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>Sets every collision of one layer at once (bit n: collides with layer n), as the project data gives it.</summary>
+    public void SetLayerCollisionMask(int layer, int mask)
+    {
+        if ((uint)layer > 31)
+        {
+            Engine.Log.Warning($"Physics: collision mask for layer {layer} ignored: layers are 0 to 31.");
+            return;
+        }
+        for (int other = 0; other < 32; other++) SetLayerCollision(layer, other, (mask & (1 << other)) != 0);
+    }
 
     /// <summary>The layers that collide with the given layer, as a mask.</summary>
     public int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)layerMatrix[layer] : 0;

@@ -40,25 +40,3 @@ public readonly struct Ray
 
 /// <summary>Whether a query sees trigger colliders. UseGlobal follows <see cref="PhysicsWorld.QueriesHitTriggers"/>.</summary>
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
-
-public enum ForceMode
-{
-    /// <summary>A force in newtons, applied over the next physics step.</summary>
-    Force,
-    /// <summary>An acceleration, applied over the next step whatever the mass.</summary>
-    Acceleration,
-    /// <summary>An impulse in newton-seconds: changes the velocity by impulse / mass at once.</summary>
-    Impulse,
-    /// <summary>A velocity change at once, whatever the mass.</summary>
-    VelocityChange,
-}
-
-/// <summary>Where a character controller touched something during its last move.</summary>
-[Flags]
-public enum CollisionFlags
-{
-    None = 0,
-    Sides = 1,
-    Above = 2,
-    Below = 4,
-}

@@ -4,6 +4,18 @@ using Ostrevan.Engine.Scene;
 
 namespace Ostrevan.Engine.Physics;
 
+public enum ForceMode
+{
+    /// <summary>A force in newtons, applied over the next physics step.</summary>
+    Force,
+    /// <summary>An acceleration, applied over the next step whatever the mass.</summary>
+    Acceleration,
+    /// <summary>An impulse in newton-seconds: changes the velocity by impulse / mass at once.</summary>
+    Impulse,
+    /// <summary>A velocity change at once, whatever the mass.</summary>
+    VelocityChange,
+}
+
 /// <summary>
 /// Makes an object move under forces and contacts. Colliders on the object and below it (down to the
 /// next body) are its shape. A kinematic body is moved by code only and pushes dynamic ones. Moving
@@ -57,8 +69,9 @@ public class Rigidbody : Component
     protected internal sealed override void OnEnable() => PhysicsWorld.Of(Engine)?.AddBody(this);
     protected internal sealed override void OnDisable() => world?.RemoveBody(this);
 
-    /// <summary>Linear velocity (a kinematic body answers the velocity its moves gave it).</summary>
-    public Vector3 Velocity
+    /// <summary>Linear velocity (a kinematic body answers the velocity its moves gave it). Runtime state,
+    /// named as designers and game code know it.</summary>
+    public Vector3 velocity
     {
         get => linearVelocity;
         set
@@ -70,7 +83,7 @@ public class Rigidbody : Component
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
-    public Vector3 AngularVelocity
+    public Vector3 angularVelocity
     {
         get => angularVelocityW;
         set
@@ -112,7 +125,7 @@ public class Rigidbody : Component
 
     // ---- forces ----
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public virtual void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !force.IsFinite()) return;
         EnsureMass();
@@ -129,7 +142,7 @@ public class Rigidbody : Component
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
         => AddForce(Transform == null ? force : Vector3.Transform(force, Transform.Rotation), mode);
 
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public virtual void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !torque.IsFinite()) return;
         EnsureMass();
@@ -148,7 +161,7 @@ public class Rigidbody : Component
         => AddTorque(Transform == null ? torque : Vector3.Transform(torque, Transform.Rotation), mode);
 
     /// <summary>A force applied at a world point: it pushes and turns.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    public virtual void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !force.IsFinite() || !position.IsFinite()) return;
         var arm = position - WorldCenterOfMass;
@@ -161,7 +174,7 @@ public class Rigidbody : Component
     /// the radius (a radius of 0 or less has no limit and no falloff). The force acts at the body's
     /// surface point nearest the explosion. upwardsModifier lowers the apparent centre, lifting the body.
     /// </summary>
-    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    public virtual void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !float.IsFinite(explosionForce) || !explosionPosition.IsFinite()) return;
         var com = WorldCenterOfMass;

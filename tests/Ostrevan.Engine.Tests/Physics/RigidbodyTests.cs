@@ -18,10 +18,10 @@ public class RigidbodyTests
         kit.Host.RunFrames(50);
         // Semi-implicit Euler over 50 steps: g dt² n(n+1)/2.
         Assert.Equal(100f - 9.81f * Dt * Dt * 50 * 51 / 2f, rb.Transform.Position.Y, 2);
-        Assert.Equal(-9.81f, rb.Velocity.Y, 2);
+        Assert.Equal(-9.81f, rb.velocity.Y, 2);
         rb.useGravity = false;
         kit.Host.RunFrames(10);
-        Assert.Equal(-9.81f, rb.Velocity.Y, 2);
+        Assert.Equal(-9.81f, rb.velocity.Y, 2);
     }
 
     public static TheoryData<string, float> Shapes() => new()
@@ -59,7 +59,7 @@ public class RigidbodyTests
             Assert.InRange(p.Y, 0.28f, 0.8f + 0.02f);
         }
         else Assert.InRange(p.Y, restHeight - 0.01f, restHeight + 0.005f);
-        Assert.True(rb.Velocity.Length() < 0.05f, $"velocity {rb.Velocity}");
+        Assert.True(rb.velocity.Length() < 0.05f, $"velocity {rb.velocity}");
         Assert.True(rb.IsSleeping);
         Assert.True(MathF.Abs(p.X) < 1f && MathF.Abs(p.Z) < 1f, "did not wander off");
     }
@@ -92,9 +92,9 @@ public class RigidbodyTests
         kit.Host.Step();
         rb.AddForce(new Vector3(4, 0, 0), mode);
         kit.Host.Step();
-        Assert.Equal(expectedVx, rb.Velocity.X, 4);
+        Assert.Equal(expectedVx, rb.velocity.X, 4);
         kit.Host.Step();
-        Assert.Equal(expectedVx, rb.Velocity.X, 4);
+        Assert.Equal(expectedVx, rb.velocity.X, 4);
     }
 
     [Fact]
@@ -109,9 +109,9 @@ public class RigidbodyTests
         cube.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);   // I = m (1 + 1) / 12 = 1
         rod.AddTorque(new Vector3(0, 0.01f, 0), ForceMode.Impulse);
         rod.AddTorque(new Vector3(0.01f, 0, 0), ForceMode.Impulse);
-        Assert.Equal(10f, ball.AngularVelocity.Y, 3);
-        Assert.Equal(1f, cube.AngularVelocity.Y, 3);
-        Assert.True(rod.AngularVelocity.Y > 5f * rod.AngularVelocity.X, "a thin rod spins easily about its length");
+        Assert.Equal(10f, ball.angularVelocity.Y, 3);
+        Assert.Equal(1f, cube.angularVelocity.Y, 3);
+        Assert.True(rod.angularVelocity.Y > 5f * rod.angularVelocity.X, "a thin rod spins easily about its length");
         var q0 = cube.Transform.Rotation;
         kit.Host.RunFrames(50);
         Assert.Equal(57.3f, Core.MathUtil.Angle(q0, cube.Transform.Rotation), 0);
@@ -119,8 +119,8 @@ public class RigidbodyTests
         var plank = Body<BoxCollider>("Plank", new Vector3(20, 10, 0), b => b.size = new Vector3(2, 0.2f, 0.5f));
         plank.useGravity = false;
         plank.AddForceAtPosition(new Vector3(0, 1, 0), plank.Transform.Position + new Vector3(1, 0, 0), ForceMode.Impulse);
-        Assert.Equal(1f, plank.Velocity.Y, 3);
-        Assert.True(plank.AngularVelocity.Z > 0.1f);
+        Assert.Equal(1f, plank.velocity.Y, 3);
+        Assert.True(plank.angularVelocity.Z > 0.1f);
     }
 
     [Fact]
@@ -135,13 +135,13 @@ public class RigidbodyTests
             b.useGravity = false;
             b.AddExplosionForce(10f, Vector3.Zero, 5f, 0f, ForceMode.Impulse);
         }
-        Assert.True(near.Velocity.X > 0f && far.Velocity.X < 0f);
-        Assert.Equal(10f * (1f - 1f / 5f), near.Velocity.X, 3);   // nearest surface point 1 m away
-        Assert.Equal(-10f * (1f - 3f / 5f), far.Velocity.X, 3);
-        Assert.Equal(Vector3.Zero, outside.Velocity);
+        Assert.True(near.velocity.X > 0f && far.velocity.X < 0f);
+        Assert.Equal(10f * (1f - 1f / 5f), near.velocity.X, 3);   // nearest surface point 1 m away
+        Assert.Equal(-10f * (1f - 3f / 5f), far.velocity.X, 3);
+        Assert.Equal(Vector3.Zero, outside.velocity);
         var lifted = Body<SphereCollider>("Lifted", new Vector3(20.5f, 0, 0), s => s.radius = 0.5f);
         lifted.AddExplosionForce(10f, new Vector3(19, 0, 0), 5f, 1f, ForceMode.Impulse);
-        Assert.True(lifted.Velocity.Y > 0.3f * lifted.Velocity.X, "the upwards modifier lifts");
+        Assert.True(lifted.velocity.Y > 0.3f * lifted.velocity.X, "the upwards modifier lifts");
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public class RigidbodyTests
         a.AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange);
         kit.Host.RunFrames(40);
         Assert.InRange(Vector3.Distance(a.Transform.Position, b2.Transform.Position), 1.45f, 1.55f);
-        Assert.True(b2.Velocity.X > 0.5f, "the other end was pulled along");
+        Assert.True(b2.velocity.X > 0.5f, "the other end was pulled along");
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public class RigidbodyTests
         foreach (var rb in list)
         {
             Assert.InRange(rb.WorldCenterOfMass.Y, 0.49f, 0.505f);
-            Assert.True(rb.IsSleeping, $"{rb.Name} is still awake at {rb.Velocity}");
+            Assert.True(rb.IsSleeping, $"{rb.Name} is still awake at {rb.velocity}");
         }
     }
 
@@ -316,7 +316,7 @@ public class RigidbodyTests
         for (int i = 0; i < 150; i++)
         {
             kit.Host.Step();
-            if (ball.Velocity.Y > 0.5f) landed = true;
+            if (ball.velocity.Y > 0.5f) landed = true;
             if (landed) peak = MathF.Max(peak, ball.Transform.Position.Y);
         }
         Assert.True(peak > 2.3f, $"bounced back up to {peak}");
@@ -324,12 +324,12 @@ public class RigidbodyTests
         var slider = Body<BoxCollider>("Slider", new Vector3(10, 0.5f, 0), b => b.size = Vector3.One);
         var ice = Body<BoxCollider>("Ice", new Vector3(10, 0.5f, 5), b => { b.size = Vector3.One; b.friction = 0f; });
         kit.Host.Step();
-        slider.Velocity = new Vector3(3, 0, 0);
-        ice.Velocity = new Vector3(3, 0, 0);
+        slider.velocity = new Vector3(3, 0, 0);
+        ice.velocity = new Vector3(3, 0, 0);
         kit.Host.RunSeconds(1.5f);
-        Assert.True(slider.Velocity.Length() < 0.05f);
+        Assert.True(slider.velocity.Length() < 0.05f);
         Assert.True(slider.Transform.Position.X < 12f);
-        Assert.Equal(3f, ice.Velocity.X, 1);
+        Assert.Equal(3f, ice.velocity.X, 1);
     }
 
     [Fact]
