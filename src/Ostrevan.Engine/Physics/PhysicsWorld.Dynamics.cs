@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
         public Vector3 normal;
         public int count;
         public readonly PairPoint[] points = new PairPoint[4];
+        // Friction acts at the middle of the points: two sliding directions and a twist about the normal.
+        public float friction1, friction2, twist;
         public PoseKey poseA, poseB;
         public bool hasPose;
         public Vector3 relativeVelocity;
@@ -50,7 +52,7 @@ public sealed partial class PhysicsWorld
     {
         public Vector3 position;
         public float separation;
-        public float normalImpulse, tangentImpulse1, tangentImpulse2;
+        public float normalImpulse;
     }
 
     struct SolverBody
@@ -68,6 +70,10 @@ public sealed partial class PhysicsWorld
         public float friction;
         public int first, count;
         public ContactPair pair;
+        public SolverRow f1, f2;
+        public Vector3 twistA, twistB;   // the inverse inertias times the normal
+        public float twistMass, radius;
+        public float lf1, lf2, ltw;
     }
 
     /// <summary>One direction of a contact point, with its angular terms worked out once per step.</summary>
@@ -80,9 +86,9 @@ public sealed partial class PhysicsWorld
 
     struct SolverPoint
     {
-        public SolverRow n, t1, t2;
+        public SolverRow n;
         public float target;
-        public float ln, lt1, lt2;
+        public float ln;
     }
 
     struct SolverJoint
@@ -347,8 +353,6 @@ public sealed partial class PhysicsWorld
                     if (DistanceSquared(pair.points[j].position, mp.Position) < 0.0004f)
                     {
                         pp.normalImpulse = pair.points[j].normalImpulse;
-                        pp.tangentImpulse1 = pair.points[j].tangentImpulse1;
-                        pp.tangentImpulse2 = pair.points[j].tangentImpulse2;
                         break;
                     }
                 }
@@ -356,6 +360,7 @@ public sealed partial class PhysicsWorld
             fresh[i] = pp;
             if (mp.Separation < minSep) minSep = mp.Separation;
         }
+        if (Dot(manifold.Normal, pair.normal) <= 0.95f) pair.friction1 = pair.friction2 = pair.twist = 0f;
         pair.count = manifold.Count;
         for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
         pair.normal = manifold.Normal;
@@ -372,6 +377,7 @@ public sealed partial class PhysicsWorld
         p.touching = p.wasTouching = false;
         p.count = 0;
         p.normal = Zero;
+        p.friction1 = p.friction2 = p.twist = 0f;
         p.relativeVelocity = Zero;
         p.impactVelocity = Zero;
         p.hasPose = false;
@@ -465,13 +471,10 @@ public sealed partial class PhysicsWorld
         {
             ref var sm = ref solverManifolds[m];
             var pair = sm.pair;
-            for (int k = 0; k < sm.count; k++)
-            {
-                ref var sp = ref solverPoints[sm.first + k];
-                pair.points[k].normalImpulse = sp.ln;
-                pair.points[k].tangentImpulse1 = sp.lt1;
-                pair.points[k].tangentImpulse2 = sp.lt2;
-            }
+            for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
+            pair.friction1 = sm.lf1;
+            pair.friction2 = sm.lf2;
+            pair.twist = sm.ltw;
         }
     }
 
@@ -501,21 +504,22 @@ public sealed partial class PhysicsWorld
                 a = ia, b = ib, n = n, t1 = t1, t2 = t2,
                 friction = MathF.Sqrt(MathF.Max(0f, pair.a.friction) * MathF.Max(0f, pair.b.friction)),
                 first = solverPointCount, count = pair.count, pair = pair,
+                lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
             };
             float restitution = MathF.Max(pair.a.bounciness, pair.b.bounciness);
             ref var A = ref solverBodies[ia];
             ref var B = ref solverBodies[ib];
+            bool staticB = ib == 0;
             var relSum = Zero;
+            var centre = Zero;
             for (int k = 0; k < pair.count; k++)
             {
                 ref var pp = ref pair.points[k];
                 ref var sp = ref solverPoints[solverPointCount++];
                 var rA = pp.position - A.com;
                 var rB = pp.position - B.com;
-                bool staticB = ib == 0;
+                centre += pp.position;
                 sp.n = Row(ref A, ref B, rA, rB, n, staticB);
-                sp.t1 = Row(ref A, ref B, rA, rB, t1, staticB);
-                sp.t2 = Row(ref A, ref B, rA, rB, t2, staticB);
                 var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
                 relSum += vrel;
                 float vn = Dot(vrel, n);
@@ -525,13 +529,25 @@ public sealed partial class PhysicsWorld
                 if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
                 sp.target = target;
                 sp.ln = pp.normalImpulse;
-                sp.lt1 = pp.tangentImpulse1;
-                sp.lt2 = pp.tangentImpulse2;
-                // Warm start.
                 Apply(ref A, ref B, n, sp.n, sp.ln);
-                Apply(ref A, ref B, t1, sp.t1, sp.lt1);
-                Apply(ref A, ref B, t2, sp.t2, sp.lt2);
             }
+            centre /= Math.Max(1, pair.count);
+            float radius = 0f;
+            for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
+            sm.radius = pair.count > 1 ? radius / pair.count : 0f;
+            var cA = centre - A.com;
+            var cB = centre - B.com;
+            sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
+            sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
+            sm.twistA = A.invI.Mul(n);
+            sm.twistB = staticB ? Zero : B.invI.Mul(n);
+            float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
+            sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
+            // Warm start the friction.
+            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+            B.w -= sm.twistB * sm.ltw;
             pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
             if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
         }
@@ -598,58 +614,42 @@ public sealed partial class PhysicsWorld
         {
             ref var sm = ref solverManifolds[m];
             ref var A = ref solverBodies[sm.a];
-            if (sm.b == 0)
-            {
-                // Against the static world: only one side moves.
-                for (int k = 0; k < sm.count; k++)
-                {
-                    ref var sp = ref solverPoints[sm.first + k];
-                    float limit = sm.friction * sp.ln;
-                    float v1 = Dot(A.v, sm.t1) + Dot(A.w, sp.t1.rxA);
-                    float l1 = Math.Clamp(sp.lt1 - v1 * sp.t1.mass, -limit, limit);
-                    ApplyA(ref A, sm.t1, sp.t1, l1 - sp.lt1);
-                    maxDelta = MathF.Max(maxDelta, MathF.Abs(l1 - sp.lt1));
-                    sp.lt1 = l1;
-                    float v2 = Dot(A.v, sm.t2) + Dot(A.w, sp.t2.rxA);
-                    float l2 = Math.Clamp(sp.lt2 - v2 * sp.t2.mass, -limit, limit);
-                    ApplyA(ref A, sm.t2, sp.t2, l2 - sp.lt2);
-                    maxDelta = MathF.Max(maxDelta, MathF.Abs(l2 - sp.lt2));
-                    sp.lt2 = l2;
-                }
-                for (int k = 0; k < sm.count; k++)
-                {
-                    ref var sp = ref solverPoints[sm.first + k];
-                    float vn = Dot(A.v, sm.n) + Dot(A.w, sp.n.rxA);
-                    float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
-                    float d = ln - sp.ln;
-                    ApplyA(ref A, sm.n, sp.n, d);
-                    sp.ln = ln;
-                    maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
-                }
-                continue;
-            }
             ref var B = ref solverBodies[sm.b];
-            // Friction first, bounded by the normal impulse of the last iteration.
-            for (int k = 0; k < sm.count; k++)
+            bool moving = sm.b != 0;
+            // Friction first, bounded by the normal impulses of the last iteration.
+            float total = 0f;
+            for (int k = 0; k < sm.count; k++) total += solverPoints[sm.first + k].ln;
+            float limit = sm.friction * total;
+            float v1 = moving ? Speed(ref A, ref B, sm.t1, sm.f1) : Dot(A.v, sm.t1) + Dot(A.w, sm.f1.rxA);
+            float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
+            float d1 = l1 - sm.lf1;
+            sm.lf1 = l1;
+            if (moving) Apply(ref A, ref B, sm.t1, sm.f1, d1); else ApplyA(ref A, sm.t1, sm.f1, d1);
+            float v2 = moving ? Speed(ref A, ref B, sm.t2, sm.f2) : Dot(A.v, sm.t2) + Dot(A.w, sm.f2.rxA);
+            float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
+            float d2 = l2 - sm.lf2;
+            sm.lf2 = l2;
+            if (moving) Apply(ref A, ref B, sm.t2, sm.f2, d2); else ApplyA(ref A, sm.t2, sm.f2, d2);
+            if (sm.radius > 0f)
             {
-                ref var sp = ref solverPoints[sm.first + k];
-                float limit = sm.friction * sp.ln;
-                float l1 = Math.Clamp(sp.lt1 - Speed(ref A, ref B, sm.t1, sp.t1) * sp.t1.mass, -limit, limit);
-                Apply(ref A, ref B, sm.t1, sp.t1, l1 - sp.lt1);
-                maxDelta = MathF.Max(maxDelta, MathF.Abs(l1 - sp.lt1));
-                sp.lt1 = l1;
-                float l2 = Math.Clamp(sp.lt2 - Speed(ref A, ref B, sm.t2, sp.t2) * sp.t2.mass, -limit, limit);
-                Apply(ref A, ref B, sm.t2, sp.t2, l2 - sp.lt2);
-                maxDelta = MathF.Max(maxDelta, MathF.Abs(l2 - sp.lt2));
-                sp.lt2 = l2;
+                float spin = Dot(A.w - B.w, sm.n);
+                float tl = limit * sm.radius;
+                float lt = Math.Clamp(sm.ltw - spin * sm.twistMass, -tl, tl);
+                float dt = lt - sm.ltw;
+                sm.ltw = lt;
+                A.w += sm.twistA * dt;
+                if (moving) B.w -= sm.twistB * dt;
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
             }
+            maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
             for (int k = 0; k < sm.count; k++)
             {
                 ref var sp = ref solverPoints[sm.first + k];
-                float ln = MathF.Max(sp.ln + (sp.target - Speed(ref A, ref B, sm.n, sp.n)) * sp.n.mass, 0f);
+                float vn = moving ? Speed(ref A, ref B, sm.n, sp.n) : Dot(A.v, sm.n) + Dot(A.w, sp.n.rxA);
+                float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
                 float d = ln - sp.ln;
-                Apply(ref A, ref B, sm.n, sp.n, d);
                 sp.ln = ln;
+                if (moving) Apply(ref A, ref B, sm.n, sp.n, d); else ApplyA(ref A, sm.n, sp.n, d);
                 maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
             }
         }

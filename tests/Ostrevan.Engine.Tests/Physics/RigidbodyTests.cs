@@ -324,10 +324,14 @@ public class RigidbodyTests
         var slider = Body<BoxCollider>("Slider", new Vector3(10, 0.5f, 0), b => b.size = Vector3.One);
         var ice = Body<BoxCollider>("Ice", new Vector3(10, 0.5f, 5), b => { b.size = Vector3.One; b.friction = 0f; });
         kit.Host.Step();
+        var top = Body<BoxCollider>("Top", new Vector3(10, 0.5f, -5), b => b.size = Vector3.One);
+        kit.Host.Step();
         slider.velocity = new Vector3(3, 0, 0);
         ice.velocity = new Vector3(3, 0, 0);
+        top.angularVelocity = new Vector3(0, 6, 0);
         kit.Host.RunSeconds(1.5f);
         Assert.True(slider.velocity.Length() < 0.05f);
+        Assert.True(top.angularVelocity.Length() < 0.05f, $"spinning box still turns at {top.angularVelocity}");
         Assert.True(slider.Transform.Position.X < 12f);
         Assert.Equal(3f, ice.velocity.X, 1);
     }
