@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld
 
     void TestTrigger(Collider volume, Collider other)
     {
-        if (other == (object)volume || !other.registered) return;
+        // One object's own colliders never trigger each other.
+        if (other == (object)volume || !other.registered || other.SceneObject == (object)volume.SceneObject) return;
         if (volume.tree == staticTree && other.tree == staticTree) return;
         if (volume.body != null && volume.body == (object)other.body) return;
         if (!LayersCollide(volume.SceneObject.Layer, other.SceneObject.Layer)) return;

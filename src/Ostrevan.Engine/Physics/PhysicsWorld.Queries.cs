@@ -431,8 +431,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>What a controller bumps into: solid, colliding layers, and not part of its own object tree.</summary>
     internal bool BlocksController(CharacterController self, Collider c)
-        => c != (object)self && !c.isTrigger && c.registered && LayersCollide(self.SceneObject.Layer, c.SceneObject.Layer);
+        => c != (object)self && !c.isTrigger && c.registered && LayersCollide(self.SceneObject.Layer, c.SceneObject.Layer)
+           && !c.cachedTransform.IsChildOf(self.cachedTransform);
 
     internal bool SweepController(CharacterController self, in Shape capsule, Vector3 dir, float distance, out ControllerHit hit)
     {

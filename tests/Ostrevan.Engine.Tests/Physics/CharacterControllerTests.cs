@@ -297,6 +297,28 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Its_own_child_colliders_do_not_block_it_and_its_own_trigger_does_not_fire()
+    {
+        var kit = Kit();
+        Floor();
+        var cc = Controller("P", new Vector3(0, 0.02f, 0));
+        var log = new List<string>();
+        cc.SceneObject.AddComponent<PhysicsRecorder>().Set(log, "P");
+        var sensor = cc.SceneObject.AddComponent<SphereCollider>();
+        sensor.isTrigger = true;
+        sensor.radius = 0.2f;
+        sensor.center = new Vector3(0, 1.2f, 0);  // inside the controller's own capsule only
+        var held = new SceneObject("Held");
+        held.Transform.SetParent(cc.Transform, false);
+        held.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0);
+        held.AddComponent<BoxCollider>().size = new Vector3(0.3f);
+        Walk(cc, new Vector3(3, 0, 0), 30);
+        Assert.True(cc.Transform.Position.X > 1.4f);
+        kit.Host.RunFrames(3);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Simple_move_falls_with_gravity_and_lands()
     {
         var kit = Kit();

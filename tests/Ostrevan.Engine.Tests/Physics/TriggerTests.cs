@@ -208,6 +208,27 @@ public class TriggerTests
         Assert.Contains(sink.Errors, e => e.Message.Contains("bad handler") && e.Message.Contains("Thrower.OnTriggerEnter"));
     }
 
+    sealed class ParticleEar : Component
+    {
+        public List<string> heard = new();
+        protected internal override void OnParticleCollision(SceneObject other) => heard.Add(other.Name);
+    }
+
+    [Fact]
+    public void Particle_contacts_reach_both_the_hit_object_and_the_particle_system()
+    {
+        var kit = new PhysicsKit();
+        var target = Box("Enemy", Vector3.Zero, Vector3.One, isStatic: false);
+        var ear = target.SceneObject.AddComponent<ParticleEar>();
+        var gas = new SceneObject("Gas");
+        var gasEar = gas.AddComponent<ParticleEar>();
+        kit.World.SendParticleCollision(gas, target);
+        Assert.Equal(new[] { "Gas" }, ear.heard);
+        Assert.Equal(new[] { "Enemy" }, gasEar.heard);
+        kit.World.SendParticleCollision(gas, null);
+        Assert.Single(ear.heard);
+    }
+
     [Fact]
     public void Steady_trigger_stays_allocate_nothing()
     {
