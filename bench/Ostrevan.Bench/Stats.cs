@@ -43,5 +43,5 @@ internal static class Stats
     }
 
     public static string Us(double seconds) => $"{seconds * 1e6,8:0.000} µs";
-    public static string Ms(double seconds) => $"{seconds * 1e3,8:0.000} ms";
+    public static string Ms(double seconds) => $"{seconds * 1e3,8:0.0000} ms";
 }
