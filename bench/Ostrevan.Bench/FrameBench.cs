@@ -16,15 +16,15 @@ public static class FrameBench
     sealed class Spinner : Component
     {
         public float speed = 30f;
-        protected override void Update() => Transform.Rotate(new Vector3(0, speed * Engine.Time.DeltaTime, 0));
+        protected internal override void Update() => Transform.Rotate(new Vector3(0, speed * Engine.Time.DeltaTime, 0));
     }
 
     sealed class Bobber : Component
     {
         float phase;
         Vector3 start;
-        protected override void Start() { start = Transform.LocalPosition; phase = start.X; }
-        protected override void LateUpdate() => Transform.LocalPosition = start + new Vector3(0, MathF.Sin(Engine.Time.Time + phase) * 0.1f, 0);
+        protected internal override void Start() { start = Transform.LocalPosition; phase = start.X; }
+        protected internal override void LateUpdate() => Transform.LocalPosition = start + new Vector3(0, MathF.Sin(Engine.Time.Time + phase) * 0.1f, 0);
     }
 
     public static void Run(int objects = 5000, int frames = 2000)

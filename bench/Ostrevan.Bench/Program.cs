@@ -1,13 +1,17 @@
 using Ostrevan.Bench;
 
-// dotnet run -c Release --project bench/Ostrevan.Bench -- [frame|all]
-var which = args.Length > 0 ? args[0] : "all";
-switch (which)
+// Each figure set is one command: dotnet run -c Release --project bench/Ostrevan.Bench -- <name>
+var suites = new Dictionary<string, (string about, Action<string[]> run)>(StringComparer.OrdinalIgnoreCase)
 {
-    case "frame": FrameBench.Run(); break;
-    case "all": FrameBench.Run(); break;
-    default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; one of: frame, all");
-        return 2;
+    ["frame"] = ("the headless frame over many objects and components", _ => FrameBench.Run()),
+    ["physics"] = ("rays, character steps, resting bodies, a walked level", PhysicsBench.Run),
+};
+
+if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
+{
+    Console.Error.WriteLine("usage: Ostrevan.Bench <suite> [options]");
+    foreach (var (name, (about, _)) in suites) Console.Error.WriteLine($"  {name,-10} {about}");
+    return args.Length == 0 ? 1 : 2;
 }
+suite.run(args[1..]);
 return 0;

@@ -67,6 +67,7 @@ namespace Ostrevan.Startup
         {
             TweenManager.Install(Engine);
             Ostrevan.Engine.Animation.AnimationSystem.Install(Engine);
+            Ostrevan.Engine.Physics.PhysicsWorld.Install(Engine);
             Rendering = RenderWorld.Install(Engine);
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
             Ui = UiSystem.Install(Engine, new InputSystemUiInput(Input, () => Ui.ScreenHeight));

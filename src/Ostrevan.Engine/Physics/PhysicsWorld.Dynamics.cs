@@ -1,0 +1,836 @@
+using System.Numerics;
+using Ostrevan.Engine.Scene;
+using static System.Numerics.Vector3;
+
+namespace Ostrevan.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    const float SpeculativeMargin = 0.02f;
+    const float TouchSlop = 0.005f;
+    const float PenetrationSlop = 0.005f;
+    const float Baumgarte = 0.2f;
+    const float MaxCorrectionSpeed = 3f;
+    const float JointBaumgarte = 0.3f;
+    const float PoseTolerance = 1e-4f;
+
+    /// <summary>A pair of colliders in contact (or about to be), kept from step to step for warm starting and events.</summary>
+    internal sealed class ContactPair
+    {
+        public Collider a, b;
+        public ulong key;
+        public int generation;
+        public int listIndex;
+        public int processedStep;
+        public bool touching, wasTouching;
+        public Vector3 normal;
+        public int count;
+        public readonly PairPoint[] points = new PairPoint[4];
+        // Friction acts at the middle of the points: two sliding directions and a twist about the normal.
+        public float friction1, friction2, twist;
+        public PoseKey poseA, poseB;
+        public bool hasPose;
+        public Vector3 relativeVelocity;
+        /// <summary>Relative velocity before the first solve of this contact: the speed it hit with.</summary>
+        public Vector3 impactVelocity;
+        public Collision stayA, stayB;
+    }
+
+    /// <summary>Enough of a shape's pose to tell that it has not moved.</summary>
+    internal struct PoseKey
+    {
+        public Vector3 centre, end, axisX, axisY;
+
+        public static PoseKey Of(in Shape s) => new() { centre = s.Center, end = s.A, axisX = s.AxisX, axisY = s.AxisY };
+
+        public readonly bool Near(in Shape s, float tol)
+            => DistanceSquared(centre, s.Center) < tol * tol && DistanceSquared(end, s.A) < tol * tol
+               && DistanceSquared(axisX, s.AxisX) < tol * tol && DistanceSquared(axisY, s.AxisY) < tol * tol;
+    }
+
+    internal struct PairPoint
+    {
+        public Vector3 position;
+        public float separation;
+        public float normalImpulse;
+    }
+
+    struct SolverBody
+    {
+        public Vector3 v, w;
+        public float invMass;
+        public Mat3 invI;
+        public Vector3 com;
+    }
+
+    struct SolverManifold
+    {
+        public int a, b;
+        public Vector3 n, t1, t2;
+        public float friction;
+        public int first, count;
+        public ContactPair pair;
+        public SolverRow f1, f2;
+        public Vector3 twistA, twistB;   // the inverse inertias times the normal
+        public float twistMass, radius;
+        public float lf1, lf2, ltw;
+    }
+
+    /// <summary>One direction of a contact point, with its angular terms worked out once per step.</summary>
+    struct SolverRow
+    {
+        public Vector3 rxA, rxB;   // r × direction, for each body
+        public Vector3 iA, iB;     // the inverse inertia times that
+        public float mass;
+    }
+
+    struct SolverPoint
+    {
+        public SolverRow n;
+        public float target;
+        public float ln;
+    }
+
+    struct SolverJoint
+    {
+        public DistanceJoint joint;
+        public int a, b;
+        public Vector3 rA, rB;
+        public bool point;
+        public Vector3 n;
+        public float mass1;
+        public Mat3 mass3;
+        public float bias1;
+        public Vector3 bias3;
+        public bool rope;
+    }
+
+    readonly Dictionary<ulong, ContactPair> contactPairs = new();
+    readonly List<ContactPair> contactPairList = new();
+    readonly Stack<ContactPair> contactPairPool = new();
+    readonly List<ContactPair> activePairs = new();
+    readonly List<Rigidbody> awakeBodies = new();
+    readonly List<Collider> candidates = new();
+    readonly HashSet<ulong> jointIgnoredPairs = new();
+    bool jointIgnoresDirty = true;
+    SolverBody[] solverBodies = new SolverBody[64];
+    int solverBodyCount;
+    SolverManifold[] solverManifolds = new SolverManifold[64];
+    int solverManifoldCount;
+    SolverPoint[] solverPoints = new SolverPoint[256];
+    int solverPointCount;
+    SolverJoint[] solverJoints = new SolverJoint[16];
+    int solverJointCount;
+    int[] islandParent = new int[64];
+    float[] islandSleep = new float[64];
+    Rigidbody[] solverBodyOwners = new Rigidbody[64];
+    int pairGeneration;
+
+    internal static ulong PairKey(Collider x, Collider y)
+    {
+        uint i = (uint)x.InstanceId, j = (uint)y.InstanceId;
+        return i < j ? ((ulong)i << 32) | j : ((ulong)j << 32) | i;
+    }
+
+    static ulong BodyPairKey(Rigidbody x, Rigidbody y)
+    {
+        uint i = (uint)x.InstanceId, j = (uint)(y?.InstanceId ?? 0);
+        return i < j ? ((ulong)i << 32) | j : ((ulong)j << 32) | i;
+    }
+
+    /// <summary>One physics step: moves, sync, forces, contacts, solver, integration, sleep, triggers, callbacks.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stepCount++;
+        if (bodiesNeedSort) SortBodies();
+        ApplyPendingMoves();
+        SyncAll();
+        PrepareBodies(dt);
+        IntegrateVelocities(dt);
+        FindContacts(dt);
+        Solve(dt);
+        IntegratePositions(dt);
+        UpdateSleep(dt);
+        UpdateTriggers();
+        CollectContactEvents();
+        DispatchEvents();
+    }
+
+    void SortBodies()
+    {
+        bodiesNeedSort = false;
+        foreach (var rb in bodies)
+        {
+            int d = 0;
+            for (var t = rb.Transform?.Parent; t != null; t = t.Parent) d++;
+            rb.depth = d;
+        }
+        // Parents before children, so writing a parent's pose never disturbs a child already written.
+        bodies.Sort(static (x, y) => x.depth.CompareTo(y.depth));
+        for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
+    }
+
+    void ApplyPendingMoves()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.hasMovePosition && !rb.hasMoveRotation) continue;
+            var t = rb.Transform;
+            if (rb.hasMovePosition) t.Position = rb.movePosition;
+            if (rb.hasMoveRotation) t.Rotation = rb.moveRotation;
+            rb.hasMovePosition = rb.hasMoveRotation = false;
+        }
+    }
+
+    void PrepareBodies(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            var t = rb.Transform;
+            bool moved = t.Version != rb.syncedVersion;
+            if (rb.isKinematic)
+            {
+                var pos = t.Position;
+                var rot = t.Rotation;
+                if (moved)
+                {
+                    rb.linearVelocity = (pos - rb.position) / dt;
+                    rb.angularVelocityW = AngularVelocityBetween(rb.rotation, rot, dt);
+                }
+                else
+                {
+                    rb.linearVelocity = Zero;
+                    rb.angularVelocityW = Zero;
+                }
+                rb.position = pos;
+                rb.rotation = rot;
+                rb.syncedVersion = t.Version;
+                rb.force = rb.torque = Zero;
+                rb.awake = true;
+            }
+            else
+            {
+                if (rb.wasKinematic)
+                {
+                    rb.linearVelocity = Zero;
+                    rb.angularVelocityW = Zero;
+                    rb.WakeUp();
+                }
+                if (moved)
+                {
+                    rb.position = t.Position;
+                    rb.rotation = t.Rotation;
+                    rb.syncedVersion = t.Version;
+                    rb.WakeUp();
+                }
+            }
+            rb.wasKinematic = rb.isKinematic;
+            rb.EnsureMass();
+        }
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = to * Quaternion.Inverse(from);
+        if (dq.W < 0f) dq = Quaternion.Negate(dq);
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+        if (s < 1e-6f) return Zero;
+        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        return new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+    }
+
+    void IntegrateVelocities(float dt)
+    {
+        awakeBodies.Clear();
+        var g = Gravity;
+        foreach (var rb in bodies)
+        {
+            rb.solverIndex = -1;
+            if (rb.isKinematic || !rb.awake) continue;
+            rb.UpdateWorldInertia();
+            var v = rb.linearVelocity;
+            var w = rb.angularVelocityW;
+            if (rb.useGravity) v += g * dt;
+            v += rb.force * (rb.invMass * dt);
+            w += rb.invInertiaWorld.Mul(rb.torque) * dt;
+            if (rb.drag > 0f) v *= 1f / (1f + dt * rb.drag);
+            if (rb.angularDrag > 0f) w *= 1f / (1f + dt * rb.angularDrag);
+            float wl = w.Length();
+            if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
+            rb.linearVelocity = v;
+            rb.angularVelocityW = w;
+            rb.force = rb.torque = Zero;
+            awakeBodies.Add(rb);
+        }
+    }
+
+    // ---- contacts ----
+
+    struct CandidateVisitor : IBoxVisitor
+    {
+        public List<Collider> list;
+        public bool Visit(Collider c) { list.Add(c); return true; }
+    }
+
+    void FindContacts(float dt)
+    {
+        activePairs.Clear();
+        if (jointIgnoresDirty) RebuildJointIgnores();
+        // The list may grow: bodies woken by a contact join in and find their own contacts.
+        for (int i = 0; i < awakeBodies.Count; i++)
+        {
+            var rb = awakeBodies[i];
+            float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.isTrigger) continue;
+                float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
+                float margin = reach + rb.angularVelocityW.Length() * extent * dt;
+                var m = new Vector3(margin);
+                candidates.Clear();
+                var visitor = new CandidateVisitor { list = candidates };
+                staticTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
+                dynamicTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
+                for (int q = 0; q < candidates.Count; q++) ProcessPair(rb, c, candidates[q], margin);
+            }
+        }
+    }
+
+    void ProcessPair(Rigidbody rb, Collider c, Collider other, float margin)
+    {
+        if (other == (object)c || other.isTrigger || !other.registered) return;
+        var ob = other.body;
+        if (ob == (object)rb) return;
+        if (!LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) return;
+        if (jointIgnoredPairs.Count > 0 && ob != null && jointIgnoredPairs.Contains(BodyPairKey(rb, ob))) return;
+        ulong key = PairKey(c, other);
+        if (contactPairs.TryGetValue(key, out var pair))
+        {
+            if (pair.processedStep == stepCount) return;
+        }
+        else pair = NewContactPair(c, other, key);
+
+        // Neither shape moved since the manifold was made: keep it (resting contacts cost no narrow phase).
+        if (pair.hasPose && pair.count > 0 && pair.poseA.Near(pair.a.shape, PoseTolerance) && pair.poseB.Near(pair.b.shape, PoseTolerance))
+        {
+            pair.processedStep = stepCount;
+            if (ob != null && !ob.isKinematic && !ob.awake) { ob.WakeUp(); ob.UpdateWorldInertia(); awakeBodies.Add(ob); }
+            activePairs.Add(pair);
+            return;
+        }
+        var manifold = new Manifold();
+        Contacts.Generate(pair.a.shape, pair.b.shape, margin, ref manifold);
+        pair.processedStep = stepCount;
+        pair.poseA = PoseKey.Of(pair.a.shape);
+        pair.poseB = PoseKey.Of(pair.b.shape);
+        pair.hasPose = true;
+        if (manifold.Count == 0)
+        {
+            pair.count = 0;
+            pair.touching = false;
+            return;
+        }
+        if (ob != null && !ob.isKinematic && !ob.awake)
+        {
+            // Something moving touches a sleeper: wake it and let it find its own contacts this step.
+            ob.WakeUp();
+            ob.UpdateWorldInertia();
+            awakeBodies.Add(ob);
+        }
+        // Carry impulses over from points that stayed put (warm starting).
+        Span<PairPoint> fresh = stackalloc PairPoint[4];
+        float minSep = float.MaxValue;
+        for (int i = 0; i < manifold.Count; i++)
+        {
+            var mp = manifold.Points[i];
+            var pp = new PairPoint { position = mp.Position, separation = mp.Separation };
+            if (Dot(manifold.Normal, pair.normal) > 0.95f)
+            {
+                for (int j = 0; j < pair.count; j++)
+                {
+                    if (DistanceSquared(pair.points[j].position, mp.Position) < 0.0004f)
+                    {
+                        pp.normalImpulse = pair.points[j].normalImpulse;
+                        break;
+                    }
+                }
+            }
+            fresh[i] = pp;
+            if (mp.Separation < minSep) minSep = mp.Separation;
+        }
+        if (Dot(manifold.Normal, pair.normal) <= 0.95f) pair.friction1 = pair.friction2 = pair.twist = 0f;
+        pair.count = manifold.Count;
+        for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
+        pair.normal = manifold.Normal;
+        pair.touching = minSep <= TouchSlop;
+        activePairs.Add(pair);
+    }
+
+    ContactPair NewContactPair(Collider a, Collider b, ulong key)
+    {
+        var p = contactPairPool.Count > 0 ? contactPairPool.Pop() : new ContactPair();
+        p.a = a; p.b = b; p.key = key;
+        p.generation = ++pairGeneration;
+        p.processedStep = 0;
+        p.touching = p.wasTouching = false;
+        p.count = 0;
+        p.normal = Zero;
+        p.friction1 = p.friction2 = p.twist = 0f;
+        p.relativeVelocity = Zero;
+        p.impactVelocity = Zero;
+        p.hasPose = false;
+        p.listIndex = contactPairList.Count;
+        contactPairList.Add(p);
+        contactPairs.Add(key, p);
+        return p;
+    }
+
+    void ReleaseContactPair(ContactPair p)
+    {
+        contactPairs.Remove(p.key);
+        int i = p.listIndex;
+        if (i >= 0 && i < contactPairList.Count && contactPairList[i] == p)
+        {
+            int last = contactPairList.Count - 1;
+            contactPairList[i] = contactPairList[last];
+            contactPairList[i].listIndex = i;
+            contactPairList.RemoveAt(last);
+        }
+        p.listIndex = -1;
+        p.generation = ++pairGeneration;
+        p.a = p.b = null;
+        contactPairPool.Push(p);
+    }
+
+    void RebuildJointIgnores()
+    {
+        jointIgnoresDirty = false;
+        jointIgnoredPairs.Clear();
+        foreach (var j in joints)
+        {
+            var a = j.BodyA;
+            if (a == null || j.enableCollision || j.connectedBody == null) continue;
+            jointIgnoredPairs.Add(BodyPairKey(a, j.connectedBody));
+        }
+    }
+
+    internal void MarkJointsChanged() => jointIgnoresDirty = true;
+
+    // ---- solver ----
+
+    int SolverIndexOf(Rigidbody rb)
+    {
+        if (rb == null || !rb.registered) return 0;
+        if (rb.solverIndex >= 0 && rb.solverIndex < solverBodyCount && solverBodyOwners[rb.solverIndex] == rb) return rb.solverIndex;
+        if (solverBodyCount == solverBodies.Length)
+        {
+            Array.Resize(ref solverBodies, solverBodies.Length * 2);
+            Array.Resize(ref solverBodyOwners, solverBodyOwners.Length * 2);
+        }
+        int i = solverBodyCount++;
+        bool dynamic = !rb.isKinematic && rb.awake;
+        solverBodies[i] = new SolverBody
+        {
+            v = rb.linearVelocity,
+            w = rb.angularVelocityW,
+            invMass = dynamic ? rb.invMass : 0f,
+            invI = dynamic ? rb.invInertiaWorld : Mat3.Zero,
+            com = rb.position + Transform(rb.localCom, rb.rotation),
+        };
+        solverBodyOwners[i] = rb;
+        rb.solverIndex = i;
+        return i;
+    }
+
+    void Solve(float dt)
+    {
+        solverBodyCount = 1;
+        solverBodies[0] = default;
+        solverBodyOwners[0] = null;
+        foreach (var rb in awakeBodies) SolverIndexOf(rb);
+        PrepareContacts(dt);
+        PrepareJoints(dt);
+        int iterations = Math.Max(1, SolverIterations);
+        for (int it = 0; it < iterations; it++)
+        {
+            SolveJoints();
+            // Settled contacts (warm started from the last step) barely change: stop when nothing does.
+            if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
+        }
+        // Back into the bodies and the pairs.
+        for (int i = 1; i < solverBodyCount; i++)
+        {
+            var rb = solverBodyOwners[i];
+            if (rb.isKinematic || !rb.awake) continue;
+            rb.linearVelocity = solverBodies[i].v;
+            rb.angularVelocityW = solverBodies[i].w;
+        }
+        for (int m = 0; m < solverManifoldCount; m++)
+        {
+            ref var sm = ref solverManifolds[m];
+            var pair = sm.pair;
+            for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
+            pair.friction1 = sm.lf1;
+            pair.friction2 = sm.lf2;
+            pair.twist = sm.ltw;
+        }
+    }
+
+    static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
+    {
+        t1 = MathF.Abs(n.X) > 0.57735f ? new Vector3(n.Y, -n.X, 0f) : new Vector3(0f, n.Z, -n.Y);
+        t1 = Normalize(t1);
+        t2 = Cross(n, t1);
+    }
+
+    void PrepareContacts(float dt)
+    {
+        solverManifoldCount = 0;
+        solverPointCount = 0;
+        float invDt = 1f / dt;
+        foreach (var pair in activePairs)
+        {
+            int ia = SolverIndexOf(pair.a.body);
+            int ib = SolverIndexOf(pair.b.body);
+            if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+            while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
+            ref var sm = ref solverManifolds[solverManifoldCount++];
+            var n = pair.normal;
+            Tangents(n, out var t1, out var t2);
+            sm = new SolverManifold
+            {
+                a = ia, b = ib, n = n, t1 = t1, t2 = t2,
+                friction = MathF.Sqrt(MathF.Max(0f, pair.a.friction) * MathF.Max(0f, pair.b.friction)),
+                first = solverPointCount, count = pair.count, pair = pair,
+                lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
+            };
+            float restitution = MathF.Max(pair.a.bounciness, pair.b.bounciness);
+            ref var A = ref solverBodies[ia];
+            ref var B = ref solverBodies[ib];
+            bool staticB = ib == 0;
+            var relSum = Zero;
+            var centre = Zero;
+            for (int k = 0; k < pair.count; k++)
+            {
+                ref var pp = ref pair.points[k];
+                ref var sp = ref solverPoints[solverPointCount++];
+                var rA = pp.position - A.com;
+                var rB = pp.position - B.com;
+                centre += pp.position;
+                sp.n = Row(ref A, ref B, rA, rB, n, staticB);
+                var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
+                relSum += vrel;
+                float vn = Dot(vrel, n);
+                float sep = pp.separation;
+                // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
+                float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
+                if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
+                sp.target = target;
+                sp.ln = pp.normalImpulse;
+                Apply(ref A, ref B, n, sp.n, sp.ln);
+            }
+            centre /= Math.Max(1, pair.count);
+            float radius = 0f;
+            for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
+            sm.radius = pair.count > 1 ? radius / pair.count : 0f;
+            var cA = centre - A.com;
+            var cB = centre - B.com;
+            sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
+            sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
+            sm.twistA = A.invI.Mul(n);
+            sm.twistB = staticB ? Zero : B.invI.Mul(n);
+            float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
+            sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
+            // Warm start the friction.
+            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+            B.w -= sm.twistB * sm.ltw;
+            pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
+            if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
+        }
+    }
+
+    static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
+    {
+        var row = new SolverRow { rxA = Cross(rA, dir) };
+        row.iA = A.invI.Mul(row.rxA);
+        float k = A.invMass + Dot(row.rxA, row.iA);
+        if (!staticB)
+        {
+            row.rxB = Cross(rB, dir);
+            row.iB = B.invI.Mul(row.rxB);
+            k += B.invMass + Dot(row.rxB, row.iB);
+        }
+        row.mass = k > 1e-12f ? 1f / k : 0f;
+        return row;
+    }
+
+    static float InvEffectiveMass(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir)
+    {
+        var ca = Cross(rA, dir);
+        var cb = Cross(rB, dir);
+        float k = A.invMass + B.invMass + Dot(ca, A.invI.Mul(ca)) + Dot(cb, B.invI.Mul(cb));
+        return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    static void Apply(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 P)
+    {
+        A.v += P * A.invMass;
+        A.w += A.invI.Mul(Cross(rA, P));
+        B.v -= P * B.invMass;
+        B.w -= B.invI.Mul(Cross(rB, P));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Apply(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row, float impulse)
+    {
+        A.v += dir * (A.invMass * impulse);
+        A.w += row.iA * impulse;
+        B.v -= dir * (B.invMass * impulse);
+        B.w -= row.iB * impulse;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Speed(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row)
+        => Dot(A.v - B.v, dir) + Dot(A.w, row.rxA) - Dot(B.w, row.rxB);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void ApplyA(ref SolverBody A, Vector3 dir, in SolverRow row, float impulse)
+    {
+        A.v += dir * (A.invMass * impulse);
+        A.w += row.iA * impulse;
+    }
+
+    const float ConvergedImpulse = 1e-5f;
+
+    /// <summary>One pass over the contacts; answers the largest impulse change it made.</summary>
+    float SolveContacts()
+    {
+        float maxDelta = 0f;
+        for (int m = 0; m < solverManifoldCount; m++)
+        {
+            ref var sm = ref solverManifolds[m];
+            ref var A = ref solverBodies[sm.a];
+            ref var B = ref solverBodies[sm.b];
+            bool moving = sm.b != 0;
+            // Friction first, bounded by the normal impulses of the last iteration.
+            float total = 0f;
+            for (int k = 0; k < sm.count; k++) total += solverPoints[sm.first + k].ln;
+            float limit = sm.friction * total;
+            float v1 = moving ? Speed(ref A, ref B, sm.t1, sm.f1) : Dot(A.v, sm.t1) + Dot(A.w, sm.f1.rxA);
+            float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
+            float d1 = l1 - sm.lf1;
+            sm.lf1 = l1;
+            if (moving) Apply(ref A, ref B, sm.t1, sm.f1, d1); else ApplyA(ref A, sm.t1, sm.f1, d1);
+            float v2 = moving ? Speed(ref A, ref B, sm.t2, sm.f2) : Dot(A.v, sm.t2) + Dot(A.w, sm.f2.rxA);
+            float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
+            float d2 = l2 - sm.lf2;
+            sm.lf2 = l2;
+            if (moving) Apply(ref A, ref B, sm.t2, sm.f2, d2); else ApplyA(ref A, sm.t2, sm.f2, d2);
+            if (sm.radius > 0f)
+            {
+                float spin = Dot(A.w - B.w, sm.n);
+                float tl = limit * sm.radius;
+                float lt = Math.Clamp(sm.ltw - spin * sm.twistMass, -tl, tl);
+                float dt = lt - sm.ltw;
+                sm.ltw = lt;
+                A.w += sm.twistA * dt;
+                if (moving) B.w -= sm.twistB * dt;
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
+            }
+            maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
+            for (int k = 0; k < sm.count; k++)
+            {
+                ref var sp = ref solverPoints[sm.first + k];
+                float vn = moving ? Speed(ref A, ref B, sm.n, sp.n) : Dot(A.v, sm.n) + Dot(A.w, sp.n.rxA);
+                float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
+                float d = ln - sp.ln;
+                sp.ln = ln;
+                if (moving) Apply(ref A, ref B, sm.n, sp.n, d); else ApplyA(ref A, sm.n, sp.n, d);
+                maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
+            }
+        }
+        return maxDelta;
+    }
+
+    // ---- joints ----
+
+    void PrepareJoints(float dt)
+    {
+        solverJointCount = 0;
+        float invDt = 1f / dt;
+        foreach (var j in joints)
+        {
+            j.Configure();
+            var ra = j.BodyA;
+            if (ra == null || !ra.registered) continue;
+            var rbB = j.connectedBody;
+            if (rbB != null && (!rbB.registered || rbB.IsDestroyed)) continue;
+            bool aMoves = !ra.isKinematic && ra.awake;
+            bool bMoves = rbB != null && !rbB.isKinematic && rbB.awake;
+            if (!aMoves && !bMoves) continue;
+            // A joint keeps both ends awake together.
+            if (!ra.isKinematic && !ra.awake) { ra.WakeUp(); ra.UpdateWorldInertia(); }
+            if (rbB != null && !rbB.isKinematic && !rbB.awake) { rbB.WakeUp(); rbB.UpdateWorldInertia(); }
+            int ia = SolverIndexOf(ra);
+            int ib = SolverIndexOf(rbB);
+            if (solverJointCount == solverJoints.Length) Array.Resize(ref solverJoints, solverJoints.Length * 2);
+            ref var sj = ref solverJoints[solverJointCount++];
+            ref var A = ref solverBodies[ia];
+            ref var B = ref solverBodies[ib];
+            var pA = j.WorldAnchor;
+            var pB = j.WorldConnectedAnchor;
+            sj = new SolverJoint { joint = j, a = ia, b = ib, rA = pA - A.com, rB = pB - B.com, rope = j.maxDistanceOnly };
+            var d = pA - pB;
+            float len = d.Length();
+            float target = MathF.Max(0f, j.distance);
+            if (target < 1e-3f && !j.maxDistanceOnly)
+            {
+                sj.point = true;
+                var sa = Mat3.Skew(sj.rA);
+                var sb = Mat3.Skew(sj.rB);
+                var K = Mat3.Identity * (A.invMass + B.invMass) - sa * A.invI * sa - sb * B.invI * sb;
+                sj.mass3 = K.Inverse();
+                sj.bias3 = d * (JointBaumgarte * invDt);
+                var P = j.accumulated;
+                Apply(ref A, ref B, sj.rA, sj.rB, P);
+            }
+            else
+            {
+                sj.n = len > 1e-6f ? d / len : UnitY;
+                float C = len - target;
+                sj.mass1 = InvEffectiveMass(ref A, ref B, sj.rA, sj.rB, sj.n);
+                sj.bias1 = C * JointBaumgarte * invDt;
+                if (sj.rope && C < 0f) { sj.bias1 = C * invDt; }
+                var P = sj.n * j.accumulated.X;
+                Apply(ref A, ref B, sj.rA, sj.rB, P);
+            }
+        }
+    }
+
+    void SolveJoints()
+    {
+        for (int i = 0; i < solverJointCount; i++)
+        {
+            ref var sj = ref solverJoints[i];
+            ref var A = ref solverBodies[sj.a];
+            ref var B = ref solverBodies[sj.b];
+            var cdot = A.v + Cross(A.w, sj.rA) - B.v - Cross(B.w, sj.rB);
+            if (sj.point)
+            {
+                var l = sj.mass3.Mul(-(cdot + sj.bias3));
+                sj.joint.accumulated += l;
+                Apply(ref A, ref B, sj.rA, sj.rB, l);
+            }
+            else
+            {
+                float l = -(Dot(cdot, sj.n) + sj.bias1) * sj.mass1;
+                float old = sj.joint.accumulated.X;
+                float acc = old + l;
+                // A rope only pulls (a negative impulse along the separation).
+                if (sj.rope) acc = MathF.Min(acc, 0f);
+                sj.joint.accumulated = new Vector3(acc, 0f, 0f);
+                Apply(ref A, ref B, sj.rA, sj.rB, sj.n * (acc - old));
+            }
+        }
+    }
+
+    // ---- integration ----
+
+    void IntegratePositions(float dt)
+    {
+        int written = 0;
+        foreach (var rb in bodies)
+        {
+            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+            var v = rb.linearVelocity;
+            var w = rb.angularVelocityW;
+            var com = rb.position + Transform(rb.localCom, rb.rotation) + v * dt;
+            var q = rb.rotation;
+            if (w.LengthSquared() > 0f)
+            {
+                var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+                q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
+            }
+            rb.rotation = q;
+            rb.position = com - Transform(rb.localCom, q);
+            rb.Transform.SetPositionAndRotation(rb.position, rb.rotation);
+            written++;
+        }
+        if (written == 0) return;
+        // Versions after every write (a parent's write bumps its children's).
+        foreach (var rb in bodies)
+        {
+            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+            rb.syncedVersion = rb.Transform.Version;
+            foreach (var c in rb.colliders)
+            {
+                RecomputeShape(c);
+                c.tree.UpdateBox(c);
+            }
+        }
+        dynamicTree.Prepare();
+    }
+
+    // ---- sleep ----
+
+    int Find(int i)
+    {
+        while (islandParent[i] != i) { islandParent[i] = islandParent[islandParent[i]]; i = islandParent[i]; }
+        return i;
+    }
+
+    void Union(int a, int b)
+    {
+        if (a <= 0 || b <= 0) return;
+        int ra = Find(a), rb = Find(b);
+        if (ra != rb) islandParent[ra] = rb;
+    }
+
+    void UpdateSleep(float dt)
+    {
+        int n = solverBodyCount;
+        if (islandParent.Length < n) { islandParent = new int[solverBodies.Length]; islandSleep = new float[solverBodies.Length]; }
+        for (int i = 0; i < n; i++)
+        {
+            islandParent[i] = i;
+            islandSleep[i] = float.MaxValue;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var rb = solverBodyOwners[i];
+            if (rb.isKinematic || !rb.awake) continue;
+            float e = 0.5f * (rb.linearVelocity.LengthSquared() + 0.1f * rb.angularVelocityW.LengthSquared());
+            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
+        }
+        if (!SleepingEnabled) return;
+        for (int m = 0; m < solverManifoldCount; m++)
+        {
+            ref var sm = ref solverManifolds[m];
+            if (IsMovingBody(sm.a) && IsMovingBody(sm.b)) Union(sm.a, sm.b);
+        }
+        for (int j = 0; j < solverJointCount; j++)
+            if (IsMovingBody(solverJoints[j].a) && IsMovingBody(solverJoints[j].b)) Union(solverJoints[j].a, solverJoints[j].b);
+        for (int i = 1; i < n; i++)
+        {
+            if (!IsMovingBody(i)) continue;
+            int r = Find(i);
+            islandSleep[r] = MathF.Min(islandSleep[r], solverBodyOwners[i].sleepTime);
+        }
+        for (int i = 1; i < n; i++)
+        {
+            if (!IsMovingBody(i)) continue;
+            if (islandSleep[Find(i)] >= TimeToSleep) solverBodyOwners[i].Sleep();
+        }
+    }
+
+    bool IsMovingBody(int i)
+    {
+        if (i <= 0) return false;
+        var rb = solverBodyOwners[i];
+        return !rb.isKinematic && rb.awake;
+    }
+}
