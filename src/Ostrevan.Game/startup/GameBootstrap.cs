@@ -47,6 +47,9 @@ namespace Ostrevan.Startup
             boot.InstallModules(options);
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             boot.Content = ContentDatabase.Open(engine, root, typeof(GameModule).Assembly);
+            var matrix = engine.GetService<LayerCollisionMatrix>();
+            var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
+            if (matrix != null) for (int layer = 0; layer < 32; layer++) physics.SetLayerCollisionMask(layer, matrix.CollisionMask(layer));
             Ostrevan.Engine.Localization.Localizer.Install(engine, root);
             Ostrevan.Engine.Sdk.Analytics.Install(engine, options.Analytics);
             engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
