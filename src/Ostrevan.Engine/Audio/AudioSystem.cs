@@ -180,7 +180,8 @@ public sealed class AudioSystem : IEngineModule
         if (v.finished || v.releasing) return;
         if (v.paused == PauseReasons.None)
         {
-            if (v.delay > 0f) v.delay = MathF.Max(0f, v.delay - dt);
+            // Frame steps of 1/60 do not sum exactly to a delay of 0.25: a crumb left counts as done.
+            if (v.delay > 0f) v.delay = v.delay - dt > 1e-5f ? v.delay - dt : 0f;
             if (v.fading)
             {
                 v.fadeElapsed += dt;

@@ -24,6 +24,8 @@ public sealed class PlaylistPlayer
     /// <summary>The playlist playing (paused included); null when stopped or when a playlist that does not loop ended.</summary>
     public Playlist Current { get; private set; }
     public AudioClip CurrentClip => CurrentVoice?.clip;
+    /// <summary>The voice of the clip playing (fading in, during a cross-fade); default when none.</summary>
+    public SoundHandle CurrentHandle => CurrentVoice is { } v ? new SoundHandle(system, v.id) : default;
     /// <summary>Index in the playlist of the clip playing, or -1.</summary>
     public int ClipIndex => Current != null && position < order.Length ? order[position] : -1;
     public bool IsPlaying => Current != null && paused == PauseReasons.None;

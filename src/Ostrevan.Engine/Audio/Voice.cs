@@ -57,6 +57,8 @@ internal sealed class Voice
 
     public void Reset()
     {
+        // Id 0 names nothing, so anyone still holding this pooled object sees it gone.
+        id = 0;
         group = null;
         player = null;
         clip = null;
