@@ -22,7 +22,7 @@ public sealed class AudioContentReport
 
 /// <summary>
 /// The sound content: every JSON file under content/audio/ (buses, snapshots, recipes, sound groups, playlists;
-/// docs/audio-format.md), read with the content loader's JSON rules (comments, trailing commas, "format": 1,
+/// content/audio/README.md), read with the content loader's JSON rules (comments, trailing commas, "format": 1,
 /// unknown keys fail) and its error style (file, JSON path, what was expected). Recipes are synthesised at
 /// load, in memory only. A failed load throws <see cref="ContentException"/> and changes nothing.
 /// </summary>

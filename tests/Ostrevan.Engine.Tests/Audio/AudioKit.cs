@@ -7,7 +7,7 @@ using Ostrevan.Engine.Scene;
 namespace Ostrevan.Engine.Tests.Audio;
 
 /// <summary>A headless engine with the audio module on the null output, and clips made in code.</summary>
-sealed class AudioKit
+public sealed class AudioKit
 {
     public const int Rate = 22050;
 
@@ -72,7 +72,7 @@ sealed class AudioKit
 }
 
 /// <summary>An output that renders like a device but only when the test asks: the engine's tick does nothing to the voices.</summary>
-sealed class ManualOutput : IAudioOutput
+public sealed class ManualOutput : IAudioOutput
 {
     public int SampleRate => AudioKit.Rate;
     public int Updates;

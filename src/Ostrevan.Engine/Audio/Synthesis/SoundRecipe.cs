@@ -1,6 +1,6 @@
 namespace Ostrevan.Engine.Audio.Synthesis;
 
-// What content/audio recipes say, checked and in numbers. docs/audio-format.md describes the JSON.
+// What content/audio recipes say, checked and in numbers. content/audio/README.md describes the JSON.
 
 internal enum SourceKind { Osc, Noise, Pulses }
 internal enum NoiseColor { White, Pink, Brown }
