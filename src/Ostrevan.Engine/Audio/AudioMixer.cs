@@ -91,7 +91,17 @@ public sealed class AudioMixer
         foreach (var v in system.Voices)
         {
             if (v.finished || v.bus == null) continue;
-            if (!v.releasing && (v.paused != PauseReasons.None || v.delay > 0f)) continue;
+            if (!v.releasing && (v.paused != PauseReasons.None || v.delay > 0f))
+            {
+                // A voice that just paused ramps out over one block, so pausing does not click; it resumes from 0.
+                if (v.appliedLeft == 0f && v.appliedRight == 0f) continue;
+                float keepLeft = v.targetLeft, keepRight = v.targetRight;
+                v.targetLeft = v.targetRight = 0f;
+                MixVoice(v, v.bus.Index * stride, n);
+                v.targetLeft = keepLeft;
+                v.targetRight = keepRight;
+                continue;
+            }
             MixVoice(v, v.bus.Index * stride, n);
             // A stopped voice gets one block to ramp to silence.
             if (v.releasing) v.finished = true;

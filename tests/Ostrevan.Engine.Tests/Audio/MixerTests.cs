@@ -140,10 +140,17 @@ public class MixerTests
         var dc = manual.Audio.Play("Dc");
         manual.Render(1000);
         manual.Audio.PauseAll();
-        Assert.Equal(0f, Rms(manual.Render(2000), 0));
-        Assert.Equal(1000.0 / AudioKit.Rate, manual.Info(dc).Time, 5);
+        var paused = manual.Render(2000);
+        // One block ramps out (no click), then nothing moves.
+        Assert.True(paused[0] > 0.49f && paused[2 * (AudioMixer.BlockFrames - 1)] < 0.01f);
+        Assert.Equal(0f, Rms(paused, 0, AudioMixer.BlockFrames));
+        Assert.Equal((1000.0 + AudioMixer.BlockFrames) / AudioKit.Rate, manual.Info(dc).Time, 5);
+        manual.Render(2000);
+        Assert.Equal((1000.0 + AudioMixer.BlockFrames) / AudioKit.Rate, manual.Info(dc).Time, 5);
         manual.Audio.UnpauseAll();
-        Assert.Equal(0.5f, manual.Render(1000)[^2], 4);
+        var resumed = manual.Render(1000);
+        Assert.True(resumed[0] < 0.01f);
+        Assert.Equal(0.5f, resumed[^2], 4);
     }
 
     [Fact]

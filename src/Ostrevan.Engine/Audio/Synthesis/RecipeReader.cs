@@ -49,10 +49,10 @@ internal static class RecipeReader
         return r;
     }
 
-    static LayerSpec ReadLayer(AudioJson j, JsonElement o, string path, bool instrument)
+    static LayerDef ReadLayer(AudioJson j, JsonElement o, string path, bool instrument)
     {
         j.Keys(o, path, instrument ? "an instrument" : "a layer", LayerKeys);
-        var l = new LayerSpec();
+        var l = new LayerDef();
         int kinds = 0;
         if (o.TryGetProperty("osc", out _)) { l.kind = SourceKind.Osc; l.wave = (Waveform)j.Choice(o, "osc", path, 0, Waves); kinds++; }
         if (o.TryGetProperty("noise", out _)) { l.kind = SourceKind.Noise; l.noise = (NoiseColor)j.Choice(o, "noise", path, 0, Noises); kinds++; }
@@ -117,10 +117,10 @@ internal static class RecipeReader
         return (j.Number(v, "rate", p, 5f, 0.01f, 2000f), j.Number(v, "depth", p, 0.5f, 0f, maxDepth));
     }
 
-    static EnvelopeSpec ReadEnvelope(AudioJson j, JsonElement o, string path)
+    static EnvelopeDef ReadEnvelope(AudioJson j, JsonElement o, string path)
     {
         j.Keys(o, path, "an envelope", "attack", "decay", "sustain", "release", "curve");
-        return new EnvelopeSpec
+        return new EnvelopeDef
         {
             attack = j.Number(o, "attack", path, 0.002f, 0f, MaxSeconds),
             decay = j.Number(o, "decay", path, 0f, 0f, MaxSeconds),
@@ -130,9 +130,9 @@ internal static class RecipeReader
         };
     }
 
-    static List<FilterSpec> ReadFilters(AudioJson j, JsonElement o, string path)
+    static List<FilterDef> ReadFilters(AudioJson j, JsonElement o, string path)
     {
-        var list = new List<FilterSpec>();
+        var list = new List<FilterDef>();
         if (!o.TryGetProperty("filters", out _)) return list;
         var arr = j.Array(o, "filters", path);
         for (int i = 0; i < arr.GetArrayLength(); i++)
@@ -142,19 +142,19 @@ internal static class RecipeReader
             j.Keys(f, p, "a filter", "type", "cutoff", "q", "lfo");
             if (!f.TryGetProperty("type", out _)) throw j.Error(AudioJson.Member(p, "type"), "the filter type (\"lowpass\", \"highpass\" or \"bandpass\")");
             if (!f.TryGetProperty("cutoff", out _)) throw j.Error(AudioJson.Member(p, "cutoff"), "the cut-off in Hz (a number or [start, end])");
-            var spec = new FilterSpec { type = (FilterType)j.Choice(f, "type", p, 0, "lowpass", "highpass", "bandpass") };
-            (spec.cutoff, spec.cutoffEnd) = j.NumberOrPair(f, "cutoff", p, 1000f, 10f, 20000f);
-            spec.q = j.Number(f, "q", p, 0.707f, 0.1f, 40f);
-            if (f.TryGetProperty("lfo", out _)) (spec.lfoRate, spec.lfoDepth) = RateDepth(j, f, "lfo", p, 6f);
-            list.Add(spec);
+            var def = new FilterDef { type = (FilterType)j.Choice(f, "type", p, 0, "lowpass", "highpass", "bandpass") };
+            (def.cutoff, def.cutoffEnd) = j.NumberOrPair(f, "cutoff", p, 1000f, 10f, 20000f);
+            def.q = j.Number(f, "q", p, 0.707f, 0.1f, 40f);
+            if (f.TryGetProperty("lfo", out _)) (def.lfoRate, def.lfoDepth) = RateDepth(j, f, "lfo", p, 6f);
+            list.Add(def);
         }
         return list;
     }
 
-    static EchoSpec ReadEcho(AudioJson j, JsonElement o, string path)
+    static EchoDef ReadEcho(AudioJson j, JsonElement o, string path)
     {
         j.Keys(o, path, "an echo", "delay", "feedback", "mix", "damping");
-        return new EchoSpec
+        return new EchoDef
         {
             delay = j.Number(o, "delay", path, 0.25f, 0.005f, 4f),
             feedback = j.Number(o, "feedback", path, 0.3f, 0f, 0.95f),
@@ -163,10 +163,10 @@ internal static class RecipeReader
         };
     }
 
-    static ReverbSpec ReadReverb(AudioJson j, JsonElement o, string path)
+    static ReverbDef ReadReverb(AudioJson j, JsonElement o, string path)
     {
         j.Keys(o, path, "a reverb", "room", "damping", "mix");
-        return new ReverbSpec
+        return new ReverbDef
         {
             room = j.Number(o, "room", path, 0.5f, 0f, 1f),
             damping = j.Number(o, "damping", path, 0.5f, 0f, 1f),
@@ -174,12 +174,12 @@ internal static class RecipeReader
         };
     }
 
-    static TrackSpec ReadTrack(AudioJson j, JsonElement o, string path)
+    static TrackDef ReadTrack(AudioJson j, JsonElement o, string path)
     {
         j.Keys(o, path, "a track", "instrument", "notes", "pattern", "gain");
         if (!o.TryGetProperty("instrument", out _)) throw j.Error(AudioJson.Member(path, "instrument"), "the track's instrument (a layer without start and length)");
         if (!o.TryGetProperty("notes", out _)) throw j.Error(AudioJson.Member(path, "notes"), "the track's notes");
-        var t = new TrackSpec
+        var t = new TrackDef
         {
             instrument = ReadLayer(j, j.Object(o, "instrument", path, "an instrument"), AudioJson.Member(path, "instrument"), instrument: true),
             pattern = j.Number(o, "pattern", path, 0f, 0f, 1024f),
@@ -199,9 +199,9 @@ internal static class RecipeReader
 
     // [at, len, pitch, vel], [at, len, vel] (no pitch: drums, noise) or { "at", "len", "pitch", "vel" }.
     // A pitch is a note name ("C#3") or a list of them; the object form also takes MIDI numbers.
-    static NoteSpec ReadNote(AudioJson j, JsonElement o, string path)
+    static NoteDef ReadNote(AudioJson j, JsonElement o, string path)
     {
-        var n = new NoteSpec();
+        var n = new NoteDef();
         if (o.ValueKind == JsonValueKind.Array)
         {
             int len = o.GetArrayLength();

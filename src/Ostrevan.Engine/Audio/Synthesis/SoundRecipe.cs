@@ -8,14 +8,14 @@ internal enum Waveform { Sine, Square, Saw, Triangle }
 internal enum SweepCurve { Exp, Linear }
 internal enum LoopMode { None, Fold, Crossfade }
 
-internal sealed class EnvelopeSpec
+internal sealed class EnvelopeDef
 {
     public float attack = 0.002f, decay, sustain = 1f, release = 0.005f;
     /// <summary>Exponent of the decay and release (above 1 falls faster at first, like a struck thing).</summary>
     public float curve = 1f;
 }
 
-internal sealed class FilterSpec
+internal sealed class FilterDef
 {
     public FilterType type = FilterType.LowPass;
     public float cutoff = 1000f;
@@ -27,7 +27,7 @@ internal sealed class FilterSpec
     public bool Moves => !float.IsNaN(cutoffEnd) || (lfoRate > 0f && lfoDepth > 0f);
 }
 
-internal sealed class LayerSpec
+internal sealed class LayerDef
 {
     public SourceKind kind;
     public NoiseColor noise;
@@ -49,8 +49,8 @@ internal sealed class LayerSpec
     /// <summary>Seconds the layer is held (its release follows); NaN runs to the end of the clip.</summary>
     public float length = float.NaN;
     public float gain = 1f;
-    public EnvelopeSpec envelope;
-    public List<FilterSpec> filters = new();
+    public EnvelopeDef envelope;
+    public List<FilterDef> filters = new();
     public float drive;
 
     public int repeatCount = 1;
@@ -61,7 +61,7 @@ internal sealed class LayerSpec
     public float Release => envelope?.release ?? 0.005f;
 }
 
-internal sealed class NoteSpec
+internal sealed class NoteDef
 {
     /// <summary>Beats from the start.</summary>
     public float at;
@@ -70,21 +70,21 @@ internal sealed class NoteSpec
     public float vel = 1f;
 }
 
-internal sealed class TrackSpec
+internal sealed class TrackDef
 {
-    public LayerSpec instrument;
-    public List<NoteSpec> notes = new();
+    public LayerDef instrument;
+    public List<NoteDef> notes = new();
     /// <summary>Beats after which the notes repeat through the clip; 0 plays them once.</summary>
     public float pattern;
     public float gain = 1f;
 }
 
-internal sealed class EchoSpec
+internal sealed class EchoDef
 {
     public float delay = 0.25f, feedback = 0.3f, mix = 0.3f, damping = 0.3f;
 }
 
-internal sealed class ReverbSpec
+internal sealed class ReverbDef
 {
     public float room = 0.5f, damping = 0.5f, mix = 0.25f;
 }
@@ -98,12 +98,12 @@ internal sealed class SoundRecipe
     public float length;
     public float bpm;
     public float beatsPerBar = 4f;
-    public List<LayerSpec> layers = new();
-    public List<TrackSpec> tracks = new();
-    public List<FilterSpec> filters = new();
+    public List<LayerDef> layers = new();
+    public List<TrackDef> tracks = new();
+    public List<FilterDef> filters = new();
     public float drive;
-    public EchoSpec echo;
-    public ReverbSpec reverb;
+    public EchoDef echo;
+    public ReverbDef reverb;
     /// <summary>Peak the clip is scaled to; 0 leaves the level as made (then limited to ±1).</summary>
     public float peak = 0.9f;
     public float gain = 1f;

@@ -148,7 +148,7 @@ internal sealed class Synthesizer
         return t;
     }
 
-    static float MaxNoteLength(TrackSpec t)
+    static float MaxNoteLength(TrackDef t)
     {
         float m = 0f;
         foreach (var n in t.notes) m = MathF.Max(m, n.len);
@@ -156,7 +156,7 @@ internal sealed class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void RenderLayer(LayerSpec L, float[] dst, int start, int gate, int release, float f0, float f1, float cutoffScale, float amp, ref Rng rng, int rate)
+    void RenderLayer(LayerDef L, float[] dst, int start, int gate, int release, float f0, float f1, float cutoffScale, float amp, ref Rng rng, int rate)
     {
         if (start < 0 || start >= dst.Length || gate <= 0) return;
         int count = Math.Min(gate + release, dst.Length - start);
@@ -184,7 +184,7 @@ internal sealed class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Oscillate(LayerSpec L, float[] s, int count, int gate, float f0, float f1, ref Rng rng, int rate)
+    static void Oscillate(LayerDef L, float[] s, int count, int gate, float f0, float f1, ref Rng rng, int rate)
     {
         if (!float.IsFinite(f0) || f0 <= 0f) f0 = 220f;
         bool sweep = float.IsFinite(f1) && f1 > 0f && f1 != f0;
@@ -332,7 +332,7 @@ internal sealed class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Pulses(LayerSpec L, float[] s, int count, int gate, ref Rng rng, int rate)
+    static void Pulses(LayerDef L, float[] s, int count, int gate, ref Rng rng, int rate)
     {
         float r0 = MathF.Max(0.1f, L.pulseRate);
         float r1 = float.IsNaN(L.pulseRateEnd) ? r0 : MathF.Max(0.1f, L.pulseRateEnd);
@@ -350,7 +350,7 @@ internal sealed class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Envelope(EnvelopeSpec e, float[] s, int count, int gate, int rate)
+    static void Envelope(EnvelopeDef e, float[] s, int count, int gate, int rate)
     {
         float attack = (e?.attack ?? 0.002f) * rate;
         float decay = (e?.decay ?? 0f) * rate;
@@ -380,7 +380,7 @@ internal sealed class Synthesizer
     static float Shape(float x, float curve) => curve == 1f ? x : curve == 2f ? x * x : curve == 3f ? x * x * x : MathF.Pow(x, curve);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void ApplyFilters(List<FilterSpec> filters, float[] s, int from, int count, int gate, float cutoffScale, int rate)
+    static void ApplyFilters(List<FilterDef> filters, float[] s, int from, int count, int gate, float cutoffScale, int rate)
     {
         foreach (var f in filters)
         {
@@ -423,7 +423,7 @@ internal sealed class Synthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Echo(EchoSpec e, float[] s, int rate)
+    static void Echo(EchoDef e, float[] s, int rate)
     {
         int d = Math.Max(1, (int)(e.delay * rate));
         var line = new float[d];
@@ -444,7 +444,7 @@ internal sealed class Synthesizer
 
     // A Schroeder reverb: four damped combs in parallel, two all-passes in series.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Reverb(ReverbSpec r, float[] s, int rate)
+    static void Reverb(ReverbDef r, float[] s, int rate)
     {
         float scale = rate / 44100f * (0.6f + 0.8f * r.room);
         float feedback = 0.7f + 0.27f * r.room;
