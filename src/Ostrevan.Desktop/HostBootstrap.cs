@@ -25,7 +25,8 @@ public static class HostBootstrap
             engine.Scenes.LoadScene(0);
             return;
         }
-        GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input });
+        var audio = RaylibAudioOutput.TryCreate(engine.Log);
+        GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio });
         if (options.Scene is int index)
         {
             int count = engine.Scenes.SceneCount;

@@ -48,6 +48,7 @@ public static class Program
         finally
         {
             try { engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>()?.Flush(); } catch (Exception e) { engine.Log.Exception(e, "Saving the settings failed"); }
+            try { Ostrevan.Engine.Audio.AudioSystem.Of(engine)?.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Closing the sound failed"); }
             try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Shutdown failed"); }
             host?.Dispose();
             file?.Dispose();

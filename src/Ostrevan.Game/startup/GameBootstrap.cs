@@ -17,6 +17,8 @@ namespace Ostrevan.Startup
         public string PrefsPath;
         /// <summary>Keyboard and mouse; a scripted source (nothing pressed) when null.</summary>
         public IInputSource Input;
+        /// <summary>The sound card; the silent output when null.</summary>
+        public Ostrevan.Engine.Audio.IAudioOutput AudioOutput;
         /// <summary>Where analytics events go; the user's data folder when null.</summary>
         public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
         /// <summary>Load the start-up scene at once (the run cycle starts from there).</summary>
@@ -37,6 +39,7 @@ namespace Ostrevan.Startup
         public PreferenceStore Preferences { get; private set; }
         public UiSystem Ui { get; private set; }
         public RenderWorld Rendering { get; private set; }
+        public Ostrevan.Engine.Audio.AudioSystem Audio { get; private set; }
 
         GameBootstrap(Engine.Engine engine) { Engine = engine; }
 
@@ -46,7 +49,12 @@ namespace Ostrevan.Startup
             var boot = new GameBootstrap(engine);
             boot.InstallModules(options);
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
-            boot.Content = ContentDatabase.Open(engine, root, typeof(GameModule).Assembly);
+            var content = new ContentDatabase(engine, root);
+            content.RegisterAssembly(typeof(GameModule).Assembly);
+            Ostrevan.Engine.Audio.AudioContent.Register(content, boot.Audio);
+            content.Load();
+            engine.Scenes.Source = content;
+            boot.Content = content;
             var matrix = engine.GetService<LayerCollisionMatrix>();
             var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
             if (matrix != null) for (int layer = 0; layer < 32; layer++) physics.SetLayerCollisionMask(layer, matrix.CollisionMask(layer));
@@ -71,6 +79,7 @@ namespace Ostrevan.Startup
             TweenManager.Install(Engine);
             Ostrevan.Engine.Animation.AnimationSystem.Install(Engine);
             Ostrevan.Engine.Physics.PhysicsWorld.Install(Engine);
+            Audio = Ostrevan.Engine.Audio.AudioSystem.Install(Engine, options.AudioOutput);
             Rendering = RenderWorld.Install(Engine);
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
             Ui = UiSystem.Install(Engine, new InputSystemUiInput(Input, () => Ui.ScreenHeight));
