@@ -24,7 +24,7 @@ public sealed class GameRig
     public T Resolve<T>() where T : class => Boot.Container.Resolve<T>();
 
     /// <param name="stored">Values in the settings file before the game starts (int, float or string).</param>
-    public GameRig(IDictionary<string, object> stored = null, bool ads = false)
+    public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null)
     {
         Engine.Log.AddSink(Log);
         PrefsPath = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
@@ -42,9 +42,17 @@ public sealed class GameRig
             }
             store.Save();
         }
-        if (!ads) AdMediationSdk.Install(Engine, new HouseAdSettings { enabled = false });
+        if (adSettings != null) AdMediationSdk.Install(Engine, adSettings);
+        else if (!ads) AdMediationSdk.Install(Engine, new HouseAdSettings { enabled = false });
         Boot = GameBootstrap.Start(Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = PrefsPath, Analytics = new MemoryAnalyticsSink() });
     }
+
+    /// <summary>Closes every advertisement card as soon as it lets itself be closed, as a player would.</summary>
+    public void CloseAdsWhenAllowed() => Engine.OnFrameEnd += () =>
+    {
+        var card = AdMediationSdk.Of(Engine)?.ShowingCard;
+        if (card != null && card.CanClose) card.Close();
+    };
 
     public bool Until(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
     public void Frames(int n) => Host.RunFrames(n);

@@ -80,3 +80,48 @@ public class WholeRunTests
         Assert.True(stored.Until(() => main.Visible));
     }
 }
+
+public class RunEndTests
+{
+    [Fact]
+    public void End_of_run_is_announced_before_the_checkable_events_are_cleared()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Hard");
+        var events = rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>();
+        events.GetCheckableEvent("DoorOpened").Achieve();
+        bool seenAtEnd = false;
+        rig.Resolve<IGameRestarter>().OnEndGame += () => seenAtEnd = events.GetCheckableEvent("DoorOpened").Achieved;
+        rig.Roster.OnPlayerDeadByAccident();
+        Assert.True(rig.Until(() => rig.Game.RunsFinished == 1));
+        Assert.True(seenAtEnd);
+        Assert.False(events.GetCheckableEvent("DoorOpened").Achieved);
+    }
+}
+
+public class RunAdvertisingTests
+{
+    [Fact]
+    public void BackToMenu_is_offered_only_from_the_second_menu_pass()
+    {
+        var quick = new Ostrevan.Engine.Sdk.HouseAdSettings
+        {
+            enabled = true, fillRate = 1f, initializeDelay = 0.1f, loadDelay = 0.1f,
+            interstitialLength = 0.2f, rewardedLength = 0.2f, appOpenLength = 0.2f,
+        };
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, adSettings: quick);
+        rig.CloseAdsWhenAllowed();
+        var shown = new List<string>();
+        var sdk = Ostrevan.Engine.Sdk.AdMediationSdk.Of(rig.Engine);
+        sdk.Interstitial.OnOpened += unit => shown.Add(unit.Placement);
+
+        rig.PlayFromMenu("Hard");
+        Assert.DoesNotContain("BackToMenu", shown);
+        rig.Roster.OnPlayerDeadByAccident();
+        Assert.True(rig.Until(() => rig.Game.RunsFinished == 1));
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Menu));
+        // The menu pass waits 3 s, loads the menu scene and waits 5 s more before the main menu shows.
+        rig.Frames(60 * 10);
+        Assert.True(shown.Contains("BackToMenu"), string.Join(" | ", rig.Log.Entries.Where(e => e.Message.Contains("nterstitial") || e.Message.Contains("ad", StringComparison.OrdinalIgnoreCase)).Select(e => e.Message).Take(30)));
+    }
+}
