@@ -262,4 +262,35 @@ public class InputHubTests
         Assert.True(again.IsCompleted);
         Assert.Empty(hub.Rig.Log.Errors);
     }
+
+    [Fact]
+    public void Leaving_the_telescope_gives_back_only_the_buttons_it_hid_and_a_pause_press_leaves_it()
+    {
+        var hub = new Hub();
+        var m = hub.Manager;
+        hub.Await(m.Show(CancellationToken.None));
+        hub.Await(m.ShowControlsView(CancellationToken.None));
+        var g = m.GameInputController;
+        hub.Await(g.TrapInputView.Hide(CancellationToken.None));
+        Assert.True(g.OpenDiaryInputView.Visible);
+        var telescope = (GameInputTelescopeView)m.TelescopeView;
+        int left = 0;
+        void Left() => left++;
+        telescope.OnLeave += Left;
+
+        hub.Await(telescope.Show(CancellationToken.None));
+        Assert.False(g.OpenDiaryInputView.Visible);
+        Assert.False(g.MovementInput.Visible);
+        g.PauseGameInputView.ForceAction();
+        Assert.Equal(1, left);
+        g.PauseGameInputView.ForceAction();
+        Assert.Equal(1, left);             // leaving unhooks it
+
+        hub.Await(telescope.Hide(CancellationToken.None));
+        hub.Rig.Frames(30);
+        Assert.True(g.OpenDiaryInputView.Visible);
+        Assert.False(g.TrapInputView.Visible);
+        Assert.True(g.MovementInput.Visible);
+        Assert.True(g.BendDownInputView.Visible);
+    }
 }
