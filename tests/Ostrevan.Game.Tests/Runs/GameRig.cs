@@ -1,6 +1,7 @@
 using Ostrevan.Data;
 using Ostrevan.Engine.Diagnostics;
 using Ostrevan.Engine.Hosting;
+using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Persistence;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Sdk;
@@ -15,6 +16,8 @@ public sealed class GameRig
 {
     public readonly HeadlessHost Host = new();
     public readonly MemoryLogSink Log = new();
+    /// <summary>The keyboard and mouse the game reads.</summary>
+    public readonly ScriptedInputSource Input = new();
     public GameBootstrap Boot;
     public string PrefsPath;
 
@@ -44,7 +47,7 @@ public sealed class GameRig
         }
         if (adSettings != null) AdMediationSdk.Install(Engine, adSettings);
         else if (!ads) AdMediationSdk.Install(Engine, new HouseAdSettings { enabled = false });
-        Boot = GameBootstrap.Start(Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = PrefsPath, Analytics = new MemoryAnalyticsSink() });
+        Boot = GameBootstrap.Start(Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = PrefsPath, Analytics = new MemoryAnalyticsSink(), Input = Input });
     }
 
     /// <summary>Closes every advertisement card as soon as it lets itself be closed, as a player would.</summary>
