@@ -27,10 +27,10 @@ public sealed class GameRig
     public T Resolve<T>() where T : class => Boot.Container.Resolve<T>();
 
     /// <param name="stored">Values in the settings file before the game starts (int, float or string).</param>
-    public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null)
+    public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null, string prefsPath = null)
     {
         Engine.Log.AddSink(Log);
-        PrefsPath = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        PrefsPath = prefsPath ?? Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
         if (stored != null)
         {
             var store = new PreferenceStore(PrefsPath);

@@ -101,6 +101,31 @@ public class RunEndTests
 
 public class RunAdvertisingTests
 {
+    static Ostrevan.Engine.Sdk.HouseAdSettings Quick => new()
+    {
+        enabled = true, fillRate = 1f, initializeDelay = 0.1f, loadDelay = 0.1f,
+        interstitialLength = 0.2f, rewardedLength = 0.2f, appOpenLength = 0.2f,
+    };
+
+    [Theory]
+    [InlineData("Easy", true)]
+    [InlineData("Ghost", false)]
+    public void A_death_with_lives_left_offers_DayOver_except_in_Ghost(string difficulty, bool offered)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, adSettings: Quick);
+        rig.CloseAdsWhenAllowed();
+        var shown = new List<string>();
+        Ostrevan.Engine.Sdk.AdMediationSdk.Of(rig.Engine).Interstitial.OnOpened += unit => shown.Add(unit.Placement);
+        rig.PlayFromMenu(difficulty);
+        // Past the cooldown since the start-of-run advertisement.
+        rig.Frames(60 * 16);
+        int started = rig.Game.LivesStarted;
+        rig.Roster.OnPlayerDeadByAccident();
+        Assert.True(rig.Until(() => rig.Game.LivesStarted == started + 1));
+        rig.Frames(5);
+        Assert.Equal(offered, shown.Contains("DayOver"));
+    }
+
     [Fact]
     public void BackToMenu_is_offered_only_from_the_second_menu_pass()
     {
@@ -123,5 +148,27 @@ public class RunAdvertisingTests
         // The menu pass waits 3 s, loads the menu scene and waits 5 s more before the main menu shows.
         rig.Frames(60 * 10);
         Assert.True(shown.Contains("BackToMenu"), string.Join(" | ", rig.Log.Entries.Where(e => e.Message.Contains("nterstitial") || e.Message.Contains("ad", StringComparison.OrdinalIgnoreCase)).Select(e => e.Message).Take(30)));
+    }
+}
+
+public class SettingsAcrossRestartsTests
+{
+    [Fact]
+    public void Options_chosen_in_the_play_menu_are_there_after_a_restart()
+    {
+        var first = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        first.PlayFromMenu("Medium");
+        first.Engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>().Flush();
+
+        var second = new GameRig(prefsPath: first.PrefsPath);
+        var main = (Ostrevan.Views.MainMenu)second.Resolve<Ostrevan.Views.IMainMenu>();
+        Assert.True(second.Until(() => main.Visible && main.SceneObject.ActiveInHierarchy));
+        second.Frames(30);
+        second.FindButton(main, "Header/Play Button").Press();
+        var play = (Ostrevan.Views.PlayMenu)second.Resolve<Ostrevan.Views.IPlayMenu>();
+        Assert.True(second.Until(() => play.Visible));
+        second.Frames(30);
+        // The play menu's widgets read what was stored and hand it to the settings.
+        Assert.Equal(DifficultyMode.Medium, second.Settings.DifficultyMode);
     }
 }
