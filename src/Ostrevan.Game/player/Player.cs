@@ -192,6 +192,8 @@ namespace Ostrevan.Game.Player
             if (Vector3.DistanceSquared(target, t.Position) > 1e-8f) t.LookAt(target);
             var grabber = ItemsGrabber;
             if (grabber != null) await grabber.DropItem();
+            // A dead player is not caught again before the next spawn.
+            CanBeCatched = false;
             Alive = false;
         }
 
@@ -229,6 +231,7 @@ namespace Ostrevan.Game.Player
             CanMove = false;
             CanLook = false;
             alive = false;
+            CanBeCatched = false;
             GetHit();
             OnDeadByAccident?.Invoke();
         }
