@@ -1,16 +1,86 @@
+using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Scene;
 
-#pragma warning disable CS0067 // raised once the module lands
-
 namespace Ostrevan.Game.IA;
 
-// Filled in with its own module.
-/// <summary>Knows which zones its character stands in.</summary>
+/// <summary>Knows which zones its character stands in, from the zone volumes it enters and leaves.</summary>
 public class ZoneDetector : Component, IZoneDetector
 {
-    public ZoneTrigger PreviousZone => null;
-    public ZoneTrigger CurrentZone => null;
+    ZoneTrigger previousZone;
+    List<ZoneTrigger> currentZones = new();
+    public ZoneTrigger defaultZone;
+    ILocationChanger locationChanger;
+    [Inject] IGameRestarter gameRestarter;
+    IGameRestarter subscribedRestarter;
+
     public event Action<ZoneTrigger, CancellationToken> OnEnterZone;
-    public void ForceZone(ZoneTrigger zone) { }
+
+    public ZoneTrigger PreviousZone => previousZone;
+    public IReadOnlyList<ZoneTrigger> CurrentZones => currentZones;
+
+    /// <summary>The last zone left when in none; otherwise one of the zones it stands in.</summary>
+    public ZoneTrigger CurrentZone
+    {
+        get
+        {
+            currentZones.RemoveAll(z => z == null || z.IsDestroyed);
+            if (currentZones.Count == 0) return previousZone != null && !previousZone.IsDestroyed ? previousZone : null;
+            if (currentZones.Count == 1) return currentZones[0];
+            return currentZones[Engine.Random.Range(0, currentZones.Count)];
+        }
+    }
+
+    protected override void Awake()
+    {
+        locationChanger = SceneObject.GetComponent<ILocationChanger>();
+        if (locationChanger != null) locationChanger.OnStartInNewLocation += OnStartInNewLocation;
+    }
+
+    protected override void Start()
+    {
+        subscribedRestarter = gameRestarter;
+        if (subscribedRestarter != null) subscribedRestarter.OnEndGame += OnEndGame;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (locationChanger != null) locationChanger.OnStartInNewLocation -= OnStartInNewLocation;
+        if (subscribedRestarter != null) subscribedRestarter.OnEndGame -= OnEndGame;
+    }
+
+    void OnStartInNewLocation(Location location) => previousZone = null;
+
+    // The zones of a run belong to its scene: forget them all, the last one left included.
+    void OnEndGame()
+    {
+        currentZones = new List<ZoneTrigger>();
+        previousZone = null;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other?.SceneObject?.GetComponent<ZoneTrigger>();
+        if (zone == null) return;
+        if (!currentZones.Contains(zone)) currentZones.Add(zone);
+        var current = CurrentZone;
+        if (current != null) OnEnterZone?.Invoke(CurrentZone, CancellationToken.None);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var zone = other?.SceneObject?.GetComponent<ZoneTrigger>();
+        if (zone == null || !currentZones.Remove(zone)) return;
+        previousZone = zone;
+    }
+
+    public void ForceZone(ZoneTrigger zone)
+    {
+        currentZones.Clear();
+        zone ??= defaultZone;
+        if (zone == null) return;
+        previousZone = zone;
+        currentZones.Add(zone);
+    }
 }

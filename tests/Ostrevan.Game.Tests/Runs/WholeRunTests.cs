@@ -16,7 +16,8 @@ public class WholeRunTests
         Assert.Equal(2, rig.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(DifficultyMode.Hard, rig.Settings.DifficultyMode);
         Assert.Equal(1, rig.Settings.CurrentGameLifes);
-        Assert.True(rig.Game.InputHandlersConnected || rig.Resolve<ICanvasRoot>().GameInputControllerManager == null);
+        // The spawn itself takes 100 ms of game time before the input is connected.
+        Assert.True(rig.Until(() => rig.Game.InputHandlersConnected || rig.Resolve<ICanvasRoot>().GameInputControllerManager == null, 60));
 
         rig.Frames(60);
         rig.Roster.OnPlayerDeadByAccident();
