@@ -111,7 +111,7 @@ public sealed partial class NavMesh
 
     /// <summary>Whether a point stands on the mesh (within the given height above or below its surface).</summary>
     public bool IsOnMesh(Vector3 point, float heightTolerance = 0.5f)
-        => Locate(point, 0f, heightTolerance, heightTolerance, out _, out _);
+        => Locate(point, 0.01f, heightTolerance, heightTolerance, out _, out _);
 
     // ---- moving over the surface ----
 

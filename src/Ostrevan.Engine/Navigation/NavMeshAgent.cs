@@ -423,51 +423,73 @@ public class NavMeshAgent : Component
         if (dt <= 0f) { UpdateRemaining(); return; }
 
         UpdateRemaining();
-        desired = Vector3.Zero;
-        bool arrived = false;
-        if (pathSet && !isStopped)
+        float stop = MathF.Max(stoppingDistance, 0f);
+        float accel = MathF.Max(acceleration, 0f);
+        float current = currentVelocity.Length();
+        bool following = pathSet && !isStopped && remaining > stop + 1e-4f;
+        if (following)
         {
-            float stop = MathF.Max(stoppingDistance, 0f);
-            if (remaining <= MathF.Max(stop, 1e-3f)) arrived = true;
+            // Follow the corners exactly: acceleration changes the speed, the path the heading.
+            float top = MathF.Max(speed, 0f);
+            if (autoBraking) top = MathF.Min(top, MathF.Sqrt(2f * MathF.Max(accel, 0.01f) * (remaining - stop)));
+            float newSpeed = MathUtil.MoveTowards(current, top, accel * dt);
+            float travel = MathF.Min(newSpeed * dt, remaining - stop);
+            var heading = FollowCorners(travel);
+            desired = heading * top;
+            currentVelocity = heading * newSpeed;
+            if (remaining <= stop + 1e-4f) currentVelocity = Vector3.Zero;
+        }
+        else
+        {
+            desired = Vector3.Zero;
+            if (pathSet && !isStopped) currentVelocity = Vector3.Zero;
             else
             {
-                var target = currentPath.corners[corner];
-                var dir = new Vector3(target.X - simPosition.X, 0, target.Z - simPosition.Z);
-                float len = dir.Length();
-                float top = MathF.Max(speed, 0f);
-                if (autoBraking) top = MathF.Min(top, MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * (remaining - stop)));
-                if (len > 1e-6f) desired = dir / len * top;
-            }
-        }
-
-        if (arrived && !autoBraking) currentVelocity = Vector3.Zero;
-        float accel = MathF.Max(acceleration, 0f);
-        currentVelocity = MathUtil.MoveTowards(currentVelocity, desired, accel * dt);
-        if (arrived && remaining < 1e-3f) currentVelocity = Vector3.Zero;
-
-        var step = currentVelocity * dt;
-        float stepLen = step.Length();
-        if (stepLen > 1e-7f)
-        {
-            // Never run past the end of the path.
-            if (pathSet && corner == currentPath.corners.Count - 1)
-            {
-                var end = currentPath.corners[corner];
-                float toEnd = MathF.Sqrt((end.X - simPosition.X) * (end.X - simPosition.X) + (end.Z - simPosition.Z) * (end.Z - simPosition.Z));
-                if (stepLen >= toEnd)
+                // Stopped or without a path: coast to a halt over the surface.
+                float newSpeed = MathUtil.MoveTowards(current, 0f, accel * dt);
+                currentVelocity = current > 1e-6f ? currentVelocity * (newSpeed / current) : Vector3.Zero;
+                if (newSpeed > 1e-6f)
                 {
-                    step = new Vector3(end.X - simPosition.X, 0, end.Z - simPosition.Z);
-                    currentVelocity = toEnd > 1e-6f ? currentVelocity * (toEnd / stepLen) : Vector3.Zero;
+                    simPosition = mesh.MoveAlongSurface(polyRef, simPosition, simPosition + currentVelocity * dt, out polyRef);
+                    tileVersion = mesh.TileOf(polyRef).version;
                 }
             }
-            simPosition = mesh.MoveAlongSurface(polyRef, simPosition, simPosition + step, out polyRef);
-            tileVersion = mesh.TileOf(polyRef).version;
+            UpdateRemaining();
         }
-        if (pathSet) AdvanceCorners();
-        UpdateRemaining();
 
         if (updatePosition) WriteTransform();
         if (updateRotation) Turn(dt);
+    }
+
+    /// <summary>Moves the given distance along the path's corners; returns the heading of the last stretch walked.</summary>
+    Vector3 FollowCorners(float travel)
+    {
+        var corners = currentPath.corners;
+        var heading = Vector3.Zero;
+        for (int guard = 0; guard < 16; guard++)
+        {
+            AdvanceCorners();
+            var c = corners[corner];
+            var d = new Vector3(c.X - simPosition.X, 0, c.Z - simPosition.Z);
+            float len = d.Length();
+            if (len > 1e-6f) heading = d / len;
+            if (travel <= 1e-7f || len <= 1e-6f) break;
+            if (len <= travel)
+            {
+                simPosition = mesh.MoveAlongSurface(polyRef, simPosition, c, out polyRef);
+                travel -= len;
+                if (corner == corners.Count - 1) break;
+            }
+            else
+            {
+                simPosition = mesh.MoveAlongSurface(polyRef, simPosition, simPosition + heading * travel, out polyRef);
+                break;
+            }
+        }
+        tileVersion = mesh.TileOf(polyRef).version;
+        AdvanceCorners();
+        UpdateRemaining();
+        return heading;
     }
 
     void Turn(float dt)

@@ -197,7 +197,12 @@ public class NavMeshTests
         var path = new NavMeshPath();
         var rng = new Random(7);
         var points = Enumerable.Range(0, 64).Select(_ => V(0.5f + (float)rng.NextDouble() * 9, 0, 0.5f + (float)rng.NextDouble() * 9)).ToArray();
-        for (int i = 0; i < 200; i++) mesh.CalculatePath(points[i % 64], points[(i * 7 + 3) % 64], path);
+        for (int i = 0; i < 5000; i++)
+        {
+            mesh.CalculatePath(points[i % 64], points[(i * 7 + 3) % 64], path);
+            mesh.SamplePosition(points[i % 64], 1f, out _);
+            mesh.Raycast(points[i % 64], points[(i * 5 + 1) % 64], out _);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 2000; i++)
         {
