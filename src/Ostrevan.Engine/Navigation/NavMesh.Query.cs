@@ -132,7 +132,9 @@ public sealed partial class NavMesh
             {
                 endRef = cur;
                 t = 1f;
-                stop = new Vector3(end.X, HeightOn(cur, end.X, end.Z), end.Z);
+                // Inside within the tolerance: keep it inside exactly, so rounding never piles up off the edge.
+                float x = Math.Clamp(end.X, p.minX, p.maxX), z = Math.Clamp(end.Z, p.minZ, p.maxZ);
+                stop = new Vector3(x, HeightOn(cur, x, z), z);
                 return true;
             }
             float tx = dx > 0 ? (p.maxX - start.X) / dx : dx < 0 ? (p.minX - start.X) / dx : float.PositiveInfinity;

@@ -59,6 +59,7 @@ public class NavMeshAgent : Component
     Vector3 currentVelocity;
     Vector3 desired;
     float remaining = float.PositiveInfinity;
+    int blockedFrames;
 
     // ---- state ----
 
@@ -385,7 +386,8 @@ public class NavMeshAgent : Component
 
     // ---- the frame ----
 
-    const float CornerReach = 0.05f;
+    // Corners are followed exactly, so reaching one means standing on it.
+    const float CornerReach = 1e-3f;
 
     void AdvanceCorners()
     {
@@ -474,17 +476,18 @@ public class NavMeshAgent : Component
             float len = d.Length();
             if (len > 1e-6f) heading = d / len;
             if (travel <= 1e-7f || len <= 1e-6f) break;
-            if (len <= travel)
+            var to = len <= travel ? c : simPosition + heading * travel;
+            simPosition = mesh.MoveAlongSurface(polyRef, simPosition, to, out polyRef);
+            float shortBy = (to.X - simPosition.X) * (to.X - simPosition.X) + (to.Z - simPosition.Z) * (to.Z - simPosition.Z);
+            if (shortBy > 1e-6f)
             {
-                simPosition = mesh.MoveAlongSurface(polyRef, simPosition, c, out polyRef);
-                travel -= len;
-                if (corner == corners.Count - 1) break;
-            }
-            else
-            {
-                simPosition = mesh.MoveAlongSurface(polyRef, simPosition, simPosition + heading * travel, out polyRef);
+                // Pushed off its line (carried aside, or the mesh changed under it): plan again from here.
+                if (++blockedFrames >= 2) { blockedFrames = 0; Replan(); }
                 break;
             }
+            blockedFrames = 0;
+            if (len > travel || corner == corners.Count - 1) break;
+            travel -= len;
         }
         tileVersion = mesh.TileOf(polyRef).version;
         AdvanceCorners();
