@@ -29,51 +29,68 @@ public sealed partial class NavMesh
         return true;
     }
 
+    // A little over the true distance: far fewer rectangles searched, ways about 1% longer.
+    const float W = 1.1f;
+    /// <summary>Rectangles the last path search took off its open list (a measure of its cost).</summary>
+    public int LastSearchVisited { get; private set; }
+
     /// <summary>Whether a straight walk links the two points over the mesh (no edge in between).</summary>
     public bool IsStraightWalkable(Vector3 a, Vector3 b) => !Raycast(a, b, out var hit) && hit.polygon >= 0;
+
+    /// <summary>Dense index of a rectangle for the search arrays.</summary>
+    int Dense(int polyRef) => tileBase[polyRef >> LocalBits] + (polyRef & LocalMask);
 
     bool FindCorridor(int startRef, Vector3 start, int endRef, Vector3 end, out int count, out Vector3 reached)
     {
         var q = query;
         if (++q.generation == int.MaxValue)
         {
-            foreach (var t in tiles) Array.Clear(t.sGen);
+            Array.Clear(q.gen);
             q.generation = 1;
         }
         int gen = q.generation;
+        var qGen = q.gen;
+        var qG = q.g;
+        var qParent = q.parent;
+        var qLink = q.parentLink;
+        var qPos = q.pos;
+        var qHeapAt = q.heapAt;
         q.heapCount = 0;
 
-        var st = TileOf(startRef);
-        int sl = startRef & LocalMask;
+        int endBase = Poly(endRef).baseId;
+        float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
+        int sd = Dense(startRef);
         float h0 = Vector3.Distance(start, end);
-        st.sGen[sl] = gen;
-        st.sG[sl] = 0f;
-        st.sF[sl] = h0;
-        st.sParent[sl] = -1;
-        st.sParentLink[sl] = -1;
-        st.sPos[sl] = start;
-        st.sHeap[sl] = -1;
-        Push(startRef);
+        qGen[sd] = gen;
+        qG[sd] = 0f;
+        qParent[sd] = -1;
+        qLink[sd] = -1;
+        qPos[sd] = start;
+        qHeapAt[sd] = -1;
+        Push(startRef, sd, h0);
         int best = startRef;
-        float bestH = h0;
+        float bestDist = h0;
         bool found = false;
 
+        int visited = 0;
         while (q.heapCount > 0)
         {
-            int cur = Pop();
+            var top = Pop();
+            int cur = top.polyRef, cd = top.dense;
+            visited++;
             if (cur == endRef) { found = true; break; }
             var ct = tiles[cur >> LocalBits];
-            int cl = cur & LocalMask;
-            ct.sHeap[cl] = -2;
-            var curPos = ct.sPos[cl];
-            float curG = ct.sG[cl];
-            ref var cp = ref ct.polys[cl];
+            var curPos = qPos[cd];
+            float curG = qG[cd];
+            int curParent = qParent[cd];
+            ref var cp = ref ct.polys[cur & LocalMask];
             var plane = planes[cp.plane];
+            var links = ct.links;
             for (int li = cp.firstLink, le = cp.firstLink + cp.linkCount; li < le; li++)
             {
-                ref var link = ref ct.links[li];
+                ref var link = ref links[li];
                 int nb = link.target;
-                if (nb == ct.sParent[cl]) continue;
+                if (nb == curParent) continue;
                 // Enter the neighbour at the point of the shared edge nearest to where this rectangle was entered.
                 float ex, ez;
                 switch (link.side)
@@ -85,30 +102,31 @@ public sealed partial class NavMesh
                 }
                 var entry = new Vector3(ex, plane.Y(ex, ez), ez);
                 float g = curG + Vector3.Distance(curPos, entry);
-                float h = Vector3.Distance(entry, end);
-                if (nb == endRef) { g += h; h = 0f; }
-                var nt = tiles[nb >> LocalBits];
-                int nl = nb & LocalMask;
-                if (nt.sGen[nl] == gen)
+                int nd = tileBase[nb >> LocalBits] + (nb & LocalMask);
+                if (qGen[nd] == gen)
                 {
-                    if (g >= nt.sG[nl]) continue;
+                    if (g >= qG[nd]) continue;
                 }
                 else
                 {
-                    nt.sGen[nl] = gen;
-                    nt.sHeap[nl] = -1;
+                    qGen[nd] = gen;
+                    qHeapAt[nd] = -1;
                 }
-                nt.sG[nl] = g;
-                nt.sF[nl] = g + h;
-                nt.sParent[nl] = cur;
-                nt.sParentLink[nl] = li;
-                nt.sPos[nl] = entry;
-                if (nt.sHeap[nl] >= 0) SiftUp(nt.sHeap[nl]);
-                else Push(nb);
-                if (h < bestH) { bestH = h; best = nb; }
+                float dist = Vector3.Distance(entry, end);
+                float h;
+                if (nb == endRef) { g += dist; h = 0f; }
+                else h = Heuristic(nb, dist, endBase, endRadius);
+                qG[nd] = g;
+                qParent[nd] = cur;
+                qLink[nd] = li;
+                qPos[nd] = entry;
+                if (qHeapAt[nd] >= 0) Decrease(qHeapAt[nd], g + h);
+                else Push(nb, nd, g + h);
+                if (dist < bestDist) { bestDist = dist; best = nb; }
             }
         }
 
+        LastSearchVisited = visited;
         int last = found ? endRef : best;
         if (found) reached = end;
         else
@@ -120,84 +138,120 @@ public sealed partial class NavMesh
         // Walk back from the end, then turn the corridor round.
         int n = 0;
         var corridor = q.corridor;
-        for (int r = last; r >= 0 && n < corridor.Length; r = tiles[r >> LocalBits].sParent[r & LocalMask]) corridor[n++] = r;
+        var corridorLink = q.corridorLink;
+        for (int r = last; r >= 0 && n < corridor.Length; )
+        {
+            int d = Dense(r);
+            corridor[n] = r;
+            corridorLink[n] = qLink[d];
+            n++;
+            r = qParent[d];
+        }
         Array.Reverse(corridor, 0, n);
+        Array.Reverse(corridorLink, 0, n);
         count = n;
         return found || last == endRef;
     }
 
-    // ---- the open list: a binary heap of rectangle refs on their estimated total ----
+    /// <summary>
+    /// Estimated way left from a rectangle: the straight line, or more where the landmarks know the way must go
+    /// round (distances to a few far rectangles differ by more than the straight line).
+    /// </summary>
+    float Heuristic(int polyRef, float straight, int endBase, float endRadius)
+    {
+        int k = landmarkCount;
+        if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
+        int b = Poly(polyRef).baseId;
+        if (b < 0 || !baseHasLandmarks[b]) return straight * W;
+        var d = landmarkDist;
+        int pb = b * k, pe = endBase * k;
+        float best = 0f;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var m = Vector<float>.Zero;
+            for (; i + Vector<float>.Count <= k; i += Vector<float>.Count)
+                m = Vector.Max(m, Vector.Abs(new Vector<float>(d, pb + i) - new Vector<float>(d, pe + i)));
+            for (int j = 0; j < Vector<float>.Count; j++) best = MathF.Max(best, m[j]);
+        }
+        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(d[pb + i] - d[pe + i]));
+        best -= baseRadius[b] + endRadius;
+        return (best > straight ? best : straight) * W;
+    }
 
-    float Key(int r) => tiles[r >> LocalBits].sF[r & LocalMask];
-    void SetHeapIndex(int r, int i) => tiles[r >> LocalBits].sHeap[r & LocalMask] = i;
+    // ---- the open list: a binary heap on the estimated total ----
 
-    void Push(int r)
+    internal struct HeapEntry
+    {
+        public float key;
+        public int polyRef, dense;
+    }
+
+    void Push(int polyRef, int dense, float key)
     {
         var q = query;
         int i = q.heapCount++;
-        q.heap[i] = r;
-        SetHeapIndex(r, i);
+        q.heap[i] = new HeapEntry { key = key, polyRef = polyRef, dense = dense };
         SiftUp(i);
     }
 
-    int Pop()
+    HeapEntry Pop()
     {
         var q = query;
         var heap = q.heap;
-        int top = heap[0];
-        int last = heap[--q.heapCount];
-        if (q.heapCount > 0)
+        var top = heap[0];
+        q.heapAt[top.dense] = -2;
+        int n = --q.heapCount;
+        if (n > 0)
         {
-            heap[0] = last;
-            SetHeapIndex(last, 0);
+            heap[0] = heap[n];
             SiftDown(0);
         }
-        SetHeapIndex(top, -2);
         return top;
+    }
+
+    void Decrease(int i, float key)
+    {
+        query.heap[i].key = key;
+        SiftUp(i);
     }
 
     void SiftUp(int i)
     {
         var heap = query.heap;
-        int r = heap[i];
-        float k = Key(r);
+        var at = query.heapAt;
+        var e = heap[i];
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            int pr = heap[parent];
-            if (Key(pr) <= k) break;
-            heap[i] = pr;
-            SetHeapIndex(pr, i);
+            if (heap[parent].key <= e.key) break;
+            heap[i] = heap[parent];
+            at[heap[i].dense] = i;
             i = parent;
         }
-        heap[i] = r;
-        SetHeapIndex(r, i);
+        heap[i] = e;
+        at[e.dense] = i;
     }
 
     void SiftDown(int i)
     {
         var q = query;
         var heap = q.heap;
+        var at = q.heapAt;
         int n = q.heapCount;
-        int r = heap[i];
-        float k = Key(r);
+        var e = heap[i];
         while (true)
         {
             int c = 2 * i + 1;
             if (c >= n) break;
-            float kc = Key(heap[c]);
-            if (c + 1 < n)
-            {
-                float k2 = Key(heap[c + 1]);
-                if (k2 < kc) { c++; kc = k2; }
-            }
-            if (kc >= k) break;
+            if (c + 1 < n && heap[c + 1].key < heap[c].key) c++;
+            if (heap[c].key >= e.key) break;
             heap[i] = heap[c];
-            SetHeapIndex(heap[c], i);
+            at[heap[i].dense] = i;
             i = c;
         }
-        heap[i] = r;
-        SetHeapIndex(r, i);
+        heap[i] = e;
+        at[e.dense] = i;
     }
 
     // ---- string pulling ----
@@ -232,11 +286,7 @@ public sealed partial class NavMesh
         var L = q.left;
         var R = q.right;
         L[0] = R[0] = start;
-        for (int i = 0; i + 1 < n; i++)
-        {
-            int child = q.corridor[i + 1];
-            Portal(q.corridor[i], tiles[child >> LocalBits].sParentLink[child & LocalMask], out L[i + 1], out R[i + 1]);
-        }
+        for (int i = 0; i + 1 < n; i++) Portal(q.corridor[i], q.corridorLink[i + 1], out L[i + 1], out R[i + 1]);
         int count = Math.Max(n, 1) + 1;
         L[count - 1] = R[count - 1] = end;
 

@@ -14,19 +14,33 @@ public sealed partial class NavMesh
     sealed class QueryState
     {
         public int generation;
-        public int[] heap = Array.Empty<int>();
+        public int[] gen = Array.Empty<int>();
+        public float[] g = Array.Empty<float>();
+        public int[] parent = Array.Empty<int>(), parentLink = Array.Empty<int>(), heapAt = Array.Empty<int>();
+        public Vector3[] pos = Array.Empty<Vector3>();
+        public HeapEntry[] heap = Array.Empty<HeapEntry>();
         public int heapCount;
-        public int[] corridor = Array.Empty<int>();
+        public int[] corridor = Array.Empty<int>(), corridorLink = Array.Empty<int>();
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
 
         public void Grow(NavMesh mesh)
         {
-            int total = 0;
-            foreach (var t in mesh.tiles) { t.GrowSearch(); total += t.polyCount; }
-            total = Math.Max(total, 16);
-            if (heap.Length < total) heap = new int[total];
-            if (corridor.Length < total) corridor = new int[total];
-            if (left.Length < total + 2) { left = new Vector3[total + 2]; right = new Vector3[total + 2]; }
+            int total = Math.Max(mesh.totalPolys, 16);
+            if (gen.Length >= total) return;
+            total = Math.Max(total, gen.Length * 3 / 2);
+            // Fresh arrays: the generation count starts again with them.
+            gen = new int[total];
+            generation = 0;
+            g = new float[total];
+            parent = new int[total];
+            parentLink = new int[total];
+            heapAt = new int[total];
+            pos = new Vector3[total];
+            heap = new HeapEntry[total];
+            corridor = new int[total];
+            corridorLink = new int[total];
+            left = new Vector3[total + 2];
+            right = new Vector3[total + 2];
         }
     }
 

@@ -122,7 +122,7 @@ public sealed partial class NavMesh
         planes = planeList.ToArray();
         if (sources.Count == 0) return;
 
-        int border = (int)MathF.Ceiling(settings.agentRadius / cs) + 3;
+        int border = (int)MathF.Ceiling(settings.agentRadius / cs) + 2;
         float tileWorld = T * cs;
         // Tiles touched by any walkable polygon (with the border a tile reads around itself).
         var min = sources[0].min; var max = sources[0].max;
@@ -178,17 +178,32 @@ public sealed partial class NavMesh
         for (int i = 0; i < tiles.Length; i++) BuildPolygons(tiles[i]);
         for (int i = 0; i < tiles.Length; i++) BuildLinks(tiles[i]);
         CountPolygons();
+        BuildLandmarks();
         query.Grow(this);
     }
 
+    internal int[] tileBase = Array.Empty<int>();
+    internal int totalPolys;
+
     void CountPolygons()
     {
+        if (tileBase.Length != tiles.Length) tileBase = new int[tiles.Length];
         int n = 0;
-        foreach (var t in tiles) n += t.polyCount;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            tileBase[i] = n;
+            n += tiles[i].polyCount;
+        }
+        totalPolys = n;
         PolygonCount = n;
     }
 
-    /// <summary>Merges the open cells of a tile into rectangles of one plane each (greedy, rows first).</summary>
+    int[] upRuns = Array.Empty<int>();
+
+    /// <summary>
+    /// Merges the open cells of a tile into rectangles of one plane each: from each free cell in row order, the
+    /// largest rectangle that starts there (widths tried left to right against the free run above each cell).
+    /// </summary>
     void BuildPolygons(NavTile tile)
     {
         var start = tile.colStart;
@@ -196,6 +211,20 @@ public sealed partial class NavMesh
         var plane = tile.plane;
         var poly = tile.poly;
         Array.Fill(poly, -1, 0, tile.spanCount);
+        if (upRuns.Length < tile.spanCount) upRuns = new int[Math.Max(tile.spanCount, upRuns.Length * 2)];
+        var up = upRuns;
+        // Open cells of the same plane straight on towards +z, the cell itself included.
+        for (int z = T - 1; z >= 0; z--)
+            for (int x = 0; x < T; x++)
+            {
+                int col = z * T + x;
+                for (int s = start[col]; s < start[col + 1]; s++)
+                {
+                    if (!open[s]) { up[s] = 0; continue; }
+                    int n = z + 1 < T ? Open(tile, col + T, plane[s]) : -1;
+                    up[s] = 1 + (n >= 0 ? up[n] : 0);
+                }
+            }
         int count = 0;
         var polys = tile.polys;
         for (int z = 0; z < T; z++)
@@ -206,25 +235,26 @@ public sealed partial class NavMesh
                 {
                     if (!open[s] || poly[s] >= 0) continue;
                     int p = plane[s];
-                    int x1 = x + 1;
-                    while (x1 < T && Free(tile, z * T + x1, p) >= 0) x1++;
-                    int z1 = z + 1;
-                    while (z1 < T)
+                    // A cell free in this row has its whole run above it free too: rectangles made so far that
+                    // reach higher up that column would cover this cell as well.
+                    int h = up[s], bestW = 1, bestH = h, bestArea = h;
+                    for (int x1 = x + 1; x1 < T; x1++)
                     {
-                        bool rowOk = true;
-                        for (int xi = x; xi < x1 && rowOk; xi++) rowOk = Free(tile, z1 * T + xi, p) >= 0;
-                        if (!rowOk) break;
-                        z1++;
+                        int s1 = Free(tile, col + (x1 - x), p);
+                        if (s1 < 0) break;
+                        h = Math.Min(h, up[s1]);
+                        int area = (x1 - x + 1) * h;
+                        if (area > bestArea) { bestArea = area; bestW = x1 - x + 1; bestH = h; }
                     }
-                    for (int zi = z; zi < z1; zi++)
-                        for (int xi = x; xi < x1; xi++)
+                    for (int zi = z; zi < z + bestH; zi++)
+                        for (int xi = x; xi < x + bestW; xi++)
                             poly[Free(tile, zi * T + xi, p)] = count;
                     if (count == polys.Length) Array.Resize(ref polys, Math.Max(16, polys.Length * 2));
                     int gx0 = tile.cx0 + x, gz0 = tile.cz0 + z;
                     polys[count] = new NavPoly
                     {
-                        x0 = gx0, z0 = gz0, x1 = tile.cx0 + x1, z1 = tile.cz0 + z1, plane = p,
-                        minX = gx0 * cs, minZ = gz0 * cs, maxX = (tile.cx0 + x1) * cs, maxZ = (tile.cz0 + z1) * cs,
+                        x0 = gx0, z0 = gz0, x1 = gx0 + bestW, z1 = gz0 + bestH, plane = p, baseId = tile.spanBase == null ? -1 : tile.spanBase[s],
+                        minX = gx0 * cs, minZ = gz0 * cs, maxX = (gx0 + bestW) * cs, maxZ = (gz0 + bestH) * cs,
                     };
                     count++;
                 }
@@ -232,6 +262,13 @@ public sealed partial class NavMesh
         tile.polys = polys;
         tile.polyCount = count;
         tile.version++;
+    }
+
+    static int Open(NavTile tile, int col, int plane)
+    {
+        for (int s = tile.colStart[col], e = tile.colStart[col + 1]; s < e; s++)
+            if (tile.plane[s] == plane && tile.open[s]) return s;
+        return -1;
     }
 
     /// <summary>The open, unassigned cell of a column on a plane, or -1.</summary>
@@ -439,6 +476,8 @@ internal struct NavPoly
     public float minX, minZ, maxX, maxZ;
     public int plane;
     public int firstLink, linkCount;
+    /// <summary>The uncarved rectangle (dense index) whose landmark distances this one uses.</summary>
+    public int baseId;
 }
 
 internal struct NavLink
@@ -465,22 +504,6 @@ internal sealed class NavTile
     public NavLink[] links = Array.Empty<NavLink>();
     public int linkCount;
 
-    // Path search state, per rectangle.
-    public int[] sGen = Array.Empty<int>();
-    public float[] sG = Array.Empty<float>(), sF = Array.Empty<float>();
-    public int[] sParent = Array.Empty<int>(), sParentLink = Array.Empty<int>(), sHeap = Array.Empty<int>();
-    public Vector3[] sPos = Array.Empty<Vector3>();
-
-    public void GrowSearch()
-    {
-        if (sGen.Length >= polyCount) return;
-        int n = Math.Max(polyCount, 16);
-        Array.Resize(ref sGen, n);
-        Array.Resize(ref sG, n);
-        Array.Resize(ref sF, n);
-        Array.Resize(ref sParent, n);
-        Array.Resize(ref sParentLink, n);
-        Array.Resize(ref sHeap, n);
-        Array.Resize(ref sPos, n);
-    }
+    /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
+    public int[] spanBase;
 }

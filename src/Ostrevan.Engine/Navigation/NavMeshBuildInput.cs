@@ -92,7 +92,9 @@ public sealed class NavMeshBuildInput
         var plane = new NavPlane(-n.X / n.Y, -n.Z / n.Y, centroid.Y + (n.X * centroid.X + n.Z * centroid.Z) / n.Y);
         var min = flat[0]; var max = flat[0];
         foreach (var p in flat) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-        polygons.Add(new SourcePolygon { points = flat, plane = plane, min = min, max = max, slope = MathF.Acos(Math.Clamp(n.Y, 0f, 1f)) * (180f / MathF.PI), anySlope = anySlope });
+        float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        foreach (var p in flat) { float py = plane.Y(p.X, p.Y); minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py); }
+        polygons.Add(new SourcePolygon { points = flat, plane = plane, min = min, max = max, minY = minY, maxY = maxY, slope = MathF.Acos(Math.Clamp(n.Y, 0f, 1f)) * (180f / MathF.PI), anySlope = anySlope });
     }
 }
 
@@ -110,6 +112,7 @@ internal struct SourcePolygon
     public Vector2[] points;
     public NavPlane plane;
     public Vector2 min, max;
+    public float minY, maxY;
     public float slope;
     public bool anySlope;
     public int planeId;

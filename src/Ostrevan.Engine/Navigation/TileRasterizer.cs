@@ -2,8 +2,10 @@ namespace Ostrevan.Engine.Navigation;
 
 /// <summary>
 /// Builds the cells of one tile: rasterises the walkable polygons over the tile and a border around it, marks
-/// what solids cover, erodes by the agent radius (a chamfer distance from every edge), and keeps the tile's own
-/// cells. The border makes the erosion near a tile edge see the cells of the next tile.
+/// what solids cover, erodes by the agent radius, and keeps the tile's own cells. The border makes the erosion
+/// near a tile edge see the cells of the next tile. The erosion measures square distance (a diagonal step counts
+/// as a straight one), so boxes grow into boxes and the mesh keeps straight edges: fewer, larger rectangles and
+/// fewer corners on paths, at the price of keeping a little more than the radius off outside corners.
 /// </summary>
 internal sealed class TileRasterizer
 {
@@ -19,7 +21,9 @@ internal sealed class TileRasterizer
     readonly ushort[] plane;
     readonly bool[] walk;
     readonly int[] dist;
-    readonly sbyte[] con;
+    readonly int[] nbr;
+    readonly List<(float lo, float hi)> heights = new();
+    readonly int cols;
     int ox, oz;
     public int dropped;
 
@@ -34,13 +38,13 @@ internal sealed class TileRasterizer
         height = s.agentHeight;
         // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
         need = s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / cs + 1f - 1e-3f);
-        int cols = W * W;
+        cols = W * W;
         count = new byte[cols];
         y = new float[cols * Layers];
         plane = new ushort[cols * Layers];
         walk = new bool[cols * Layers];
         dist = new int[cols * Layers];
-        con = new sbyte[cols * Layers * 4];
+        nbr = new int[cols * Layers * 4];
     }
 
     public NavTile Build(int tx, int tz, List<SourcePolygon> sources, List<int> polys, List<NavMeshBuildObstacle> obstacles, List<int> obstacleIndices)
@@ -48,9 +52,10 @@ internal sealed class TileRasterizer
         ox = tx * T - B;
         oz = tz * T - B;
         Array.Clear(count);
-        bool any = false;
-        foreach (int i in polys) any |= Rasterize(sources[i]);
-        if (!any) return null;
+        heights.Clear();
+        foreach (int i in polys)
+            if (Rasterize(sources[i])) heights.Add((sources[i].minY, sources[i].maxY));
+        if (heights.Count == 0) return null;
         if (obstacleIndices != null) foreach (int i in obstacleIndices) Block(obstacles[i]);
         Connect();
         Erode();
@@ -81,26 +86,33 @@ internal sealed class TileRasterizer
 
     void AddSpan(int col, float sy, ushort p)
     {
-        int n = count[col], b = col * Layers;
+        int n = count[col];
         // Surfaces within a step of each other in one cell are one place to stand: the higher one (stairs over floor).
-        for (int l = 0; l < n; l++)
+        for (int l = 0, s = col; l < n; l++, s += cols)
         {
-            if (MathF.Abs(y[b + l] - sy) <= climb)
+            if (MathF.Abs(y[s] - sy) <= climb)
             {
-                if (sy > y[b + l]) { y[b + l] = sy; plane[b + l] = p; }
+                if (sy > y[s]) { y[s] = sy; plane[s] = p; }
                 return;
             }
         }
         if (n == Layers) { dropped++; return; }
-        y[b + n] = sy;
-        plane[b + n] = p;
-        walk[b + n] = true;
+        int at = n * cols + col;
+        y[at] = sy;
+        plane[at] = p;
+        walk[at] = true;
         count[col] = (byte)(n + 1);
     }
 
     /// <summary>Cells a solid covers lose their floor when the solid rises above a step and below the headroom.</summary>
     void Block(in NavMeshBuildObstacle o)
     {
+        // Only surfaces at heights the solid can block matter: slabs under floors and ceilings above head
+        // height skip the cell loop.
+        bool relevant = false;
+        foreach (var (lo, hi) in heights)
+            if (hi + climb < o.MaxY && lo + height > o.MinY) { relevant = true; break; }
+        if (!relevant) return;
         const float shrink = 1e-3f;
         int k0 = Math.Max(0, (int)MathF.Floor(o.MinXZ.Y / cs) - oz), k1 = Math.Min(W - 1, (int)MathF.Floor(o.MaxXZ.Y / cs) - oz);
         for (int k = k0; k <= k1; k++)
@@ -111,9 +123,9 @@ internal sealed class TileRasterizer
             int i1 = Math.Min(W - 1, (int)MathF.Ceiling((hi - shrink) / cs) - 1 - ox);
             for (int i = i0; i <= i1; i++)
             {
-                int col = k * W + i, b = col * Layers;
-                for (int l = 0, n = count[col]; l < n; l++)
-                    if (o.SpansHeight(y[b + l] + climb, y[b + l] + height)) walk[b + l] = false;
+                int col = k * W + i;
+                for (int l = 0, n = count[col], sp = col; l < n; l++, sp += cols)
+                    if (o.SpansHeight(y[sp] + climb, y[sp] + height)) walk[sp] = false;
             }
         }
     }
@@ -121,113 +133,115 @@ internal sealed class TileRasterizer
     static readonly int[] Dx = { -1, 1, 0, 0 };
     static readonly int[] Dz = { 0, 0, -1, 1 };
 
+    /// <summary>
+    /// For every cell and side, the cell of the next column an agent can step to (within a climb), or -1; and
+    /// the seed of the distance to the nearest edge.
+    /// </summary>
     void Connect()
     {
+        var count = this.count;
+        var y = this.y;
+        var walk = this.walk;
+        var nbr = this.nbr;
+        var dist = this.dist;
+        int W = this.W, cols = this.cols;
+        float climb = this.climb;
+        const int Inside = int.MaxValue / 4;
         for (int k = 0; k < W; k++)
+        {
+            int row = k * W;
             for (int i = 0; i < W; i++)
             {
-                int col = k * W + i;
-                for (int l = 0, n = count[col]; l < n; l++)
+                int col = row + i;
+                int n = count[col];
+                if (n == 0) continue;
+                for (int l = 0, s = col; l < n; l++, s += cols)
                 {
-                    int s = col * Layers + l;
                     float sy = y[s];
-                    for (int d = 0; d < 4; d++)
-                    {
-                        int ni = i + Dx[d], nk = k + Dz[d];
-                        sbyte found = -1;
-                        if ((uint)ni < (uint)W && (uint)nk < (uint)W)
-                        {
-                            int ncol = nk * W + ni, nb = ncol * Layers;
-                            float best = climb;
-                            for (int m = 0, nn = count[ncol]; m < nn; m++)
-                            {
-                                float dy = MathF.Abs(y[nb + m] - sy);
-                                if (dy <= best) { best = dy; found = (sbyte)m; }
-                            }
-                        }
-                        con[s * 4 + d] = found;
-                    }
+                    int s4 = s * 4;
+                    int a = i > 0 ? Match(count, y, cols, climb, col - 1, sy) : -1;
+                    int b = i < W - 1 ? Match(count, y, cols, climb, col + 1, sy) : -1;
+                    int c = k > 0 ? Match(count, y, cols, climb, col - W, sy) : -1;
+                    int d = k < W - 1 ? Match(count, y, cols, climb, col + W, sy) : -1;
+                    nbr[s4] = a;
+                    nbr[s4 + 1] = b;
+                    nbr[s4 + 2] = c;
+                    nbr[s4 + 3] = d;
+                    // Distance seed: 0 where blocked, 1 on an edge, far inside.
+                    if (!walk[s]) dist[s] = 0;
+                    else dist[s] = a < 0 || b < 0 || c < 0 || d < 0 || !walk[a] || !walk[b] || !walk[c] || !walk[d] ? 1 : Inside;
                 }
             }
+        }
     }
 
-    int Neighbour(int s, int i, int k, int d)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int Match(byte[] count, float[] y, int cols, float climb, int ncol, float sy)
     {
-        int l = con[s * 4 + d];
-        return l < 0 ? -1 : ((k + Dz[d]) * W + i + Dx[d]) * Layers + l;
+        int nn = count[ncol];
+        if (nn == 0) return -1;
+        if (nn == 1) return MathF.Abs(y[ncol] - sy) <= climb ? ncol : -1;
+        int found = -1;
+        float best = climb;
+        for (int m = 0, ns = ncol; m < nn; m++, ns += cols)
+        {
+            float dy = MathF.Abs(y[ns] - sy);
+            if (dy <= best) { best = dy; found = ns; }
+        }
+        return found;
     }
 
     void Erode()
     {
-        const int Far = int.MaxValue / 4;
-        for (int col = 0; col < W * W; col++)
+        if (need == 0) return;
+        var count = this.count;
+        var dist = this.dist;
+        var nbr = this.nbr;
+        int cols = this.cols;
+        // Two passes of a square distance: 2 per step, straight or diagonal (half-cell units).
+        for (int col = 0; col < cols; col++)
             for (int l = 0, n = count[col]; l < n; l++)
             {
-                int s = col * Layers + l;
-                if (!walk[s]) { dist[s] = 0; continue; }
-                int v = Far;
-                for (int d = 0; d < 4; d++)
+                int s = l * cols + col;
+                int v = dist[s];
+                if (v <= 1) continue;
+                int a = nbr[s * 4 + 0];
+                if (a >= 0)
                 {
-                    int c = con[s * 4 + d];
-                    if (c < 0) { v = 1; break; }
-                    int nb = (col + Dz[d] * W + Dx[d]) * Layers + c;
-                    if (!walk[nb]) { v = 1; break; }
+                    v = Math.Min(v, dist[a] + 2);
+                    int aa = nbr[a * 4 + 2];
+                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
+                }
+                int b = nbr[s * 4 + 2];
+                if (b >= 0)
+                {
+                    v = Math.Min(v, dist[b] + 2);
+                    int bb = nbr[b * 4 + 1];
+                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
                 }
                 dist[s] = v;
             }
-        if (need == 0) return;
-        // Two chamfer passes: 2 per straight step, 3 per diagonal step (half-cell units).
-        for (int k = 0; k < W; k++)
-            for (int i = 0; i < W; i++)
+        for (int col = cols - 1; col >= 0; col--)
+            for (int l = 0, n = count[col]; l < n; l++)
             {
-                int col = k * W + i;
-                for (int l = 0, n = count[col]; l < n; l++)
+                int s = l * cols + col;
+                int v = dist[s];
+                if (v <= 1) continue;
+                int a = nbr[s * 4 + 1];
+                if (a >= 0)
                 {
-                    int s = col * Layers + l;
-                    int v = dist[s];
-                    if (v <= 1) continue;
-                    int a = Neighbour(s, i, k, 0);
-                    if (a >= 0)
-                    {
-                        v = Math.Min(v, dist[a] + 2);
-                        int aa = Neighbour(a, i - 1, k, 2);
-                        if (aa >= 0) v = Math.Min(v, dist[aa] + 3);
-                    }
-                    int b = Neighbour(s, i, k, 2);
-                    if (b >= 0)
-                    {
-                        v = Math.Min(v, dist[b] + 2);
-                        int bb = Neighbour(b, i, k - 1, 1);
-                        if (bb >= 0) v = Math.Min(v, dist[bb] + 3);
-                    }
-                    dist[s] = v;
+                    v = Math.Min(v, dist[a] + 2);
+                    int aa = nbr[a * 4 + 3];
+                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
                 }
-            }
-        for (int k = W - 1; k >= 0; k--)
-            for (int i = W - 1; i >= 0; i--)
-            {
-                int col = k * W + i;
-                for (int l = 0, n = count[col]; l < n; l++)
+                int b = nbr[s * 4 + 3];
+                if (b >= 0)
                 {
-                    int s = col * Layers + l;
-                    int v = dist[s];
-                    if (v <= 1) continue;
-                    int a = Neighbour(s, i, k, 1);
-                    if (a >= 0)
-                    {
-                        v = Math.Min(v, dist[a] + 2);
-                        int aa = Neighbour(a, i + 1, k, 3);
-                        if (aa >= 0) v = Math.Min(v, dist[aa] + 3);
-                    }
-                    int b = Neighbour(s, i, k, 3);
-                    if (b >= 0)
-                    {
-                        v = Math.Min(v, dist[b] + 2);
-                        int bb = Neighbour(b, i, k + 1, 0);
-                        if (bb >= 0) v = Math.Min(v, dist[bb] + 3);
-                    }
-                    dist[s] = v;
+                    v = Math.Min(v, dist[b] + 2);
+                    int bb = nbr[b * 4 + 0];
+                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
                 }
+                dist[s] = v;
             }
     }
 
@@ -240,7 +254,7 @@ internal sealed class TileRasterizer
                 int col = k * W + i;
                 for (int l = 0, n = count[col]; l < n; l++)
                 {
-                    int s = col * Layers + l;
+                    int s = l * cols + col;
                     if (walk[s] && dist[s] >= need) total++;
                 }
             }
@@ -258,7 +272,7 @@ internal sealed class TileRasterizer
                 int col = (k + B) * W + i + B;
                 for (int l = 0, n = count[col]; l < n; l++)
                 {
-                    int s = col * Layers + l;
+                    int s = l * cols + col;
                     if (!walk[s] || dist[s] < need) continue;
                     tile.y[at] = y[s];
                     tile.plane[at] = plane[s];
