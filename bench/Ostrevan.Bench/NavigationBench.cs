@@ -92,6 +92,25 @@ public static class NavigationBench
         Console.WriteLine($"path query (find + smooth): median {P(times, 50):0.00} µs, p95 {P(times, 95):0.00} µs, p99 {P(times, 99):0.00} µs, "
             + $"{(double)alloc / queries:0} B per query, {gcs} gen-0 GCs; {complete * 100.0 / queries:0}% complete, {corners / (double)queries:0.0} corners and {visited / (double)queries:0} rectangles visited on average (target p50 ≤ 4, p99 ≤ 40, 0 B)");
 
+        // Enemies mostly plan to places near them: the same figure for ends at most 15 m apart.
+        var near = new List<(Vector3, Vector3)>();
+        for (int i = 0; near.Count < 1024 && i < 2_000_000; i++)
+        {
+            var a = points[rng.Next(points.Length)];
+            var b = points[rng.Next(points.Length)];
+            if (Vector3.Distance(a, b) <= 15f) near.Add((a, b));
+        }
+        var nearTimes = new double[Math.Min(queries, near.Count * 4)];
+        for (int i = 0; i < nearTimes.Length; i++)
+        {
+            var (a, b) = near[i % near.Count];
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.CalculatePath(a, b, path);
+            nearTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(nearTimes);
+        Console.WriteLine($"path query, ends ≤ 15 m apart: median {P(nearTimes, 50):0.00} µs, p95 {P(nearTimes, 95):0.00} µs, p99 {P(nearTimes, 99):0.00} µs");
+
         // ---- baseline: Dijkstra over the raw cells ----
         var graph = mesh.BuildCellGraph();
         var dijkstra = new CellDijkstra(graph);

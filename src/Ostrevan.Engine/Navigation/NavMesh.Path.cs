@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -163,18 +166,19 @@ public sealed partial class NavMesh
         if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
         int b = Poly(polyRef).baseId;
         if (b < 0 || !baseHasLandmarks[b]) return straight * W;
-        var d = landmarkDist;
         int pb = b * k, pe = endBase * k;
         float best = 0f;
         int i = 0;
-        if (Vector.IsHardwareAccelerated)
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(landmarkDist);
+        if (Vector256.IsHardwareAccelerated && k >= 8)
         {
-            var m = Vector<float>.Zero;
-            for (; i + Vector<float>.Count <= k; i += Vector<float>.Count)
-                m = Vector.Max(m, Vector.Abs(new Vector<float>(d, pb + i) - new Vector<float>(d, pe + i)));
-            for (int j = 0; j < Vector<float>.Count; j++) best = MathF.Max(best, m[j]);
+            var m = Vector256<float>.Zero;
+            for (; i + 8 <= k; i += 8)
+                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref d0, (nuint)(pb + i)) - Vector256.LoadUnsafe(ref d0, (nuint)(pe + i))));
+            var h = Vector128.Max(m.GetLower(), m.GetUpper());
+            best = MathF.Max(MathF.Max(h.GetElement(0), h.GetElement(1)), MathF.Max(h.GetElement(2), h.GetElement(3)));
         }
-        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(d[pb + i] - d[pe + i]));
+        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(Unsafe.Add(ref d0, pb + i) - Unsafe.Add(ref d0, pe + i)));
         best -= baseRadius[b] + endRadius;
         return (best > straight ? best : straight) * W;
     }

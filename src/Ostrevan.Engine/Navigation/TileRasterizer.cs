@@ -9,7 +9,7 @@ namespace Ostrevan.Engine.Navigation;
 /// </summary>
 internal sealed class TileRasterizer
 {
-    public const int Layers = 6;
+    public const int Layers = 4;
     const float Eps = 1e-3f;
 
     readonly NavMesh mesh;

@@ -157,3 +157,31 @@ public class BuildingNavigationTests
         Assert.False(nav.Mesh.IsEmpty);
     }
 }
+
+public class RitualNavigationTests
+{
+    [Fact]
+    public void The_crypt_joins_the_hub_the_ossuary_through_the_crawlway_and_the_chapel_stairs()
+    {
+        // The shipped plan, read the way its own test reads it.
+        var load = typeof(RitualPlanTests).GetMethod("LoadRitual", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+        var plan = (BuildingPlan)load!.Invoke(null, null);
+        var w = BuildingWorld.With(plan);
+        var nav = NavigationSystem.Install(w.Engine);
+        nav.BuildFromLoadedScenes();
+        Assert.Empty(w.Warnings.Select(e => e.Message));
+        var path = new NavMeshPath();
+        var crypt = new Vector3(2, 0, 1.5f);
+        foreach (var (name, to) in new[]
+        {
+            ("hub", new Vector3(-4, 0, -2)),
+            ("ossuary, crouching through the crawlway", new Vector3(8, 0, 20)),
+            ("top of the chapel stairs", new Vector3(17.5f, 3.2f, 6.5f)),
+        })
+        {
+            Assert.True(nav.CalculatePath(crypt, to, path), name);
+            Assert.True(path.status == NavMeshPathStatus.PathComplete, $"{name}: {path.status}, ends at {path.corners.LastOrDefault()}");
+            Assert.True(Vector3.Distance(to, path.corners[^1]) < 0.01f, name);
+        }
+    }
+}

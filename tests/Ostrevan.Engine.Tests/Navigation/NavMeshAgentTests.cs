@@ -269,3 +269,27 @@ public class NavMeshAgentTests
         Assert.True(w.Nav.Mesh.IsOnMesh(V(7, 0, 5)));
     }
 }
+
+public class NavMeshAgentCostTests
+{
+    [Fact]
+    public void Sixteen_walking_agents_allocate_nothing_per_frame()
+    {
+        var w = new NavWorld(NavLayouts.TwoRoomsAndDoor());
+        var agents = Enumerable.Range(0, 16).Select(i => w.Agent(new Vector3(0.5f + (i % 4) * 1f, 0, 0.5f + (i / 4) * 2.5f))).ToList();
+        var door = w.Obstacle(new Vector3(5, 0, 5), new Vector3(0.1f, 2.1f, 1.2f), carving: false);
+        var targets = new[] { new Vector3(8, 0, 2), new Vector3(8, 0, 8), new Vector3(2, 0, 8), new Vector3(2, 0, 2) };
+        for (int i = 0; i < agents.Count; i++) Assert.True(agents[i].SetDestination(targets[i % 4]));
+        float dt = w.Host.FixedDelta;
+        for (int f = 0; f < 30; f++) w.Nav.Tick(w.Engine, dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 120; f++)
+        {
+            w.Nav.Tick(w.Engine, dt);
+            foreach (var a in agents) _ = a.remainingDistance + a.steeringTarget.X + (a.isOnNavMesh ? 1 : 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(agents, a => Assert.True(a.isOnNavMesh));
+        Assert.Contains(agents, a => a.velocity.Length() > 1f);
+    }
+}
