@@ -111,7 +111,7 @@ internal sealed class TileRasterizer
         // height skip the cell loop.
         bool relevant = false;
         foreach (var (lo, hi) in heights)
-            if (hi + climb < o.MaxY && lo + height > o.MinY) { relevant = true; break; }
+            if (lo + climb < o.MaxY && hi + height > o.MinY) { relevant = true; break; }
         if (!relevant) return;
         const float shrink = 1e-3f;
         int k0 = Math.Max(0, (int)MathF.Floor(o.MinXZ.Y / cs) - oz), k1 = Math.Min(W - 1, (int)MathF.Floor(o.MaxXZ.Y / cs) - oz);

@@ -97,6 +97,20 @@ public class NavMeshTests
         Assert.True(path.Length > 10f, $"straight up through the slab? {path.Length}");
     }
 
+    [Fact]
+    public void A_beam_low_over_the_middle_of_the_flight_blocks_the_way_up()
+    {
+        // The flight is 1.4 m up at z 4.1; a beam from 1.8 m leaves less than the 1 m of headroom.
+        var mesh = Make(Storeys().AddObstacle(Box(8, 4, 10.5f, 4.3f, 1.8f, 2.2f)));
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(V(2, 0, 2), V(8, 3, 8), path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        // Higher up, it leaves room to pass under.
+        mesh = Make(Storeys().AddObstacle(Box(8, 4, 10.5f, 4.3f, 2.6f, 3f)));
+        Assert.True(mesh.CalculatePath(V(2, 0, 2), V(8, 3, 8), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
     public static TheoryData<Vector3, float, bool, Vector3> SampleCases() => new()
     {
         { V(5, 0, 5), 0.1f, true, V(5, 0, 5) },
