@@ -33,7 +33,7 @@ public class NavMeshAgent : Component
     public bool updateRotation = true;
     /// <summary>Height of the transform above the mesh surface.</summary>
     public float baseOffset;
-    /// <summary>Body radius: agents keep this far apart (the mesh itself is made for its build radius).</summary>
+    /// <summary>Body radius, for the game's use: agents do not avoid each other, and the mesh keeps its own build radius from walls.</summary>
     public float radius = 0.3f;
     public float height = 2f;
     /// <summary>Re-plan when carving changes the mesh under the way ahead.</summary>
