@@ -129,18 +129,6 @@ public static class NavigationBench
         return 0;
     }
 
-    public static NavMesh DebugMesh()
-    {
-        var host = new HeadlessHost();
-        var rng = new Random(20240611);
-        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
-        AddBuilding(host.Engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
-        AddBuilding(host.Engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
-        var input = new NavMeshBuildInput();
-        foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
-        return NavMesh.Build(input);
-    }
-
     static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];
     static double P(double[] sorted, int p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1))];
 
@@ -237,7 +225,7 @@ public static class NavigationBench
         }
     }
 
-    /// <summary>The reference: Dijkstra over the cells (8-bit-free, binary heap, early exit at the goal).</summary>
+    /// <summary>The reference: Dijkstra over the cells (4-neighbours, binary heap, early exit at the goal).</summary>
     sealed class CellDijkstra
     {
         readonly NavCellGraph g;
