@@ -79,6 +79,7 @@ namespace Ostrevan.Startup
             TweenManager.Install(Engine);
             Ostrevan.Engine.Animation.AnimationSystem.Install(Engine);
             Ostrevan.Engine.Physics.PhysicsWorld.Install(Engine);
+            Ostrevan.Engine.Navigation.NavigationSystem.Install(Engine);
             Audio = Ostrevan.Engine.Audio.AudioSystem.Install(Engine, options.AudioOutput);
             Rendering = RenderWorld.Install(Engine);
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());

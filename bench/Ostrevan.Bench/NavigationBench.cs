@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ostrevan.Engine.Geometry;
+using Ostrevan.Engine.Hosting;
+using Ostrevan.Engine.Navigation;
+using Ostrevan.Engine.Scene;
+
+namespace Ostrevan.Bench;
+
+/// <summary>
+/// Navigation figures on a generated two-storey level of about 7,000 m²: mesh build time per 1,000 m², and path
+/// queries (locate both ends, A*, string pulling) against Dijkstra over the raw cells, in the same run.
+/// </summary>
+public static class NavigationBench
+{
+    const int RoomsX = 14, RoomsZ = 13;
+    const float RoomSize = 6f, StoreyHeight = 3.2f;
+
+    public static int Run(string[] args)
+    {
+        int queries = 4000, baselineQueries = 40, builds = 15;
+        foreach (var a in args)
+        {
+            if (a == "--quick") { queries = 500; baselineQueries = 8; builds = 3; }
+        }
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var rng = new Random(20240611);
+        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
+        AddBuilding(engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
+        AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
+
+        var input = new NavMeshBuildInput();
+        var collect = Stopwatch.StartNew();
+        foreach (var scene in engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
+        collect.Stop();
+        Console.WriteLine($"level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys, {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
+
+        // ---- build ----
+        NavMesh mesh = null;
+        var buildMs = new List<double>();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        for (int i = 0; i < builds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            mesh = NavMesh.Build(input);
+            buildMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        buildMs.Sort();
+        Console.WriteLine($"GCs during builds: {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms total");
+        float area = mesh.Area;
+        double per1000 = Pct(buildMs, 50) / (area / 1000.0);
+        Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles");
+        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10)");
+
+        // ---- path queries ----
+        var points = RandomPoints(mesh, rng, 512);
+        var pairs = new (Vector3 a, Vector3 b)[1024];
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
+        var path = new NavMeshPath();
+        int complete = 0;
+        warm.Restart();
+        int w = 0;
+        while (warm.Elapsed.TotalSeconds < 1.5 || w < 50_000)
+        {
+            var (a, b) = pairs[w++ & 1023];
+            mesh.CalculatePath(a, b, path);
+        }
+        var times = new double[queries];
+        long corners = 0, visited = 0;
+        double lengthSum = 0;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
+        for (int i = 0; i < queries; i++)
+        {
+            var (a, b) = pairs[i & 1023];
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.CalculatePath(a, b, path);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            corners += path.corners.Count;
+            visited += mesh.LastSearchVisited;
+            lengthSum += path.corners.Count > 0 ? path.Length : 0;
+            if (path.status == NavMeshPathStatus.PathComplete) complete++;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        int gcs = GC.CollectionCount(0) - gc0;
+        Array.Sort(times);
+        Console.WriteLine($"mean path length {lengthSum / queries:0.00} m");
+        Console.WriteLine($"path query (find + smooth): median {P(times, 50):0.00} µs, p95 {P(times, 95):0.00} µs, p99 {P(times, 99):0.00} µs, "
+            + $"{(double)alloc / queries:0} B per query, {gcs} gen-0 GCs; {complete * 100.0 / queries:0}% complete, {corners / (double)queries:0.0} corners and {visited / (double)queries:0} rectangles visited on average (target p50 ≤ 4, p99 ≤ 40, 0 B)");
+
+        // Enemies mostly plan to places near them: the same figure for ends at most 15 m apart.
+        var near = new List<(Vector3, Vector3)>();
+        for (int i = 0; near.Count < 1024 && i < 2_000_000; i++)
+        {
+            var a = points[rng.Next(points.Length)];
+            var b = points[rng.Next(points.Length)];
+            if (Vector3.Distance(a, b) <= 15f) near.Add((a, b));
+        }
+        var nearTimes = new double[Math.Min(queries, near.Count * 4)];
+        for (int i = 0; i < nearTimes.Length; i++)
+        {
+            var (a, b) = near[i % near.Count];
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.CalculatePath(a, b, path);
+            nearTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(nearTimes);
+        Console.WriteLine($"path query, ends ≤ 15 m apart: median {P(nearTimes, 50):0.00} µs, p95 {P(nearTimes, 95):0.00} µs, p99 {P(nearTimes, 99):0.00} µs");
+
+        // ---- baseline: Dijkstra over the raw cells ----
+        var graph = mesh.BuildCellGraph();
+        var dijkstra = new CellDijkstra(graph);
+        for (int i = 0; i < 3; i++) dijkstra.Run(pairs[i].a, pairs[i].b);
+        var baseTimes = new double[baselineQueries];
+        for (int i = 0; i < baselineQueries; i++)
+        {
+            var (a, b) = pairs[i];
+            long t0 = Stopwatch.GetTimestamp();
+            dijkstra.Run(a, b);
+            baseTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(baseTimes);
+        Console.WriteLine($"baseline, Dijkstra over {graph.Count} raw cells: median {P(baseTimes, 50):0} µs, p95 {P(baseTimes, 95):0} µs, p99 {P(baseTimes, 99):0} µs ({baselineQueries} queries)");
+        Console.WriteLine($"speed-up at the median: {P(baseTimes, 50) / P(times, 50):0}×");
+        return 0;
+    }
+
+    static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];
+    static double P(double[] sorted, int p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1))];
+
+    static Vector3[] RandomPoints(NavMesh mesh, Random rng, int count)
+    {
+        var list = new List<Vector3>();
+        int guard = 0;
+        while (list.Count < count && guard++ < count * 100)
+        {
+            float y = rng.Next(2) * StoreyHeight;
+            var p = new Vector3((float)rng.NextDouble() * RoomsX * RoomSize, y, (float)rng.NextDouble() * RoomsZ * RoomSize);
+            if (mesh.SamplePosition(p, 0.5f, out var hit)) list.Add(hit.position);
+        }
+        return list.ToArray();
+    }
+
+    static void AddBuilding(Engine.Engine engine, string name, BuildingPlan plan, Vector3 at)
+    {
+        var o = SceneObject.CreateDetached(name, engine);
+        o.Transform.Position = at;
+        o.AttachComponentForTest(new BuildingGeometry { plan = plan });
+        engine.Scenes.PersistentScene.AddRootForTest(o);
+    }
+
+    static BuildingPlan BasePlan() => new()
+    {
+        location = "Classes",
+        surfaces =
+        {
+            new SurfacePlan { name = "tiles", texture = "tiles", tag = "CeramicSurface" },
+            new SurfacePlan { name = "plaster", texture = "plaster" },
+            new SurfacePlan { name = "wood", texture = "planks", tag = "WoodPlankSurface" },
+        },
+        floor = "tiles", walls = "plaster", ceiling = "plaster", frame = "wood", prop = "wood",
+    };
+
+    static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>A grid of rooms, doors to every neighbour, clutter in each; stairwells two storeys high.</summary>
+    static BuildingPlan GroundPlan(Random rng, (int, int)[] stairwells)
+    {
+        var plan = BasePlan();
+        for (int i = 0; i < RoomsX; i++)
+            for (int j = 0; j < RoomsZ; j++)
+            {
+                bool well = stairwells.Contains((i, j));
+                var room = new RoomPlan
+                {
+                    name = $"R{i}-{j}",
+                    position = new Vector3(i * RoomSize, 0, j * RoomSize),
+                    size = new Vector3(RoomSize, well ? 2 * StoreyHeight : 3f, RoomSize),
+                };
+                if (i + 1 < RoomsX) room.openings.Add(new OpeningPlan { side = "E", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                if (j + 1 < RoomsZ && !well) room.openings.Add(new OpeningPlan { side = "N", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                if (well)
+                {
+                    room.openings.Add(new OpeningPlan { side = "N", offset = 3f, sill = StoreyHeight, height = 2.1f, door = true, name = $"Landing{i}-{j}" });
+                    float x = i * RoomSize + 3f, z = j * RoomSize;
+                    plan.stairs.Add(new StairsPlan { name = $"S{i}-{j}", from = new Vector3(x, 0, z + 0.6f), to = new Vector3(x, StoreyHeight, z + 5.4f), width = 1.4f, landing = 0.5f });
+                }
+                else AddClutter(plan, rng, i, j);
+                plan.rooms.Add(room);
+            }
+        return plan;
+    }
+
+    static BuildingPlan UpperPlan(Random rng, (int, int)[] stairwells)
+    {
+        var plan = BasePlan();
+        plan.floor = "wood";
+        for (int i = 0; i < RoomsX; i++)
+            for (int j = 0; j < RoomsZ; j++)
+            {
+                if (stairwells.Contains((i, j))) continue;
+                var room = new RoomPlan { name = $"U{i}-{j}", position = new Vector3(i * RoomSize, 0, j * RoomSize), size = new Vector3(RoomSize, 2.8f, RoomSize) };
+                if (i + 1 < RoomsX && !stairwells.Contains((i + 1, j))) room.openings.Add(new OpeningPlan { side = "E", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                if (j + 1 < RoomsZ && !stairwells.Contains((i, j + 1))) room.openings.Add(new OpeningPlan { side = "N", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                // The room over a stairwell's landing door opens onto it.
+                if (stairwells.Contains((i, j - 1))) room.openings.Add(new OpeningPlan { side = "S", offset = 3f, height = 2.1f, door = true });
+                plan.rooms.Add(room);
+                AddClutter(plan, rng, i, j);
+            }
+        return plan;
+    }
+
+    static void AddClutter(BuildingPlan plan, Random rng, int i, int j)
+    {
+        int n = 2 + rng.Next(3);
+        for (int k = 0; k < n; k++)
+        {
+            var size = new Vector3(0.4f + (float)rng.NextDouble() * 1.2f, 0.5f + (float)rng.NextDouble() * 1.5f, 0.4f + (float)rng.NextDouble() * 1.2f);
+            var at = new Vector3(i * RoomSize + 1.5f + (float)rng.NextDouble() * 3f, 0, j * RoomSize + 1.5f + (float)rng.NextDouble() * 3f);
+            plan.props.Add(new PropPlan { name = $"Prop{i}-{j}-{k}", position = at, size = size, rotation = new Vector3(0, rng.Next(4) == 0 ? 0 : 0, 0) });
+        }
+    }
+
+    /// <summary>The reference: Dijkstra over the cells (4-neighbours, binary heap, early exit at the goal).</summary>
+    sealed class CellDijkstra
+    {
+        readonly NavCellGraph g;
+        readonly float[] dist;
+        readonly int[] stamp;
+        readonly PriorityQueue<int, float> open = new();
+        int run;
+
+        public CellDijkstra(NavCellGraph graph)
+        {
+            g = graph;
+            dist = new float[graph.Count];
+            stamp = new int[graph.Count];
+        }
+
+        public float Run(Vector3 from, Vector3 to)
+        {
+            int s = g.CellAt(from), e = g.CellAt(to);
+            if (s < 0 || e < 0) return float.PositiveInfinity;
+            run++;
+            open.Clear();
+            dist[s] = 0; stamp[s] = run;
+            open.Enqueue(s, 0);
+            while (open.TryDequeue(out int c, out float d))
+            {
+                if (d > dist[c]) continue;
+                if (c == e) return d;
+                for (int k = g.FirstNeighbour[c]; k < g.FirstNeighbour[c + 1]; k++)
+                {
+                    int n = g.Neighbours[k];
+                    float nd = d + g.CellSize;
+                    if (stamp[n] == run && nd >= dist[n]) continue;
+                    stamp[n] = run;
+                    dist[n] = nd;
+                    open.Enqueue(n, nd);
+                }
+            }
+            return float.PositiveInfinity;
+        }
+    }
+}

@@ -1,0 +1,286 @@
+namespace Ostrevan.Engine.Navigation;
+
+/// <summary>
+/// Builds the cells of one tile: rasterises the walkable polygons over the tile and a border around it, marks
+/// what solids cover, erodes by the agent radius, and keeps the tile's own cells. The border makes the erosion
+/// near a tile edge see the cells of the next tile. The erosion measures square distance (a diagonal step counts
+/// as a straight one), so boxes grow into boxes and the mesh keeps straight edges: fewer, larger rectangles and
+/// fewer corners on paths, at the price of keeping a little more than the radius off outside corners.
+/// </summary>
+internal sealed class TileRasterizer
+{
+    public const int Layers = 4;
+    const float Eps = 1e-3f;
+
+    readonly NavMesh mesh;
+    readonly int T, B, W;
+    readonly float cs, climb, height;
+    readonly int need;
+    readonly byte[] count;
+    readonly float[] y;
+    readonly ushort[] plane;
+    readonly bool[] walk;
+    readonly int[] dist;
+    readonly int[] nbr;
+    readonly List<(float lo, float hi)> heights = new();
+    readonly int cols;
+    int ox, oz;
+    public int dropped;
+
+    public TileRasterizer(NavMesh mesh, NavMeshBuildSettings s, int border)
+    {
+        this.mesh = mesh;
+        T = s.tileSize;
+        B = border;
+        W = T + 2 * B;
+        cs = s.cellSize;
+        climb = s.maxClimb;
+        height = s.agentHeight;
+        // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
+        need = s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / cs + 1f - 1e-3f);
+        cols = W * W;
+        count = new byte[cols];
+        y = new float[cols * Layers];
+        plane = new ushort[cols * Layers];
+        walk = new bool[cols * Layers];
+        dist = new int[cols * Layers];
+        nbr = new int[cols * Layers * 4];
+    }
+
+    public NavTile Build(int tx, int tz, List<SourcePolygon> sources, List<int> polys, List<NavMeshBuildObstacle> obstacles, List<int> obstacleIndices)
+    {
+        ox = tx * T - B;
+        oz = tz * T - B;
+        Array.Clear(count);
+        heights.Clear();
+        foreach (int i in polys)
+            if (Rasterize(sources[i])) heights.Add((sources[i].minY, sources[i].maxY));
+        if (heights.Count == 0) return null;
+        if (obstacleIndices != null) foreach (int i in obstacleIndices) Block(obstacles[i]);
+        Connect();
+        Erode();
+        return Compact(tx, tz);
+    }
+
+    bool Rasterize(in SourcePolygon p)
+    {
+        int k0 = Math.Max(0, (int)MathF.Ceiling((p.min.Y - Eps) / cs - 0.5f) - oz);
+        int k1 = Math.Min(W - 1, (int)MathF.Floor((p.max.Y + Eps) / cs - 0.5f) - oz);
+        bool any = false;
+        var pl = p.plane;
+        for (int k = k0; k <= k1; k++)
+        {
+            float cz = (oz + k + 0.5f) * cs;
+            if (!p.RowExtent(cz, out float lo, out float hi)) continue;
+            int i0 = Math.Max(0, (int)MathF.Ceiling((lo - Eps) / cs - 0.5f) - ox);
+            int i1 = Math.Min(W - 1, (int)MathF.Floor((hi + Eps) / cs - 0.5f) - ox);
+            for (int i = i0; i <= i1; i++)
+            {
+                float cx = (ox + i + 0.5f) * cs;
+                AddSpan(k * W + i, pl.Y(cx, cz), (ushort)p.planeId);
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    void AddSpan(int col, float sy, ushort p)
+    {
+        int n = count[col];
+        // Surfaces within a step of each other in one cell are one place to stand: the higher one (stairs over floor).
+        for (int l = 0, s = col; l < n; l++, s += cols)
+        {
+            if (MathF.Abs(y[s] - sy) <= climb)
+            {
+                if (sy > y[s]) { y[s] = sy; plane[s] = p; }
+                return;
+            }
+        }
+        if (n == Layers) { dropped++; return; }
+        int at = n * cols + col;
+        y[at] = sy;
+        plane[at] = p;
+        walk[at] = true;
+        count[col] = (byte)(n + 1);
+    }
+
+    /// <summary>Cells a solid covers lose their floor when the solid rises above a step and below the headroom.</summary>
+    void Block(in NavMeshBuildObstacle o)
+    {
+        // Only surfaces at heights the solid can block matter: slabs under floors and ceilings above head
+        // height skip the cell loop.
+        bool relevant = false;
+        foreach (var (lo, hi) in heights)
+            if (lo + climb < o.MaxY && hi + height > o.MinY) { relevant = true; break; }
+        if (!relevant) return;
+        const float shrink = 1e-3f;
+        int k0 = Math.Max(0, (int)MathF.Floor(o.MinXZ.Y / cs) - oz), k1 = Math.Min(W - 1, (int)MathF.Floor(o.MaxXZ.Y / cs) - oz);
+        for (int k = k0; k <= k1; k++)
+        {
+            float z0 = (oz + k) * cs + shrink, z1 = (oz + k + 1) * cs - shrink;
+            if (!o.StripExtent(z0, z1, 0f, out float lo, out float hi)) continue;
+            int i0 = Math.Max(0, (int)MathF.Floor((lo + shrink) / cs) - ox);
+            int i1 = Math.Min(W - 1, (int)MathF.Ceiling((hi - shrink) / cs) - 1 - ox);
+            for (int i = i0; i <= i1; i++)
+            {
+                int col = k * W + i;
+                for (int l = 0, n = count[col], sp = col; l < n; l++, sp += cols)
+                    if (o.SpansHeight(y[sp] + climb, y[sp] + height)) walk[sp] = false;
+            }
+        }
+    }
+
+    static readonly int[] Dx = { -1, 1, 0, 0 };
+    static readonly int[] Dz = { 0, 0, -1, 1 };
+
+    /// <summary>
+    /// For every cell and side, the cell of the next column an agent can step to (within a climb), or -1; and
+    /// the seed of the distance to the nearest edge.
+    /// </summary>
+    void Connect()
+    {
+        var count = this.count;
+        var y = this.y;
+        var walk = this.walk;
+        var nbr = this.nbr;
+        var dist = this.dist;
+        int W = this.W, cols = this.cols;
+        float climb = this.climb;
+        const int Inside = int.MaxValue / 4;
+        for (int k = 0; k < W; k++)
+        {
+            int row = k * W;
+            for (int i = 0; i < W; i++)
+            {
+                int col = row + i;
+                int n = count[col];
+                if (n == 0) continue;
+                for (int l = 0, s = col; l < n; l++, s += cols)
+                {
+                    float sy = y[s];
+                    int s4 = s * 4;
+                    int a = i > 0 ? Match(count, y, cols, climb, col - 1, sy) : -1;
+                    int b = i < W - 1 ? Match(count, y, cols, climb, col + 1, sy) : -1;
+                    int c = k > 0 ? Match(count, y, cols, climb, col - W, sy) : -1;
+                    int d = k < W - 1 ? Match(count, y, cols, climb, col + W, sy) : -1;
+                    nbr[s4] = a;
+                    nbr[s4 + 1] = b;
+                    nbr[s4 + 2] = c;
+                    nbr[s4 + 3] = d;
+                    // Distance seed: 0 where blocked, 1 on an edge, far inside.
+                    if (!walk[s]) dist[s] = 0;
+                    else dist[s] = a < 0 || b < 0 || c < 0 || d < 0 || !walk[a] || !walk[b] || !walk[c] || !walk[d] ? 1 : Inside;
+                }
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int Match(byte[] count, float[] y, int cols, float climb, int ncol, float sy)
+    {
+        int nn = count[ncol];
+        if (nn == 0) return -1;
+        if (nn == 1) return MathF.Abs(y[ncol] - sy) <= climb ? ncol : -1;
+        int found = -1;
+        float best = climb;
+        for (int m = 0, ns = ncol; m < nn; m++, ns += cols)
+        {
+            float dy = MathF.Abs(y[ns] - sy);
+            if (dy <= best) { best = dy; found = ns; }
+        }
+        return found;
+    }
+
+    void Erode()
+    {
+        if (need == 0) return;
+        var count = this.count;
+        var dist = this.dist;
+        var nbr = this.nbr;
+        int cols = this.cols;
+        // Two passes of a square distance: 2 per step, straight or diagonal (half-cell units).
+        for (int col = 0; col < cols; col++)
+            for (int l = 0, n = count[col]; l < n; l++)
+            {
+                int s = l * cols + col;
+                int v = dist[s];
+                if (v <= 1) continue;
+                int a = nbr[s * 4 + 0];
+                if (a >= 0)
+                {
+                    v = Math.Min(v, dist[a] + 2);
+                    int aa = nbr[a * 4 + 2];
+                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
+                }
+                int b = nbr[s * 4 + 2];
+                if (b >= 0)
+                {
+                    v = Math.Min(v, dist[b] + 2);
+                    int bb = nbr[b * 4 + 1];
+                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
+                }
+                dist[s] = v;
+            }
+        for (int col = cols - 1; col >= 0; col--)
+            for (int l = 0, n = count[col]; l < n; l++)
+            {
+                int s = l * cols + col;
+                int v = dist[s];
+                if (v <= 1) continue;
+                int a = nbr[s * 4 + 1];
+                if (a >= 0)
+                {
+                    v = Math.Min(v, dist[a] + 2);
+                    int aa = nbr[a * 4 + 3];
+                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
+                }
+                int b = nbr[s * 4 + 3];
+                if (b >= 0)
+                {
+                    v = Math.Min(v, dist[b] + 2);
+                    int bb = nbr[b * 4 + 0];
+                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
+                }
+                dist[s] = v;
+            }
+    }
+
+    NavTile Compact(int tx, int tz)
+    {
+        int total = 0;
+        for (int k = B; k < B + T; k++)
+            for (int i = B; i < B + T; i++)
+            {
+                int col = k * W + i;
+                for (int l = 0, n = count[col]; l < n; l++)
+                {
+                    int s = l * cols + col;
+                    if (walk[s] && dist[s] >= need) total++;
+                }
+            }
+        if (total == 0) return null;
+        var tile = new NavTile
+        {
+            tx = tx, tz = tz, cx0 = tx * T, cz0 = tz * T, spanCount = total,
+            colStart = new int[T * T + 1], y = new float[total], plane = new ushort[total], poly = new int[total], open = new bool[total],
+        };
+        int at = 0;
+        for (int k = 0; k < T; k++)
+            for (int i = 0; i < T; i++)
+            {
+                tile.colStart[k * T + i] = at;
+                int col = (k + B) * W + i + B;
+                for (int l = 0, n = count[col]; l < n; l++)
+                {
+                    int s = l * cols + col;
+                    if (!walk[s] || dist[s] < need) continue;
+                    tile.y[at] = y[s];
+                    tile.plane[at] = plane[s];
+                    tile.open[at] = true;
+                    at++;
+                }
+            }
+        tile.colStart[T * T] = at;
+        return tile;
+    }
+}
