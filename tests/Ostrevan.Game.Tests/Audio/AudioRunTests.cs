@@ -20,6 +20,7 @@ public class AudioRunTests
         rig.PlayFromMenu("Hard");
         Assert.Null(music.Current);
         Assert.Equal(0f, music.Volume);
+        CheckAmbientZones(rig);
 
         rig.Frames(60);
         rig.Roster.OnPlayerDeadByAccident();
@@ -39,5 +40,26 @@ public class AudioRunTests
         Assert.True(audio.Music.Muted);
         foreach (var bus in new[] { "3D", "2D", "AMBIENT" }) Assert.True(audio.IsBusMuted(bus));
         Assert.False(audio.IsBusMuted(AudioSystem.MusicBus));
+    }
+
+    // The game scene's ambient zones: trigger volumes the player's layer meets, each with a sound that exists.
+    static void CheckAmbientZones(GameRig rig)
+    {
+        var audio = AudioSystem.Of(rig.Engine);
+        var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(rig.Engine);
+        int player = rig.Engine.Layers.NameToLayer("Player");
+        var zones = rig.Engine.Scenes.FindObjectsOfType<Ostrevan.Audio.AudioZone>();
+        Assert.NotEmpty(zones);
+        foreach (var zone in zones)
+        {
+            Assert.True(audio.HasGroup(zone.AmbientSound), $"{zone.Name}: no sound group \"{zone.AmbientSound}\"");
+            var box = zone.GetComponent<Ostrevan.Engine.Physics.BoxCollider>();
+            Assert.True(box is { isTrigger: true }, $"{zone.Name}: no trigger volume");
+            Assert.True(physics.LayersCollide(zone.SceneObject.Layer, player), $"{zone.Name}: the player's layer does not meet it");
+            Assert.NotNull(zone.GetComponent<Ostrevan.Game.Scene.ZoneTrigger>());
+        }
+        var crypt = Assert.Single(zones, z => z.Name == "Crypt");
+        var centre = crypt.Transform.Position;
+        Assert.Equal(new System.Numerics.Vector3(5, 0, 6), centre);
     }
 }
