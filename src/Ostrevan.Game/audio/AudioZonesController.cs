@@ -1,19 +1,95 @@
+using Ostrevan.Engine.Scene;
 using Ostrevan.Game.IA;
+using Ostrevan.Game.Scene;
 using Ostrevan.Utils;
+using EngineCore = Ostrevan.Engine.Engine;
 
 namespace Ostrevan.Audio;
 
-// Filled in with its own module.
 /// <summary>Cross-fades the ambient sound as the player walks between zones. Made by the game controller.</summary>
 public class AudioZonesController : IAudioZonesController
 {
+    public const float FadeSeconds = 0.5f;
+    const int FadeMilliseconds = 500;
+
+    List<AudioZoneStatus> zonesStatus = new();
+    IAudioProvider audioProvider;
+    GroupedAudioItemResult currentAmbientSound;
     readonly ITimeAdapter timeAdapter;
+
+    IZoneDetector detector;
+    readonly Action<ZoneTrigger, CancellationToken> onEnterZone;
 
     public AudioZonesController(ITimeAdapter timeAdapter)
     {
         this.timeAdapter = timeAdapter;
+        onEnterZone = OnEnterZone;
     }
 
-    public void Init(IAudioProvider audioProvider) { }
-    public void OnStartGame(IZoneDetector zoneDetector) { }
+    EngineCore Engine => (audioProvider as Component)?.Engine ?? EngineCore.Current;
+
+    /// <summary>The ambient playing now, or null.</summary>
+    public GroupedAudioItemResult CurrentAmbientSound => CurrentAmbient;
+    public IReadOnlyList<AudioZoneStatus> ZonesStatus => zonesStatus;
+
+    // A voice that is gone (StopAll at the end of a life, a StopSound) is no longer the current ambient,
+    // so entering a zone with that same sound starts it again.
+    GroupedAudioItemResult CurrentAmbient
+    {
+        get
+        {
+            if (currentAmbientSound != null && !currentAmbientSound.Source.IsValid) currentAmbientSound = null;
+            return currentAmbientSound;
+        }
+    }
+
+    public void Init(IAudioProvider audioProvider) => this.audioProvider = audioProvider;
+
+    public void OnStartGame(IZoneDetector zoneDetector)
+    {
+        zonesStatus = new List<AudioZoneStatus>();
+        var engine = Engine;
+        if (engine != null)
+            foreach (var zone in engine.Scenes.FindObjectsOfType<AudioZone>())
+                zonesStatus.Add(new AudioZoneStatus(zone));
+
+        // One subscription at a time, also when a run hands the same detector again.
+        if (detector != null) detector.OnEnterZone -= onEnterZone;
+        detector = zoneDetector;
+        if (detector == null)
+        {
+            engine?.Log.Warning("AudioZonesController: no zone detector; the ambient sound will not follow the player.");
+            return;
+        }
+        detector.OnEnterZone += onEnterZone;
+    }
+
+    void OnEnterZone(ZoneTrigger zoneTrigger, CancellationToken token)
+    {
+        var entered = zoneTrigger?.GetComponent<AudioZone>();
+        if (entered == null)
+        {
+            if (zoneTrigger != null) Engine?.Log.Warning($"AudioZonesController: the zone \"{zoneTrigger.Name}\" has no AudioZone; the ambient sound stays.");
+            return;
+        }
+        var current = CurrentAmbient;
+        if (current != null)
+        {
+            var status = zonesStatus.Find(s => s.zone != null && s.zone.AmbientSound == current.SoundName);
+            if (status != null && status.zone.AmbientSound == entered.ambientSound) return;
+        }
+        var transition = TransitionTo(entered.ambientSound);
+        if (Engine is { } engine) engine.Tasks.Forget(transition, "AudioZonesController: the ambient transition failed");
+    }
+
+    /// <summary>Fades the current ambient out while the next one starts; the old voice stops after 0.5 s of game time.</summary>
+    public async Task TransitionTo(string nextSound)
+    {
+        var old = CurrentAmbient;
+        old?.Source.FadeTo(0f, FadeSeconds);
+        currentAmbientSound = audioProvider?.PlaySound(nextSound, 1f, 1f, 0f) as GroupedAudioItemResult;
+        if (timeAdapter != null) await timeAdapter.Delay(FadeMilliseconds);
+        else await new WaitForTaskSeconds(FadeSeconds);
+        old?.Source.Stop();
+    }
 }
