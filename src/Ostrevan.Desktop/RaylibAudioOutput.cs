@@ -21,6 +21,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     AudioStream stream;
     bool open, playing;
 
+    /// <summary>On Linux, a sound card or a sound server socket; elsewhere, always worth a try.</summary>
+    static bool AnyAudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     RaylibAudioOutput(AudioStream stream, Log log)
     {
         this.stream = stream;
@@ -34,6 +49,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// </summary>
     public static IAudioOutput TryCreate(Log log)
     {
+        if (!AnyAudioDeviceLikely())
+        {
+            // Asking the device layer anyway only fills the console with its own complaints.
+            log?.Warning("No audio device found; the game runs without sound");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
