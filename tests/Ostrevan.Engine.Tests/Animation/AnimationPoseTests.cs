@@ -172,7 +172,7 @@ public class AnimationAllocationTests
         Frames(400);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(400);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(counter.ticks > 20);
     }
 }

@@ -205,6 +205,6 @@ public class MixerTests
         for (int i = 0; i < 30; i++) { kit.Host.Step(); kit.Audio.Mixer.Render(buffer); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) { mover.Position += Vector3.UnitX * 0.01f; kit.Host.Step(); kit.Audio.Mixer.Render(buffer); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -288,7 +288,7 @@ public class NavMeshAgentCostTests
             w.Nav.Tick(w.Engine, dt);
             foreach (var a in agents) _ = a.remainingDistance + a.steeringTarget.X + (a.isOnNavMesh ? 1 : 0);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(agents, a => Assert.True(a.isOnNavMesh));
         Assert.Contains(agents, a => a.velocity.Length() > 1f);
     }

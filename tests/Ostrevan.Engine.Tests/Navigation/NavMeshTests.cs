@@ -224,7 +224,7 @@ public class NavMeshTests
             mesh.SamplePosition(points[i % 64], 1f, out _);
             mesh.Raycast(points[i % 64], points[(i * 5 + 1) % 64], out _);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -344,7 +344,7 @@ public class CharacterControllerTests
         Walk(cc, new Vector3(3, 0, 1), 30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Walk(cc, new Vector3(3, 0, 1), 100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(counter.count > 100);
     }
 

@@ -311,6 +311,6 @@ public class QueryTests
         Run();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

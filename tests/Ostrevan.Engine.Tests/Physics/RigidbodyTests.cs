@@ -359,7 +359,7 @@ public class RigidbodyTests
         kit.Host.RunFrames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         kit.Host.RunFrames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(floor.SceneObject.GetComponent<StayCounter>().collisionStays > 1000);
     }
 }

@@ -239,7 +239,7 @@ public class TriggerTests
         kit.Host.RunFrames(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
         kit.Host.RunFrames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(50 + 4, volume.SceneObject.GetComponent<StayCounter>().triggerStays);
     }
 }

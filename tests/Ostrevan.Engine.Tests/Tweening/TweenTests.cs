@@ -369,7 +369,7 @@ public class TweenTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) manager.Tick(host.Engine, 1f / 60f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        AllocationCheck.Steady(allocated);
         Assert.True(calls > 0);
     }
 }

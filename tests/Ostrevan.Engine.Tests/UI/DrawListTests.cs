@@ -156,7 +156,7 @@ public class DrawListTests
             rig.Ui.BuildDrawList();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        AllocationCheck.Steady(allocated);
         Assert.True(rig.Ui.DrawList.Count >= 8);
     }
 }
