@@ -100,25 +100,13 @@ public sealed class CrashReporter : IDisposable
     public string Report(Exception exception, bool isFatal)
     {
         if (!IsStarted) return null;
-        var text = new StringBuilder();
-        text.AppendLine(isFatal ? "Ostrevan crash report (fatal)" : "Ostrevan crash report");
-        text.AppendLine($"time: {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
-        text.AppendLine($"version: {engine?.Application.Version}");
-        text.AppendLine($"os: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
-        text.AppendLine($"runtime: {RuntimeInformation.FrameworkDescription}");
-        text.AppendLine();
-        text.AppendLine("exception:");
-        text.AppendLine(exception?.ToString() ?? "(none)");
-        text.AppendLine();
-        text.AppendLine("last log lines:");
-        var recent = engine?.Log.Recent();
-        if (recent != null) foreach (var line in recent) text.AppendLine($"f{line.Frame} {Log.Format(line)}");
+        var text = CrashReportText.Build(exception, isFatal, engine?.Application.Version, engine?.Log.Recent());
         try
         {
             var dir = ReportFolder;
             Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.txt");
-            File.WriteAllText(path, text.ToString());
+            var path = Path.Combine(dir, CrashReportText.FileName());
+            File.WriteAllText(path, text);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
