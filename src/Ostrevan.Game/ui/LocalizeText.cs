@@ -1,3 +1,4 @@
+using Ostrevan.Engine.Localization;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
 using Ostrevan.Game.Localization;
@@ -5,13 +6,16 @@ using Ostrevan.Game.Localization;
 namespace Ostrevan.UI
 {
     /// <summary>
-    /// Puts the translation of <see cref="key"/> into the text on its object each time it is shown, so a
-    /// language change shows on the next visit. Without a translation the designer's text stays.
+    /// Puts the translation of <see cref="key"/> into the text on its object each time it is shown and whenever the
+    /// language changes. Without a translation the designer's text stays.
     /// </summary>
     public class LocalizeText : Component
     {
         public string key = "";
         [Ostrevan.Engine.Injection.Inject(Optional = true)] ILocalizationService localization;
+
+        // The localiser whose language event we follow; held so the handler comes off the same one.
+        Localizer followed;
 
         /// <summary>The localisation key; setting it refreshes the text.</summary>
         public string Term
@@ -20,7 +24,27 @@ namespace Ostrevan.UI
             set { key = value ?? ""; Refresh(); }
         }
 
-        protected override void OnEnable() => Refresh();
+        protected override void OnEnable()
+        {
+            Follow();
+            Refresh();
+        }
+
+        protected override void OnDestroy()
+        {
+            if (followed != null) followed.OnLanguageChanged -= OnLanguageChanged;
+            followed = null;
+        }
+
+        // Once per label: a hidden label still follows, so a screen shows the new language on its first frame.
+        void Follow()
+        {
+            if (followed != null) return;
+            followed = Engine?.GetService<Localizer>();
+            if (followed != null) followed.OnLanguageChanged += OnLanguageChanged;
+        }
+
+        void OnLanguageChanged(string language) => Refresh();
 
         public void Refresh()
         {
