@@ -139,17 +139,18 @@ public class InteractableOpenClose : Interactable, IOpenClose
     public virtual void SetClosed(bool updateMotion)
     {
         if (navMeshObstacle != null) navMeshObstacle.carving = false;
+        // Closed before the kill: the stopped response resumes inside Kill and reads the state.
+        isOpen = false;
         if (motion != null)
         {
             var running = motion;
             motion = null;
             running.Kill(false);
         }
-        if (updateMotion)
+        if (updateMotion && doorTransform != null)
         {
             if (applyRotationMotion) doorTransform.LocalRotation = MathUtil.FromEuler(rotationClosed);
             if (applyPositionMotion) doorTransform.LocalPosition = positionClosed;
         }
-        isOpen = false;
     }
 }
