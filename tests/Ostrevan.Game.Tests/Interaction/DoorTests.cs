@@ -190,3 +190,37 @@ public class DoorTests
         Assert.Contains(rig.Log.Entries, e => e.Message == "Coge el transform de la puerta automaticamente Door Bare");
     }
 }
+
+public class DoorsInTheCryptTests
+{
+    [Fact]
+    public async Task The_scene_doors_hang_at_the_plan_openings_and_the_crypt_door_wants_the_key()
+    {
+        var rig = new Ostrevan.Game.Tests.Runs.GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var building = rig.Engine.Scenes.FindObjectOfType<Ostrevan.Engine.Geometry.BuildingGeometry>();
+        var doorsRoot = rig.Engine.Scenes.FindObjectsOfType<InteractableOpenClose>().First().Transform;
+        while (doorsRoot.Parent != null) doorsRoot = doorsRoot.Parent;
+        Assert.Equal("Doors", doorsRoot.SceneObject.Name);
+        foreach (var (plan, scene) in new[] { ("CryptDoor", "Crypt Door"), ("ToClasses", "ToClasses Door"), ("ToGarden", "ToGarden Door"), ("ToBuhardilla", "ToBuhardilla Door"), ("ChapelDoor", "Chapel Door") })
+        {
+            var generated = building.FindDoor("Door " + plan);
+            Assert.True(generated != null, plan);
+            var placed = doorsRoot.Find(scene);
+            Assert.True(placed != null, scene);
+            Assert.True(Vector3.Distance(generated.Transform.Position, placed.Position) < 0.05f, $"{scene} at {placed.Position}, opening at {generated.Transform.Position}");
+        }
+
+        var crypt = rig.Engine.Scenes.FindObjectsOfType<InteractableOpenClose>().Single(d => d.SceneObject.Transform.Parent.Parent.SceneObject.Name == "Crypt Door");
+        var messages = (Ostrevan.Views.GameMessageView)rig.Resolve<Ostrevan.Views.ICanvasRoot>().GameMessageView;
+        Assert.False(await crypt.Interact(CancellationToken.None));
+        Assert.Equal("It's locked. I need a key.", messages.textLabel.text);
+        Assert.False(crypt.IsOpen);
+
+        rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("CryptKeyInHand").Achieve();
+        var opening = crypt.Interact(CancellationToken.None);
+        Assert.True(rig.Until(() => opening.IsCompleted, 120));
+        Assert.True(await opening);
+        Assert.True(crypt.IsOpen);
+    }
+}
