@@ -1,20 +1,113 @@
+using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
-
-#pragma warning disable CS0067 // raised once the module lands
 
 namespace Ostrevan.Game.Interaction;
 
-// Filled in with its own module.
 /// <summary>
 /// The base interactable. Its <see cref="Enabled"/> is the use flag (a disabled interactable cannot be
 /// used), distinct from the engine's per-frame <see cref="Component.Enabled"/>.
 /// </summary>
 public class Interactable : Component, IInteractable
 {
-    public new virtual bool Enabled { get; set; } = true;
-    public bool MetConditions => false;
+    public bool disableOnInteract;
+    public bool disableColliderOnInteract;
+    public bool enabledItem = true;
+    /// <summary>Objects carrying this interactable's conditions, asked in this order.</summary>
+    public List<SceneObject> conditionsToInteractObjects = new();
+    /// <summary>Built from <see cref="conditionsToInteractObjects"/> at creation.</summary>
+    [NonSerialized] public List<IConditionToInteract> conditionsToInteract = new();
+    /// <summary>
+    /// Whether an unmet condition shows its feedback. Enemy requests switch it off: an enemy at a locked door
+    /// must not put the player's "missing item" message on screen.
+    /// </summary>
+    [NonSerialized] public bool FeedbackOnUnmetConditions = true;
+
     public event Action OnInteract;
-    public virtual Task<bool> Interact(CancellationToken cancellationToken) => Task.FromResult(false);
+
+    bool respondingToInteraction;
+
+    public new virtual bool Enabled
+    {
+        get => enabledItem;
+        set => enabledItem = value;
+    }
+
+    /// <summary>Reads every condition in order up to the first unmet one; shows no feedback.</summary>
+    public bool MetConditions
+    {
+        get
+        {
+            foreach (var condition in conditionsToInteract)
+                if (!condition.IsMet) return false;
+            return true;
+        }
+    }
+
+    protected override void Awake()
+    {
+        Enabled = enabledItem;
+        conditionsToInteract = new List<IConditionToInteract>();
+        foreach (var o in conditionsToInteractObjects)
+        {
+            var condition = o?.GetComponent<IConditionToInteract>();
+            if (condition != null) conditionsToInteract.Add(condition);
+        }
+    }
+
+    public virtual async Task<bool> Interact(CancellationToken cancellationToken)
+    {
+        if (!Enabled) return false;
+        if (!await CheckConditions(cancellationToken)) return false;
+        await ItemResponseToInteraction(cancellationToken);
+        return true;
+    }
+
     public virtual void StopInteraction() { }
-    protected virtual Task ItemResponseToInteraction(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// Disable flags, <see cref="OnInteract"/> and the start of every effect happen inside the call; the task
+    /// ends when all effects have ended. Overlapping responses on one object are empty.
+    /// </summary>
+    protected virtual async Task ItemResponseToInteraction(CancellationToken cancellationToken)
+    {
+        if (respondingToInteraction) return;
+        respondingToInteraction = true;
+        try
+        {
+            TryDisable();
+            OnInteract?.Invoke();
+            var tasks = new List<Task>();
+            foreach (var effect in GetComponents<IOnInteract>())
+                tasks.Add(effect.DoOnInteract(cancellationToken) ?? Task.CompletedTask);
+            if (tasks.Count > 0) await Task.WhenAll(tasks);
+        }
+        finally
+        {
+            // A failed or cancelled effect must not leave the object dead for the rest of the run.
+            respondingToInteraction = false;
+        }
+    }
+
+    protected void TryDisable()
+    {
+        if (disableOnInteract) Enabled = false;
+        if (disableColliderOnInteract)
+        {
+            var collider = GetComponent<Collider>();
+            if (collider != null) collider.Enabled = false;
+        }
+        if (disableOnInteract || disableColliderOnInteract) GetComponent<ISelectable>()?.Unselect();
+    }
+
+    /// <summary>Asks the conditions in order; the first unmet one shows its feedback and fails the check.</summary>
+    protected async Task<bool> CheckConditions(CancellationToken cancellationToken)
+    {
+        foreach (var condition in conditionsToInteract)
+        {
+            if (condition.IsMet) continue;
+            if (FeedbackOnUnmetConditions) await (condition.ShowConditionFeedback(cancellationToken) ?? Task.CompletedTask);
+            return false;
+        }
+        return true;
+    }
 }
