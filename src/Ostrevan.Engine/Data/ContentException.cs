@@ -48,4 +48,10 @@ public sealed class ContentCheck
     }
 
     public ContentException Fail(string field, string expected) => new(file, ContentJson.Member(path, field), expected);
+
+    /// <summary>The same check one level down, for a nested record's fields.</summary>
+    public ContentCheck Field(string field) => new(file, ContentJson.Member(path, field));
+
+    /// <summary>The same check on one element of a list field.</summary>
+    public ContentCheck Item(string field, int index) => new(file, ContentJson.Index(ContentJson.Member(path, field), index));
 }

@@ -7,4 +7,13 @@ public struct StateTransitionState
     public State FromState;
     public Transition Transition;
     public State ToState;
+
+    public StateTransitionState(State fromState, Transition transition, State toState)
+    {
+        FromState = fromState;
+        Transition = transition;
+        ToState = toState;
+    }
+
+    public override readonly string ToString() => $"({FromState}, {Transition}) → {ToState}";
 }

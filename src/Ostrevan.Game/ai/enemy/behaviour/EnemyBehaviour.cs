@@ -1,0 +1,112 @@
+using System.Numerics;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.Scene;
+
+namespace Ostrevan.Game.IA.Enemy.Behaviour;
+
+/// <summary>
+/// Base of every enemy behaviour: holds this state's slice of the enemy's transition table and
+/// answers each question with it. Concrete behaviours do their own work first, then return the
+/// base answer or a state of their own.
+/// </summary>
+public abstract class EnemyBehaviour : Component, IEnemyBehaviour
+{
+    Action<Vector3> onTargetNewPositionFound;
+    Action onEndBehaviour;
+    Action onOpenEyes;
+    Action onCloseEyes;
+
+    Dictionary<Transition, State> transitionToStateDictionary;
+    bool isAgressiveBehaviour;
+
+    protected IEnemyAnimator enemyAnimator;
+
+    public virtual event Action<Vector3> OnTargetNewPositionFound
+    {
+        add => onTargetNewPositionFound += value;
+        remove => onTargetNewPositionFound -= value;
+    }
+
+    public virtual event Action OnEndBehaviour
+    {
+        add => onEndBehaviour += value;
+        remove => onEndBehaviour -= value;
+    }
+
+    public virtual event Action OnOpenEyes
+    {
+        add => onOpenEyes += value;
+        remove => onOpenEyes -= value;
+    }
+
+    public virtual event Action OnCloseEyes
+    {
+        add => onCloseEyes += value;
+        remove => onCloseEyes -= value;
+    }
+
+    public State MyState { get; protected set; }
+
+    public virtual bool IsAgressiveBehaviour
+    {
+        get => isAgressiveBehaviour;
+        protected set => isAgressiveBehaviour = value;
+    }
+
+    /// <summary>The animator layer given by the last <see cref="BeginBehaviour"/>.</summary>
+    protected IEnemyAnimator EnemyAnimator => enemyAnimator;
+
+    // The base never raises its events; these let the concrete behaviours do it.
+    protected void RaiseTargetNewPositionFound(Vector3 position) => onTargetNewPositionFound?.Invoke(position);
+    protected void RaiseEndBehaviour() => onEndBehaviour?.Invoke();
+    protected void RaiseOpenEyes() => onOpenEyes?.Invoke();
+    protected void RaiseCloseEyes() => onCloseEyes?.Invoke();
+
+    /// <summary>Adds one entry of the enemy's table; called by the brain while it builds the table.</summary>
+    public void SetOnTransition(Transition stateTransition, State nextState)
+    {
+        transitionToStateDictionary ??= new Dictionary<Transition, State>();
+        if (transitionToStateDictionary.TryGetValue(stateTransition, out var held))
+        {
+            // Keep the first entry so the enemy's conduct does not depend on list order beyond it.
+            Engine?.Log.Error($"{GetType().Name} ({MyState}): the transition table has a second entry for {stateTransition} (→ {nextState}); keeping → {held}");
+            return;
+        }
+        transitionToStateDictionary.Add(stateTransition, nextState);
+    }
+
+    /// <summary>Whether this behaviour holds an entry for the trigger (for checks and tools).</summary>
+    public bool HasTransition(Transition transition) => transitionToStateDictionary != null && transitionToStateDictionary.ContainsKey(transition);
+
+    State GetNextState(Transition transition)
+        => transitionToStateDictionary != null && transitionToStateDictionary.TryGetValue(transition, out var next) ? next : MyState;
+
+    public virtual Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
+    {
+        this.enemyAnimator = enemyAnimator;
+        return Task.CompletedTask;
+    }
+
+    public virtual void SetBehaviourFinished() { }
+
+    public virtual Task<State> DoOnTargetReached(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.TargetReached));
+
+    public virtual Task<State> DoOnSeePlayer(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.SeePlayer));
+
+    public virtual Task<State> DoOnStopSeeingPlayer(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.StopSeeingPlayer));
+
+    /// <summary>An alarm is first met as a noise (the concrete behaviour's own reaction), then answered from the table.</summary>
+    public virtual async Task<State> DoOnAlarm(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
+    {
+        await DoOnHearNoise(noisePosition, noiseLocation, cancellationToken);
+        return GetNextState(Transition.Alarm);
+    }
+
+    public virtual Task<State> DoOnEndState(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.EndState));
+
+    public virtual Task<State> DoOnHearNoise(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
+        => Task.FromResult(GetNextState(Transition.HearNoise));
+
+    public virtual Task<State> DoOnCure(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.Cure));
+}
