@@ -28,6 +28,7 @@ public class ZoneDetector : Component, IZoneDetector
             currentZones.RemoveAll(z => z == null || z.IsDestroyed);
             if (currentZones.Count == 0) return previousZone != null && !previousZone.IsDestroyed ? previousZone : null;
             if (currentZones.Count == 1) return currentZones[0];
+            foreach (var zone in currentZones) if (zone.IsTeleportZone) return zone;
             return currentZones[Engine.Random.Range(0, currentZones.Count)];
         }
     }
@@ -61,18 +62,23 @@ public class ZoneDetector : Component, IZoneDetector
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var zone = other?.SceneObject?.GetComponent<ZoneTrigger>();
-        if (zone == null) return;
-        if (!currentZones.Contains(zone)) currentZones.Add(zone);
-        var current = CurrentZone;
-        if (current != null) OnEnterZone?.Invoke(CurrentZone, CancellationToken.None);
+        var obj = other?.SceneObject;
+        if (obj == null || obj.GetComponent<IZoneTrigger>() == null) return;
+        if (obj.GetComponent<ILocationTrigger>() != null && obj.GetComponent<ZoneTrigger>() is { } zone)
+        {
+            if (!currentZones.Contains(zone)) currentZones.Add(zone);
+            if (CurrentZone != null) OnEnterZone?.Invoke(CurrentZone, CancellationToken.None);
+        }
+        // Only the player sets off hints; enemies walk through them.
+        if (obj.GetComponent<IHintTrigger>() is { } hint && SceneObject.CompareTag("Player")) hint.OnEnterZone();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var zone = other?.SceneObject?.GetComponent<ZoneTrigger>();
-        if (zone == null || !currentZones.Remove(zone)) return;
-        previousZone = zone;
+        var obj = other?.SceneObject;
+        if (obj == null || obj.GetComponent<IZoneTrigger>() == null) return;
+        if (obj.GetComponent<ZoneTrigger>() is { } zone && currentZones.Remove(zone)) previousZone = zone;
+        if (obj.GetComponent<IHintTrigger>() is { } hint && SceneObject.CompareTag("Player")) hint.OnExitZone();
     }
 
     public void ForceZone(ZoneTrigger zone)
@@ -83,4 +89,9 @@ public class ZoneDetector : Component, IZoneDetector
         previousZone = zone;
         currentZones.Add(zone);
     }
+}
+
+/// <summary>The zone detector an enemy carries.</summary>
+public class EnemyZoneDetector : ZoneDetector, IEnemyZoneDetector
+{
 }

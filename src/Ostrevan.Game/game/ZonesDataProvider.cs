@@ -1,13 +1,134 @@
-// Filled in with its own module.
-namespace Ostrevan.Game.Scene
+using System.Numerics;
+using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Engine.Physics;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Game.IA;
+
+namespace Ostrevan.Game.Scene;
+
+/// <summary>Picks where enemies go: patrol and search waypoints, start and escape zones of a location.</summary>
+public class ZonesDataProvider : Component, IZonesDataProvider
 {
-    public class ZonesDataProvider : Ostrevan.Engine.Scene.Component, Ostrevan.Game.Scene.IZonesDataProvider
+    public List<ZoneConnector> connectors = new();
+    public List<ZoneTrigger> zones = new();
+    public List<EscapeZoneTrigger> escapeZones = new();
+    public List<EnterZoneTrigger> enterZones = new();
+
+    public List<ZoneConnector> Connectors { get => connectors; set => connectors = value ?? new List<ZoneConnector>(); }
+
+    RandomSource Random => (Engine ?? Ostrevan.Engine.Engine.Current).Random;
+    Log Log => (Engine ?? Ostrevan.Engine.Engine.Current)?.Log;
+
+    public void OnStartGame()
     {
-        public void OnStartGame() { }
-        public Ostrevan.Game.Scene.ZoneWaypointData GetDestinationToSearch(Ostrevan.Game.IA.IZoneDetector zoneDetector, System.Numerics.Vector3 lastSeenPosition) => default(Ostrevan.Game.Scene.ZoneWaypointData);
-        public Ostrevan.Game.Scene.ZoneWaypointData GetDestinationToPatrol(Ostrevan.Game.IA.IZoneDetector zoneDetector, System.Numerics.Vector3 currentPosition) => default(Ostrevan.Game.Scene.ZoneWaypointData);
-        public Ostrevan.Game.Scene.ZoneTrigger GetStartZoneForLocation(Ostrevan.Game.IA.IZoneDetector zoneDetector, Ostrevan.Game.Scene.Location location) => default(Ostrevan.Game.Scene.ZoneTrigger);
-        public Ostrevan.Game.Scene.ZoneWaypointData GetWaypointToEscapeFromCurrentLocation(Ostrevan.Game.IA.IZoneDetector zoneDetector) => default(Ostrevan.Game.Scene.ZoneWaypointData);
-        public bool IsInEscapeZone(Ostrevan.Game.IA.IZoneDetector detector, System.Numerics.Vector3 enemyPosition) => default(bool);
+        connectors = new List<ZoneConnector>(FindObjectsOfType<ZoneConnector>());
+        zones = new List<ZoneTrigger>(FindObjectsOfType<ZoneTrigger>());
+        escapeZones = new List<EscapeZoneTrigger>(FindObjectsOfType<EscapeZoneTrigger>());
+        enterZones = new List<EnterZoneTrigger>(FindObjectsOfType<EnterZoneTrigger>());
+    }
+
+    static bool Alive(ZoneTrigger zone) => zone != null && !zone.IsDestroyed;
+
+    T Pick<T>(IReadOnlyList<T> list) where T : class => list == null || list.Count == 0 ? null : list[Random.Range(0, list.Count)];
+
+    /// <summary>A waypoint of a neighbour of the current zone (through enabled connectors), or now and then one of the current zone.</summary>
+    public ZoneWaypointData GetDestinationToPatrol(IZoneDetector zoneDetector, Vector3 currentPosition)
+    {
+        var current = zoneDetector?.CurrentZone;
+        var previous = zoneDetector?.PreviousZone;
+        var avoid = previous ?? current;
+        if (current == null)
+            Log?.Info("Ha pedido destination para patrol y el currentZone es null (para que no da tiempo a tener zona al pedir destino muy rapido o algo...)");
+
+        if (current != null && current.Waypoints.Count > 1 && Random.Range(0, 10) > 7)
+        {
+            foreach (var wp in current.Waypoints)
+                if (wp != null && Vector3.Distance(wp.Position, currentPosition) > 0.5f) return wp;
+            // Every waypoint is under the enemy's feet: fall through to a neighbour instead.
+        }
+
+        var candidates = new List<ZoneTrigger>();
+        foreach (var connector in connectors)
+        {
+            if (connector == null || connector.IsDestroyed || !connector.connectorEnabled) continue;
+            foreach (var c in connector.connections ?? Array.Empty<ZoneConnection>())
+            {
+                if (c == null || (c.zoneA != current && c.zoneB != current)) continue;
+                foreach (var end in new[] { c.zoneA, c.zoneB })
+                    if (Alive(end) && end != current && end != avoid && end is not EscapeZoneTrigger) candidates.Add(end);
+            }
+        }
+        var chosen = candidates.Count > 0 ? Pick(candidates) : avoid;
+        return Alive(chosen) ? chosen.GetRandomWaypoint() : null;
+    }
+
+    /// <summary>A waypoint of a neighbour of the current zone, through the connectors nearest the last sighting first; hiding places preferred.</summary>
+    public ZoneWaypointData GetDestinationToSearch(IZoneDetector zoneDetector, Vector3 lastSeenPosition)
+    {
+        var current = zoneDetector?.CurrentZone;
+        var previous = zoneDetector?.PreviousZone;
+        var avoid = previous ?? current;
+
+        var sorted = connectors.Where(c => c != null && !c.IsDestroyed)
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, lastSeenPosition)).ToList();
+        var preferred = new List<ZoneTrigger>();
+        var fallback = new List<ZoneTrigger>();
+        foreach (var connector in sorted)
+            foreach (var c in connector.connections ?? Array.Empty<ZoneConnection>())
+            {
+                if (c == null || current == null || (c.zoneA != current && c.zoneB != current)) continue;
+                var other = c.zoneA == current ? c.zoneB : c.zoneA;
+                if (!Alive(other) || other is EscapeZoneTrigger) continue;
+                (other != avoid ? preferred : fallback).Add(other);
+            }
+
+        var list = preferred.Count > 0 ? preferred : fallback;
+        if (list.Count == 0)
+        {
+            Log?.Error("ERROR: No puede haber una zona sin conexion a otra");
+            return null;
+        }
+        var chosen = Pick(list);
+        return chosen.HidingPlacesWaypoints.Count > 0 ? Pick(chosen.HidingPlacesWaypoints) : chosen.GetRandomWaypoint();
+    }
+
+    /// <summary>An escape zone of the location, drawn uniformly; none when the location has none.</summary>
+    public ZoneTrigger GetStartZoneForLocation(IZoneDetector zoneDetector, Location location)
+    {
+        var candidates = escapeZones.Where(z => z != null && z.location == location).ToList();
+        var zone = Pick(candidates);
+        if (zone != null && zone.IsDestroyed)
+        {
+            Log?.Info("la zona es null");
+            return null;
+        }
+        return zone;
+    }
+
+    /// <summary>A waypoint of an escape zone of the detector's current location; none when there is none.</summary>
+    public ZoneWaypointData GetWaypointToEscapeFromCurrentLocation(IZoneDetector zoneDetector)
+    {
+        var candidates = new List<EscapeZoneTrigger>();
+        foreach (var zone in escapeZones)
+        {
+            var current = zoneDetector?.CurrentZone;
+            if (Alive(zone) && current != null && zone.location == current.location) candidates.Add(zone);
+        }
+        return Pick(candidates)?.GetRandomWaypoint();
+    }
+
+    public bool IsInEscapeZone(IZoneDetector detector, Vector3 enemyPosition)
+    {
+        var current = detector?.CurrentZone;
+        if (current == null) return false;
+        var point = enemyPosition + new Vector3(0, 0.5f, 0);
+        foreach (var zone in escapeZones)
+        {
+            if (!Alive(zone) || zone.location != current.location) continue;
+            foreach (var collider in zone.GetComponents<Collider>())
+                if (collider.Bounds.Contains(point)) return true;
+        }
+        return false;
     }
 }
