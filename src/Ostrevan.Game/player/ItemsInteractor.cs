@@ -1,0 +1,149 @@
+using Ostrevan.Engine.Rendering;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Items;
+using Ostrevan.Game.Player.Input;
+
+namespace Ostrevan.Game.Player
+{
+    /// <summary>Turns the selection into the item's name and the interact button, and runs interact and drop.</summary>
+    public class ItemsInteractor : Component
+    {
+        public Sprite interactionDefaultIcon;
+
+        IGameInputControllerManager gameInputControllerManager;
+        IItemsSelector itemsSelector;
+        IItemsGrabber itemsGrabber;
+        IInteractable interactable;
+        IGrabbable grabbable;
+        CancellationToken cancellationToken;
+        bool grabbing;
+        bool dropping;
+
+        public bool Grabbing => grabbing;
+        public bool Dropping => dropping;
+
+        public void Inject(IGameInputControllerManager gameInputControllerManager = null)
+            => this.gameInputControllerManager = gameInputControllerManager;
+
+        protected override void Start()
+        {
+            cancellationToken = CancellationToken.None;
+            itemsSelector = GetComponent<IItemsSelector>();
+            itemsGrabber = GetComponent<IItemsGrabber>();
+            if (itemsSelector != null)
+            {
+                itemsSelector.OnItemSelected += OnItemSelected;
+                itemsSelector.OnItemUnselected += OnItemUnselected;
+            }
+            else Engine?.Log.Warning($"ItemsInteractor '{SceneObject?.Name}': no items selector on its object");
+            if (itemsGrabber != null)
+            {
+                itemsGrabber.OnItemGrabbed += OnItemGrabbed;
+                itemsGrabber.OnItemDropped += OnItemDropped;
+            }
+            if (gameInputControllerManager != null)
+            {
+                gameInputControllerManager.OnInteractActionBegin += OnInteract;
+                gameInputControllerManager.OnDropItemActionBegin += OnDrop;
+            }
+            else Engine?.Log.Warning("ItemsInteractor: no input hub; interact and drop are not heard");
+        }
+
+        protected override void OnDestroy()
+        {
+            if (itemsSelector != null)
+            {
+                itemsSelector.OnItemSelected -= OnItemSelected;
+                itemsSelector.OnItemUnselected -= OnItemUnselected;
+            }
+            if (itemsGrabber != null)
+            {
+                itemsGrabber.OnItemGrabbed -= OnItemGrabbed;
+                itemsGrabber.OnItemDropped -= OnItemDropped;
+            }
+            if (gameInputControllerManager != null)
+            {
+                gameInputControllerManager.OnInteractActionBegin -= OnInteract;
+                gameInputControllerManager.OnDropItemActionBegin -= OnDrop;
+            }
+        }
+
+        void OnItemSelected() => Engine?.Tasks.Forget(ItemSelectedAsync(), "ItemsInteractor selected");
+
+        async Task ItemSelectedAsync()
+        {
+            if (grabbing || dropping) return;
+            var selected = itemsSelector?.ItemSelected;
+            interactable = selected?.Interactable;
+            if (interactable == null) return;
+            // A carriable object is not offered while the hand holds an item that cannot be dropped.
+            bool offered = selected.Grabbable == null || itemsGrabber == null || !itemsGrabber.CarryingItem
+                || (itemsGrabber.CurrentItem?.CanDrop ?? true);
+            if (!offered || gameInputControllerManager == null) return;
+            await gameInputControllerManager.ShowItemInfoView(selected.LocalizedName, cancellationToken);
+            selected = itemsSelector.ItemSelected;
+            if (selected == null) return;
+            grabbable = selected.Grabbable;
+            var button = gameInputControllerManager.GameInputController?.InteractInputView;
+            button?.ChangeIcon(selected.InteractIcon ?? interactionDefaultIcon);
+            await gameInputControllerManager.ShowInteractionControlsView(cancellationToken);
+        }
+
+        void OnItemUnselected()
+        {
+            interactable = null;
+            grabbable = null;
+            if (gameInputControllerManager == null) return;
+            Engine?.Tasks.Forget(gameInputControllerManager.HideInteractionControlsView(cancellationToken), "hide interaction controls");
+            Engine?.Tasks.Forget(gameInputControllerManager.HideItemInfoView(cancellationToken), "hide item info");
+        }
+
+        void OnInteract() => Engine?.Tasks.Forget(InteractAsync(), "ItemsInteractor interact");
+
+        async Task InteractAsync()
+        {
+            if (grabbing) return;
+            var toGrab = grabbable;
+            grabbing = true;
+            try
+            {
+                if (gameInputControllerManager != null)
+                {
+                    await gameInputControllerManager.HideInteractionControlsView(cancellationToken);
+                    Engine?.Tasks.Forget(gameInputControllerManager.HideItemInfoView(cancellationToken), "hide item info");
+                }
+                // The selection may have ended while the button faded out.
+                var target = interactable;
+                if (target == null) return;
+                bool done = await target.Interact(cancellationToken);
+                if (done && toGrab != null && itemsGrabber != null) await itemsGrabber.GrabItem(toGrab, cancellationToken);
+            }
+            finally { grabbing = false; }
+        }
+
+        void OnDrop() => Engine?.Tasks.Forget(DropAsync(), "ItemsInteractor drop");
+
+        async Task DropAsync()
+        {
+            if (dropping || itemsGrabber == null) return;
+            dropping = true;
+            try { await itemsGrabber.DropItem(cancellationToken); }
+            finally { dropping = false; }
+        }
+
+        void OnItemGrabbed(IGrabbable item)
+        {
+            if (item == null || !item.CanDrop) return;
+            var view = gameInputControllerManager?.GameInputController?.DropItemInputView;
+            if (view != null) Engine?.Tasks.Forget(view.Show(cancellationToken), "show drop button");
+        }
+
+        void OnItemDropped()
+        {
+            var view = gameInputControllerManager?.GameInputController?.DropItemInputView;
+            if (view != null) Engine?.Tasks.Forget(view.Hide(cancellationToken), "hide drop button");
+            itemsSelector?.UnselectItem();
+        }
+    }
+}
