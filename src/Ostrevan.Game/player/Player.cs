@@ -249,6 +249,8 @@ namespace Ostrevan.Game.Player
         {
             PlayerMovement?.StopMovement();
             if (playerMovementClimb == null) { Engine.Log.Warning("Player.Climb: no climbing movement"); return; }
+            // The walk left behind must not keep pulling the climber down with its gravity.
+            if (playerMovementWalk != null) playerMovementWalk.CanMove = false;
             movement = playerMovementClimb;
             movement.CanMove = true;
             playerAnimatorComponent?.Climb();
@@ -257,6 +259,7 @@ namespace Ostrevan.Game.Player
         public void EndClimb()
         {
             PlayerMovement?.StopMovement();
+            if (playerMovementClimb != null) playerMovementClimb.CanMove = false;
             movement = playerMovementWalk;
             if (movement != null) movement.CanMove = true;
             playerAnimatorComponent?.EndClimb();
