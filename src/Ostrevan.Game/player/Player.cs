@@ -175,6 +175,8 @@ namespace Ostrevan.Game.Player
             try
             {
                 PlayerMovement?.StopMovement();
+                // The path owns the body: no input and no gravity fight the tween, and none resume before the caller says.
+                CanMove = false;
                 playerCamera?.StopCameraMovement();
                 if (playerAnimatorComponent != null)
                     await playerAnimatorComponent.MoveByPath(path, PlayerMovement?.CharacterController?.Transform ?? Transform, playerCamera?.cameraTransform, cancellationToken);

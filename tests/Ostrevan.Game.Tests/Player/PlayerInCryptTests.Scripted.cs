@@ -222,4 +222,124 @@ public partial class PlayerInCryptTests
         life.Walk(0, 1, 15);
         Assert.InRange(life.Position.Z - before.Z, 0.9f, 1.05f);
     }
+
+    static Transform PathPoint(string name, Vector3 position, float yaw)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetPositionAndRotation(position, MathUtil.FromEuler(0, yaw, 0));
+        return o.Transform;
+    }
+
+    static float Yaw(Transform t) => MathUtil.SignedAngle180(t.EulerAngles.Y);
+
+    [Fact]
+    public void MoveTo_walks_the_path_half_a_second_a_point_turning_body_and_view_and_is_not_catchable_meanwhile()
+    {
+        var life = new Life();
+        var p = life.Player;
+        life.Place(new Vector3(5, 0, 2), 0);
+        var controller = p.PlayerMovement.CharacterController.Transform;
+        var camera = p.PlayerCamera.Transform;
+        float y = life.Position.Y;
+        var start = life.Position;
+        var a = PathPoint("Path A", new Vector3(3, y, 2), 90);
+        var b = PathPoint("Path B", new Vector3(3, y + 0.5f, 4), 180);
+
+        var task = p.MoveTo(new List<Transform> { a, b }, CancellationToken.None);
+        Assert.False(p.CanBeCatched);
+        Assert.False(p.CanLook);
+        // Keys held during the scene move nothing: the path owns the body.
+        life.Rig.Input.Press(Key.W);
+        life.Rig.Frames(15);
+        Assert.InRange(life.Position.X, 3.2f, 4.8f);
+        life.Rig.Frames(16);
+        Assert.True(Vector3.Distance(life.Position, a.Position) < 0.15f, $"at {life.Position} after the first leg");
+        Assert.InRange(Yaw(controller), 80f, 100f);
+        Assert.False(task.IsCompleted);
+        Assert.False(p.CanBeCatched);
+        Assert.True(life.Rig.Until(() => task.IsCompleted, 40));
+        life.Rig.Input.Release(Key.W);
+        Assert.True(Vector3.Distance(life.Position, b.Position) < 1e-3f, $"ended at {life.Position}");
+        Assert.Equal(180f, MathF.Abs(Yaw(controller)), 1);
+        Assert.Equal(180f, MathF.Abs(Yaw(camera)), 1);
+        Assert.True(p.CanBeCatched);
+        // The caller gives movement and look back; until then the player stays put, even in mid-air.
+        Assert.False(p.CanMove);
+        Assert.False(p.CanLook);
+        life.Rig.Frames(30);
+        Assert.True(Vector3.Distance(life.Position, b.Position) < 1e-3f);
+
+        // Cancelled half-way: the wait ends, the body stops where it is and is catchable again.
+        var back = PathPoint("Path Back", start, 0);
+        using (var cts = new CancellationTokenSource())
+        {
+            task = p.MoveTo(new List<Transform> { back }, cts.Token);
+            life.Rig.Frames(12);
+            cts.Cancel();
+            life.Rig.Frames(1);
+            Assert.True(task.IsCompleted);
+            var stopped = life.Position;
+            Assert.True(Vector3.Distance(stopped, b.Position) > 0.2f && Vector3.Distance(stopped, start) > 0.2f, $"at {stopped}");
+            life.Rig.Frames(30);
+            Assert.True(Vector3.Distance(life.Position, stopped) < 1e-3f, "the cancelled path went on");
+            Assert.True(p.CanBeCatched);
+        }
+
+        // A token already cancelled moves nothing at all.
+        var here = life.Position;
+        task = p.MoveTo(new List<Transform> { back }, new CancellationToken(true));
+        life.Rig.Frames(40);
+        Assert.True(task.IsCompleted);
+        Assert.True(Vector3.Distance(life.Position, here) < 1e-3f, "a cancelled request still walked the path");
+
+        // A dead player is not moved and stays uncatchable.
+        p.ForceDeath();
+        task = p.MoveTo(new List<Transform> { back }, CancellationToken.None);
+        Assert.True(task.IsCompleted);
+        life.Rig.Frames(40);
+        Assert.True(Vector3.Distance(life.Position, here) < 0.3f);
+        Assert.False(p.CanBeCatched);
+    }
+
+    [Fact]
+    public void LookAt_turns_the_view_to_the_point_in_a_fifth_of_a_second_and_a_cancel_stops_it_where_it_is()
+    {
+        var life = new Life();
+        var p = life.Player;
+        life.Place(new Vector3(5, 0, 2), 0);
+        // As an enemy holding the player does: the player's own look is off.
+        p.CanLook = false;
+        var camera = p.PlayerCamera.Transform;
+        float Facing(Vector3 target) => Vector3.Dot(camera.Forward, Vector3.Normalize(target - camera.Position));
+
+        var up = camera.Position + new Vector3(-2, 1.5f, 1);
+        var task = p.LookAt(up, CancellationToken.None);
+        life.Rig.Frames(6);
+        Assert.False(task.IsCompleted);
+        Assert.InRange(Facing(up), 0f, 0.99f);
+        Assert.True(life.Rig.Until(() => task.IsCompleted, 10), "the 0.2 s look never ended");
+        Assert.True(Facing(up) > 0.999f, $"looks {camera.Forward}");
+        float pitch = MathUtil.SignedAngle180(camera.EulerAngles.X);
+        Assert.True(pitch < -20f, $"pitch {pitch}: looking up is a negative pitch");
+
+        var behind = camera.Position + new Vector3(0, 0, -3);
+        using (var cts = new CancellationTokenSource())
+        {
+            task = p.LookAt(behind, cts.Token);
+            life.Rig.Frames(4);
+            cts.Cancel();
+            life.Rig.Frames(1);
+            Assert.True(task.IsCompleted);
+            var stopped = camera.Rotation;
+            life.Rig.Frames(20);
+            Assert.True(Quaternion.Dot(stopped, camera.Rotation) > 0.9999f, "the cancelled look went on");
+            Assert.True(Facing(behind) < 0.9f);
+        }
+
+        var before = camera.Rotation;
+        task = p.LookAt(behind, new CancellationToken(true));
+        life.Rig.Frames(20);
+        Assert.True(task.IsCompleted);
+        Assert.True(Quaternion.Dot(before, camera.Rotation) > 0.9999f, "a cancelled request still turned the view");
+    }
 }
