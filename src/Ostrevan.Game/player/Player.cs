@@ -175,6 +175,8 @@ namespace Ostrevan.Game.Player
             try
             {
                 PlayerMovement?.StopMovement();
+                // The path owns the body: no input and no gravity fight the tween, and none resume before the caller says.
+                CanMove = false;
                 playerCamera?.StopCameraMovement();
                 if (playerAnimatorComponent != null)
                     await playerAnimatorComponent.MoveByPath(path, PlayerMovement?.CharacterController?.Transform ?? Transform, playerCamera?.cameraTransform, cancellationToken);
@@ -249,6 +251,8 @@ namespace Ostrevan.Game.Player
         {
             PlayerMovement?.StopMovement();
             if (playerMovementClimb == null) { Engine.Log.Warning("Player.Climb: no climbing movement"); return; }
+            // The walk left behind must not keep pulling the climber down with its gravity.
+            if (playerMovementWalk != null) playerMovementWalk.CanMove = false;
             movement = playerMovementClimb;
             movement.CanMove = true;
             playerAnimatorComponent?.Climb();
@@ -257,6 +261,7 @@ namespace Ostrevan.Game.Player
         public void EndClimb()
         {
             PlayerMovement?.StopMovement();
+            if (playerMovementClimb != null) playerMovementClimb.CanMove = false;
             movement = playerMovementWalk;
             if (movement != null) movement.CanMove = true;
             playerAnimatorComponent?.EndClimb();

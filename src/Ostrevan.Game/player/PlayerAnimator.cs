@@ -48,7 +48,8 @@ namespace Ostrevan.Game.Player
         /// <summary>Walks the controller through each point in turn, 0.5 s a leg, turning body and view with it.</summary>
         public async Task MoveByPath(List<Transform> path, Transform controllerTransform, Transform camera, CancellationToken cancellationToken)
         {
-            if (path == null || controllerTransform == null) return;
+            // A request cancelled before it starts must not leave a sequence running with nobody waiting.
+            if (path == null || controllerTransform == null || cancellationToken.IsCancellationRequested) return;
             camera ??= cameraTransform;
             var sequence = Tweens.Sequence();
             foreach (var point in path)
@@ -64,7 +65,7 @@ namespace Ostrevan.Game.Player
         public async Task LookAt(Vector3 position, Transform camera, CancellationToken cancellationToken)
         {
             camera ??= cameraTransform;
-            if (camera == null) return;
+            if (camera == null || cancellationToken.IsCancellationRequested) return;
             var sequence = Tweens.Sequence();
             _ = sequence.Append(camera.DoLookAt(position, 0.2f));
             await sequence.AwaitTween(cancellationToken);

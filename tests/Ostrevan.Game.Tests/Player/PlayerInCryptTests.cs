@@ -11,7 +11,7 @@ using PlayerComponent = Ostrevan.Game.Player.Player;
 namespace Ostrevan.Game.Tests.Player;
 
 /// <summary>The real player in the real crypt: the game booted headless, a life started, then scripted input.</summary>
-public class PlayerInCryptTests
+public partial class PlayerInCryptTests
 {
     static Dictionary<string, object> WithAge => new() { ["Age"] = 30 };
 
