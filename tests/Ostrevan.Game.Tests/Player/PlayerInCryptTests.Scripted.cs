@@ -78,6 +78,13 @@ public partial class PlayerInCryptTests
         var ear = new StepEar(life.Rig.Engine);
 
         // Out through the crypt door (x 5, z 0) into the hub, then west through the store door (z −2).
+        // The crypt door is locked until the key is in hand: open it first.
+        var door = life.Rig.Engine.Scenes.Find("/Doors/Crypt Door")?.GetComponentInChildren<Ostrevan.Game.Interaction.IInteractable>();
+        Assert.NotNull(door);
+        life.Rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>().GetCheckableEvent("CryptKeyInHand").Achieve();
+        var opening = door.Interact(CancellationToken.None);
+        Assert.True(life.Rig.Until(() => opening.IsCompleted, 600));
+        Assert.True(opening.Result);
         life.Place(new Vector3(5, 0, 4.6f), 180);
         ear.Listen();
         Hold(life, Key.W, 30, ear.Listen);
