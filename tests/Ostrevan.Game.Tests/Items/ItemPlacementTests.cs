@@ -208,6 +208,27 @@ public class ItemPlacementTests
         Assert.Null(bare.InstanceProvider.GetItemInstanceByName("Key"));
     }
 
+    [Fact]
+    public void DestroyOnEndGame_goes_with_the_run_and_leaves_the_restarter_when_destroyed_earlier()
+    {
+        DestroyOnEndGame Make(string name)
+        {
+            var o = new SceneObject(name);
+            o.SetActive(false);
+            o.AddComponent<DestroyOnEndGame>().gameRestarter = restarter;
+            o.SetActive(true);
+            return o.GetComponent<DestroyOnEndGame>();
+        }
+        var stays = Make("Until the end");
+        var early = Make("Gone early");
+        host.Engine.Destroy(early.SceneObject);
+        host.RunFrames(1);
+        restarter.EndGame();
+        host.RunFrames(1);
+        Assert.True(stays.SceneObject.IsDestroyed);
+        Assert.Empty(log.Errors);
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
