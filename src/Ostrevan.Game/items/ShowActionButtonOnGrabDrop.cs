@@ -1,19 +1,42 @@
-#pragma warning disable CS0067 // raised once the module lands
+using Ostrevan.Game.Player.Input;
 
 namespace Ostrevan.Game.Items;
 
-// Filled in with its own module.
-/// <summary>The action button of a carried item.</summary>
-public class ShowActionButtonOnGrabDrop : OnGrabDrop
+/// <summary>The action button of a carried item (the egg gun's shoot button, say).</summary>
+public class ShowActionButtonOnGrabDrop : ShowUIButtonOnGrabDrop
 {
     public event Action OnActionButtonClicked;
 
-    /// <summary>Sets the button's text.</summary>
-    public void UpdateText(string text) { }
+    protected override IGameInputView FindWidget(IGameInputController controller) => controller.ActionButtonInputView;
 
-    public override void DoOnDrop() { }
-    public override void DoOnGrab() { }
-    public override void DoOnHide() { }
-    public override void DoOnShow() { }
-    public override void DoOnUpdate() { }
+    /// <summary>Sets the button's text.</summary>
+    public void UpdateText(string text) => Widget?.ChangeText(text);
+
+    public override void DoOnGrab()
+    {
+        if (!MetAllConditions) return;
+        var widget = ShowWidget();
+        if (widget == null) return;
+        widget.ChangeText(LocalizedAction);
+        widget.ChangeIcon(icon);
+        OnShowButton();
+    }
+
+    public override void DoOnShow() => DoOnGrab();
+
+    public override void DoOnDrop()
+    {
+        HideWidget();
+        OnHideButton();
+    }
+
+    public override void DoOnHide() => DoOnDrop();
+
+    public override void ClickView()
+    {
+        Engine?.Log.Info("Clicked view action");
+        base.ClickView();
+        OnHideButton();
+        OnActionButtonClicked?.Invoke();
+    }
 }
