@@ -245,6 +245,8 @@ namespace Ostrevan.Game.Player
             ItemsSelector?.Stop();
             playerCamera?.CameraMovement?.StartSmoothCamera();
             ragDoll?.RestoreRagdoll();
+            // A life that ended on a ladder must not start the next one climbing.
+            if (movement != null && movement == playerMovementClimb) EndClimb();
         }
 
         public void Climb()

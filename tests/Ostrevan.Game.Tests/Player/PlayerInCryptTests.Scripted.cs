@@ -170,6 +170,18 @@ public partial class PlayerInCryptTests
     }
 
     [Fact]
+    public void A_life_that_ends_while_climbing_starts_the_next_one_walking()
+    {
+        var life = new Life();
+        var p = life.Player;
+        life.Place(new Vector3(5, 0, 2), 0);
+        p.Climb();
+        p.Reset();
+        Assert.Same(p.playerMovementWalk, p.PlayerMovement);
+        Assert.False(p.playerMovementClimb.CanMove);
+    }
+
+    [Fact]
     public void Climbing_moves_where_the_camera_looks_without_gravity_and_ending_it_walks_and_falls_again()
     {
         var life = new Life();
