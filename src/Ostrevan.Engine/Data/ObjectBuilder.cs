@@ -387,21 +387,21 @@ internal sealed class ObjectBuilder
         return current;
     }
 
-    static Component FindComponent(SceneObject o, string spec, string path, ContentFile file, string key)
+    static Component FindComponent(SceneObject o, string selector, string path, ContentFile file, string key)
     {
         int index = 0;
-        var typeName = spec;
-        int bracket = spec.IndexOf('[');
+        var typeName = selector;
+        int bracket = selector.IndexOf('[');
         if (bracket >= 0)
         {
-            if (!spec.EndsWith(']') || !int.TryParse(spec.AsSpan(bracket + 1, spec.Length - bracket - 2), out index) || index < 0)
+            if (!selector.EndsWith(']') || !int.TryParse(selector.AsSpan(bracket + 1, selector.Length - bracket - 2), out index) || index < 0)
                 throw file.Error(path, $"\"#Type\" or \"#Type[n]\" in the override \"{key}\"");
-            typeName = spec[..bracket];
+            typeName = selector[..bracket];
         }
         int seen = 0;
         foreach (var c in o.Components)
             if (ValueReader.NameMatches(c.GetType(), typeName) && seen++ == index) return c;
         var has = o.Components.Count == 0 ? "it has none" : "it has " + string.Join(", ", o.Components.Select(c => c.GetType().Name));
-        throw file.Error(path, $"a component {spec} on \"{o.Name}\" for the override \"{key}\" ({has})");
+        throw file.Error(path, $"a component {selector} on \"{o.Name}\" for the override \"{key}\" ({has})");
     }
 }
