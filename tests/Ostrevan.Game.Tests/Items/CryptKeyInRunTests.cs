@@ -6,6 +6,7 @@ using Ostrevan.Game.Items;
 using Ostrevan.Game.Player;
 using Ostrevan.Game.Scene;
 using Ostrevan.Game.Tests.Runs;
+using Ostrevan.Views;
 
 namespace Ostrevan.Game.Tests.Items;
 
@@ -54,6 +55,16 @@ public class CryptKeyInRunTests
         var selectable = key.ItemInstance.GetComponent<Selectable>();
         Assert.Equal("item_crypt_key", selectable.ItemName);
         Assert.Contains(key.ItemInstance.GetComponent<BoxCollider>(), selectable.Collider);
+
+        // Held in front of the eye, the centre ray selects it by its own collider and the name view shows its English name.
+        var player = rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var eye = ((Ostrevan.Game.Player.Player)player).PlayerCamera.Camera.Transform;
+        key.ItemTransform.Position = eye.Position + eye.Forward * 0.8f;
+        Assert.True(rig.Until(() => ReferenceEquals(player.ItemsSelector.ItemSelected, selectable), 60), "the centre ray never selected the key");
+        Assert.Equal("Crypt key", selectable.LocalizedName);
+        Assert.True(rig.Until(() => rig.Engine.Scenes.FindObjectsOfType<Component>().OfType<IItemInfoView>().Any(v => v.ItemName == "Crypt key"), 60),
+            "the item-name view never showed the key's name");
 
         var door = CryptDoor(rig);
         var events = rig.Resolve<ICheckableEventsProvider>();
