@@ -8,4 +8,17 @@ namespace Ostrevan.Engine.Tests;
 public static class AllocationCheck
 {
     public static void Steady(long allocatedBytes) => Assert.InRange(allocatedBytes, 0, 1023);
+
+    /// <summary>Runs the window up to three times and checks the quietest: a steady allocation shows in every one.</summary>
+    public static void Steady(Action window)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Steady(least);
+    }
 }

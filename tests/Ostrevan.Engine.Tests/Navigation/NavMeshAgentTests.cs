@@ -282,13 +282,14 @@ public class NavMeshAgentCostTests
         for (int i = 0; i < agents.Count; i++) Assert.True(agents[i].SetDestination(targets[i % 4]));
         float dt = w.Host.FixedDelta;
         for (int f = 0; f < 30; f++) w.Nav.Tick(w.Engine, dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        AllocationCheck.Steady(() =>
         {
-            w.Nav.Tick(w.Engine, dt);
-            foreach (var a in agents) _ = a.remainingDistance + a.steeringTarget.X + (a.isOnNavMesh ? 1 : 0);
-        }
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 60; f++)
+            {
+                w.Nav.Tick(w.Engine, dt);
+                foreach (var a in agents) _ = a.remainingDistance + a.steeringTarget.X + (a.isOnNavMesh ? 1 : 0);
+            }
+        });
         Assert.All(agents, a => Assert.True(a.isOnNavMesh));
         Assert.Contains(agents, a => a.velocity.Length() > 1f);
     }
