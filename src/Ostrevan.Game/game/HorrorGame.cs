@@ -322,7 +322,6 @@ namespace Ostrevan.Game
 
         async Task PlayEnding(CancellationToken token)
         {
-            LastClosing = RunClosing.Ending;
             SetPlayerActive(false);
             StartTask(sceneTransitionView.Hide(0.5f, token));
             bool trueEnding = checkableEventsProvider.GetCheckableEvent("TrueEnding").Achieved;
