@@ -1,0 +1,84 @@
+using System.Numerics;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Player;
+
+namespace Ostrevan.Game.IA.Enemy.Interaction;
+
+/// <summary>A door enemies can open and close too: silently, where the player's use makes noise.</summary>
+public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractableByEnemy
+{
+    protected Vector3 LastInteractionNormal;
+    IItemsSelector playerSelector;
+    IPlayer player;
+
+    public void Inject(IPlayer player = null) => this.player = player;
+
+    IItemsSelector PlayerSelector => playerSelector ??= player?.ItemsSelector;
+
+    /// <summary>The normal of the last push, by player or enemy.</summary>
+    public Vector3 InteractionNormal => LastInteractionNormal;
+
+    public override Task<bool> Interact(CancellationToken cancellationToken)
+    {
+        DoNoise = true;
+        LastInteractionNormal = PlayerSelector?.LastHit.normal ?? Vector3.Zero;
+        return base.Interact(cancellationToken);
+    }
+
+    public async Task<bool> InteractByEnemy(Vector3 normalVectorInteraction, CancellationToken cancellation)
+    {
+        DoNoise = false;
+        LastInteractionNormal = normalVectorInteraction;
+        // The base use: enabled check, conditions without feedback, then the motion and its sounds.
+        return await EnemyRequest.Start(this, cancellation, static (door, ct) => ((InteractableByEnemyOpenClose)door).BaseInteract(ct));
+    }
+
+    Task<bool> BaseInteract(CancellationToken cancellationToken) => base.Interact(cancellationToken);
+
+    /// <summary>The stand marker nearest the walker, among the door's parent and its active descendants; none: where it stands.</summary>
+    public Vector3 GetClosestPositionToInteract(IEnemyWalker enemyWalker)
+    {
+        var from = enemyWalker?.Position ?? Vector3.Zero;
+        var parent = Transform?.Parent?.SceneObject;
+        var markers = parent != null ? parent.GetComponentsInChildren<EnemyToInteractTransform>() : Array.Empty<EnemyToInteractTransform>();
+        if (markers.Length == 0) return from;
+        var best = markers[0].Transform.Position;
+        float bestDistance = Vector3.Distance(best, from);
+        for (int i = 1; i < markers.Length; i++)
+        {
+            var p = markers[i].Transform.Position;
+            float d = Vector3.Distance(p, from);
+            if (d < bestDistance)
+            {
+                best = p;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}
+
+/// <summary>Opens away from the side it was pushed from.</summary>
+public class InteractableByEnemyOpenCloseBidirectional : InteractableByEnemyOpenClose
+{
+    public List<DoorRotationConfiguration> doorRotations = new();
+
+    public override Vector3 RotationOpen
+    {
+        get
+        {
+            foreach (var entry in doorRotations)
+                if (entry != null && Vector3.DistanceSquared(entry.normal, LastInteractionNormal) < 9.9999994e-11f) return entry.rotation;
+            return Vector3.Zero;
+        }
+        set => base.RotationOpen = value;
+    }
+}
+
+[Serializable]
+public class DoorRotationConfiguration
+{
+    public Vector3 normal;
+    public Vector3 rotation;
+}
