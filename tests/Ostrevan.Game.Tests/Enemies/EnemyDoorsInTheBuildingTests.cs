@@ -1,0 +1,45 @@
+using System.Numerics;
+using Ostrevan.Game.IA.Enemy.Interaction;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Noise;
+using Ostrevan.Game.Tests.Runs;
+
+namespace Ostrevan.Game.Tests.Enemies;
+
+public class EnemyDoorsInTheBuildingTests
+{
+    [Fact]
+    public async Task Every_leaf_has_a_doorway_and_the_locked_crypt_door_tells_an_enemy_nothing_then_opens_in_silence()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+
+        var leaves = rig.Engine.Scenes.FindObjectsOfType<InteractableOpenClose>();
+        var doorways = rig.Engine.Scenes.FindObjectsOfType<EnemyDoorTrigger>();
+        Assert.Equal(6, leaves.Length);
+        foreach (var leaf in leaves)
+        {
+            Assert.IsAssignableFrom<InteractableByEnemyOpenClose>(leaf);
+            Assert.Single(doorways, t => ReferenceEquals(t.Door, leaf));
+            Assert.Equal(2, leaf.Transform.Parent.SceneObject.GetComponentsInChildren<EnemyToInteractTransform>().Length);
+        }
+        Assert.All(doorways, t => Assert.False(t.IsSomeoneCrossing));
+
+        var crypt = (InteractableByEnemyOpenClose)leaves.Single(d => d.Transform.Parent.Parent.SceneObject.Name == "Crypt Door");
+        var messages = (Ostrevan.Views.GameMessageView)rig.Resolve<Ostrevan.Views.ICanvasRoot>().GameMessageView;
+        var noises = new List<Vector3>();
+        rig.Resolve<INoiseManager>().OnNoise += (position, _, _) => noises.Add(position);
+        string before = messages.textLabel.text;
+
+        Assert.False(await crypt.InteractByEnemy(new Vector3(0, 0, 1), CancellationToken.None));
+        rig.Frames(30);
+        Assert.Equal(before, messages.textLabel.text);
+
+        rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("CryptKeyInHand").Achieve();
+        var opening = crypt.InteractByEnemy(new Vector3(0, 0, 1), CancellationToken.None);
+        Assert.True(rig.Until(() => opening.IsCompleted, 120));
+        Assert.True(await opening);
+        Assert.True(crypt.IsOpen);
+        Assert.Empty(noises);
+    }
+}
