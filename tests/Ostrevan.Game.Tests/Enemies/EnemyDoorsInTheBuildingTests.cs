@@ -1,4 +1,7 @@
 using System.Numerics;
+using Ostrevan.Engine.Data;
+using Ostrevan.Engine.Hosting;
+using Ostrevan.Game.IA.Enemy.Behaviour;
 using Ostrevan.Game.IA.Enemy.Interaction;
 using Ostrevan.Game.Interaction;
 using Ostrevan.Game.Noise;
@@ -41,5 +44,23 @@ public class EnemyDoorsInTheBuildingTests
         Assert.True(await opening);
         Assert.True(crypt.IsOpen);
         Assert.Empty(noises);
+    }
+
+    [Fact]
+    public void The_wardens_behaviours_load_with_a_chest_high_door_ray_on_the_doors_layer()
+    {
+        var host = new HeadlessHost();
+        var db = ContentDatabase.Open(host.Engine, TestContent.Root, typeof(GameModule).Assembly);
+        var warden = db.GetTemplate("WardenBehaviours");
+        Assert.NotNull(warden.GetComponent<IEnemyPatrolBehaviour>());
+        Assert.Equal(4f, warden.GetComponent<EnemyFollowPlayerBehaviour>().secondsToForgetPlayer);
+        Assert.NotNull(warden.GetComponent<IEnemyGoToCheckLocationBehaviour>());
+        Assert.NotNull(warden.GetComponent<IEnemyAggressiveGoToCheckLocationBehaviour>());
+        Assert.NotNull(warden.GetComponent<IEnemyLookForPlayerBehaviour>());
+        var ray = warden.GetComponent<EnemyInteractableDetector>();
+        Assert.Equal(host.Engine.Layers.GetMask("Doors"), ray.layersToCheck);
+        Assert.Equal(1.1f, ray.originTransform.LocalPosition.Y, 3);
+        Assert.Equal(2, warden.GetComponents<IEnemyInteractableDetector>().Length);
+        Assert.NotNull(warden.GetComponent<IEnemyInteractor>());
     }
 }
