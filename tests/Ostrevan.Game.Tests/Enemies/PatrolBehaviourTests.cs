@@ -120,7 +120,7 @@ public class PatrolBehaviourTests
 
         Assert.Equal(State.GoToCheckLocation, answer);
         Assert.True(reached.IsCompletedSuccessfully);
-        Assert.Equal(State.Patrol, reached.Result);
+        Assert.Equal(State.Patrol, await reached);
         Assert.Equal(targets, rig.Targets.Skip(1));
         Assert.Equal(headingOut, patrol.ChangingZone);
         Assert.Equal(where == Location.Ritual ? MathF.Sqrt(18) : null, heard);
