@@ -151,6 +151,20 @@ public class EnemyDoorTests
         Assert.Single(d.Rig.Noises);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_request_dropped_during_a_motion_does_not_change_whether_that_motion_makes_a_noise(bool enemyFirst, int noises)
+    {
+        var d = new Doorway();
+        Task<bool> first = enemyFirst ? d.Door.InteractByEnemy(new Vector3(0, 0, -1), CancellationToken.None) : d.Door.Interact(CancellationToken.None);
+        d.Rig.Frames(5);
+        _ = enemyFirst ? d.Door.Interact(CancellationToken.None) : d.Door.InteractByEnemy(Vector3.Zero, CancellationToken.None);
+        Assert.True(d.Rig.Until(() => first.IsCompleted, 90));
+        Assert.True(d.Door.IsOpen);
+        Assert.Equal(noises, d.Rig.Noises.Count);
+    }
+
     [Fact]
     public void An_enemy_at_a_locked_door_asks_once_and_puts_no_message_on_the_players_screen()
     {

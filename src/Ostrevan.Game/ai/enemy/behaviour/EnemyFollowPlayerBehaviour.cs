@@ -70,7 +70,7 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
     protected override void LateUpdate()
     {
         if (!FollowingPlayer) return;
-        _ = Check();
+        Engine.Tasks.Forget(Check(), "chase check");
     }
 
     async Task Check()

@@ -21,15 +21,22 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
 
     public override Task<bool> Interact(CancellationToken cancellationToken)
     {
-        DoNoise = true;
-        LastInteractionNormal = PlayerSelector?.LastHit.normal ?? Vector3.Zero;
+        // A request during a motion is dropped; it must not change whether that motion makes a noise.
+        if (!Moving)
+        {
+            DoNoise = true;
+            LastInteractionNormal = PlayerSelector?.LastHit.normal ?? Vector3.Zero;
+        }
         return base.Interact(cancellationToken);
     }
 
     public async Task<bool> InteractByEnemy(Vector3 normalVectorInteraction, CancellationToken cancellation)
     {
-        DoNoise = false;
-        LastInteractionNormal = normalVectorInteraction;
+        if (!Moving)
+        {
+            DoNoise = false;
+            LastInteractionNormal = normalVectorInteraction;
+        }
         // The base use: enabled check, conditions without feedback, then the motion and its sounds.
         return await EnemyRequest.Start(this, cancellation, static (door, ct) => ((InteractableByEnemyOpenClose)door).BaseInteract(ct));
     }
