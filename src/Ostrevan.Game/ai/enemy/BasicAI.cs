@@ -53,6 +53,8 @@ public abstract class BasicAI : Component, IAI
     IKillable killable;
     // While false (before a start, after a stop) late answers and catches change nothing.
     bool running;
+    // Which of the two sight handlers is wired: the loss handler while the player is seen, else the seen one.
+    bool seeingPlayer;
 
     public event Action<IAI, Vector3> OnPlayerSeen
     {
@@ -262,6 +264,7 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             onPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
+            seeingPlayer = true;
             seeTarget.OnTargetLost -= OnLostTargetPlayer;
             seeTarget.OnTargetLost += OnLostTargetPlayer;
             seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
@@ -273,6 +276,7 @@ public abstract class BasicAI : Component, IAI
     {
         if (seeTarget != null)
         {
+            seeingPlayer = false;
             seeTarget.OnTargetLost -= OnLostTargetPlayer;
             seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
             seeTarget.OnTargetSeen += OnSeeTargetPlayer;
@@ -353,10 +357,13 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             seeTarget.BeginAbility();
-            // Seen and lost are never both wired: the eyes open onto "not seeing yet".
-            seeTarget.OnTargetLost -= OnLostTargetPlayer;
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-            seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+            // Every behaviour opens the eyes as it begins; while the player is seen the loss handler stays
+            // the only one, so a switch into the chase does not report the same sighting again.
+            if (!seeingPlayer)
+            {
+                seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+                seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+            }
         }
         playerCatcher?.BeginAbility();
     }
@@ -459,7 +466,8 @@ public abstract class BasicAI : Component, IAI
                 ListenToBehaviour(currentBehaviour);
                 if (seeTarget != null)
                 {
-                    seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+                    // Back to "not seeing": the next sighting is asked afresh.
+                    IgnoreSight();
                     seeTarget.OnTargetSeen += OnSeeTargetPlayer;
                 }
                 ListenToHearing();
@@ -568,6 +576,7 @@ public abstract class BasicAI : Component, IAI
 
     void IgnoreSight()
     {
+        seeingPlayer = false;
         if (seeTarget == null) return;
         seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
         seeTarget.OnTargetLost -= OnLostTargetPlayer;
