@@ -1,0 +1,44 @@
+using System.Numerics;
+using Ostrevan.Data;
+using Ostrevan.Engine.Navigation;
+using Ostrevan.Game.IA.Enemy;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.Tests.Runs;
+
+namespace Ostrevan.Game.Tests.Enemies;
+
+/// <summary>The Warden from the shipped content, in the real game scene of a run.</summary>
+public class WardenInGameTests
+{
+    [Fact]
+    public void The_roster_starts_the_warden_at_his_start_and_he_walks_the_cellar_at_the_difficultys_speed()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Medium");
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        var brain = warden.GetComponent<MainEnemyAI>();
+        Assert.Contains(brain, rig.Roster.EnemiesAI);
+        var legs = warden.GetComponent<EnemyWalkerNavigation>();
+        var paths = warden.GetComponent<IPathCalculator>();
+        var start = rig.Engine.Scenes.ActiveScene.Find("Enemies/Warden Start").Transform;
+        rig.Frames(5);
+        Assert.True(Vector3.Distance(start.Position, legs.Position) < 0.05f, $"at {legs.Position}");
+        Assert.True(warden.GetComponent<NavMeshAgent>().isOnNavMesh);
+        Assert.Equal("Warden", brain.EnemyProperties.EnemyName);
+
+        // The stats of the run's difficulty.
+        var medium = brain.EnemyProperties.Stats.First(s => s.difficultyMode == DifficultyMode.Medium).stats;
+        legs.BeginAbility();
+        Assert.Equal(medium.speed, legs.Speed);
+
+        // Across the hub to its west end, the way a behaviour's target goes: planned, then followed.
+        var west = rig.Engine.Scenes.ActiveScene.Find("Audio Zones/Cellar Hub/Waypoint Hub West").Transform.Position;
+        int arrivals = 0;
+        legs.OnWalkingDestinationReached += () => arrivals++;
+        legs.SetDestination(paths.CalculatePath(west), west);
+        float distance = Vector3.Distance(legs.Position, west);
+        Assert.True(rig.Until(() => arrivals > 0, (int)(60 * (distance / medium.speed + 10))), $"stuck at {legs.Position}");
+        Assert.True(Vector3.Distance(legs.Position, west) < 0.7f);
+        Assert.Empty(rig.Log.Errors);
+    }
+}
