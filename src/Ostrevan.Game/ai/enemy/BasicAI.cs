@@ -244,20 +244,35 @@ public abstract class BasicAI : Component, IAI
 
     // ---- behaviour questions ----
 
-    /// <summary>Awaits a behaviour's answer and switches when it names another state than the one now current.</summary>
-    async Task Ask(Func<IEnemyBehaviour, Task<State>> question, string what)
+    /// <summary>
+    /// Awaits a behaviour's answer and switches when it names another state than the one now current.
+    /// No closures: arrival is asked every frame near a destination.
+    /// </summary>
+    async Task Ask(Transition question, Vector3 position = default, Location location = default)
     {
         var asked = currentBehaviour;
         if (asked == null) return;
         try
         {
-            var next = await question(asked);
+            var next = await (question switch
+            {
+                Transition.SeePlayer => asked.DoOnSeePlayer(ct),
+                Transition.StopSeeingPlayer => asked.DoOnStopSeeingPlayer(ct),
+                Transition.HearNoise => asked.DoOnHearNoise(position, location, ct),
+                Transition.Alarm => asked.DoOnAlarm(position, location, ct),
+                Transition.TargetReached => asked.DoOnTargetReached(ct),
+                Transition.EndState => asked.DoOnEndState(ct),
+                _ => asked.DoOnCure(ct),
+            });
             if (!running || currentBehaviour == null) return;
             if (next != currentBehaviour.MyState) ChangeBehaviour(next);
         }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': {what} failed"); }
+        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': asking {asked.MyState} about {question} failed"); }
     }
+
+    /// <summary>Asks the current behaviour about a cure (the main enemy's brain).</summary>
+    protected Task AskCure() => Ask(Transition.Cure);
 
     public virtual void OnSeeTargetPlayer()
     {
@@ -269,7 +284,7 @@ public abstract class BasicAI : Component, IAI
             seeTarget.OnTargetLost += OnLostTargetPlayer;
             seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
         }
-        Ask(b => b.DoOnSeePlayer(ct), "seeing the player").Forget();
+        Ask(Transition.SeePlayer).Forget();
     }
 
     public void OnLostTargetPlayer()
@@ -281,24 +296,24 @@ public abstract class BasicAI : Component, IAI
             seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
             seeTarget.OnTargetSeen += OnSeeTargetPlayer;
         }
-        Ask(b => b.DoOnStopSeeingPlayer(ct), "losing the player").Forget();
+        Ask(Transition.StopSeeingPlayer).Forget();
     }
 
     public void OnHearNoise(Vector3 position, Location location)
     {
         if (followPlayer != null && followPlayer.FollowingPlayer) return;
-        Ask(b => b.DoOnHearNoise(position, location, ct), "hearing a noise").Forget();
+        Ask(Transition.HearNoise, position, location).Forget();
     }
 
     public void OnHearAlarm(Vector3 position, Location location)
     {
         if (followPlayer != null && followPlayer.FollowingPlayer) return;
-        Ask(b => b.DoOnAlarm(position, location, ct), "hearing an alarm").Forget();
+        Ask(Transition.Alarm, position, location).Forget();
     }
 
-    protected void ManageDestinationReached() => Ask(b => b.DoOnTargetReached(ct), "arriving").Forget();
+    protected void ManageDestinationReached() => Ask(Transition.TargetReached).Forget();
 
-    public void OnCurrentBehaviourEnd() => Ask(b => b.DoOnEndState(ct), "ending a behaviour").Forget();
+    public void OnCurrentBehaviourEnd() => Ask(Transition.EndState).Forget();
 
     public void OnCurrentBehaviourTargetNewPosition(Vector3 target)
     {
