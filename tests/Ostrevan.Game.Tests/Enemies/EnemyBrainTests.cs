@@ -63,7 +63,7 @@ public class EnemyBrainTests
         new(State.LookForPlayer, Transition.EndState, State.Patrol),
     };
 
-    Enemy Make(bool killer = true)
+    Enemy Make(bool killer = true, bool lifeToo = false)
     {
         var o = new SceneObject("Warden");
         o.SetActive(false);
@@ -79,6 +79,7 @@ public class EnemyBrainTests
         e.Animator = o.AddComponent<StubAnimator>();
         e.Catcher = o.AddComponent<StubCatcher>();
         if (killer) e.Killer = o.AddComponent<StubKiller>();
+        if (lifeToo) o.AddComponent<StubLife>();
         e.Brain = o.AddComponent<MainEnemyAI>();
         e.Start = new SceneObject("Warden Start").Transform;
         e.Start.Position = new Vector3(3, 0, 4);
@@ -353,6 +354,31 @@ public class EnemyBrainTests
         Assert.False(e.Brain.CatchingPlayer);
         Assert.Equal(1, Handlers.Count(e.Catcher.caught));
         Assert.Contains(log.Entries, l => l.Message.Contains("the catch failed"));
+    }
+
+    [Fact]
+    public void A_death_stops_the_brain_and_the_next_start_brings_the_enemy_back()
+    {
+        var e = Make(lifeToo: true);
+        var life = e.Object.GetComponent<StubLife>();
+        Started(e);
+        Assert.Equal(1, life.inits);
+        life.Die(true);
+        Assert.True(e.Walker.dead);
+        Assert.False(e.Hearing.listening);
+        Assert.Equal((0, 1), (Handlers.Count(life.killed), Handlers.Count(life.resurrected)));
+        e.Hearing.Hear(Vector3.One);
+        Assert.Equal(State.Patrol, e.Current);
+
+        // Still dead at the next life (Hard): the start resurrects it first.
+        Started(e);
+        Assert.True(life.IsAlive);
+        Assert.False(e.Walker.dead);
+        Assert.Contains("OnResurrect", e.Animator.calls);
+        Assert.Equal((1, 0), (Handlers.Count(life.killed), Handlers.Count(life.resurrected)));
+        Assert.Equal(2, life.inits);
+        e.Hearing.Hear(Vector3.One);
+        Assert.Equal(State.GoToCheckLocation, e.Current);
     }
 
     [Fact]

@@ -208,3 +208,19 @@ public sealed class StubKiller : Component, IEnemyPlayerKiller
         dead?.Invoke();
     }
 }
+
+public sealed class StubLife : Component, IKillable
+{
+    public Action killed, resurrected;
+    public int inits;
+    public bool IsAlive { get; set; } = true;
+    public event Action OnBeKilled { add => killed += value; remove => killed -= value; }
+#pragma warning disable CS0067
+    public event Action OnActiveRagdoll;
+#pragma warning restore CS0067
+    public event Action OnBeResurrected { add => resurrected += value; remove => resurrected -= value; }
+    public void Init(CancellationToken cancellationToken) => inits++;
+    public Task Die(bool activeRagdoll, float diedTime) { Die(activeRagdoll); return Task.CompletedTask; }
+    public void Die(bool activeRagdoll) { IsAlive = false; killed?.Invoke(); }
+    public void Resurrect() { IsAlive = true; resurrected?.Invoke(); }
+}
