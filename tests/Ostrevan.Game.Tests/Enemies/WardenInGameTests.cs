@@ -41,4 +41,35 @@ public class WardenInGameTests
         Assert.True(Vector3.Distance(legs.Position, west) < 0.7f);
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void The_warden_crouches_through_the_crawlway_to_the_ossuary_and_stands_up_after_it()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        var legs = warden.GetComponent<EnemyWalkerNavigation>();
+        var paths = warden.GetComponent<IPathCalculator>();
+        var scene = rig.Engine.Scenes.ActiveScene;
+        var crypt = scene.Find("Audio Zones/Crypt/Waypoint Crypt North").Transform;
+        var ossuary = scene.Find("Audio Zones/Crawlway And Ossuary/Waypoint Ossuary").Transform.Position;
+        rig.Frames(5);
+        legs.MoveToTransformInstant(crypt);
+        legs.BeginAbility(true);
+        int arrivals = 0;
+        bool crouched = false;
+        float crouchSpeed = 0;
+        legs.OnWalkingDestinationReached += () => arrivals++;
+        legs.SetDestination(paths.CalculatePath(ossuary), ossuary);
+        Assert.True(rig.Until(() =>
+        {
+            if (legs.Crouching) { crouched = true; crouchSpeed = legs.Speed; }
+            return arrivals > 0;
+        }, 60 * 60), $"stuck at {legs.Position}");
+        Assert.True(crouched, "walked the crawlway standing");
+        Assert.Equal(EnemyWalkerNavigation.CrouchingSpeed, crouchSpeed);
+        Assert.False(legs.Crouching);
+        Assert.Equal(legs.runSpeed, legs.Speed);
+        Assert.Empty(rig.Log.Errors);
+    }
 }
