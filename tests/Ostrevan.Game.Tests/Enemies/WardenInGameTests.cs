@@ -25,6 +25,8 @@ public class WardenInGameTests
         Assert.True(Vector3.Distance(start.Position, legs.Position) < 0.05f, $"at {legs.Position}");
         Assert.True(warden.GetComponent<NavMeshAgent>().isOnNavMesh);
         Assert.Equal("Warden", brain.EnemyProperties.EnemyName);
+        Assert.Equal("Cellar Hub", warden.GetComponent<IA.IEnemyZoneDetector>().CurrentZone?.Name);
+        Assert.Equal(Ostrevan.Game.Scene.Location.Ritual, warden.GetComponent<IA.ILocationChanger>().Location);
 
         // The stats of the run's difficulty.
         var medium = brain.EnemyProperties.Stats.First(s => s.difficultyMode == DifficultyMode.Medium).stats;

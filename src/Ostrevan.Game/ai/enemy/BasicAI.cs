@@ -118,7 +118,7 @@ public abstract class BasicAI : Component, IAI
         void Feed(StateTransitionState entry)
         {
             var behaviour = GetBehaviourFromState(entry.FromState);
-            if (behaviour == null || behaviour.MyState != entry.FromState) { lacking.Add(entry.FromState); return; }
+            if (behaviour == null) { lacking.Add(entry.FromState); return; }
             if (!given.Add((entry.FromState, entry.Transition)))
             {
                 // The shared table fills what the brain's own list leaves; a repeat inside one list is the behaviour's to report.
