@@ -213,7 +213,7 @@ public sealed class StubLife : Component, IKillable
 {
     public Action killed, resurrected;
     public int inits;
-    public bool IsAlive { get; set; } = true;
+    public new bool IsAlive { get; set; } = true;
     public event Action OnBeKilled { add => killed += value; remove => killed -= value; }
 #pragma warning disable CS0067
     public event Action OnActiveRagdoll;
