@@ -1,0 +1,599 @@
+using System.Numerics;
+using Ostrevan.Data;
+using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Time;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.IA.Enemy.Behaviour;
+using Ostrevan.Game.IA.Enemy.Interaction;
+using Ostrevan.Game.Player.Input;
+using Ostrevan.Game.Scene;
+
+namespace Ostrevan.Game.IA.Enemy;
+
+/// <summary>
+/// An enemy's brain: finds its parts on its own object, feeds the transition table to the behaviours,
+/// turns perception and navigation events into questions to the current behaviour and switches behaviour
+/// when the answer names another state. Every subscription removes before it adds, so a brain restarted
+/// life after life, or disabled and enabled again, holds one of each handler.
+/// </summary>
+public abstract class BasicAI : Component, IAI
+{
+    public State beginWithState;
+    public Transform startingTransform;
+    public List<StateTransitionState> stateTransitions = new();
+    /// <summary>A table shared by enemies of one kind; the brain's own entries come first and win.</summary>
+    public StateTransitionsAsset stateTransitionsAsset;
+    /// <summary>The enemy's data asset (an <see cref="IEnemyAsset"/>).</summary>
+    public Asset enemyProperties;
+
+    protected IEnemyBehaviour currentBehaviour;
+    protected IEnemyPatrolBehaviour patrol;
+    protected IEnemyFollowPlayerBehaviour followPlayer;
+    protected IEnemyGoToCheckLocationBehaviour goToCheckLocation;
+    protected IEnemyAggressiveGoToCheckLocationBehaviour aggressiveGoToCheckLocation;
+    protected IEnemyLookForPlayerBehaviour lookForPlayer;
+    protected IEnemyRestBehaviour rest;
+    protected IEnemySeeTarget seeTarget;
+    protected IEnemyInteractableDetector[] interactableDetectorAbilities = Array.Empty<IEnemyInteractableDetector>();
+    protected IEnemyInteractor enemyInteractor;
+    protected IEnemyWalker enemyWalker;
+    protected IPathCalculator pathCalculator;
+    protected IEnemyAnimator animator;
+    protected IEnemyZoneDetector zoneDetector;
+    protected IVoiceEventsReceiver voices;
+    protected IEnemyListenNoiseAbility listenNoiseAbility;
+    protected IEnemyPlayerCatcher playerCatcher;
+    protected CancellationToken ct;
+    protected bool catchingPlayer;
+
+    [Inject] public IGameInputControllerManager gameInputControllerManager;
+
+    Action<IAI, Vector3> onPlayerSeen;
+    IKillable killable;
+    // While false (before a start, after a stop) late answers and catches change nothing.
+    bool running;
+    // Which of the two sight handlers is wired: the loss handler while the player is seen, else the seen one.
+    bool seeingPlayer;
+
+    public event Action<IAI, Vector3> OnPlayerSeen
+    {
+        add => onPlayerSeen += value;
+        remove => onPlayerSeen -= value;
+    }
+
+    public IEnemyAsset EnemyProperties { get; private set; }
+
+    public Vector3 Position => enemyWalker?.Position ?? Transform?.Position ?? Vector3.Zero;
+
+    public IEnemyBehaviour EnemyBehaviour => currentBehaviour;
+
+    /// <summary>A catch is in progress.</summary>
+    public bool CatchingPlayer => catchingPlayer;
+
+    // ---- creation ----
+
+    protected override void Awake()
+    {
+        patrol = GetComponent<IEnemyPatrolBehaviour>();
+        followPlayer = GetComponent<IEnemyFollowPlayerBehaviour>();
+        goToCheckLocation = GetComponent<IEnemyGoToCheckLocationBehaviour>();
+        aggressiveGoToCheckLocation = GetComponent<IEnemyAggressiveGoToCheckLocationBehaviour>();
+        lookForPlayer = GetComponent<IEnemyLookForPlayerBehaviour>();
+        rest = GetComponent<IEnemyRestBehaviour>();
+        voices = GetComponent<IVoiceEventsReceiver>();
+        enemyWalker = GetComponent<IEnemyWalker>();
+        pathCalculator = GetComponent<IPathCalculator>();
+        seeTarget = GetComponent<IEnemySeeTarget>();
+        interactableDetectorAbilities = GetComponents<IEnemyInteractableDetector>();
+        enemyInteractor = GetComponent<IEnemyInteractor>();
+        playerCatcher = GetComponent<IEnemyPlayerCatcher>();
+        animator = GetComponent<IEnemyAnimator>();
+        zoneDetector = GetComponent<IEnemyZoneDetector>();
+        listenNoiseAbility = GetComponent<IEnemyListenNoiseAbility>();
+        ReportMissingParts();
+        SetTransitionsBetweenStates();
+        InitRagdoll();
+    }
+
+    /// <summary>One line for the parts the base operations need and the object lacks; those operations then do nothing.</summary>
+    protected virtual void ReportMissingParts()
+    {
+        var missing = new List<string>();
+        if (enemyWalker == null) missing.Add("walker");
+        if (animator == null) missing.Add("animator layer");
+        if (listenNoiseAbility == null) missing.Add("hearing");
+        if (playerCatcher == null) missing.Add("catcher");
+        if (seeTarget == null) missing.Add("sight");
+        if (GetBehaviourFromState(beginWithState) == null) missing.Add($"behaviour of its first state {beginWithState}");
+        if (missing.Count > 0)
+            Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no {string.Join(", ", missing)}; what needs them does nothing.");
+    }
+
+    /// <summary>Feeds the brain's entries, then the shared table's, to the behaviour of each entry's state.</summary>
+    protected void SetTransitionsBetweenStates()
+    {
+        var given = new HashSet<(State, Transition)>();
+        var lacking = new SortedSet<State>();
+        void Feed(StateTransitionState entry)
+        {
+            var behaviour = GetBehaviourFromState(entry.FromState);
+            if (behaviour == null) { lacking.Add(entry.FromState); return; }
+            if (!given.Add((entry.FromState, entry.Transition)))
+            {
+                // The shared table fills what the brain's own list leaves; a repeat inside one list is the behaviour's to report.
+                return;
+            }
+            behaviour.SetOnTransition(entry.Transition, entry.ToState);
+        }
+        if (stateTransitions != null)
+        {
+            var own = new HashSet<(State, Transition)>();
+            foreach (var e in stateTransitions)
+            {
+                if (!own.Add((e.FromState, e.Transition)))
+                {
+                    Engine?.Log.Error($"{GetType().Name} on '{SceneObject?.Path}': the transition table has a second entry {e}; the first is kept");
+                    continue;
+                }
+                Feed(e);
+            }
+        }
+        if (stateTransitionsAsset != null)
+            foreach (var e in stateTransitionsAsset.Transitions) Feed(e);
+        if (lacking.Count > 0)
+            Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': the transition table names states with no behaviour here ({string.Join(", ", lacking)}); their entries are skipped.");
+    }
+
+    protected void InitRagdoll()
+    {
+        killable = GetComponent<IKillable>();
+        if (killable != null)
+        {
+            killable.OnBeKilled -= OnDie;
+            killable.OnBeKilled += OnDie;
+        }
+        GetComponent<RagDollAbility>()?.Initialize();
+    }
+
+    // ---- start and stop ----
+
+    Task IAI.StartAI(CancellationToken cancellationToken) => StartAI(cancellationToken);
+    void IAI.StopAI() => StopAI();
+
+    public virtual async Task StartAI(CancellationToken cancellationToken)
+    {
+        ct = cancellationToken;
+        if (enemyProperties != null && enemyProperties is not IEnemyAsset)
+            throw new InvalidOperationException($"{GetType().Name} on '{SceneObject?.Path}': enemyProperties '{enemyProperties.AssetName}' is a {enemyProperties.GetType().Name}, not enemy data");
+        EnemyProperties = enemyProperties as IEnemyAsset;
+        running = true;
+
+        if (enemyWalker != null)
+        {
+            if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, Location.Ritual);
+            else Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
+        }
+        if (!running) return; // stopped while it was being placed
+        animator?.Init(enemyWalker);
+
+        currentBehaviour = GetBehaviourFromState(beginWithState);
+        ListenToBehaviour(currentBehaviour);
+        ListenToHearing();
+        if (animator != null)
+        {
+            animator.OnDisableAI -= DisableAbilities;
+            animator.OnDisableAI += DisableAbilities;
+            animator.OnEnableAI -= EnableAbilities;
+            animator.OnEnableAI += EnableAbilities;
+            if (voices != null)
+            {
+                animator.OnStopVoices -= voices.StopVoices;
+                animator.OnStopVoices += voices.StopVoices;
+            }
+        }
+        listenNoiseAbility?.BeginAbility();
+
+        if (killable != null)
+        {
+            if (!killable.IsAlive)
+            {
+                OnResurrect();
+                killable.IsAlive = true;
+            }
+            killable.Init(cancellationToken);
+        }
+        GetComponent<IHittable>()?.StartAbility();
+        GetComponent<ICrouch>()?.StartAbility();
+        zoneDetector?.ForceZone(null);
+
+        if (currentBehaviour != null) await currentBehaviour.BeginBehaviour(animator, ct);
+        if (!running) return;
+
+        foreach (var detector in interactableDetectorAbilities)
+        {
+            detector.BeginAbility();
+            detector.OnInteractionDetected -= OnInteractionDetected;
+            detector.OnInteractionDetected += OnInteractionDetected;
+        }
+        if (enemyWalker != null)
+        {
+            enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
+            enemyWalker.OnWalkingDestinationReached += ManageDestinationReached;
+        }
+        ListenToCatcher();
+        GetComponent<IEnclosableEnemy>()?.Enclose();
+    }
+
+    public virtual void StopAI()
+    {
+        running = false;
+        currentBehaviour?.SetBehaviourFinished();
+        IgnoreBehaviour(currentBehaviour);
+        IgnoreHearing();
+        IgnoreCatcher();
+        if (enemyWalker != null) enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
+        IgnoreSight();
+        if (voices != null && animator != null) animator.OnStopVoices -= voices.StopVoices;
+        animator?.StopWalking();
+        GetComponent<HeadLookBehaviour>()?.StopLooking();
+        foreach (var ability in GetComponents<IAbility>()) ability.StopAbility();
+    }
+
+    public void GoBlind() => CloseEyes();
+
+    // ---- behaviour questions ----
+
+    /// <summary>
+    /// Awaits a behaviour's answer and switches when it names another state than the one now current.
+    /// No closures: arrival is asked every frame near a destination.
+    /// </summary>
+    async Task Ask(Transition question, Vector3 position = default, Location location = default)
+    {
+        var asked = currentBehaviour;
+        if (asked == null) return;
+        try
+        {
+            var next = await (question switch
+            {
+                Transition.SeePlayer => asked.DoOnSeePlayer(ct),
+                Transition.StopSeeingPlayer => asked.DoOnStopSeeingPlayer(ct),
+                Transition.HearNoise => asked.DoOnHearNoise(position, location, ct),
+                Transition.Alarm => asked.DoOnAlarm(position, location, ct),
+                Transition.TargetReached => asked.DoOnTargetReached(ct),
+                Transition.EndState => asked.DoOnEndState(ct),
+                _ => asked.DoOnCure(ct),
+            });
+            if (!running || currentBehaviour == null) return;
+            if (next != currentBehaviour.MyState) ChangeBehaviour(next);
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': asking {asked.MyState} about {question} failed"); }
+    }
+
+    /// <summary>Asks the current behaviour about a cure (the main enemy's brain).</summary>
+    protected Task AskCure() => Ask(Transition.Cure);
+
+    public virtual void OnSeeTargetPlayer()
+    {
+        if (seeTarget != null)
+        {
+            onPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
+            seeingPlayer = true;
+            seeTarget.OnTargetLost -= OnLostTargetPlayer;
+            seeTarget.OnTargetLost += OnLostTargetPlayer;
+            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+        }
+        Ask(Transition.SeePlayer).Forget();
+    }
+
+    public void OnLostTargetPlayer()
+    {
+        if (seeTarget != null)
+        {
+            seeingPlayer = false;
+            seeTarget.OnTargetLost -= OnLostTargetPlayer;
+            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+        }
+        Ask(Transition.StopSeeingPlayer).Forget();
+    }
+
+    public void OnHearNoise(Vector3 position, Location location)
+    {
+        if (followPlayer != null && followPlayer.FollowingPlayer) return;
+        Ask(Transition.HearNoise, position, location).Forget();
+    }
+
+    public void OnHearAlarm(Vector3 position, Location location)
+    {
+        if (followPlayer != null && followPlayer.FollowingPlayer) return;
+        Ask(Transition.Alarm, position, location).Forget();
+    }
+
+    protected void ManageDestinationReached() => Ask(Transition.TargetReached).Forget();
+
+    public void OnCurrentBehaviourEnd() => Ask(Transition.EndState).Forget();
+
+    public void OnCurrentBehaviourTargetNewPosition(Vector3 target)
+    {
+        var path = pathCalculator?.CalculatePath(target);
+        if (enemyWalker != null)
+        {
+            enemyWalker.SetDestination(path, target);
+            return;
+        }
+        enemyWalker = GetComponent<IEnemyWalker>();
+        Engine?.Log.Warning("enemywalker es null");
+    }
+
+    protected void SetNewTargetPosition(Vector3 target) => OnCurrentBehaviourTargetNewPosition(target);
+
+    /// <summary>
+    /// Hands charge to the behaviour of the state. A state whose behaviour is not on the object keeps the
+    /// current one (a designer table may name a state this enemy does not carry).
+    /// </summary>
+    protected void ChangeBehaviour(State state)
+    {
+        var next = GetBehaviourFromState(state);
+        if (next == null)
+        {
+            Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no behaviour for {state}; it stays in {currentBehaviour?.MyState.ToString() ?? "none"}.");
+            return;
+        }
+        IgnoreBehaviour(currentBehaviour);
+        currentBehaviour?.SetBehaviourFinished();
+        currentBehaviour = next;
+        ListenToBehaviour(currentBehaviour);
+        Begin(currentBehaviour);
+    }
+
+    void Begin(IEnemyBehaviour behaviour)
+    {
+        try { behaviour.BeginBehaviour(animator, ct).Forget($"{GetType().Name}: beginning {behaviour.MyState}"); }
+        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name}: beginning {behaviour.MyState} failed"); }
+    }
+
+    protected IEnemyBehaviour GetBehaviourFromState(State state) => state switch
+    {
+        State.FollowPlayer => followPlayer,
+        State.GoToCheckLocation => goToCheckLocation,
+        State.AggressiveGoToCheckLocation => aggressiveGoToCheckLocation,
+        State.LookForPlayer => lookForPlayer,
+        State.Rest => rest,
+        State.InDrugs => GetComponent<IEnemyInDrugsBehaviour>(),
+        _ => patrol,
+    };
+
+    // ---- eyes and disabling ----
+
+    protected void OpenEyes()
+    {
+        if (seeTarget != null)
+        {
+            seeTarget.BeginAbility();
+            // Every behaviour opens the eyes as it begins; while the player is seen the loss handler stays
+            // the only one, so a switch into the chase does not report the same sighting again.
+            if (!seeingPlayer)
+            {
+                seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+                seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+            }
+        }
+        playerCatcher?.BeginAbility();
+    }
+
+    protected void CloseEyes()
+    {
+        playerCatcher?.StopAbility();
+        if (seeTarget != null)
+        {
+            seeTarget.StopAbility();
+            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+        }
+    }
+
+    public void DisableAbilities()
+    {
+        IgnoreHearing();
+        IgnoreCatcher();
+        IgnoreSight();
+        CloseEyes();
+        enemyWalker?.OnDie();
+        currentBehaviour?.SetBehaviourFinished();
+    }
+
+    public void EnableAbilities()
+    {
+        if (!running) return;
+        ListenToHearing();
+        ListenToCatcher();
+        OpenEyes();
+        enemyWalker?.OnResurrect();
+        animator?.Init(enemyWalker);
+        if (currentBehaviour != null) Begin(currentBehaviour);
+    }
+
+    // ---- doors ----
+
+    public void OnInteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
+        => InteractionDetected(interactable, lastHitNormal, isOpenDoor).Forget($"{GetType().Name}: door handling");
+
+    protected virtual async Task InteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
+    {
+        if (animator == null || enemyWalker == null || enemyInteractor == null || interactable == null || enemyInteractor.Interacting) return;
+        try
+        {
+            if (!enemyWalker.IsRunning)
+            {
+                animator.StopWalking();
+                if (!isOpenDoor) await enemyWalker.MoveToPosition(interactable.GetClosestPositionToInteract(enemyWalker));
+            }
+            if (!enemyWalker.IsRunning || lastHitNormal.LengthSquared() >= 1e-10f)
+                await enemyInteractor.Interact(interactable, lastHitNormal, ct);
+            if (!enemyWalker.IsRunning) animator.StartWalking();
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': door handling failed"); }
+    }
+
+    // ---- the catch ----
+
+    protected void CatchPlayer(Transform catchTransform) => CatchPlayerAsync(catchTransform).Forget($"{GetType().Name}: catch");
+
+    async Task CatchPlayerAsync(Transform catchTransform)
+    {
+        if (catchingPlayer || !running) return;
+        catchingPlayer = true;
+        bool killed = false;
+        try
+        {
+            var pause = gameInputControllerManager?.GameInputController?.PauseGameInputView;
+            pause?.Hide(ct).Forget("hiding the pause button");
+            IgnoreBehaviour(currentBehaviour);
+            if (seeTarget != null) seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            IgnoreHearing();
+            IgnoreCatcher();
+            if (animator != null) animator.TransformToCatchPlayer = catchTransform;
+            var eyes = seeTarget?.OriginPoint != null ? seeTarget.OriginPoint.Position : Position;
+            var killer = GetComponent<IEnemyPlayerKiller>();
+            if (killer != null)
+            {
+                // The roster stops every enemy when the kill begins and starts them again next life.
+                killed = true;
+                await killer.Kill(animator, eyes, ct);
+                return;
+            }
+            if (animator != null)
+            {
+                await animator.CatchPlayer(eyes, ct);
+                await animator.Fall(ct);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': the catch failed"); }
+        finally
+        {
+            // Without a killer the enemy goes back to work, also after a failed catch, unless it was stopped meanwhile.
+            if (!killed && running)
+            {
+                ListenToCatcher();
+                ListenToBehaviour(currentBehaviour);
+                if (seeTarget != null)
+                {
+                    // Back to "not seeing": the next sighting is asked afresh.
+                    IgnoreSight();
+                    seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+                }
+                ListenToHearing();
+            }
+            catchingPlayer = false;
+        }
+    }
+
+    // ---- life ----
+
+    public void OnDie()
+    {
+        GetComponent<HeadLookBehaviour>()?.StopLooking();
+        if (killable != null)
+        {
+            killable.OnBeKilled -= OnDie;
+            killable.OnBeResurrected -= OnResurrect;
+            killable.OnBeResurrected += OnResurrect;
+        }
+        StopAI();
+        voices?.StopVoices();
+        enemyWalker?.OnDie();
+    }
+
+    public void OnResurrect()
+    {
+        if (killable != null)
+        {
+            killable.OnBeKilled -= OnDie;
+            killable.OnBeKilled += OnDie;
+            killable.OnBeResurrected -= OnResurrect;
+        }
+        enemyWalker?.OnResurrect();
+        animator?.OnResurrect();
+    }
+
+    protected override void OnDestroy()
+    {
+        running = false;
+        if (killable != null)
+        {
+            killable.OnBeKilled -= OnDie;
+            killable.OnBeResurrected -= OnResurrect;
+        }
+        IgnoreBehaviour(currentBehaviour);
+        IgnoreSight();
+        IgnoreHearing();
+        IgnoreCatcher();
+        foreach (var detector in interactableDetectorAbilities) detector.OnInteractionDetected -= OnInteractionDetected;
+        if (enemyWalker != null) enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
+        if (animator != null)
+        {
+            animator.OnDisableAI -= DisableAbilities;
+            animator.OnEnableAI -= EnableAbilities;
+            if (voices != null) animator.OnStopVoices -= voices.StopVoices;
+        }
+    }
+
+    // ---- subscription pairs (remove first: never two of one handler) ----
+
+    void ListenToBehaviour(IEnemyBehaviour b)
+    {
+        if (b == null) return;
+        IgnoreBehaviour(b);
+        b.OnTargetNewPositionFound += OnCurrentBehaviourTargetNewPosition;
+        b.OnEndBehaviour += OnCurrentBehaviourEnd;
+        b.OnOpenEyes += OpenEyes;
+        b.OnCloseEyes += CloseEyes;
+    }
+
+    void IgnoreBehaviour(IEnemyBehaviour b)
+    {
+        if (b == null) return;
+        b.OnTargetNewPositionFound -= OnCurrentBehaviourTargetNewPosition;
+        b.OnEndBehaviour -= OnCurrentBehaviourEnd;
+        b.OnOpenEyes -= OpenEyes;
+        b.OnCloseEyes -= CloseEyes;
+    }
+
+    void ListenToHearing()
+    {
+        if (listenNoiseAbility == null) return;
+        IgnoreHearing();
+        listenNoiseAbility.OnHearNoise += OnHearNoise;
+        listenNoiseAbility.OnHearAlarm += OnHearAlarm;
+    }
+
+    void IgnoreHearing()
+    {
+        if (listenNoiseAbility == null) return;
+        listenNoiseAbility.OnHearNoise -= OnHearNoise;
+        listenNoiseAbility.OnHearAlarm -= OnHearAlarm;
+    }
+
+    void ListenToCatcher()
+    {
+        if (playerCatcher == null) return;
+        playerCatcher.OnCatchPlayer -= CatchPlayer;
+        playerCatcher.OnCatchPlayer += CatchPlayer;
+    }
+
+    void IgnoreCatcher()
+    {
+        if (playerCatcher != null) playerCatcher.OnCatchPlayer -= CatchPlayer;
+    }
+
+    void IgnoreSight()
+    {
+        seeingPlayer = false;
+        if (seeTarget == null) return;
+        seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+        seeTarget.OnTargetLost -= OnLostTargetPlayer;
+    }
+}

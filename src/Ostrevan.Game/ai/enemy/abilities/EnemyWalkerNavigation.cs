@@ -1,0 +1,218 @@
+using System.Numerics;
+using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Navigation;
+using Ostrevan.Engine.Physics;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Tweening;
+using Ostrevan.Game.Scene;
+using Ostrevan.Utils;
+
+namespace Ostrevan.Game.IA.Enemy.Abilities;
+
+/// <summary>
+/// An enemy's legs over the navigation mesh: follows the paths the brain hands it at the speed of the
+/// difficulty's stats, turns towards its next corner, reports arrival near the end of a real path (never
+/// for a missing one), and places the enemy by teleport or tween for scripted moves.
+/// </summary>
+public class EnemyWalkerNavigation : Component, IEnemyWalker
+{
+    /// <summary>Fixed speed inside a crouch volume, m/s.</summary>
+    public const float CrouchingSpeed = 0.7f;
+
+    public CapsuleCollider capsuleCollider;
+    public NavMeshAgent agent;
+    public float minDistanceToReachTarget = 0.6f;
+    public float runSpeed = 3.5f;
+    public float walkSpeed = 1f;
+
+    bool walking;
+    bool crouching;
+    bool run;
+    bool statsRead;
+    bool offMeshReported;
+    Vector3 lastTargetPosition;
+    Action onWalkingDestinationReached;
+
+    public IEnemyStats Stats { get; private set; }
+
+    public event Action OnWalkingDestinationReached
+    {
+        add => onWalkingDestinationReached += value;
+        remove => onWalkingDestinationReached -= value;
+    }
+
+    public Vector3 Destination => agent != null ? agent.destination : Position;
+    public Vector3 Position => Transform?.Position ?? Vector3.Zero;
+    public float Speed => agent != null ? agent.speed : 0f;
+    /// <summary>Infinite while the agent has no path: no path is never "there".</summary>
+    public float RemainingDistanceToDestination => agent != null && agent.hasPath ? agent.remainingDistance : float.PositiveInfinity;
+    public bool IsRunning => run;
+    public bool Walking => walking;
+    public bool Crouching => crouching;
+    /// <summary>The last position given with a path.</summary>
+    public Vector3 LastTargetPosition => lastTargetPosition;
+
+    protected override void Awake()
+    {
+        if (agent == null) agent = GetComponent<NavMeshAgent>();
+        if (capsuleCollider == null) capsuleCollider = GetComponent<CapsuleCollider>();
+        if (agent == null) Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no navigation agent; the enemy cannot walk.");
+    }
+
+    protected override void Start() => ReadStats();
+
+    /// <summary>The stats of the difficulty the scene was loaded for, read once.</summary>
+    void ReadStats()
+    {
+        if (statsRead) return;
+        statsRead = true;
+        var properties = GetComponent<IEnemyProperties>();
+        if (properties == null) return;
+        Stats = properties.CurrentStats;
+        if (Stats == null)
+        {
+            Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no stats for this difficulty; walking {walkSpeed} m/s, running {runSpeed} m/s.");
+            return;
+        }
+        runSpeed = Stats.RunSpeed;
+        walkSpeed = Stats.Speed;
+    }
+
+    float RuleSpeed() => crouching ? CrouchingSpeed : run ? runSpeed : walkSpeed;
+
+    public void BeginAbility() => BeginAbility(false);
+
+    public void BeginAbility(bool run)
+    {
+        if (agent == null) return;
+        ReadStats();
+        walking = true;
+        this.run = run;
+        if (agent.IsActiveAndEnabled) agent.isStopped = false;
+        agent.speed = RuleSpeed();
+    }
+
+    public void StopAbility()
+    {
+        walking = false;
+        if (agent == null) return;
+        if (agent.IsActiveAndEnabled) agent.isStopped = true;
+        agent.velocity = Vector3.Zero;
+        agent.speed = 0f;
+    }
+
+    public void OnStartCrouching()
+    {
+        crouching = true;
+        if (agent != null && agent.speed > 0f) agent.speed = CrouchingSpeed;
+    }
+
+    public void OnStopCrouching()
+    {
+        crouching = false;
+        if (walking && agent != null) agent.speed = RuleSpeed();
+    }
+
+    public void OnDie()
+    {
+        if (capsuleCollider != null) capsuleCollider.Enabled = false;
+    }
+
+    public void OnResurrect()
+    {
+        if (agent != null) agent.Enabled = true;
+        if (capsuleCollider != null) capsuleCollider.Enabled = true;
+    }
+
+    public void SetDestination(NavMeshPath path, Vector3 position)
+    {
+        lastTargetPosition = position;
+        if (agent != null && agent.Enabled) agent.SetPath(path);
+    }
+
+    /// <summary>Plans straight to the position with the agent (unused by the brain, which hands in paths).</summary>
+    public void SetDestination(Vector3 position)
+    {
+        if (agent != null && agent.Enabled) agent.SetDestination(position);
+    }
+
+    protected override void Update()
+    {
+        if (!walking || agent == null || Transform == null) return;
+        var position = Transform.Position;
+        var toCorner = agent.steeringTarget - position;
+        toCorner.Y = 0f; // turn about the vertical only, also on stairs
+        if (toCorner.LengthSquared() >= 1e-10f)
+        {
+            float t = Math.Clamp(agent.angularSpeed * Engine.Time.DeltaTime, 0f, 1f);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathUtil.LookRotation(toCorner, Vector3.UnitY), t);
+        }
+        if (!agent.isOnNavMesh)
+        {
+            // Once per stretch off the mesh, not every frame.
+            if (!offMeshReported) Engine?.Log.Warning($"agent not in navmesh ('{SceneObject?.Path}' at {position})");
+            offMeshReported = true;
+            return;
+        }
+        offMeshReported = false;
+        if (agent.hasPath && agent.pathStatus != NavMeshPathStatus.PathInvalid && agent.remainingDistance < minDistanceToReachTarget)
+            onWalkingDestinationReached?.Invoke();
+    }
+
+    // ---- placements ----
+
+    public async Task MoveToTransform(Transform transform, Location location)
+    {
+        if (transform == null)
+        {
+            Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no transform to move to.");
+            return;
+        }
+        if (Vector3.Distance(Position, transform.Position) > 2f) MoveToTransformInstant(transform);
+        else await MoveToTransformSmooth(transform);
+        var changer = GetComponent<ILocationChanger>();
+        if (changer != null) changer.Location = location;
+    }
+
+    public void MoveToTransformInstant(Transform transform)
+    {
+        if (transform == null || Transform == null) return;
+        if (agent != null) agent.updatePosition = false;
+        Transform.Position = transform.Position;
+        Transform.Rotation = transform.Rotation;
+        if (agent == null) return;
+        agent.updatePosition = true;
+        agent.Warp(Transform.Position);
+    }
+
+    public async Task MoveToTransformSmooth(Transform transform)
+    {
+        if (transform == null || Transform == null) return;
+        ReadStats();
+        if (agent != null) agent.updatePosition = false;
+        try
+        {
+            float duration = Vector3.Distance(Position, transform.Position) / walkSpeed;
+            var sequence = new Sequence()
+                .Join(Transform.DoMove(transform.Position, duration))
+                .Join(Transform.DoLocalRotate(transform.LocalEulerAngles, duration));
+            await sequence.AwaitTween(CancellationToken.None);
+        }
+        finally
+        {
+            if (agent != null && !agent.IsDestroyed)
+            {
+                agent.updatePosition = true;
+                agent.Warp(Transform.Position);
+            }
+        }
+    }
+
+    public async Task MoveToPosition(Vector3 position)
+    {
+        if (Transform == null) return;
+        ReadStats();
+        float duration = Vector3.Distance(Position, position) / walkSpeed;
+        await Transform.DoMove(position, duration).AwaitTween(CancellationToken.None);
+    }
+}
