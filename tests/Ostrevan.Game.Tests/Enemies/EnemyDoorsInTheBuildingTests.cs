@@ -51,7 +51,7 @@ public class EnemyDoorsInTheBuildingTests
     {
         var host = new HeadlessHost();
         var db = ContentDatabase.Open(host.Engine, TestContent.Root, typeof(GameModule).Assembly);
-        var warden = db.GetTemplate("WardenBehaviours");
+        var warden = db.GetTemplate("Warden");
         Assert.NotNull(warden.GetComponent<IEnemyPatrolBehaviour>());
         Assert.Equal(4f, warden.GetComponent<EnemyFollowPlayerBehaviour>().secondsToForgetPlayer);
         Assert.NotNull(warden.GetComponent<IEnemyGoToCheckLocationBehaviour>());
