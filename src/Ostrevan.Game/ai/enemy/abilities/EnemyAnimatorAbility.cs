@@ -304,11 +304,22 @@ public class EnemyAnimatorAbility : Component, IEnemyAnimator
         PlayAttackAnimation();
         var scarePoint = (killPosition ?? Transform).Position + followKillPositionOffset;
         Engine.Tasks.Forget(player.JumpScare(scarePoint, cancellationToken), "EnemyAnimatorAbility jump scare");
-        // The scare is the enemy's face filling the view, not a cut: the camera turns to its eyes.
-        Engine.Tasks.Forget(player.LookAt(position, cancellationToken), "EnemyAnimatorAbility kill look");
+        // The scare is the enemy's face filling the view, not a cut: the camera keeps turning to its
+        // face through the lunge, until the blow knocks the player down.
+        var face = Face();
+        var cameraMovement = player.PlayerCamera?.CameraMovement;
+        if (face != null && cameraMovement != null) cameraMovement.LookAtTarget(face);
+        else Engine.Tasks.Forget(player.LookAt(position, cancellationToken), "EnemyAnimatorAbility kill look");
         // During the pending cross-fade the current state is the kill state, so this is its length.
         float length = animator != null ? animator.GetCurrentAnimatorStateInfo(0).length : 0f;
         await EnemyWaits.Delay(timeAdapter, (int)(length * 1000f) + 2000, cancellationToken);
+    }
+
+    /// <summary>The head the camera looks at during a kill: the body's head bone, else the eyes.</summary>
+    Transform Face()
+    {
+        var head = SceneObject.GetComponent<Figure>()?.GetBone(FigureBones.Head);
+        return head ?? seeTarget?.OriginPoint;
     }
 
     public virtual void GetPoisoned()
