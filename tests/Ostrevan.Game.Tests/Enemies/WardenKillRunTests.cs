@@ -83,4 +83,33 @@ public class WardenKillRunTests
         Assert.Equal(1, reported);
         Assert.Equal(lives - 1, rig.Settings.CurrentGameLifes);
     }
+
+    [Fact]
+    public void The_warden_sees_the_real_player_across_the_crypt_until_the_player_is_hidden()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var controller = player.PlayerMovement.CharacterController;
+        var warden = rig.Resolve<IOstrevanFactory>().InstantiateTemplate(rig.Boot.Content.GetTemplate("WardenSenses"));
+        var feet = controller.Transform.Position - new Vector3(0, controller.height * 0.5f, 0);
+        var ahead = Vector3.Normalize(new Vector3(player.PlayerCamera.Transform.Forward.X, 0, player.PlayerCamera.Transform.Forward.Z));
+        warden.Transform.Position = feet + ahead * 4f;
+        warden.Transform.LookAt(feet);
+        var sight = warden.GetComponent<IEnemySeeTarget>();
+        int seen = 0, lost = 0;
+        sight.OnTargetSeen += () => seen++;
+        sight.OnTargetLost += () => lost++;
+        sight.BeginAbility();
+        rig.Frames(60);
+        Assert.True(seen >= 3 && lost == 0, $"seen {seen}, lost {lost}");
+
+        player.TargetBehaviour.IsVisible = false;
+        seen = 0;
+        rig.Frames(60);
+        Assert.Equal(0, seen);
+        Assert.True(lost >= 3);
+        sight.StopAbility();
+    }
 }
