@@ -64,7 +64,7 @@ public class EnemyStatsData : IEnemyStats, IEnemySenseStats
     public float sightDistance;
     /// <summary>Half-width of the view cone, degrees.</summary>
     public float sightAngle;
-    /// <summary>Reach of a catch, m.</summary>
+    /// <summary>The enemy's reach radius, m; a catch adds the player's radius and 0.3 m.</summary>
     public float catchDistance;
 
     public float Speed { get => speed; set => speed = value; }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Ostrevan.Data;
+using Ostrevan.Engine.Physics;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Game.Player;
+using Ostrevan.Utils;
+
+namespace Ostrevan.Game.IA.Enemy.Abilities;
+
+/// <summary>
+/// The enemy's eyes: a few times a second, is the player in sight? All around at arm's length, inside
+/// the view cone further out, and always confirmed by a ray that must reach the player's own collider.
+/// </summary>
+public class SeeTargetAbility : Component, IEnemySeeTarget
+{
+    /// <summary>Closer than this the enemy sees all around itself.</summary>
+    public const float ShortRange = 1.5f;
+
+    public LayerMask layersToCheck = LayerMask.Everything;
+    public Transform originTransform;
+    public float secondsBetweenChecking = 0.2f;
+    public HeadLookBehaviour fLook;
+    ISettings settings;
+    ITimeAdapter timeAdapter;
+    public float minAngle = -90f;
+    public float maxAngle = 90f;
+    /// <summary>Long sight range; the difficulty's stats replace it.</summary>
+    public float maxDistanceToSee = 20f;
+    public event Action OnTargetSeen;
+    public event Action OnTargetLost;
+    ITarget target;
+    bool looking;
+    // Each loop keeps the number it started with: a restart during a pending wait ends the older loop.
+    int loopGeneration;
+    bool statsRead;
+
+    public Transform OriginPoint => originTransform ?? Transform;
+    public bool Looking => looking;
+    public ITarget Target { get => target; set => target = value; }
+
+    public void Inject(IPlayer player = null, ISettings settings = null, ITimeAdapter timeAdapter = null)
+    {
+        target = player?.TargetBehaviour;
+        this.settings = settings;
+        this.timeAdapter = timeAdapter;
+    }
+
+
+    protected override void Awake()
+    {
+        OnTargetLost += SwitchHeadLookOff;
+        OnTargetSeen += SwitchHeadLookOn;
+    }
+
+    protected override void OnEnable()
+    {
+        if (statsRead) return;
+        statsRead = true;
+        var stats = SceneObject?.GetComponent<IEnemyProperties>()?.CurrentStats as IEnemySenseStats;
+        if (stats == null) return;
+        if (stats.SightDistance > 0f) maxDistanceToSee = stats.SightDistance;
+        if (stats.SightAngle > 0f) { minAngle = -stats.SightAngle; maxAngle = stats.SightAngle; }
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAbility();
+        OnTargetLost -= SwitchHeadLookOff;
+        OnTargetSeen -= SwitchHeadLookOn;
+    }
+
+    void SwitchHeadLookOff() { if (fLook != null) fLook.Enabled = false; }
+    void SwitchHeadLookOn() { if (fLook != null) fLook.Enabled = true; }
+
+    public void BeginAbility()
+    {
+        if (looking) return;
+        looking = true;
+        int generation = ++loopGeneration;
+        Engine.Tasks.Forget(CheckLoop(generation), "SeeTargetAbility.CheckLoop");
+    }
+
+    public void StopAbility()
+    {
+        looking = false;
+        loopGeneration++;
+    }
+
+    async Task CheckLoop(int generation)
+    {
+        while (looking && generation == loopGeneration && target != null && !IsDestroyed)
+        {
+            var wait = Check();
+            if (wait > 0) await Wait(wait);
+            if (!looking || generation != loopGeneration) break;
+            await Wait((int)(secondsBetweenChecking * 1000f));
+        }
+    }
+
+    Task Wait(int milliseconds) => EnemyWaits.Delay(timeAdapter, milliseconds);
+
+    /// <summary>One check: raises one of the two events (or none) and answers the extra wait after a sighting, in ms.</summary>
+    public int Check()
+    {
+        if (target == null) return 0;
+        var o = OriginPoint.Position;
+        var f = OriginPoint.Forward;
+        var v = target.checkPosition.Position - o;
+        float d = v.Length();
+        float a = ViewAngle(f, v);
+        if (d < ShortRange)
+        {
+            if (!Ray(o, v, d, out var hit)) return 0;
+            if (!target.IsVisible) { OnTargetLost?.Invoke(); return 0; }
+            if (hit == target.Collider) { OnTargetSeen?.Invoke(); return 2000; }
+            OnTargetLost?.Invoke();
+            return 0;
+        }
+        if (a >= minAngle && a <= maxAngle && d < maxDistanceToSee)
+        {
+            if (Ray(o, v, d, out var hit) && hit == target.Collider && target.IsVisible) { OnTargetSeen?.Invoke(); return 100; }
+            OnTargetLost?.Invoke();
+            return 0;
+        }
+        OnTargetLost?.Invoke();
+        return 0;
+    }
+
+    /// <summary>The angle between the eyes' forward and the line to the player, 0 to 180 degrees.</summary>
+    public static float ViewAngle(Vector3 forward, Vector3 toTarget)
+    {
+        double denominator = Math.Sqrt((double)forward.LengthSquared() * toTarget.LengthSquared());
+        if (denominator < 1e-15) return 0f;
+        double cos = Math.Clamp(Vector3.Dot(forward, toTarget) / denominator, -1.0, 1.0);
+        return (float)(Math.Acos(cos) * 180.0 / Math.PI);
+    }
+
+    bool Ray(Vector3 origin, Vector3 direction, float distance, out Collider hitCollider)
+    {
+        hitCollider = null;
+        var physics = PhysicsWorld.Of(Engine);
+        if (physics == null || distance <= 0f) return false;
+        if (!physics.Raycast(origin, direction, out var hit, distance, layersToCheck.Value, QueryTriggerInteraction.Ignore)) return false;
+        hitCollider = hit.collider;
+        return true;
+    }
+}
