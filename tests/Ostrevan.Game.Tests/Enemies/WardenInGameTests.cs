@@ -28,6 +28,9 @@ public class WardenInGameTests
         Assert.Equal("Cellar Hub", warden.GetComponent<IA.IEnemyZoneDetector>().CurrentZone?.Name);
         Assert.Equal(Ostrevan.Game.Scene.Location.Ritual, warden.GetComponent<IA.ILocationChanger>().Location);
 
+        // His own behaviours would steer the legs too: the test drives them alone.
+        brain.StopAI();
+
         // The stats of the run's difficulty.
         var medium = brain.EnemyProperties.Stats.First(s => s.difficultyMode == DifficultyMode.Medium).stats;
         legs.BeginAbility();
@@ -55,6 +58,7 @@ public class WardenInGameTests
         var scene = rig.Engine.Scenes.ActiveScene;
         var crypt = scene.Find("Audio Zones/Crypt/Waypoint Crypt North").Transform;
         var ossuary = scene.Find("Audio Zones/Crawlway And Ossuary/Waypoint Ossuary").Transform.Position;
+        warden.GetComponent<MainEnemyAI>().StopAI();
         rig.Frames(5);
         legs.MoveToTransformInstant(crypt);
         legs.BeginAbility(true);
