@@ -15,63 +15,6 @@ namespace Ostrevan.Game.Tests.Runs;
 /// </summary>
 public class CryptDoorScriptedRunTests
 {
-    sealed class Walker
-    {
-        public readonly GameRig Rig;
-        public readonly PlayerComponent Player;
-        public Walker(GameRig rig)
-        {
-            Rig = rig;
-            Player = (PlayerComponent)rig.Resolve<IPlayer>();
-        }
-
-        public Vector3 Feet
-        {
-            get
-            {
-                var cc = Player.PlayerMovement.CharacterController;
-                return cc.Transform.Position - new Vector3(0, cc.height * 0.5f, 0);
-            }
-        }
-
-        PlayerCameraMovement Look => (PlayerCameraMovement)Player.PlayerCamera.CameraMovement;
-
-        /// <summary>Turns toward each point and pushes the stick forward until the feet are near it.</summary>
-        public void WalkTo(float x, float z, float near = 0.3f, int maxFrames = 900)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                var d = new Vector2(x - Feet.X, z - Feet.Z);
-                if (d.Length() < near) break;
-                Look.DesiredRotation = new Vector2(MathF.Atan2(d.X, d.Y) * 180f / MathF.PI, 0);
-                Player.PlayerMovement.Move(new BidimensionalInput { vertical = 1 });
-                Rig.Frames(1);
-            }
-            Player.PlayerMovement.StopMovement();
-            Rig.Frames(2);
-            var left = new Vector2(x - Feet.X, z - Feet.Z).Length();
-            Assert.True(left < near + 0.2f, $"the walk to ({x}, {z}) stopped {left:0.00} m short at {Feet}");
-        }
-
-        public void LookAt(Vector3 point)
-        {
-            var eye = Player.PlayerCamera.Camera.Transform.Position;
-            var d = point - eye;
-            float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-            float pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI;
-            Look.DesiredRotation = new Vector2(yaw, pitch);
-            Rig.Frames(20);
-        }
-
-        public void Tap(Key key)
-        {
-            Rig.Input.Press(key);
-            Rig.Frames(1);
-            Rig.Input.Release(key);
-            Rig.Frames(1);
-        }
-    }
-
     static IGrabbableItemDataInstance Find(GameRig rig, string id) => rig.Resolve<IItemsController>().InstanceProvider.GetItemInstanceByName(id);
 
     [Fact]
