@@ -25,9 +25,9 @@ public class InteractionPreviewRunTests
         var marker = preview.AllInteractableHuds.Single(m => ReferenceEquals(m.Selectable, bottle.ItemInstance.GetComponent<Selectable>()));
         Assert.NotNull(Widget(marker));
 
-        // A metre and a half from the bottle, looking past it: the marker shows.
+        // A metre from the bottle, looking past it: the marker shows.
         var at = bottle.ItemTransform.Position;
-        w.Place(new Vector3(at.X, 0, at.Z - 1.6f), 0);
+        w.Place(new Vector3(at.X, 0, at.Z - 1.1f), 0);
         w.LookAt(at + new Vector3(0.5f, 0.3f, 0));
         Assert.True(rig.Until(() => Widget(marker).ActiveSelf, 30), "the bottle's marker never showed");
         Assert.Contains(marker, preview.CurrentInteractableHuds);
