@@ -4,6 +4,7 @@ using Ostrevan.Game.Items;
 namespace Ostrevan.Game.Player
 {
     /// <summary>One recipe: the two inputs, in either order, make the result.</summary>
+    [Serializable]
     public class CraftResult
     {
         public IGrabbableItemDataAsset grabbable1;

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Ostrevan.Engine.Rendering;
+using Ostrevan.Engine.Time;
+using Ostrevan.Game.Items;
+using Ostrevan.Game.Localization;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Player.Input;
+using Ostrevan.Utils;
+using Ostrevan.Views;
+
+namespace Ostrevan.Game.Interaction;
+
+/// <summary>A contextual button shown while its object is pointed at and its conditions hold.</summary>
+public abstract class ShowUIButtonOnSelect : OnSelect, IShowUIButton
+{
+    public IGameInputControllerManager gameInput;
+    public ILocalizationService localizationService;
+    public List<ShowViewCondition> conditions = new();
+    public string actionName = "";
+    public Sprite icon;
+    public bool forceUnSelectAfterClickButton;
+
+    public event Action OnClickView;
+    public event Action OnShowView;
+    public event Action OnHideView;
+
+    IGameInputView wired;
+    Action click;
+
+    public void Inject(ICanvasRoot canvasRoot = null, ILocalizationService localizationService = null)
+    {
+        gameInput = canvasRoot?.GameInputControllerManager;
+        this.localizationService = localizationService;
+    }
+
+    protected abstract IGameInputView FindWidget(IGameInputController controller);
+
+    // Looked up at each use: the control set may change between show and hide.
+    protected IGameInputView Widget
+    {
+        get
+        {
+            var controller = gameInput?.GameInputController;
+            return controller == null ? null : FindWidget(controller);
+        }
+    }
+
+    public void OnShowButton() => OnShowView?.Invoke();
+    public void OnHideButton() => OnHideView?.Invoke();
+
+    public bool MetAllConditions
+    {
+        get
+        {
+            if (conditions == null) return false;
+            foreach (var c in conditions)
+                if (c == null || !c.ConditionIsMet()) return false;
+            return true;
+        }
+    }
+
+    public List<ShowViewCondition> Conditions => conditions;
+
+    protected IGameInputView ShowWidget()
+    {
+        var widget = Widget;
+        if (widget == null) return null;
+        widget.Show(CancellationToken.None).Forget(GetType().Name + " show");
+        if (!ReferenceEquals(wired, widget))
+        {
+            Unwire();
+            click ??= ClickView;
+            widget.OnActionBegin += click;
+            wired = widget;
+        }
+        return widget;
+    }
+
+    protected void HideWidget()
+    {
+        Widget?.Hide(CancellationToken.None).Forget(GetType().Name + " hide");
+        Unwire();
+    }
+
+    void Unwire()
+    {
+        if (wired != null && click != null) wired.OnActionBegin -= click;
+        wired = null;
+    }
+
+    protected string LocalizedAction =>
+        string.IsNullOrEmpty(actionName) ? "" : localizationService?.GetLocalizedText(actionName) ?? actionName;
+
+    protected override void OnDestroy() => Unwire();
+
+    public virtual void ClickView()
+    {
+        OnClickView?.Invoke();
+        if (forceUnSelectAfterClickButton) GetComponent<ISelectable>()?.Unselect();
+    }
+}
+
+/// <summary>The action button (combine, use) of a pointed-at object.</summary>
+public class ShowActionButtonOnSelect : ShowUIButtonOnSelect
+{
+    protected override IGameInputView FindWidget(IGameInputController controller) => controller.ActionButtonInputView;
+
+    public override Task DoOnSelect(CancellationToken cancellationToken)
+    {
+        if (!MetAllConditions) return Task.CompletedTask;
+        var widget = ShowWidget();
+        if (widget != null)
+        {
+            widget.ChangeText(LocalizedAction);
+            widget.ChangeIcon(icon);
+        }
+        OnShowButton();
+        return Task.CompletedTask;
+    }
+
+    public override Task DoOnUnselect(CancellationToken cancellationToken)
+    {
+        HideWidget();
+        OnHideButton();
+        return Task.CompletedTask;
+    }
+
+    public override void ClickView()
+    {
+        base.ClickView();
+        DoOnUnselect(CancellationToken.None);
+        Engine?.Log.Info("On CLick action button!");
+    }
+}
+
+public interface IActionButtonResponse
+{
+    void OnClickButton();
+}
+
+/// <summary>What a click on a button does; wired only while its button is shown.</summary>
+public class ActionButtonResponse : Ostrevan.Engine.Scene.Component, IActionButtonResponse
+{
+    public ShowUIButtonOnSelect button;
+    Action wire, unwire, clicked;
+
+    protected override void Awake()
+    {
+        if (button == null) return;
+        clicked = OnClickButton;
+        wire = () => { button.OnClickView -= clicked; button.OnClickView += clicked; };
+        unwire = () => button.OnClickView -= clicked;
+        button.OnShowView += wire;
+        button.OnHideView += unwire;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (button != null && clicked != null) button.OnClickView -= clicked;
+    }
+
+    public virtual void OnClickButton() { }
+}
+
+/// <summary>Combines the item in hand with this object's item by the player's recipes.</summary>
+public class ActionButtonCraftResponse : ActionButtonResponse
+{
+    protected Grabbable grabbable;
+    protected IItemsCrafter itemsCrafter;
+    protected IItemsSelector itemsSelector;
+    protected IItemsGrabber itemsGrabber;
+
+    public void Inject(IPlayer player = null)
+    {
+        itemsCrafter = player?.ItemsCrafter;
+        itemsSelector = player?.ItemsSelector;
+        itemsGrabber = player?.ItemsGrabber;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        grabbable = GetComponent<Grabbable>();
+    }
+
+    public override void OnClickButton()
+    {
+        if (itemsCrafter == null || itemsGrabber == null) return;
+        var selected = itemsSelector?.ItemSelected?.Grabbable ?? grabbable;
+        Vector3 where = selected?.ItemTransform?.Position ?? Transform.Position;
+        var result = itemsCrafter.OnCraft(itemsGrabber.CurrentItem, selected);
+        if (result == null || ReferenceEquals(result, grabbable)) return;
+        var obj = result.ItemTransform?.SceneObject;
+        if (obj == null) return;
+        result.ItemTransform.Position = where;
+        obj.SetActive(true);
+        itemsGrabber.GrabItem(result, CancellationToken.None).Forget("craft grab");
+        obj.GetComponent<Crafteable>()?.OnCraftItem();
+    }
+}
