@@ -103,9 +103,11 @@ namespace Ostrevan.Game.Cutscenes
         {
             var source = tcs;
             if (source == null || source.Task.IsCompleted) return;
-            source.TrySetResult(true);
+            // Completing the source resumes the play inline, which lets go of its cutscene: take it first.
+            var target = skipTarget;
             skipped = true;
-            skipTarget?.Skip();
+            source.TrySetResult(true);
+            target?.Skip();
         }
 
         /// <summary>Whether the last play was ended by the skip screen.</summary>
