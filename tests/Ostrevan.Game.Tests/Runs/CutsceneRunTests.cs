@@ -49,8 +49,10 @@ public class CutsceneRunTests
             var root = rig.Resolve<ICanvasRoot>();
             foreach (var v in new[] { root.SubtitleMessageView, root.SecondarySubtitleMessageView })
             {
-                var text = ((SubtitleMessageView)v).textLabel?.text;
-                if (!string.IsNullOrEmpty(text) && !lines.Contains(text)) lines.Add(text);
+                var view = (SubtitleMessageView)v;
+                var text = view.textLabel?.text;
+                // Only what is on screen counts: the cutscene switches the HUD off, not its subtitles.
+                if (view.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(text) && !lines.Contains(text)) lines.Add(text);
             }
         };
         rig.Roster.OnPlayerDeadByAccident();
