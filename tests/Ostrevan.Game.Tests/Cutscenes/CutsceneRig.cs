@@ -101,7 +101,7 @@ sealed class CutsceneRig
 sealed class Mortal : Component, IKillable
 {
     public bool alive = true;
-    public bool IsAlive { get => alive; set => alive = value; }
+    public new bool IsAlive { get => alive; set => alive = value; }
 #pragma warning disable CS0067
     public event Action OnBeKilled;
     public event Action OnActiveRagdoll;
