@@ -119,17 +119,29 @@ public sealed class ContentDatabase : ISceneSource
 
     void ReadAssets(ContentSet set)
     {
-        foreach (var path in ContentJson.FilesUnder(Path.Combine(set.Root, "data")))
+        // data/ holds assets of any type; timelines/ holds cutscene sequences only, named after their files.
+        var files = ContentJson.FilesUnder(Path.Combine(set.Root, "data")).Select(p => (p, (Type)null))
+            .Concat(ContentJson.FilesUnder(Path.Combine(set.Root, "timelines")).Select(p => (p, typeof(Timeline.TimelineAsset))));
+        foreach (var (path, only) in files)
         {
             var file = ContentJson.Parse(path);
-            if (!file.Root.TryGetProperty("type", out var typeJson)) throw file.Error("$.type", "the asset's type (\"type\": \"Full.Type.Name\")");
-            var typeName = ContentJson.RequireString(file, typeJson, "$.type", "an asset type name");
-            var type = set.Types.Find(typeName);
-            bool usable = type != null && !type.IsAbstract && (typeof(Asset).IsAssignableFrom(type) || assetTypes.Contains(type));
-            if (!usable)
+            Type type;
+            if (!file.Root.TryGetProperty("type", out var typeJson))
             {
-                var hint = type == null ? set.Types.Suggest(typeName, t => typeof(Asset).IsAssignableFrom(t)) : "";
-                throw file.Error("$.type", $"the full name of a concrete Asset type (or Material, Sprite) of a registered assembly, found \"{typeName}\"{hint}");
+                if (only == null) throw file.Error("$.type", "the asset's type (\"type\": \"Full.Type.Name\")");
+                type = only;
+            }
+            else
+            {
+                var typeName = ContentJson.RequireString(file, typeJson, "$.type", "an asset type name");
+                type = set.Types.Find(typeName);
+                bool usable = type != null && !type.IsAbstract && (typeof(Asset).IsAssignableFrom(type) || assetTypes.Contains(type));
+                if (only != null && type != only) throw file.Error("$.type", $"{only.FullName} (or no type) in timelines/, found \"{typeName}\"");
+                if (!usable)
+                {
+                    var hint = type == null ? set.Types.Suggest(typeName, t => typeof(Asset).IsAssignableFrom(t)) : "";
+                    throw file.Error("$.type", $"the full name of a concrete Asset type (or Material, Sprite) of a registered assembly, found \"{typeName}\"{hint}");
+                }
             }
             var name = ContentJson.OptionalString(file, file.Root, "name", "$", "the asset's name") ?? file.Stem;
             if (name.Length == 0) throw file.Error("$.name", "a non-empty asset name");

@@ -22,6 +22,8 @@ namespace Ostrevan.Data
         public const string Sensitivity = "Sensitivity";
         public const string Transparency = "Transparency";
         public const string SkipIntro = "SkipIntro";
+        /// <summary>Written only by the play menu's checkbox, and at the very first start.</summary>
+        public const string Subtitles = "Subtitles";
 
         /// <summary>"Age" before the player has given one.</summary>
         public const int NoAge = -1;
@@ -96,6 +98,8 @@ namespace Ostrevan.Data
                 save.SaveFloatProperty(SettingsKeys.Sensitivity, settings.SensivityValue);
                 save.SaveFloatProperty(SettingsKeys.Transparency, settings.Transparency);
                 save.SaveBoolProperty(SettingsKeys.SkipIntro, settings.SkipIntro);
+                // The play menu's checkbox reads a missing key as off, which would lose the default of on.
+                save.SaveBoolProperty(SettingsKeys.Subtitles, settings.Subtitles);
                 capture = StartTakeLanguage();
                 save.SaveIntProperty(SettingsKeys.Initialized, 1);
             }
