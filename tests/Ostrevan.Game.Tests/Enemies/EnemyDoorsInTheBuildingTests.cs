@@ -17,7 +17,10 @@ public class EnemyDoorsInTheBuildingTests
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Easy");
 
-        var leaves = rig.Engine.Scenes.FindObjectsOfType<InteractableOpenClose>();
+        // The doors, not the furniture's drawers.
+        var doorsRoot = rig.Engine.Scenes.ActiveScene.Find("Doors").Transform;
+        var leaves = rig.Engine.Scenes.FindObjectsOfType<InteractableOpenClose>()
+            .Where(l => l.Transform.IsChildOf(doorsRoot)).ToArray();
         var doorways = rig.Engine.Scenes.FindObjectsOfType<EnemyDoorTrigger>();
         Assert.Equal(6, leaves.Length);
         foreach (var leaf in leaves)
