@@ -28,10 +28,8 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DesktopInput input = new();
     GpuResources gpu;
     SceneDrawer drawer;
-    RaylibUiCanvas canvas;
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
-    IUiPainter failedPainter;
     RaylibUiPainter uiPainter;
 
     public DesktopHost(Engine engine, HostOptions options)
@@ -63,7 +61,6 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         gpu = new GpuResources(log);
         drawer = new SceneDrawer(log, gpu);
-        canvas = new RaylibUiCanvas(gpu);
         uiPainter = new RaylibUiPainter();
         uiPainter.Load(log);
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -135,20 +132,6 @@ public sealed unsafe class DesktopHost : IDisposable
     void DrawUi()
     {
         if (Ostrevan.Engine.UI.UiSystem.Of(engine) != null) uiPainter.Draw(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var painters = world.UiPainters;
-        canvas.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        for (int i = 0; i < painters.Count; i++)
-        {
-            var p = painters[i];
-            try { p.Paint(canvas); }
-            catch (Exception e)
-            {
-                // One line per failing painter, not one a frame.
-                if (!ReferenceEquals(failedPainter, p)) log.Exception(e, $"UI painter {p.GetType().Name} failed");
-                failedPainter = p;
-            }
-        }
-        canvas.End();
         if (options.Debug) Raylib.DrawFPS(8, 8);
     }
 

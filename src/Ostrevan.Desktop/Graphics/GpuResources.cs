@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Diagnostics;
 using Ostrevan.Engine.Rendering;
 using Raylib_cs;
@@ -14,6 +15,9 @@ namespace Ostrevan.Desktop.Graphics;
 public sealed class GpuMesh
 {
     public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+    /// <summary>Each part's bounds in the mesh's own space and its triangle count.</summary>
+    public Bounds[] PartBounds = Array.Empty<Bounds>();
+    public int[] PartTriangles = Array.Empty<int>();
     public int Version = int.MinValue;
     public int LastUsedFrame;
     public int TriangleCount;
@@ -36,6 +40,10 @@ public sealed class GpuResources : IDisposable
 {
     const int MaxVerticesPerPart = 65535;
     const int EvictAfterFrames = 600;
+    // Lighting is per pixel and each light costs every pixel of a draw it reaches, so a large mesh (a room's
+    // floor, vault or walls) is cut into cells this big, each drawn with only the lights that reach it.
+    const float CellSize = 2.5f;
+    const int MaxCellTriangles = 20000;
 
     readonly Log log;
     readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
@@ -175,32 +183,121 @@ public sealed class GpuResources : IDisposable
         var colors = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
 
         var parts = new List<Raylib_cs.Mesh>();
-        if (v.Length <= MaxVerticesPerPart)
+        var partBounds = new List<Bounds>();
+        var partTriangles = new List<int>();
+        var size = mesh.Bounds.Size;
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > CellSize && Cut(ref v, ref normals, ref uv, ref colors, ref t, mesh.Bounds.Min, out var cells))
+        {
+            for (int c = 0; c + 1 < cells.Count; c++) AddParts(parts, partBounds, partTriangles, v, normals, uv, colors, t, cells[c], cells[c + 1]);
+        }
+        else AddParts(parts, partBounds, partTriangles, v, normals, uv, colors, t, 0, t.Length);
+        gpu.Parts = parts.ToArray();
+        gpu.PartBounds = partBounds.ToArray();
+        gpu.PartTriangles = partTriangles.ToArray();
+        gpu.TriangleCount = t.Length / 3;
+    }
+
+    void AddParts(List<Raylib_cs.Mesh> parts, List<Bounds> bounds, List<int> triangles, Vector3[] v, Vector3[] normals,
+        System.Numerics.Vector2[] uv, Ostrevan.Engine.Rendering.Color[] colors, int[] t, int from, int to)
+    {
+        if (from == 0 && to == t.Length && v.Length <= MaxVerticesPerPart)
         {
             parts.Add(Build(v, normals, uv, colors, t, 0, t.Length, null));
+            bounds.Add(BoundsOf(v, t, 0, t.Length));
+            triangles.Add(t.Length / 3);
+            return;
         }
-        else
+        // Greedy split by triangles: each part takes triangles until its own vertex count is full.
+        int start = from;
+        while (start < to)
         {
-            // Greedy split by triangles: each part takes triangles until its own vertex count is full.
-            int start = 0;
-            while (start < t.Length)
+            remap.Clear();
+            int end = start;
+            while (end < to)
             {
-                remap.Clear();
-                int end = start;
-                while (end < t.Length)
-                {
-                    int fresh = 0;
-                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(t[end + k])) fresh++;
-                    if (remap.Count + fresh > MaxVerticesPerPart) break;
-                    for (int k = 0; k < 3; k++) if (!remap.ContainsKey(t[end + k])) remap.Add(t[end + k], remap.Count);
-                    end += 3;
-                }
-                parts.Add(Build(v, normals, uv, colors, t, start, end, remap));
-                start = end;
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(t[end + k])) fresh++;
+                if (remap.Count + fresh > MaxVerticesPerPart) break;
+                for (int k = 0; k < 3; k++) if (!remap.ContainsKey(t[end + k])) remap.Add(t[end + k], remap.Count);
+                end += 3;
             }
+            parts.Add(Build(v, normals, uv, colors, t, start, end, remap));
+            bounds.Add(BoundsOf(v, t, start, end));
+            triangles.Add((end - start) / 3);
+            start = end;
         }
-        gpu.Parts = parts.ToArray();
-        gpu.TriangleCount = t.Length / 3;
+    }
+
+    static Bounds BoundsOf(Vector3[] v, int[] t, int start, int end)
+    {
+        var b = new Bounds(v[t[start]], Vector3.Zero);
+        for (int i = start + 1; i < end; i++) b.Encapsulate(v[t[i]]);
+        return b;
+    }
+
+    /// <summary>
+    /// Splits every edge longer than a cell at its middle until none is, then orders the triangles by the cell
+    /// their centre falls in; cells holds where each cell's run starts, then the end. The middle of an edge
+    /// depends only on its two ends, so triangles that shared an edge still meet without cracks, and what is
+    /// interpolated across a flat face is the same at the new corners: the picture does not change.
+    /// False (arrays untouched) when the cut would make more triangles than it is worth.
+    /// </summary>
+    static bool Cut(ref Vector3[] v, ref Vector3[] n, ref System.Numerics.Vector2[] uv, ref Ostrevan.Engine.Rendering.Color[] colors,
+        ref int[] t, Vector3 min, out List<int> cells)
+    {
+        cells = null;
+        var pos = new List<Vector3>(v); var nor = new List<Vector3>(n);
+        var tex = uv != null ? new List<System.Numerics.Vector2>(uv) : null;
+        var col = colors != null ? new List<Ostrevan.Engine.Rendering.Color>(colors) : null;
+        var middles = new Dictionary<(int, int), int>();
+        var work = new Stack<(int, int, int)>();
+        var done = new List<int>();
+        for (int i = t.Length - 3; i >= 0; i -= 3) work.Push((t[i], t[i + 1], t[i + 2]));
+        const float limit = CellSize * CellSize;
+        while (work.Count > 0)
+        {
+            var (a, b, c) = work.Pop();
+            float ab = Vector3.DistanceSquared(pos[a], pos[b]), bc = Vector3.DistanceSquared(pos[b], pos[c]), ca = Vector3.DistanceSquared(pos[c], pos[a]);
+            if (ab <= limit && bc <= limit && ca <= limit) { done.Add(a); done.Add(b); done.Add(c); continue; }
+            if (done.Count / 3 + work.Count > MaxCellTriangles) return false;
+            // Halve the longest edge; the two halves keep the winding.
+            if (ab >= bc && ab >= ca) { int m = Middle(a, b); work.Push((m, b, c)); work.Push((a, m, c)); }
+            else if (bc >= ca) { int m = Middle(b, c); work.Push((a, m, c)); work.Push((a, b, m)); }
+            else { int m = Middle(c, a); work.Push((m, b, c)); work.Push((a, b, m)); }
+        }
+
+        int Middle(int x, int y)
+        {
+            var key = x < y ? (x, y) : (y, x);
+            if (middles.TryGetValue(key, out int m)) return m;
+            m = pos.Count;
+            pos.Add((pos[key.Item1] + pos[key.Item2]) * 0.5f);
+            nor.Add((nor[key.Item1] + nor[key.Item2]) * 0.5f);
+            tex?.Add((tex[key.Item1] + tex[key.Item2]) * 0.5f);
+            col?.Add(Ostrevan.Engine.Rendering.Color.Lerp(col[key.Item1], col[key.Item2], 0.5f));
+            middles.Add(key, m);
+            return m;
+        }
+
+        var byCell = new SortedDictionary<(int, int, int), List<int>>();
+        for (int i = 0; i < done.Count; i += 3)
+        {
+            var centre = (pos[done[i]] + pos[done[i + 1]] + pos[done[i + 2]]) / 3f - min;
+            var key = ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Y / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            if (!byCell.TryGetValue(key, out var list)) byCell.Add(key, list = new List<int>());
+            list.Add(i);
+        }
+        var ordered = new int[done.Count];
+        cells = new List<int>();
+        int o = 0;
+        foreach (var list in byCell.Values)
+        {
+            cells.Add(o);
+            foreach (int i in list) { ordered[o++] = done[i]; ordered[o++] = done[i + 1]; ordered[o++] = done[i + 2]; }
+        }
+        cells.Add(o);
+        v = pos.ToArray(); n = nor.ToArray(); uv = tex?.ToArray(); colors = col?.ToArray(); t = ordered;
+        return true;
     }
 
     static bool IndicesInRange(int[] t, int count)
@@ -268,6 +365,8 @@ public sealed class GpuResources : IDisposable
     {
         foreach (var part in gpu.Parts) Raylib.UnloadMesh(part);
         gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
+        gpu.PartBounds = Array.Empty<Bounds>();
+        gpu.PartTriangles = Array.Empty<int>();
     }
 
     void Evict()

@@ -58,6 +58,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     }
 
     const float DirectionalDistance = 5000f;
+    CameraFrustum cameraFrustum;
 
     public DrawStats Stats;
 
@@ -113,6 +114,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var t = cam.Transform;
         var eye = t.Position;
         var frustum = cam.Frustum;
+        cameraFrustum = frustum;
         Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
         Raylib.BeginMode3D(RaylibConvert.Camera(eye, t.Rotation, Math.Clamp(cam.fieldOfView, 0.01f, 179f)));
 
@@ -206,19 +208,40 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (mesh == null) return;
         var m = d.Material;
         bool lit = m.shader != ShaderKind.Unlit;
-        if (lit) SendLightsFor(d.Bounds);
+        if (lit && mesh.Parts.Length == 1) SendLightsFor(d.Bounds);
         var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
             m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
-        var model = RaylibConvert.Model(d.Renderer.Transform.LocalToWorldMatrix);
+        var world = d.Renderer.Transform.LocalToWorldMatrix;
+        var model = RaylibConvert.Model(world);
         var parts = mesh.Parts;
+        if (parts.Length == 1)
+        {
+            Raylib.DrawMesh(parts[0], material, model);
+            Stats.DrawCalls++;
+            Stats.Triangles += mesh.TriangleCount;
+            return;
+        }
+        // A mesh cut into cells: each cell is culled and lit on its own.
         for (int p = 0; p < parts.Length; p++)
         {
+            var bounds = WorldBounds(mesh.PartBounds[p], world);
+            if (!cameraFrustum.Intersects(bounds)) { Stats.Culled++; continue; }
+            if (lit) SendLightsFor(bounds);
             Raylib.DrawMesh(parts[p], material, model);
             Stats.DrawCalls++;
+            Stats.Triangles += mesh.PartTriangles[p];
         }
-        Stats.Triangles += mesh.TriangleCount;
+    }
+
+    static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var min = local.Min; var max = local.Max;
+        var b = new Bounds(Vector3.Transform(min, m), Vector3.Zero);
+        for (int i = 1; i < 8; i++)
+            b.Encapsulate(Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m));
+        return b;
     }
 
     /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>

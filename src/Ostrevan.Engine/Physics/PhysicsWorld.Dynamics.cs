@@ -15,12 +15,17 @@ public sealed partial class PhysicsWorld
     const float PoseTolerance = 1e-4f;
 
     /// <summary>A pair of colliders in contact (or about to be), kept from step to step for warm starting and events.</summary>
-    internal sealed class ContactPair
+    /// <summary>What every kept pair has: its key, the generation events check it by, and its place in the walk list.</summary>
+    internal abstract class TrackedPair
     {
-        public Collider a, b;
         public ulong key;
         public int generation;
         public int listIndex;
+    }
+
+    internal sealed class ContactPair : TrackedPair
+    {
+        public Collider a, b;
         public int processedStep;
         public bool touching, wasTouching;
         public Vector3 normal;
@@ -370,9 +375,8 @@ public sealed partial class PhysicsWorld
 
     ContactPair NewContactPair(Collider a, Collider b, ulong key)
     {
-        var p = contactPairPool.Count > 0 ? contactPairPool.Pop() : new ContactPair();
-        p.a = a; p.b = b; p.key = key;
-        p.generation = ++pairGeneration;
+        var p = TakePair(contactPairs, contactPairList, contactPairPool, key);
+        p.a = a; p.b = b;
         p.processedStep = 0;
         p.touching = p.wasTouching = false;
         p.count = 0;
@@ -381,27 +385,42 @@ public sealed partial class PhysicsWorld
         p.relativeVelocity = Zero;
         p.impactVelocity = Zero;
         p.hasPose = false;
-        p.listIndex = contactPairList.Count;
-        contactPairList.Add(p);
-        contactPairs.Add(key, p);
         return p;
     }
 
     void ReleaseContactPair(ContactPair p)
     {
-        contactPairs.Remove(p.key);
+        p.a = p.b = null;
+        ReleasePair(contactPairs, contactPairList, contactPairPool, p);
+    }
+
+    // Pairs come from a pool and sit both in a map by key and in a list walked each step; a new generation
+    // on taking and on release tells queued events that their pair has gone or been reused.
+    T TakePair<T>(Dictionary<ulong, T> byKey, List<T> list, Stack<T> pool, ulong key) where T : TrackedPair, new()
+    {
+        var p = pool.Count > 0 ? pool.Pop() : new T();
+        p.key = key;
+        p.generation = ++pairGeneration;
+        p.listIndex = list.Count;
+        list.Add(p);
+        byKey.Add(key, p);
+        return p;
+    }
+
+    void ReleasePair<T>(Dictionary<ulong, T> byKey, List<T> list, Stack<T> pool, T p) where T : TrackedPair
+    {
+        byKey.Remove(p.key);
         int i = p.listIndex;
-        if (i >= 0 && i < contactPairList.Count && contactPairList[i] == p)
+        if (i >= 0 && i < list.Count && list[i] == p)
         {
-            int last = contactPairList.Count - 1;
-            contactPairList[i] = contactPairList[last];
-            contactPairList[i].listIndex = i;
-            contactPairList.RemoveAt(last);
+            int last = list.Count - 1;
+            list[i] = list[last];
+            list[i].listIndex = i;
+            list.RemoveAt(last);
         }
         p.listIndex = -1;
         p.generation = ++pairGeneration;
-        p.a = p.b = null;
-        contactPairPool.Push(p);
+        pool.Push(p);
     }
 
     void RebuildJointIgnores()

@@ -6,12 +6,9 @@ namespace Ostrevan.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A collider overlapping a trigger volume.</summary>
-    internal sealed class TriggerPair
+    internal sealed class TriggerPair : TrackedPair
     {
         public Collider volume, other;
-        public ulong key;
-        public int generation;
-        public int listIndex;
         public int seenStep, enteredStep;
     }
 
@@ -70,32 +67,17 @@ public sealed partial class PhysicsWorld
         if (!Geometry.Overlaps(volume.shape, other.shape)) return;
         if (pair == null)
         {
-            pair = triggerPairPool.Count > 0 ? triggerPairPool.Pop() : new TriggerPair();
-            pair.volume = volume; pair.other = other; pair.key = key;
-            pair.generation = ++pairGeneration;
+            pair = TakePair(triggerPairs, triggerPairList, triggerPairPool, key);
+            pair.volume = volume; pair.other = other;
             pair.enteredStep = stepCount;
-            pair.listIndex = triggerPairList.Count;
-            triggerPairList.Add(pair);
-            triggerPairs.Add(key, pair);
         }
         pair.seenStep = stepCount;
     }
 
     void ReleaseTriggerPair(TriggerPair p)
     {
-        triggerPairs.Remove(p.key);
-        int i = p.listIndex;
-        if (i >= 0 && i < triggerPairList.Count && triggerPairList[i] == p)
-        {
-            int last = triggerPairList.Count - 1;
-            triggerPairList[i] = triggerPairList[last];
-            triggerPairList[i].listIndex = i;
-            triggerPairList.RemoveAt(last);
-        }
-        p.listIndex = -1;
-        p.generation = ++pairGeneration;
         p.volume = p.other = null;
-        triggerPairPool.Push(p);
+        ReleasePair(triggerPairs, triggerPairList, triggerPairPool, p);
     }
 
     // ---- event collection ----

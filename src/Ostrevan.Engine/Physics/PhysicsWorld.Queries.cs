@@ -211,11 +211,18 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    // The caster's radius must be finite and not negative; the direction comes back normalised.
+    static bool ValidCast(in Shape caster, ref Vector3 direction, ref float maxDistance)
+    {
+        var origin = caster.Center;
+        return ValidRay(ref origin, ref direction, ref maxDistance) && caster.Radius >= 0f && float.IsFinite(caster.Radius);
+    }
+
     bool Cast(in Shape caster, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
         hit = default;
+        if (!ValidCast(caster, ref direction, ref maxDistance)) return false;
         var origin = caster.Center;
-        if (!ValidRay(ref origin, ref direction, ref maxDistance) || !(caster.Radius >= 0f) || !float.IsFinite(caster.Radius)) return false;
         SyncForQuery();
         var half = (caster.Max - caster.Min) * 0.5f;
         var v = new SweepClosest { caster = caster, dir = direction, mask = layerMask, triggers = HitsTriggers(q) };
@@ -227,8 +234,8 @@ public sealed partial class PhysicsWorld
 
     int CastAll(in Shape caster, Vector3 direction, Span<RaycastHit> results, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
+        if (!ValidCast(caster, ref direction, ref maxDistance)) return 0;
         var origin = caster.Center;
-        if (!ValidRay(ref origin, ref direction, ref maxDistance) || !(caster.Radius >= 0f) || !float.IsFinite(caster.Radius)) return 0;
         SyncForQuery();
         var half = (caster.Max - caster.Min) * 0.5f;
         var v = new SweepAll { caster = caster, dir = direction, mask = layerMask, triggers = HitsTriggers(q), maxDistance = maxDistance, hits = new HitCollector { buffer = results } };
@@ -250,16 +257,13 @@ public sealed partial class PhysicsWorld
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        if (!point1.IsFinite() || !point2.IsFinite()) { hit = default; return false; }
+        if (!ValidCapsule(point1, point2, radius)) { hit = default; return false; }
         return Cast(Shape.Capsule(point1, point2, radius), direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
     }
 
     public int CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        if (!point1.IsFinite() || !point2.IsFinite()) return 0;
-        return CastAll(Shape.Capsule(point1, point2, radius), direction, results, maxDistance, layerMask, queryTriggerInteraction);
-    }
+        => ValidCapsule(point1, point2, radius) ? CastAll(Shape.Capsule(point1, point2, radius), direction, results, maxDistance, layerMask, queryTriggerInteraction) : 0;
 
     // ---- overlaps ----
 
@@ -291,6 +295,23 @@ public sealed partial class PhysicsWorld
     }
 
     static bool ValidSphere(Vector3 p, float r) => p.IsFinite() && float.IsFinite(r) && r >= 0f;
+    static bool ValidCapsule(Vector3 p0, Vector3 p1, float r) => ValidSphere(p0, r) && p1.IsFinite();
+
+    // Any orientation is normalised and negative half extents count as their size.
+    static bool TryBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, out Shape box)
+    {
+        bool valid = center.IsFinite() && halfExtents.IsFinite() && orientation.IsFinite();
+        box = valid ? Shape.Box(center, Quaternion.Normalize(orientation), Vector3.Abs(halfExtents)) : default;
+        return valid;
+    }
+
+    // The array conveniences: a buffer large enough for every collider, trimmed to what was found.
+    Collider[] OverlapToArray(in Shape query, int layerMask, QueryTriggerInteraction q)
+    {
+        var buffer = new Collider[Math.Max(16, colliders.Count)];
+        int n = Overlap(query, buffer, layerMask, q, false);
+        return buffer.AsSpan(0, n).ToArray();
+    }
 
     /// <summary>Colliders touching or inside the sphere, into results; answers how many (at most its length).</summary>
     public int OverlapSphere(Vector3 position, float radius, Span<Collider> results,
@@ -299,38 +320,23 @@ public sealed partial class PhysicsWorld
 
     public Collider[] OverlapSphere(Vector3 position, float radius,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var buffer = new Collider[Math.Max(16, colliders.Count)];
-        int n = OverlapSphere(position, radius, buffer.AsSpan(), layerMask, queryTriggerInteraction);
-        return buffer.AsSpan(0, n).ToArray();
-    }
+        => ValidSphere(position, radius) ? OverlapToArray(Shape.Sphere(position, radius), layerMask, queryTriggerInteraction) : Array.Empty<Collider>();
 
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Span<Collider> results,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        if (!center.IsFinite() || !halfExtents.IsFinite() || !orientation.IsFinite()) return 0;
-        return Overlap(Shape.Box(center, Quaternion.Normalize(orientation), Vector3.Abs(halfExtents)), results, layerMask, queryTriggerInteraction, false);
-    }
+        => TryBox(center, halfExtents, orientation, out var box) ? Overlap(box, results, layerMask, queryTriggerInteraction, false) : 0;
 
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var buffer = new Collider[Math.Max(16, colliders.Count)];
-        int n = OverlapBox(center, halfExtents, orientation, buffer.AsSpan(), layerMask, queryTriggerInteraction);
-        return buffer.AsSpan(0, n).ToArray();
-    }
+        => TryBox(center, halfExtents, orientation, out var box) ? OverlapToArray(box, layerMask, queryTriggerInteraction) : Array.Empty<Collider>();
 
     public int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, Span<Collider> results,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => ValidSphere(point0, radius) && point1.IsFinite() ? Overlap(Shape.Capsule(point0, point1, radius), results, layerMask, queryTriggerInteraction, false) : 0;
+        => ValidCapsule(point0, point1, radius) ? Overlap(Shape.Capsule(point0, point1, radius), results, layerMask, queryTriggerInteraction, false) : 0;
 
     public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius,
         int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var buffer = new Collider[Math.Max(16, colliders.Count)];
-        int n = OverlapCapsule(point0, point1, radius, buffer.AsSpan(), layerMask, queryTriggerInteraction);
-        return buffer.AsSpan(0, n).ToArray();
-    }
+        => ValidCapsule(point0, point1, radius) ? OverlapToArray(Shape.Capsule(point0, point1, radius), layerMask, queryTriggerInteraction) : Array.Empty<Collider>();
 
     public bool CheckSphere(Vector3 position, float radius,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -338,12 +344,11 @@ public sealed partial class PhysicsWorld
 
     public bool CheckCapsule(Vector3 start, Vector3 end, float radius,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => ValidSphere(start, radius) && end.IsFinite() && Overlap(Shape.Capsule(start, end, radius), Span<Collider>.Empty, layerMask, queryTriggerInteraction, true) > 0;
+        => ValidCapsule(start, end, radius) && Overlap(Shape.Capsule(start, end, radius), Span<Collider>.Empty, layerMask, queryTriggerInteraction, true) > 0;
 
     public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => center.IsFinite() && halfExtents.IsFinite() && orientation.IsFinite()
-           && Overlap(Shape.Box(center, Quaternion.Normalize(orientation), Vector3.Abs(halfExtents)), Span<Collider>.Empty, layerMask, queryTriggerInteraction, true) > 0;
+        => TryBox(center, halfExtents, orientation, out var box) && Overlap(box, Span<Collider>.Empty, layerMask, queryTriggerInteraction, true) > 0;
 
     // ---- pairs of colliders at given poses ----
 

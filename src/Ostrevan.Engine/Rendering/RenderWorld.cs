@@ -5,8 +5,7 @@ namespace Ostrevan.Engine.Rendering;
 /// <summary>
 /// What there is to draw, kept up to date by the components themselves: enabled cameras, mesh renderers,
 /// lights and particle systems add themselves in OnEnable and leave in OnDisable, so a host never scans
-/// the scene. Also holds the scene look (<see cref="Settings"/>), the screen size the host reports and the
-/// UI painters drawn over the 3D pass.
+/// the scene. Also holds the scene look (<see cref="Settings"/>) and the screen size the host reports.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -19,13 +18,8 @@ public sealed class RenderWorld
     readonly List<MeshRenderer> renderers = new();
     readonly List<Light> lights = new();
     readonly List<ParticleSystem> particleSystems = new();
-    readonly List<PainterEntry> painters = new();
-    readonly List<IUiPainter> painterView = new();
     int cameraSequence;
-    int painterSequence;
     RenderSettings settings = new();
-
-    readonly record struct PainterEntry(IUiPainter Painter, int Order, int Sequence);
 
     RenderWorld(Engine engine) { this.engine = engine; }
 
@@ -166,32 +160,5 @@ public sealed class RenderWorld
         }
         list.RemoveAt(last);
         slot = -1;
-    }
-
-    // ---- UI painters ----
-
-    /// <summary>Painters in drawing order (lower order first, then the order they were added).</summary>
-    public IReadOnlyList<IUiPainter> UiPainters => painterView;
-
-    /// <summary>Adds a painter drawn after every camera; adding one twice moves it to the new order.</summary>
-    public void AddUiPainter(IUiPainter painter, int order = 0)
-    {
-        if (painter == null) return;
-        RemoveUiPainter(painter);
-        painters.Add(new PainterEntry(painter, order, ++painterSequence));
-        painters.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
-        RebuildPainterView();
-    }
-
-    public void RemoveUiPainter(IUiPainter painter)
-    {
-        int removed = painters.RemoveAll(e => ReferenceEquals(e.Painter, painter));
-        if (removed > 0) RebuildPainterView();
-    }
-
-    void RebuildPainterView()
-    {
-        painterView.Clear();
-        foreach (var e in painters) painterView.Add(e.Painter);
     }
 }

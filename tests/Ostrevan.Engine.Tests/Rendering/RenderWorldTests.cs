@@ -225,27 +225,6 @@ public class RenderWorldTests
         Assert.Equal(800f / 600f, world.Aspect, 5);
     }
 
-    sealed class Painter : IUiPainter
-    {
-        public void Paint(IUiCanvas canvas) { }
-    }
-
-    [Fact]
-    public void Ui_painters_draw_in_order_then_in_the_order_added()
-    {
-        var (_, world) = Make();
-        Painter a = new(), b = new(), c = new();
-        world.AddUiPainter(a, 10);
-        world.AddUiPainter(b, 0);
-        world.AddUiPainter(c, 10);
-        Assert.Equal(new IUiPainter[] { b, a, c }, world.UiPainters);
-        world.AddUiPainter(b, 20);
-        Assert.Equal(new IUiPainter[] { a, c, b }, world.UiPainters);
-        world.RemoveUiPainter(a);
-        world.RemoveUiPainter(a);
-        Assert.Equal(new IUiPainter[] { c, b }, world.UiPainters);
-    }
-
     [Fact]
     public void Scene_render_settings_put_their_look_into_effect_when_enabled()
     {
