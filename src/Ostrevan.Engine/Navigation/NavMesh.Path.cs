@@ -25,7 +25,11 @@ public sealed partial class NavMesh
     internal bool CalculatePath(int startRef, Vector3 start, int endRef, Vector3 end, NavMeshPath path)
     {
         path.ClearCorners();
-        bool complete = FindCorridor(startRef, start, endRef, end, out int n, out var reached);
+        bool complete;
+        int n;
+        Vector3 reached;
+        if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
         StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         path.meshVersion = Version;

@@ -180,6 +180,7 @@ public sealed partial class NavMesh
         CountPolygons();
         BuildLandmarks();
         query.Grow(this);
+        BuildAllRegions();
     }
 
     internal int[] tileBase = Array.Empty<int>();
@@ -409,18 +410,18 @@ public sealed partial class NavMesh
 
     public bool HasPendingCarving => dirtyTiles.Count > 0;
 
-    readonly List<int> relink = new();
+    readonly List<int> relink = new(), rebuilt = new(), dissolvedRegions = new();
 
     /// <summary>Rebuilds the tiles that carvings changed and their neighbours' links. True when something changed.</summary>
     public bool ApplyCarving()
     {
         if (dirtyTiles.Count == 0) return false;
         relink.Clear();
+        rebuilt.Clear();
         foreach (int ti in dirtyTiles)
         {
             var tile = tiles[ti];
-            ApplyCarves(tile);
-            BuildPolygons(tile);
+            rebuilt.Add(ti);
             AddRelink(ti);
             for (int d = 0; d < 4; d++)
             {
@@ -428,10 +429,18 @@ public sealed partial class NavMesh
                 if (n != null) AddRelink(n.index);
             }
         }
+        // Regions reaching into any tile whose links change are redone (gathered while their rectangles stand).
+        RegionsIn(relink, dissolvedRegions);
+        foreach (int ti in rebuilt)
+        {
+            ApplyCarves(tiles[ti]);
+            BuildPolygons(tiles[ti]);
+        }
         dirtyTiles.Clear();
         foreach (int ti in relink) BuildLinks(tiles[ti]);
         CountPolygons();
         query.Grow(this);
+        RebuildRegions(rebuilt, dissolvedRegions);
         Version++;
         return true;
     }
@@ -506,4 +515,7 @@ internal sealed class NavTile
 
     /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
     public int[] spanBase;
+
+    /// <summary>Per rectangle: its region and its index there.</summary>
+    public int[] regionOf = Array.Empty<int>(), regionLocal = Array.Empty<int>();
 }

@@ -1,0 +1,545 @@
+using System.Numerics;
+
+namespace Ostrevan.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    // Long ways are planned on a coarse graph first: rectangles are grouped into regions (rooms, more or less:
+    // a region grows over wide shared edges only, so doorways and gaps between props end one), and each region
+    // keeps, for every edge it shares with another region (a portal), the shortest-way tree of its rectangles
+    // towards that portal. A query searches the portals, then reads the rectangles off the trees; nothing is
+    // searched rectangle by rectangle unless both ends are in one region. Carving redoes only the regions that
+    // touch the tiles it rebuilt.
+    const float WideLink = 0.5f;
+    const int MaxRegionRects = 64;
+
+    /// <summary>Forces the rectangle-by-rectangle search for every query (for comparing the two).</summary>
+    internal bool flatSearchOnly;
+
+    internal sealed class NavRegion
+    {
+        public int[] rects = Array.Empty<int>();
+        public int count;
+        public int portalCount;
+        public int[] portalInner = Array.Empty<int>();
+        public int[] portalOuter = Array.Empty<int>();
+        public float[] cross = Array.Empty<float>();
+        /// <summary>Way from rectangle i to portal k's inner rectangle at [i * portalCount + k].</summary>
+        public float[] dist = Array.Empty<float>();
+        /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
+        public int[] next = Array.Empty<int>();
+        public int firstPortal;
+        public bool alive;
+    }
+
+    internal readonly List<NavRegion> regions = new();
+    readonly Stack<int> freeRegions = new();
+    internal int RegionCount { get; private set; }
+    internal int PortalCount => gpCount;
+
+    // Portals numbered over all regions: owner, index there, where crossing it arrives.
+    int gpCount;
+    int[] gpRegion = Array.Empty<int>(), gpK = Array.Empty<int>(), gpInner = Array.Empty<int>(), gpOuter = Array.Empty<int>();
+    int[] gpArrRegion = Array.Empty<int>(), gpArrLocal = Array.Empty<int>(), gpArrRoot = Array.Empty<int>();
+    Vector3[] gpPos = Array.Empty<Vector3>();
+
+    // Region building scratch.
+    readonly List<int> flood = new();
+    float[] treeDist = Array.Empty<float>();
+    int[] treeHeapAt = Array.Empty<int>();
+    int[] treeHeap = Array.Empty<int>();
+
+    internal Vector3 Centre(int polyRef)
+    {
+        ref var p = ref Poly(polyRef);
+        float x = (p.minX + p.maxX) * 0.5f, z = (p.minZ + p.maxZ) * 0.5f;
+        return new Vector3(x, planes[p.plane].Y(x, z), z);
+    }
+
+    int RegionOf(int polyRef) => tiles[polyRef >> LocalBits].regionOf[polyRef & LocalMask];
+    int RegionLocal(int polyRef) => tiles[polyRef >> LocalBits].regionLocal[polyRef & LocalMask];
+
+    /// <summary>The link from one rectangle into a neighbour, or -1.</summary>
+    int LinkTo(int fromRef, int toRef)
+    {
+        var tile = TileOf(fromRef);
+        ref var p = ref tile.polys[fromRef & LocalMask];
+        for (int i = p.firstLink, e = p.firstLink + p.linkCount; i < e; i++)
+            if (tile.links[i].target == toRef) return i;
+        return -1;
+    }
+
+    /// <summary>Cost of the step between two neighbouring rectangles: centre, middle of the shared edge, centre.</summary>
+    float StepCost(int fromRef, int linkIndex)
+    {
+        var tile = TileOf(fromRef);
+        ref var p = ref tile.polys[fromRef & LocalMask];
+        ref var l = ref tile.links[linkIndex];
+        float m = (l.a0 + l.a1) * 0.5f;
+        float x, z;
+        switch (l.side)
+        {
+            case 0: x = p.minX; z = m; break;
+            case 1: x = p.maxX; z = m; break;
+            case 2: z = p.minZ; x = m; break;
+            default: z = p.maxZ; x = m; break;
+        }
+        var edge = new Vector3(x, planes[p.plane].Y(x, z), z);
+        return Vector3.Distance(Centre(fromRef), edge) + Vector3.Distance(edge, Centre(l.target));
+    }
+
+    static void ResetRegionMap(NavTile tile)
+    {
+        if (tile.regionOf.Length < tile.polyCount)
+        {
+            tile.regionOf = new int[tile.polyCount];
+            tile.regionLocal = new int[tile.polyCount];
+        }
+        Array.Fill(tile.regionOf, -1, 0, tile.polyCount);
+    }
+
+    void BuildAllRegions()
+    {
+        regions.Clear();
+        freeRegions.Clear();
+        foreach (var t in tiles) ResetRegionMap(t);
+        var made = new List<int>();
+        foreach (var t in tiles)
+            for (int i = 0; i < t.polyCount; i++)
+                if (t.regionOf[i] < 0) made.Add(FloodRegion((t.index << LocalBits) | i));
+        foreach (int r in made) BuildTrees(regions[r]);
+        NumberPortals();
+    }
+
+    /// <summary>
+    /// Redoes the regions with a rectangle in any of the tiles whose links were rebuilt; the rectangles of the
+    /// rebuilt tiles themselves are new. Called with the old regions gathered before the tiles changed.
+    /// </summary>
+    void RebuildRegions(List<int> rebuiltTiles, List<int> dissolved)
+    {
+        var seeds = new List<int>();
+        foreach (int id in dissolved)
+        {
+            var r = regions[id];
+            for (int i = 0; i < r.count; i++)
+            {
+                int rr = r.rects[i];
+                var t = tiles[rr >> LocalBits];
+                if (rebuiltTiles.Contains(t.index)) continue;
+                t.regionOf[rr & LocalMask] = -1;
+                seeds.Add(rr);
+            }
+            r.alive = false;
+            r.count = 0;
+            r.portalCount = 0;
+            freeRegions.Push(id);
+        }
+        foreach (int ti in rebuiltTiles)
+        {
+            var t = tiles[ti];
+            ResetRegionMap(t);
+            for (int i = 0; i < t.polyCount; i++) seeds.Add((ti << LocalBits) | i);
+        }
+        var made = new List<int>();
+        foreach (int s in seeds)
+            if (RegionOf(s) < 0) made.Add(FloodRegion(s));
+        foreach (int r in made) BuildTrees(regions[r]);
+        NumberPortals();
+    }
+
+    /// <summary>The regions holding a rectangle of any of these tiles.</summary>
+    void RegionsIn(List<int> tileIndices, List<int> into)
+    {
+        into.Clear();
+        foreach (int ti in tileIndices)
+        {
+            var t = tiles[ti];
+            for (int i = 0; i < t.polyCount; i++)
+            {
+                int r = t.regionOf[i];
+                if (r >= 0 && !into.Contains(r)) into.Add(r);
+            }
+        }
+    }
+
+    int FloodRegion(int seed)
+    {
+        int id;
+        NavRegion region;
+        if (freeRegions.Count > 0) { id = freeRegions.Pop(); region = regions[id]; }
+        else { id = regions.Count; region = new NavRegion(); regions.Add(region); }
+        region.alive = true;
+        flood.Clear();
+        void Take(int polyRef)
+        {
+            var t = tiles[polyRef >> LocalBits];
+            t.regionOf[polyRef & LocalMask] = id;
+            t.regionLocal[polyRef & LocalMask] = flood.Count;
+            flood.Add(polyRef);
+        }
+        Take(seed);
+        for (int qi = 0; qi < flood.Count && flood.Count < MaxRegionRects; qi++)
+        {
+            int cur = flood[qi];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le && flood.Count < MaxRegionRects; li++)
+            {
+                ref var l = ref tile.links[li];
+                if (l.a1 - l.a0 < WideLink || RegionOf(l.target) >= 0) continue;
+                Take(l.target);
+            }
+        }
+        region.count = flood.Count;
+        if (region.rects.Length < flood.Count) region.rects = new int[flood.Count];
+        flood.CopyTo(region.rects);
+        return id;
+    }
+
+    /// <summary>The region's portals, and from each the tree of shortest ways over the region's rectangles.</summary>
+    void BuildTrees(NavRegion r)
+    {
+        int id = RegionOf(r.rects[0]);
+        var inner = new List<int>();
+        var outer = new List<int>();
+        var cross = new List<float>();
+        for (int i = 0; i < r.count; i++)
+        {
+            int cur = r.rects[i];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+            {
+                int target = tile.links[li].target;
+                if (RegionOf(target) == id) continue;
+                inner.Add(i);
+                outer.Add(target);
+                cross.Add(StepCost(cur, li));
+            }
+        }
+        int P = inner.Count, N = r.count;
+        r.portalCount = P;
+        r.portalInner = inner.ToArray();
+        r.portalOuter = outer.ToArray();
+        r.cross = cross.ToArray();
+        r.dist = new float[N * P];
+        r.next = new int[N * P];
+        if (treeDist.Length < N)
+        {
+            treeDist = new float[N];
+            treeHeapAt = new int[N];
+            treeHeap = new int[N];
+        }
+        for (int k = 0; k < P; k++)
+        {
+            // Dijkstra from the portal's rectangle over the region (a region is small: a plain heap of locals).
+            Array.Fill(treeDist, float.PositiveInfinity, 0, N);
+            Array.Fill(treeHeapAt, -1, 0, N);
+            int heapCount = 0;
+            int root = r.portalInner[k];
+            treeDist[root] = 0f;
+            r.next[root * P + k] = -1;
+            TreePush(root, ref heapCount);
+            while (heapCount > 0)
+            {
+                int c = TreePop(ref heapCount);
+                float dc = treeDist[c];
+                r.dist[c * P + k] = dc;
+                int cur = r.rects[c];
+                var tile = TileOf(cur);
+                ref var p = ref tile.polys[cur & LocalMask];
+                for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                {
+                    int target = tile.links[li].target;
+                    if (RegionOf(target) != id) continue;
+                    int t = RegionLocal(target);
+                    if (treeHeapAt[t] == -2) continue;
+                    float nd = dc + StepCost(cur, li);
+                    if (nd >= treeDist[t]) continue;
+                    treeDist[t] = nd;
+                    r.next[t * P + k] = c;
+                    if (treeHeapAt[t] >= 0) TreeSiftUp(treeHeapAt[t]);
+                    else TreePush(t, ref heapCount);
+                }
+            }
+            // Rectangles the tree never reached (a one-way link): no way from them to this portal.
+            for (int i = 0; i < N; i++)
+                if (treeHeapAt[i] != -2) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+        }
+    }
+
+    void TreePush(int local, ref int count)
+    {
+        treeHeap[count] = local;
+        treeHeapAt[local] = count;
+        TreeSiftUp(count++);
+    }
+
+    int TreePop(ref int count)
+    {
+        int top = treeHeap[0];
+        treeHeapAt[top] = -2;
+        if (--count > 0)
+        {
+            treeHeap[0] = treeHeap[count];
+            treeHeapAt[treeHeap[0]] = 0;
+            int i = 0;
+            var e = treeHeap[0];
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= count) break;
+                if (c + 1 < count && treeDist[treeHeap[c + 1]] < treeDist[treeHeap[c]]) c++;
+                if (treeDist[treeHeap[c]] >= treeDist[e]) break;
+                treeHeap[i] = treeHeap[c];
+                treeHeapAt[treeHeap[i]] = i;
+                i = c;
+            }
+            treeHeap[i] = e;
+            treeHeapAt[e] = i;
+        }
+        return top;
+    }
+
+    void TreeSiftUp(int i)
+    {
+        int e = treeHeap[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (treeDist[treeHeap[parent]] <= treeDist[e]) break;
+            treeHeap[i] = treeHeap[parent];
+            treeHeapAt[treeHeap[i]] = i;
+            i = parent;
+        }
+        treeHeap[i] = e;
+        treeHeapAt[e] = i;
+    }
+
+    /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>
+    void NumberPortals()
+    {
+        int n = 0, alive = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            alive++;
+            r.firstPortal = n;
+            n += r.portalCount;
+        }
+        RegionCount = alive;
+        if (gpRegion.Length < n)
+        {
+            int size = Math.Max(n, gpRegion.Length * 3 / 2);
+            gpRegion = new int[size]; gpK = new int[size]; gpInner = new int[size]; gpOuter = new int[size];
+            gpArrRegion = new int[size]; gpArrLocal = new int[size]; gpArrRoot = new int[size];
+            gpPos = new Vector3[size];
+        }
+        gpCount = n;
+        for (int id = 0; id < regions.Count; id++)
+        {
+            var r = regions[id];
+            if (!r.alive) continue;
+            for (int k = 0; k < r.portalCount; k++)
+            {
+                int g = r.firstPortal + k;
+                int outer = r.portalOuter[k];
+                gpRegion[g] = id;
+                gpK[g] = k;
+                gpInner[g] = r.rects[r.portalInner[k]];
+                gpOuter[g] = outer;
+                gpPos[g] = Centre(outer);
+                int z = RegionOf(outer), o = RegionLocal(outer);
+                gpArrRegion[g] = z;
+                gpArrLocal[g] = o;
+                // A portal of the far region rooted at the rectangle arrived in: its tree gives the way to the end.
+                var zr = regions[z];
+                int root = -1;
+                for (int m = 0; m < zr.portalCount; m++)
+                    if (zr.portalInner[m] == o) { root = m; if (zr.portalOuter[m] == gpInner[g]) break; }
+                gpArrRoot[g] = root;
+            }
+        }
+        query.GrowPortals(n);
+    }
+
+    /// <summary>
+    /// The corridor between rectangles of two different regions through the portal graph. False when the ends
+    /// share a region or no portal way joins them (the rectangle search then answers).
+    /// </summary>
+    bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
+    {
+        count = 0;
+        if (flatSearchOnly || gpCount == 0) return false;
+        int rs = RegionOf(startRef), re = RegionOf(endRef);
+        if (rs < 0 || re < 0 || rs == re) return false;
+        var q = query;
+        if (++q.pGeneration == int.MaxValue)
+        {
+            Array.Clear(q.pGen);
+            q.pGeneration = 1;
+        }
+        int gen = q.pGeneration;
+        var pGen = q.pGen;
+        var pG = q.pG;
+        var pParent = q.pParent;
+        q.pHeapCount = 0;
+
+        int endBase = Poly(endRef).baseId;
+        float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
+        var S = regions[rs];
+        var E = regions[re];
+        int sl = RegionLocal(startRef), el = RegionLocal(endRef);
+        float head = Vector3.Distance(start, Centre(startRef));
+        float tail = Vector3.Distance(Centre(endRef), end);
+        float bestGoal = float.PositiveInfinity;
+        int goalVia = -1;
+        int visited = 0;
+
+        for (int k = 0; k < S.portalCount; k++)
+        {
+            float d = S.dist[sl * S.portalCount + k];
+            if (!float.IsFinite(d)) continue;
+            Relax(S.firstPortal + k, -1, head + d + S.cross[k]);
+        }
+        while (q.pHeapCount > 0)
+        {
+            int n = PortalPop(out float key);
+            if (key >= bestGoal) break;
+            visited++;
+            var Z = regions[gpArrRegion[n]];
+            int o = gpArrLocal[n], P = Z.portalCount, back = gpInner[n];
+            float gn = pG[n];
+            for (int m = 0; m < P; m++)
+            {
+                if (Z.portalOuter[m] == back) continue;
+                float d = Z.dist[o * P + m];
+                if (!float.IsFinite(d)) continue;
+                Relax(Z.firstPortal + m, n, gn + d + Z.cross[m]);
+            }
+        }
+        LastSearchVisited = visited;
+        if (goalVia < 0) return false;
+
+        // The portals in order, then the rectangles read off each region's tree.
+        int chainLength = 0;
+        var chain = q.pChain;
+        for (int p = goalVia; p >= 0; p = pParent[p])
+        {
+            if (chainLength == chain.Length) return false;
+            chain[chainLength++] = p;
+        }
+        Array.Reverse(chain, 0, chainLength);
+        var corridor = q.corridor;
+        int cap = corridor.Length, c = 0;
+        corridor[c++] = startRef;
+        int local = sl;
+        for (int i = 0; i < chainLength; i++)
+        {
+            int p = chain[i];
+            var R = regions[gpRegion[p]];
+            int k = gpK[p], P = R.portalCount;
+            for (int r = R.next[local * P + k]; r >= 0; r = R.next[r * P + k])
+            {
+                if (c == cap) return false;
+                corridor[c++] = R.rects[r];
+            }
+            if (c == cap) return false;
+            corridor[c++] = gpOuter[p];
+            local = gpArrLocal[p];
+        }
+        // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
+        int from = c, rootK = gpArrRoot[goalVia], PE = E.portalCount;
+        for (int r = el; r >= 0 && r != local; r = E.next[r * PE + rootK])
+        {
+            if (c == cap) return false;
+            corridor[c++] = E.rects[r];
+        }
+        Array.Reverse(corridor, from, c - from);
+        var links = q.corridorLink;
+        links[0] = -1;
+        for (int i = 1; i < c; i++)
+        {
+            links[i] = LinkTo(corridor[i - 1], corridor[i]);
+            if (links[i] < 0) return false;
+        }
+        count = c;
+        return true;
+
+        void Relax(int id, int parent, float g)
+        {
+            if (pGen[id] == gen)
+            {
+                if (g >= pG[id]) return;
+            }
+            else
+            {
+                pGen[id] = gen;
+                q.pHeapAt[id] = -1;
+            }
+            if (q.pHeapAt[id] == -2) return;
+            pG[id] = g;
+            pParent[id] = parent;
+            if (gpArrRegion[id] == re && gpArrRoot[id] >= 0)
+            {
+                float d = E.dist[el * E.portalCount + gpArrRoot[id]];
+                if (g + d + tail < bestGoal) { bestGoal = g + d + tail; goalVia = id; }
+            }
+            float h = Heuristic(gpOuter[id], Vector3.Distance(gpPos[id], end), endBase, endRadius);
+            PortalPush(id, g + h);
+        }
+    }
+
+    void PortalPush(int id, float key)
+    {
+        var q = query;
+        int i = q.pHeapAt[id];
+        if (i < 0) { i = q.pHeapCount++; q.pHeapIds[i] = id; }
+        q.pHeapKeys[i] = key;
+        // Sift up.
+        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (keys[parent] <= key) break;
+            keys[i] = keys[parent];
+            ids[i] = ids[parent];
+            at[ids[i]] = i;
+            i = parent;
+        }
+        keys[i] = key;
+        ids[i] = id;
+        at[id] = i;
+    }
+
+    int PortalPop(out float key)
+    {
+        var q = query;
+        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
+        int top = ids[0];
+        key = keys[0];
+        at[top] = -2;
+        int n = --q.pHeapCount;
+        if (n > 0)
+        {
+            float ek = keys[n];
+            int e = ids[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n && keys[c + 1] < keys[c]) c++;
+                if (keys[c] >= ek) break;
+                keys[i] = keys[c];
+                ids[i] = ids[c];
+                at[ids[i]] = i;
+                i = c;
+            }
+            keys[i] = ek;
+            ids[i] = e;
+            at[e] = i;
+        }
+        return top;
+    }
+}
