@@ -25,10 +25,22 @@ public sealed partial class NavMesh
         // The portal search.
         public int pGeneration, pHeapCount;
         public int[] pGen = Array.Empty<int>(), pParent = Array.Empty<int>(), pHeapAt = Array.Empty<int>(), pHeapIds = Array.Empty<int>(), pChain = Array.Empty<int>();
-        public float[] pG = Array.Empty<float>(), pHeapKeys = Array.Empty<float>();
+        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>(), pHeapKeys = Array.Empty<float>();
 
-        public void GrowPortals(int count)
+        public int[] rClosed = Array.Empty<int>(), rKeyGen = Array.Empty<int>();
+        public float[] rKey = Array.Empty<float>();
+
+        public void GrowPortals(int count, int regionCount)
         {
+            if (rClosed.Length < regionCount)
+            {
+                rClosed = new int[Math.Max(regionCount, rClosed.Length * 3 / 2)];
+                rKeyGen = new int[rClosed.Length];
+                rKey = new float[rClosed.Length];
+                // Closed marks are generations of the portal search: start that count again too.
+                Array.Clear(pGen);
+                pGeneration = 0;
+            }
             int total = Math.Max(count, 16);
             if (pGen.Length >= total) return;
             total = Math.Max(total, pGen.Length * 3 / 2);
@@ -39,6 +51,7 @@ public sealed partial class NavMesh
             pHeapIds = new int[total];
             pChain = new int[total];
             pG = new float[total];
+            pH = new float[total];
             pHeapKeys = new float[total];
         }
 

@@ -10,7 +10,7 @@ public sealed partial class NavMesh
     // towards that portal. A query searches the portals, then reads the rectangles off the trees; nothing is
     // searched rectangle by rectangle unless both ends are in one region. Carving redoes only the regions that
     // touch the tiles it rebuilt.
-    const float WideLink = 0.5f;
+    const float WideLink = 0.9f, MergeWidth = 0.9f, SmallRegionArea = 3f;
     const int MaxRegionRects = 64;
 
     /// <summary>Forces the rectangle-by-rectangle search for every query (for comparing the two).</summary>
@@ -42,6 +42,10 @@ public sealed partial class NavMesh
     int[] gpRegion = Array.Empty<int>(), gpK = Array.Empty<int>(), gpInner = Array.Empty<int>(), gpOuter = Array.Empty<int>();
     int[] gpArrRegion = Array.Empty<int>(), gpArrLocal = Array.Empty<int>(), gpArrRoot = Array.Empty<int>();
     Vector3[] gpPos = Array.Empty<Vector3>();
+    // Each portal's landmark distances (of the rectangle it leads into) side by side, so a region's portals are
+    // read in one sweep; NaN in the first slot when that rectangle has none.
+    float[] gpLandmarks = Array.Empty<float>();
+    float[] gpRadius = Array.Empty<float>();
 
     // Region building scratch.
     readonly List<int> flood = new();
@@ -107,6 +111,7 @@ public sealed partial class NavMesh
         foreach (var t in tiles)
             for (int i = 0; i < t.polyCount; i++)
                 if (t.regionOf[i] < 0) made.Add(FloodRegion((t.index << LocalBits) | i));
+        MergeRegions(made);
         foreach (int r in made) BuildTrees(regions[r]);
         NumberPortals();
     }
@@ -143,6 +148,7 @@ public sealed partial class NavMesh
         var made = new List<int>();
         foreach (int s in seeds)
             if (RegionOf(s) < 0) made.Add(FloodRegion(s));
+        MergeRegions(made);
         foreach (int r in made) BuildTrees(regions[r]);
         NumberPortals();
     }
@@ -196,47 +202,176 @@ public sealed partial class NavMesh
         return id;
     }
 
+    /// <summary>
+    /// Joins new regions that share a long border: a room cut up by its props into pieces that touch over many
+    /// short edges is one room, while a doorway is one short edge. Merged-away regions leave the list.
+    /// </summary>
+    void MergeRegions(List<int> made)
+    {
+        int R = regions.Count;
+        var inMade = new bool[R];
+        var parent = new int[R];
+        var size = new int[R];
+        var area = new float[R];
+        var width = new float[R];
+        var bestW = new float[R];
+        var bestOther = new int[R];
+        var touched = new List<int>();
+        var pairs = new List<(float w, int a, int b)>();
+        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        for (int round = 0; round < 4; round++)
+        {
+            pairs.Clear();
+            Array.Clear(inMade);
+            foreach (int r in made)
+            {
+                inMade[r] = true;
+                parent[r] = r;
+                size[r] = regions[r].count;
+                bestW[r] = -1f;
+                bestOther[r] = -1;
+                var reg = regions[r];
+                float sum = 0f;
+                for (int i = 0; i < reg.count; i++) { ref var p = ref Poly(reg.rects[i]); sum += (p.maxX - p.minX) * (p.maxZ - p.minZ); }
+                area[r] = sum;
+            }
+            foreach (int r in made)
+            {
+                var reg = regions[r];
+                touched.Clear();
+                for (int i = 0; i < reg.count; i++)
+                {
+                    int cur = reg.rects[i];
+                    var tile = TileOf(cur);
+                    ref var p = ref tile.polys[cur & LocalMask];
+                    for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                    {
+                        ref var l = ref tile.links[li];
+                        int t = RegionOf(l.target);
+                        if (t == r || !inMade[t]) continue;
+                        if (width[t] == 0f) touched.Add(t);
+                        width[t] += l.a1 - l.a0;
+                    }
+                }
+                foreach (int t in touched)
+                {
+                    float w = width[t];
+                    width[t] = 0f;
+                    if (w > bestW[r]) { bestW[r] = w; bestOther[r] = t; }
+                    if (t > r && w >= MergeWidth) pairs.Add((w, r, t));
+                }
+            }
+            // Long shared borders join; a small piece (a sliver by a prop, a doorway) joins the one neighbour it
+            // shares most border with, so it never links two rooms into one.
+            foreach (int r in made)
+                if (area[r] < SmallRegionArea && bestOther[r] >= 0 && bestW[r] < MergeWidth) pairs.Add((bestW[r], r, bestOther[r]));
+            if (pairs.Count == 0) break;
+            pairs.Sort((x, y) => y.w.CompareTo(x.w));
+            bool any = false;
+            foreach (var (_, a0, b0) in pairs)
+            {
+                int a = Find(a0), b = Find(b0);
+                if (a == b || size[a] + size[b] > MaxRegionRects) continue;
+                parent[b] = a;
+                size[a] += size[b];
+                any = true;
+            }
+            if (!any) break;
+            // Move the rectangles of each merged region into the region it joined.
+            foreach (int r in made)
+            {
+                int root = Find(r);
+                if (root == r) continue;
+                var from = regions[r];
+                var into = regions[root];
+                if (into.rects.Length < into.count + from.count) Array.Resize(ref into.rects, Math.Max(into.count + from.count, into.rects.Length * 2));
+                for (int i = 0; i < from.count; i++)
+                {
+                    int rr = from.rects[i];
+                    var t = tiles[rr >> LocalBits];
+                    t.regionOf[rr & LocalMask] = root;
+                    t.regionLocal[rr & LocalMask] = into.count;
+                    into.rects[into.count++] = rr;
+                }
+                from.count = 0;
+                from.alive = false;
+                freeRegions.Push(r);
+            }
+            made.RemoveAll(r => !regions[r].alive);
+        }
+    }
+
+    // Tree building scratch: the region's own steps (local neighbour, cost), built once per region.
+    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>();
+    float[] stepCost = Array.Empty<float>();
+    Vector3[] centres = Array.Empty<Vector3>();
+
     /// <summary>The region's portals, and from each the tree of shortest ways over the region's rectangles.</summary>
     void BuildTrees(NavRegion r)
     {
         int id = RegionOf(r.rects[0]);
-        var inner = new List<int>();
-        var outer = new List<int>();
-        var cross = new List<float>();
-        for (int i = 0; i < r.count; i++)
+        int N = r.count;
+        if (centres.Length < N) centres = new Vector3[Math.Max(N, MaxRegionRects)];
+        if (stepFirst.Length < N + 1) stepFirst = new int[Math.Max(N + 1, MaxRegionRects + 1)];
+        for (int i = 0; i < N; i++) centres[i] = Centre(r.rects[i]);
+        int P = 0, steps = 0;
+        for (int i = 0; i < N; i++)
         {
+            int cur = r.rects[i];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                if (RegionOf(tile.links[li].target) == id) steps++; else P++;
+        }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.cross = new float[P]; }
+        if (stepTo.Length < steps) { stepTo = new int[Math.Max(steps, stepTo.Length * 2)]; stepCost = new float[stepTo.Length]; }
+        P = 0; steps = 0;
+        for (int i = 0; i < N; i++)
+        {
+            stepFirst[i] = steps;
             int cur = r.rects[i];
             var tile = TileOf(cur);
             ref var p = ref tile.polys[cur & LocalMask];
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
             {
                 int target = tile.links[li].target;
-                if (RegionOf(target) == id) continue;
-                inner.Add(i);
-                outer.Add(target);
-                cross.Add(StepCost(cur, li));
+                if (RegionOf(target) == id)
+                {
+                    stepTo[steps] = RegionLocal(target);
+                    stepCost[steps++] = StepCost(cur, li);
+                }
+                else
+                {
+                    r.portalInner[P] = i;
+                    r.portalOuter[P] = target;
+                    r.cross[P++] = StepCost(cur, li);
+                }
             }
         }
-        int P = inner.Count, N = r.count;
+        stepFirst[N] = steps;
         r.portalCount = P;
-        r.portalInner = inner.ToArray();
-        r.portalOuter = outer.ToArray();
-        r.cross = cross.ToArray();
-        r.dist = new float[N * P];
-        r.next = new int[N * P];
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; }
         if (treeDist.Length < N)
         {
-            treeDist = new float[N];
-            treeHeapAt = new int[N];
-            treeHeap = new int[N];
+            treeDist = new float[Math.Max(N, MaxRegionRects)];
+            treeHeapAt = new int[treeDist.Length];
+            treeHeap = new int[treeDist.Length];
         }
         for (int k = 0; k < P; k++)
         {
+            int root = r.portalInner[k];
+            // Portals from the same rectangle share one tree.
+            int same = -1;
+            for (int j = 0; j < k; j++) if (r.portalInner[j] == root) { same = j; break; }
+            if (same >= 0)
+            {
+                for (int i = 0; i < N; i++) { r.dist[i * P + k] = r.dist[i * P + same]; r.next[i * P + k] = r.next[i * P + same]; }
+                continue;
+            }
             // Dijkstra from the portal's rectangle over the region (a region is small: a plain heap of locals).
             Array.Fill(treeDist, float.PositiveInfinity, 0, N);
             Array.Fill(treeHeapAt, -1, 0, N);
             int heapCount = 0;
-            int root = r.portalInner[k];
             treeDist[root] = 0f;
             r.next[root * P + k] = -1;
             TreePush(root, ref heapCount);
@@ -244,17 +379,11 @@ public sealed partial class NavMesh
             {
                 int c = TreePop(ref heapCount);
                 float dc = treeDist[c];
-                r.dist[c * P + k] = dc;
-                int cur = r.rects[c];
-                var tile = TileOf(cur);
-                ref var p = ref tile.polys[cur & LocalMask];
-                for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
                 {
-                    int target = tile.links[li].target;
-                    if (RegionOf(target) != id) continue;
-                    int t = RegionLocal(target);
+                    int t = stepTo[si];
                     if (treeHeapAt[t] == -2) continue;
-                    float nd = dc + StepCost(cur, li);
+                    float nd = dc + stepCost[si];
                     if (nd >= treeDist[t]) continue;
                     treeDist[t] = nd;
                     r.next[t * P + k] = c;
@@ -262,9 +391,12 @@ public sealed partial class NavMesh
                     else TreePush(t, ref heapCount);
                 }
             }
-            // Rectangles the tree never reached (a one-way link): no way from them to this portal.
+            // Rectangles the tree never reached (a one-way link) have no way to this portal.
             for (int i = 0; i < N; i++)
-                if (treeHeapAt[i] != -2) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+            {
+                if (treeHeapAt[i] == -2) r.dist[i * P + k] = treeDist[i];
+                else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+            }
         }
     }
 
@@ -360,7 +492,17 @@ public sealed partial class NavMesh
                 gpArrRoot[g] = root;
             }
         }
-        query.GrowPortals(n);
+        int lk = landmarkCount;
+        if (gpLandmarks.Length < n * lk) gpLandmarks = new float[Math.Max(n * lk, gpLandmarks.Length * 3 / 2)];
+        if (gpRadius.Length < n) gpRadius = new float[gpRegion.Length];
+        for (int g = 0; g < n && lk > 0; g++)
+        {
+            int b = Poly(gpOuter[g]).baseId;
+            if (b < 0 || !baseHasLandmarks[b]) { gpLandmarks[g * lk] = float.NaN; continue; }
+            Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
+            gpRadius[g] = baseRadius[b];
+        }
+        query.GrowPortals(n, regions.Count);
     }
 
     /// <summary>
@@ -377,6 +519,8 @@ public sealed partial class NavMesh
         if (++q.pGeneration == int.MaxValue)
         {
             Array.Clear(q.pGen);
+            Array.Clear(q.rClosed);
+            Array.Clear(q.rKeyGen);
             q.pGeneration = 1;
         }
         int gen = q.pGeneration;
@@ -406,13 +550,20 @@ public sealed partial class NavMesh
         {
             int n = PortalPop(out float key);
             if (key >= bestGoal) break;
+            // A region is gone through from the first portal it is reached by: the others reach it later and
+            // the string pulled through it later straightens the rest.
+            int zi = gpArrRegion[n];
+            if (q.rClosed[zi] == gen) continue;
+            q.rClosed[zi] = gen;
             visited++;
-            var Z = regions[gpArrRegion[n]];
-            int o = gpArrLocal[n], P = Z.portalCount, back = gpInner[n];
+            var Z = regions[zi];
+            int o = gpArrLocal[n], P = Z.portalCount, came = gpRegion[n], first = Z.firstPortal;
             float gn = pG[n];
             for (int m = 0; m < P; m++)
             {
-                if (Z.portalOuter[m] == back) continue;
+                // Straight back into the region just left is never shorter than staying there.
+                int into = gpArrRegion[first + m];
+                if (into == came || q.rClosed[into] == gen) continue;
                 float d = Z.dist[o * P + m];
                 if (!float.IsFinite(d)) continue;
                 Relax(Z.firstPortal + m, n, gn + d + Z.cross[m]);
@@ -476,18 +627,39 @@ public sealed partial class NavMesh
             {
                 pGen[id] = gen;
                 q.pHeapAt[id] = -1;
+                q.pH[id] = PortalHeuristic(id, Vector3.Distance(gpPos[id], end), endBase, endRadius);
             }
             if (q.pHeapAt[id] == -2) return;
             pG[id] = g;
             pParent[id] = parent;
-            if (gpArrRegion[id] == re && gpArrRoot[id] >= 0)
+            int zi = gpArrRegion[id];
+            if (zi == re && gpArrRoot[id] >= 0)
             {
                 float d = E.dist[el * E.portalCount + gpArrRoot[id]];
                 if (g + d + tail < bestGoal) { bestGoal = g + d + tail; goalVia = id; }
             }
-            float h = Heuristic(gpOuter[id], Vector3.Distance(gpPos[id], end), endBase, endRadius);
-            PortalPush(id, g + h);
+            // Only the best way into a region is gone on with, so the others need not queue.
+            float key = g + q.pH[id];
+            if (q.rKeyGen[zi] == gen && key >= q.rKey[zi]) return;
+            q.rKeyGen[zi] = gen;
+            q.rKey[zi] = key;
+            PortalPush(id, key);
         }
+    }
+
+    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
+    float PortalHeuristic(int id, float straight, int endBase, float endRadius)
+    {
+        int k = landmarkCount;
+        if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
+        int pb = id * k, pe = endBase * k;
+        var lm = gpLandmarks;
+        if (float.IsNaN(lm[pb])) return straight * W;
+        var ld = landmarkDist;
+        float best = 0f;
+        for (int i = 0; i < k; i++) best = MathF.Max(best, MathF.Abs(lm[pb + i] - ld[pe + i]));
+        best -= gpRadius[id] + endRadius;
+        return (best > straight ? best : straight) * W;
     }
 
     void PortalPush(int id, float key)
