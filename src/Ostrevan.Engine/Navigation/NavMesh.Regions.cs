@@ -23,11 +23,14 @@ public sealed partial class NavMesh
         public int portalCount;
         public int[] portalInner = Array.Empty<int>();
         public int[] portalOuter = Array.Empty<int>();
-        public float[] cross = Array.Empty<float>();
-        /// <summary>Way from rectangle i to portal k's inner rectangle at [i * portalCount + k].</summary>
+        /// <summary>Way from portal a's middle through the region to portal m's middle at [a * portalCount + m].</summary>
+        public float[] across = Array.Empty<float>();
+        /// <summary>Way from the middle of portal k to rectangle i at [i * portalCount + k], and where it enters i.</summary>
         public float[] dist = Array.Empty<float>();
+        public Vector3[] at = Array.Empty<Vector3>();
         /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
         public int[] next = Array.Empty<int>();
+        public Vector3[] mids = Array.Empty<Vector3>();
         public int firstPortal;
         public bool alive;
     }
@@ -73,23 +76,21 @@ public sealed partial class NavMesh
         return -1;
     }
 
-    /// <summary>Cost of the step between two neighbouring rectangles: centre, middle of the shared edge, centre.</summary>
-    float StepCost(int fromRef, int linkIndex)
+    /// <summary>The point of a link's shared edge nearest to p (its middle for p = null).</summary>
+    Vector3 EdgePoint(int fromRef, int linkIndex, Vector3 p, bool middle)
     {
         var tile = TileOf(fromRef);
-        ref var p = ref tile.polys[fromRef & LocalMask];
+        ref var poly = ref tile.polys[fromRef & LocalMask];
         ref var l = ref tile.links[linkIndex];
-        float m = (l.a0 + l.a1) * 0.5f;
         float x, z;
         switch (l.side)
         {
-            case 0: x = p.minX; z = m; break;
-            case 1: x = p.maxX; z = m; break;
-            case 2: z = p.minZ; x = m; break;
-            default: z = p.maxZ; x = m; break;
+            case 0: x = poly.minX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
+            case 1: x = poly.maxX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
+            case 2: z = poly.minZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
+            default: z = poly.maxZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
         }
-        var edge = new Vector3(x, planes[p.plane].Y(x, z), z);
-        return Vector3.Distance(Centre(fromRef), edge) + Vector3.Distance(edge, Centre(l.target));
+        return new Vector3(x, planes[poly.plane].Y(x, z), z);
     }
 
     static void ResetRegionMap(NavTile tile)
@@ -301,19 +302,19 @@ public sealed partial class NavMesh
         }
     }
 
-    // Tree building scratch: the region's own steps (local neighbour, cost), built once per region.
-    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>();
-    float[] stepCost = Array.Empty<float>();
-    Vector3[] centres = Array.Empty<Vector3>();
+    // Tree building scratch: the region's own steps (local neighbour, link), built once per region.
+    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepLink = Array.Empty<int>();
+    Vector3[] treePos = Array.Empty<Vector3>();
 
-    /// <summary>The region's portals, and from each the tree of shortest ways over the region's rectangles.</summary>
+    /// <summary>
+    /// The region's portals, and from the middle of each the tree of shortest ways over the region's rectangles
+    /// (each entered at the point of its edge nearest to where the way comes from, as the rectangle search does).
+    /// </summary>
     void BuildTrees(NavRegion r)
     {
         int id = RegionOf(r.rects[0]);
         int N = r.count;
-        if (centres.Length < N) centres = new Vector3[Math.Max(N, MaxRegionRects)];
         if (stepFirst.Length < N + 1) stepFirst = new int[Math.Max(N + 1, MaxRegionRects + 1)];
-        for (int i = 0; i < N; i++) centres[i] = Centre(r.rects[i]);
         int P = 0, steps = 0;
         for (int i = 0; i < N; i++)
         {
@@ -323,8 +324,9 @@ public sealed partial class NavMesh
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
                 if (RegionOf(tile.links[li].target) == id) steps++; else P++;
         }
-        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.cross = new float[P]; }
-        if (stepTo.Length < steps) { stepTo = new int[Math.Max(steps, stepTo.Length * 2)]; stepCost = new float[stepTo.Length]; }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; }
+        var mids = new Vector3[P];
+        if (stepTo.Length < steps) { stepTo = new int[Math.Max(steps, stepTo.Length * 2)]; stepLink = new int[stepTo.Length]; }
         P = 0; steps = 0;
         for (int i = 0; i < N; i++)
         {
@@ -338,54 +340,54 @@ public sealed partial class NavMesh
                 if (RegionOf(target) == id)
                 {
                     stepTo[steps] = RegionLocal(target);
-                    stepCost[steps++] = StepCost(cur, li);
+                    stepLink[steps++] = li;
                 }
                 else
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
-                    r.cross[P++] = StepCost(cur, li);
+                    mids[P++] = EdgePoint(cur, li, default, true);
                 }
             }
         }
         stepFirst[N] = steps;
         r.portalCount = P;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; }
+        r.mids = mids;
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; }
+        if (r.across.Length < P * P) r.across = new float[P * P];
         if (treeDist.Length < N)
         {
             treeDist = new float[Math.Max(N, MaxRegionRects)];
             treeHeapAt = new int[treeDist.Length];
             treeHeap = new int[treeDist.Length];
+            treePos = new Vector3[treeDist.Length];
         }
         for (int k = 0; k < P; k++)
         {
-            int root = r.portalInner[k];
-            // Portals from the same rectangle share one tree.
-            int same = -1;
-            for (int j = 0; j < k; j++) if (r.portalInner[j] == root) { same = j; break; }
-            if (same >= 0)
-            {
-                for (int i = 0; i < N; i++) { r.dist[i * P + k] = r.dist[i * P + same]; r.next[i * P + k] = r.next[i * P + same]; }
-                continue;
-            }
-            // Dijkstra from the portal's rectangle over the region (a region is small: a plain heap of locals).
+            // Dijkstra from the portal's middle over the region (a region is small: a plain heap of locals).
             Array.Fill(treeDist, float.PositiveInfinity, 0, N);
             Array.Fill(treeHeapAt, -1, 0, N);
             int heapCount = 0;
+            int root = r.portalInner[k];
             treeDist[root] = 0f;
+            treePos[root] = mids[k];
             r.next[root * P + k] = -1;
             TreePush(root, ref heapCount);
             while (heapCount > 0)
             {
                 int c = TreePop(ref heapCount);
                 float dc = treeDist[c];
+                var pc = treePos[c];
+                int cur = r.rects[c];
                 for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
                 {
                     int t = stepTo[si];
                     if (treeHeapAt[t] == -2) continue;
-                    float nd = dc + stepCost[si];
+                    var entry = EdgePoint(cur, stepLink[si], pc, false);
+                    float nd = dc + Vector3.Distance(pc, entry);
                     if (nd >= treeDist[t]) continue;
                     treeDist[t] = nd;
+                    treePos[t] = entry;
                     r.next[t * P + k] = c;
                     if (treeHeapAt[t] >= 0) TreeSiftUp(treeHeapAt[t]);
                     else TreePush(t, ref heapCount);
@@ -394,10 +396,18 @@ public sealed partial class NavMesh
             // Rectangles the tree never reached (a one-way link) have no way to this portal.
             for (int i = 0; i < N; i++)
             {
-                if (treeHeapAt[i] == -2) r.dist[i * P + k] = treeDist[i];
+                if (treeHeapAt[i] == -2) { r.dist[i * P + k] = treeDist[i]; r.at[i * P + k] = treePos[i]; }
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
             }
         }
+        // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
+        for (int a = 0; a < P; a++)
+            for (int m = 0; m < P; m++)
+            {
+                int im = r.portalInner[m];
+                float d = r.dist[im * P + a];
+                r.across[a * P + m] = float.IsFinite(d) ? d + Vector3.Distance(r.at[im * P + a], mids[m]) : float.PositiveInfinity;
+            }
     }
 
     void TreePush(int local, ref int count)
@@ -480,7 +490,7 @@ public sealed partial class NavMesh
                 gpK[g] = k;
                 gpInner[g] = r.rects[r.portalInner[k]];
                 gpOuter[g] = outer;
-                gpPos[g] = Centre(outer);
+                gpPos[g] = r.mids[k];
                 int z = RegionOf(outer), o = RegionLocal(outer);
                 gpArrRegion[g] = z;
                 gpArrLocal[g] = o;
@@ -534,39 +544,35 @@ public sealed partial class NavMesh
         var S = regions[rs];
         var E = regions[re];
         int sl = RegionLocal(startRef), el = RegionLocal(endRef);
-        float head = Vector3.Distance(start, Centre(startRef));
-        float tail = Vector3.Distance(Centre(endRef), end);
         float bestGoal = float.PositiveInfinity;
         int goalVia = -1;
         int visited = 0;
 
         for (int k = 0; k < S.portalCount; k++)
         {
-            float d = S.dist[sl * S.portalCount + k];
+            int at = sl * S.portalCount + k;
+            float d = S.dist[at];
             if (!float.IsFinite(d)) continue;
-            Relax(S.firstPortal + k, -1, head + d + S.cross[k]);
+            Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
         }
         while (q.pHeapCount > 0)
         {
             int n = PortalPop(out float key);
             if (key >= bestGoal) break;
-            // A region is gone through from the first portal it is reached by: the others reach it later and
-            // the string pulled through it later straightens the rest.
             int zi = gpArrRegion[n];
-            if (q.rClosed[zi] == gen) continue;
-            q.rClosed[zi] = gen;
             visited++;
             var Z = regions[zi];
-            int o = gpArrLocal[n], P = Z.portalCount, came = gpRegion[n], first = Z.firstPortal;
+            int a = gpArrRoot[n], P = Z.portalCount, came = gpRegion[n], first = Z.firstPortal;
+            if (a < 0) continue;
             float gn = pG[n];
             for (int m = 0; m < P; m++)
             {
                 // Straight back into the region just left is never shorter than staying there.
                 int into = gpArrRegion[first + m];
-                if (into == came || q.rClosed[into] == gen) continue;
-                float d = Z.dist[o * P + m];
+                if (into == came) continue;
+                float d = Z.across[a * P + m];
                 if (!float.IsFinite(d)) continue;
-                Relax(Z.firstPortal + m, n, gn + d + Z.cross[m]);
+                Relax(first + m, n, gn + d);
             }
         }
         LastSearchVisited = visited;
@@ -635,15 +641,11 @@ public sealed partial class NavMesh
             int zi = gpArrRegion[id];
             if (zi == re && gpArrRoot[id] >= 0)
             {
-                float d = E.dist[el * E.portalCount + gpArrRoot[id]];
-                if (g + d + tail < bestGoal) { bestGoal = g + d + tail; goalVia = id; }
+                int at = el * E.portalCount + gpArrRoot[id];
+                float d = E.dist[at] + Vector3.Distance(E.at[at], end);
+                if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
             }
-            // Only the best way into a region is gone on with, so the others need not queue.
-            float key = g + q.pH[id];
-            if (q.rKeyGen[zi] == gen && key >= q.rKey[zi]) return;
-            q.rKeyGen[zi] = gen;
-            q.rKey[zi] = key;
-            PortalPush(id, key);
+            PortalPush(id, g + q.pH[id]);
         }
     }
 
