@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ostrevan.Engine.Geometry;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Data;
 using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Navigation;
@@ -154,6 +155,24 @@ public static class NavigationBench
             }
         }
         mesh.flatSearchOnly = false;
+
+        // ---- a door closing and opening: the carving rebuilds its tiles, their links and the regions there ----
+        var carveMs = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            var at = points[i];
+            var box = NavMeshBuildObstacle.FromBounds(Bounds.FromMinMax(at - new Vector3(0.6f, 0, 0.1f), at + new Vector3(0.6f, 2.1f, 0.1f)));
+            int id = mesh.AddCarving(box);
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.ApplyCarving();
+            carveMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            mesh.RemoveCarving(id);
+            t0 = Stopwatch.GetTimestamp();
+            mesh.ApplyCarving();
+            carveMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        carveMs.Sort();
+        Console.WriteLine($"door carving applied (tiles, links, regions): median {Pct(carveMs, 50):0.00} ms, p95 {Pct(carveMs, 95):0.00} ms; {mesh.RegionCount} regions after");
 
         // ---- baseline: Dijkstra over the raw cells ----
         var graph = mesh.BuildCellGraph();

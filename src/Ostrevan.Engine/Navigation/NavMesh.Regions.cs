@@ -154,17 +154,28 @@ public sealed partial class NavMesh
         NumberPortals();
     }
 
-    /// <summary>The regions holding a rectangle of any of these tiles.</summary>
-    void RegionsIn(List<int> tileIndices, List<int> into)
+    /// <summary>
+    /// The regions a rebuild of these tiles touches: those with a rectangle in them, and those next to them
+    /// across a tile edge (their links into the tiles change). Gathered while the old rectangles stand.
+    /// </summary>
+    void RegionsTouching(List<int> rebuiltTiles, List<int> relinkTiles, List<int> into)
     {
         into.Clear();
-        foreach (int ti in tileIndices)
+        void Add(int r) { if (r >= 0 && !into.Contains(r)) into.Add(r); }
+        foreach (int ti in rebuiltTiles)
         {
+            var t = tiles[ti];
+            for (int i = 0; i < t.polyCount; i++) Add(t.regionOf[i]);
+        }
+        foreach (int ti in relinkTiles)
+        {
+            if (rebuiltTiles.Contains(ti)) continue;
             var t = tiles[ti];
             for (int i = 0; i < t.polyCount; i++)
             {
-                int r = t.regionOf[i];
-                if (r >= 0 && !into.Contains(r)) into.Add(r);
+                ref var p = ref t.polys[i];
+                for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                    if (rebuiltTiles.Contains(t.links[li].target >> LocalBits)) { Add(t.regionOf[i]); break; }
             }
         }
     }
@@ -623,6 +634,7 @@ public sealed partial class NavMesh
         count = c;
         return true;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         void Relax(int id, int parent, float g)
         {
             if (pGen[id] == gen)

@@ -429,8 +429,7 @@ public sealed partial class NavMesh
                 if (n != null) AddRelink(n.index);
             }
         }
-        // Regions reaching into any tile whose links change are redone (gathered while their rectangles stand).
-        RegionsIn(relink, dissolvedRegions);
+        RegionsTouching(rebuilt, relink, dissolvedRegions);
         foreach (int ti in rebuilt)
         {
             ApplyCarves(tiles[ti]);
