@@ -24,27 +24,16 @@ public sealed partial class NavMesh
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
         // The portal search.
         public int pGeneration, pHeapCount;
-        public int[] pGen = Array.Empty<int>(), pParent = Array.Empty<int>(), pHeapAt = Array.Empty<int>(), pHeapIds = Array.Empty<int>(), pChain = Array.Empty<int>();
+        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pHeapAt = Array.Empty<int>(), pHeapIds = Array.Empty<int>(), pChain = Array.Empty<int>();
         public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>(), pHeapKeys = Array.Empty<float>();
 
-        public int[] rClosed = Array.Empty<int>(), rKeyGen = Array.Empty<int>();
-        public float[] rKey = Array.Empty<float>();
-
-        public void GrowPortals(int count, int regionCount)
+        public void GrowPortals(int count)
         {
-            if (rClosed.Length < regionCount)
-            {
-                rClosed = new int[Math.Max(regionCount, rClosed.Length * 3 / 2)];
-                rKeyGen = new int[rClosed.Length];
-                rKey = new float[rClosed.Length];
-                // Closed marks are generations of the portal search: start that count again too.
-                Array.Clear(pGen);
-                pGeneration = 0;
-            }
             int total = Math.Max(count, 16);
             if (pGen.Length >= total) return;
             total = Math.Max(total, pGen.Length * 3 / 2);
             pGen = new int[total];
+            pClosed = new int[total];
             pGeneration = 0;
             pParent = new int[total];
             pHeapAt = new int[total];

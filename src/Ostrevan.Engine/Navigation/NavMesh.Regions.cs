@@ -523,7 +523,7 @@ public sealed partial class NavMesh
             Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
             gpRadius[g] = baseRadius[b];
         }
-        query.GrowPortals(n, regions.Count);
+        query.GrowPortals(n);
     }
 
     /// <summary>
@@ -540,14 +540,14 @@ public sealed partial class NavMesh
         if (++q.pGeneration == int.MaxValue)
         {
             Array.Clear(q.pGen);
-            Array.Clear(q.rClosed);
-            Array.Clear(q.rKeyGen);
+            Array.Clear(q.pClosed);
             q.pGeneration = 1;
         }
         int gen = q.pGeneration;
         var pGen = q.pGen;
         var pG = q.pG;
         var pParent = q.pParent;
+        var pClosed = q.pClosed;
         q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
@@ -571,16 +571,23 @@ public sealed partial class NavMesh
             int n = PortalPop(out float key);
             if (key >= bestGoal) break;
             int zi = gpArrRegion[n];
-            visited++;
             var Z = regions[zi];
             int a = gpArrRoot[n], P = Z.portalCount, came = gpRegion[n], first = Z.firstPortal;
             if (a < 0) continue;
+            // Side by side portals between the same two regions lead to nearly the same ways on: the region is
+            // gone through once from each neighbour, from the best of them.
+            if (pClosed[first + a] == gen) continue;
+            visited++;
             float gn = pG[n];
             for (int m = 0; m < P; m++)
             {
-                // Straight back into the region just left is never shorter than staying there.
                 int into = gpArrRegion[first + m];
-                if (into == came) continue;
+                if (into == came)
+                {
+                    // Straight back into the region just left is never shorter than staying there.
+                    pClosed[first + m] = gen;
+                    continue;
+                }
                 float d = Z.across[a * P + m];
                 if (!float.IsFinite(d)) continue;
                 Relax(first + m, n, gn + d);
