@@ -30,6 +30,8 @@ public sealed partial class NavMesh
         public Vector3[] at = Array.Empty<Vector3>();
         /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
         public int[] next = Array.Empty<int>();
+        /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
+        public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
         public Vector3[] mids = Array.Empty<Vector3>();
         public int firstPortal;
         public bool alive;
@@ -335,7 +337,7 @@ public sealed partial class NavMesh
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
                 if (RegionOf(tile.links[li].target) == id) steps++; else P++;
         }
-        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
         var mids = new Vector3[P];
         if (stepTo.Length < steps) { stepTo = new int[Math.Max(steps, stepTo.Length * 2)]; stepLink = new int[stepTo.Length]; }
         P = 0; steps = 0;
@@ -357,6 +359,7 @@ public sealed partial class NavMesh
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
+                    r.portalLink[P] = li;
                     mids[P++] = EdgePoint(cur, li, default, true);
                 }
             }
@@ -364,7 +367,7 @@ public sealed partial class NavMesh
         stepFirst[N] = steps;
         r.portalCount = P;
         r.mids = mids;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; }
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; }
         if (r.across.Length < P * P) r.across = new float[P * P];
         if (treeDist.Length < N)
         {
@@ -407,7 +410,16 @@ public sealed partial class NavMesh
             // Rectangles the tree never reached (a one-way link) have no way to this portal.
             for (int i = 0; i < N; i++)
             {
-                if (treeHeapAt[i] == -2) { r.dist[i * P + k] = treeDist[i]; r.at[i * P + k] = treePos[i]; }
+                if (treeHeapAt[i] == -2)
+                {
+                    r.dist[i * P + k] = treeDist[i];
+                    r.at[i * P + k] = treePos[i];
+                    int nx = r.next[i * P + k];
+                    int link = nx >= 0 ? LinkTo(r.rects[i], r.rects[nx]) : -1;
+                    r.nextLink[i * P + k] = link;
+                    // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
+                    if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+                }
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
             }
         }
@@ -606,7 +618,9 @@ public sealed partial class NavMesh
         }
         Array.Reverse(chain, 0, chainLength);
         var corridor = q.corridor;
+        var links = q.corridorLink;
         int cap = corridor.Length, c = 0;
+        links[0] = -1;
         corridor[c++] = startRef;
         int local = sl;
         for (int i = 0; i < chainLength; i++)
@@ -614,12 +628,16 @@ public sealed partial class NavMesh
             int p = chain[i];
             var R = regions[gpRegion[p]];
             int k = gpK[p], P = R.portalCount;
-            for (int r = R.next[local * P + k]; r >= 0; r = R.next[r * P + k])
+            int r = local;
+            for (; R.next[r * P + k] >= 0; r = R.next[r * P + k])
             {
                 if (c == cap) return false;
-                corridor[c++] = R.rects[r];
+                links[c] = R.nextLink[r * P + k];
+                corridor[c++] = R.rects[R.next[r * P + k]];
             }
-            if (c == cap) return false;
+            // A tree cut short by a one-way step: the rectangle search answers instead.
+            if (c == cap || r != R.portalInner[k]) return false;
+            links[c] = R.portalLink[k];
             corridor[c++] = gpOuter[p];
             local = gpArrLocal[p];
         }
@@ -631,9 +649,7 @@ public sealed partial class NavMesh
             corridor[c++] = E.rects[r];
         }
         Array.Reverse(corridor, from, c - from);
-        var links = q.corridorLink;
-        links[0] = -1;
-        for (int i = 1; i < c; i++)
+        for (int i = from; i < c; i++)
         {
             links[i] = LinkTo(corridor[i - 1], corridor[i]);
             if (links[i] < 0) return false;
