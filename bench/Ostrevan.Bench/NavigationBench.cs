@@ -71,6 +71,7 @@ public static class NavigationBench
         Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
         NavMesh mesh = null;
         var buildMs = new List<double>();
+        var regionMs = new List<double>();
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
         for (int i = 0; i < builds; i++)
@@ -78,12 +79,14 @@ public static class NavigationBench
             long t0 = Stopwatch.GetTimestamp();
             mesh = NavMesh.Build(input);
             buildMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            regionMs.Add(mesh.RegionBuildMs);
         }
         buildMs.Sort();
+        regionMs.Sort();
         float area = mesh.Area;
         double per1000 = Pct(buildMs, 50) / (area / 1000.0);
         Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
-        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10)");
+        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10), of which regions and portal trees {Pct(regionMs, 50):0.00} ms");
         return mesh;
     }
 

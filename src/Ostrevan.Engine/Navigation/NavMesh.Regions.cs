@@ -316,7 +316,24 @@ public sealed partial class NavMesh
     }
 
     // Tree building scratch: the region's own steps (local neighbour, link), built once per region.
-    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepLink = Array.Empty<int>();
+    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
+    StepEdge[] stepEdge = Array.Empty<StepEdge>();
+
+    /// <summary>A shared edge: its line, its stretch along it and the surface it lies on.</summary>
+    struct StepEdge
+    {
+        public float fixedAt, a0, a1;
+        public bool alongX;
+        public NavPlane plane;
+
+        public Vector3 Nearest(Vector3 p)
+        {
+            float x, z;
+            if (alongX) { z = fixedAt; x = Math.Clamp(p.X, a0, a1); }
+            else { x = fixedAt; z = Math.Clamp(p.Z, a0, a1); }
+            return new Vector3(x, plane.Y(x, z), z);
+        }
+    }
     Vector3[] treePos = Array.Empty<Vector3>();
 
     /// <summary>
@@ -339,7 +356,12 @@ public sealed partial class NavMesh
         }
         if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
         var mids = new Vector3[P];
-        if (stepTo.Length < steps) { stepTo = new int[Math.Max(steps, stepTo.Length * 2)]; stepLink = new int[stepTo.Length]; }
+        if (stepTo.Length < steps)
+        {
+            stepTo = new int[Math.Max(steps, stepTo.Length * 2)];
+            stepBack = new int[stepTo.Length];
+            stepEdge = new StepEdge[stepTo.Length];
+        }
         P = 0; steps = 0;
         for (int i = 0; i < N; i++)
         {
@@ -352,8 +374,15 @@ public sealed partial class NavMesh
                 int target = tile.links[li].target;
                 if (RegionOf(target) == id)
                 {
+                    ref var l = ref tile.links[li];
                     stepTo[steps] = RegionLocal(target);
-                    stepLink[steps++] = li;
+                    stepBack[steps] = LinkTo(target, cur);
+                    stepEdge[steps] = new StepEdge
+                    {
+                        fixedAt = l.side switch { 0 => p.minX, 1 => p.maxX, 2 => p.minZ, _ => p.maxZ },
+                        a0 = l.a0, a1 = l.a1, alongX = l.side >= 2, plane = planes[p.plane],
+                    };
+                    steps++;
                 }
                 else
                 {
@@ -375,6 +404,7 @@ public sealed partial class NavMesh
             treeHeapAt = new int[treeDist.Length];
             treeHeap = new int[treeDist.Length];
             treePos = new Vector3[treeDist.Length];
+            treeVia = new int[treeDist.Length];
         }
         for (int k = 0; k < P; k++)
         {
@@ -392,16 +422,16 @@ public sealed partial class NavMesh
                 int c = TreePop(ref heapCount);
                 float dc = treeDist[c];
                 var pc = treePos[c];
-                int cur = r.rects[c];
                 for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
                 {
                     int t = stepTo[si];
                     if (treeHeapAt[t] == -2) continue;
-                    var entry = EdgePoint(cur, stepLink[si], pc, false);
+                    var entry = stepEdge[si].Nearest(pc);
                     float nd = dc + Vector3.Distance(pc, entry);
                     if (nd >= treeDist[t]) continue;
                     treeDist[t] = nd;
                     treePos[t] = entry;
+                    treeVia[t] = si;
                     r.next[t * P + k] = c;
                     if (treeHeapAt[t] >= 0) TreeSiftUp(treeHeapAt[t]);
                     else TreePush(t, ref heapCount);
@@ -415,7 +445,7 @@ public sealed partial class NavMesh
                     r.dist[i * P + k] = treeDist[i];
                     r.at[i * P + k] = treePos[i];
                     int nx = r.next[i * P + k];
-                    int link = nx >= 0 ? LinkTo(r.rects[i], r.rects[nx]) : -1;
+                    int link = nx >= 0 ? stepBack[treeVia[i]] : -1;
                     r.nextLink[i * P + k] = link;
                     // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
                     if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }

@@ -180,8 +180,13 @@ public sealed partial class NavMesh
         CountPolygons();
         BuildLandmarks();
         query.Grow(this);
+        long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildAllRegions();
+        RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
     }
+
+    /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
+    internal double RegionBuildMs { get; private set; }
 
     internal int[] tileBase = Array.Empty<int>();
     internal int totalPolys;
