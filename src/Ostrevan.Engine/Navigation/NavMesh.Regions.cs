@@ -33,7 +33,7 @@ public sealed partial class NavMesh
         /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
         public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal;
+        public int firstPortal, acrossAt;
         public bool alive;
     }
 
@@ -51,6 +51,8 @@ public sealed partial class NavMesh
     // read in one sweep; NaN in the first slot when that rectangle has none.
     float[] gpLandmarks = Array.Empty<float>();
     float[] gpRadius = Array.Empty<float>();
+    int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
+    float[] acrossAll = Array.Empty<float>();
 
     // Region building scratch.
     readonly List<int> flood = new();
@@ -565,6 +567,27 @@ public sealed partial class NavMesh
             Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
             gpRadius[g] = baseRadius[b];
         }
+        // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
+        int total = 0;
+        foreach (var r in regions) if (r.alive) total += r.portalCount * r.portalCount;
+        if (acrossAll.Length < total) acrossAll = new float[Math.Max(total, acrossAll.Length * 3 / 2)];
+        if (gpRow.Length < gpRegion.Length) { gpRow = new int[gpRegion.Length]; gpNextFirst = new int[gpRegion.Length]; gpNextCount = new int[gpRegion.Length]; }
+        int offset = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.acrossAt = offset;
+            Array.Copy(r.across, 0, acrossAll, offset, r.portalCount * r.portalCount);
+            offset += r.portalCount * r.portalCount;
+        }
+        for (int g = 0; g < n; g++)
+        {
+            var z = regions[gpArrRegion[g]];
+            int a = gpArrRoot[g];
+            gpRow[g] = a < 0 ? -1 : z.acrossAt + a * z.portalCount;
+            gpNextFirst[g] = z.firstPortal;
+            gpNextCount[g] = z.portalCount;
+        }
         query.GrowPortals(n);
     }
 
@@ -590,6 +613,7 @@ public sealed partial class NavMesh
         var pG = q.pG;
         var pParent = q.pParent;
         var pClosed = q.pClosed;
+        var across = acrossAll;
         q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
@@ -612,10 +636,9 @@ public sealed partial class NavMesh
         {
             int n = PortalPop(out float key);
             if (key >= bestGoal) break;
-            int zi = gpArrRegion[n];
-            var Z = regions[zi];
-            int a = gpArrRoot[n], P = Z.portalCount, came = gpRegion[n], first = Z.firstPortal;
-            if (a < 0) continue;
+            int row = gpRow[n], P = gpNextCount[n], came = gpRegion[n], first = gpNextFirst[n];
+            if (row < 0) continue;
+            int a = gpArrRoot[n];
             // Side by side portals between the same two regions lead to nearly the same ways on: the region is
             // gone through once from each neighbour, from the best of them.
             if (pClosed[first + a] == gen) continue;
@@ -630,7 +653,7 @@ public sealed partial class NavMesh
                     pClosed[first + m] = gen;
                     continue;
                 }
-                float d = Z.across[a * P + m];
+                float d = across[row + m];
                 if (!float.IsFinite(d)) continue;
                 Relax(first + m, n, gn + d);
             }
