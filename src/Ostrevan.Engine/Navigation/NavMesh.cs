@@ -7,7 +7,8 @@ namespace Ostrevan.Engine.Navigation;
 /// A navigation mesh: the walkable area of a level as axis-aligned rectangles (one plane each) with their shared
 /// edges, in square tiles. It is built by rasterising the walkable polygons onto a fine grid of cells (several
 /// heights per cell for storeys and stairs), taking out what solids cover, keeping the agent radius away from
-/// every edge, and merging cells into rectangles. Carving obstacles rebuild only the tiles they touch.
+/// every edge, and merging cells into rectangles; rectangles are grouped into regions joined by portals for long
+/// searches. Carving obstacles rebuild only the tiles they touch and the regions there.
 /// Queries allocate nothing once their buffers have grown; the mesh is used from the main thread only.
 /// </summary>
 public sealed partial class NavMesh
