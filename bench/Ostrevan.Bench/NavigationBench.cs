@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ostrevan.Engine.Geometry;
+using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Data;
 using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Navigation;
 using Ostrevan.Engine.Scene;
@@ -9,8 +11,9 @@ using Ostrevan.Engine.Scene;
 namespace Ostrevan.Bench;
 
 /// <summary>
-/// Navigation figures on a generated two-storey level of about 7,000 m²: mesh build time per 1,000 m², and path
-/// queries (locate both ends, A*, string pulling) against Dijkstra over the raw cells, in the same run.
+/// Navigation figures on the game's building and on a generated two-storey level of about 7,000 m²: mesh build
+/// time per 1,000 m², and path queries (locate both ends, search, string pulling) against Dijkstra over the raw
+/// cells, in the same run.
 /// </summary>
 public static class NavigationBench
 {
@@ -24,75 +27,73 @@ public static class NavigationBench
         {
             if (a == "--quick") { queries = 500; baselineQueries = 8; builds = 3; }
         }
-        var host = new HeadlessHost();
-        var engine = host.Engine;
         var rng = new Random(20240611);
-        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
-        AddBuilding(engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
-        AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
 
+        // ---- the game's own building ----
+        {
+            var host = new HeadlessHost();
+            var engine = host.Engine;
+            var db = ContentDatabase.Open(engine, Path.Combine(RepoRoot(), "content"), typeof(Ostrevan.GameModule).Assembly);
+            AddBuilding(engine, "Building", db.GetAsset<BuildingPlan>("RitualPlan"), Vector3.Zero);
+            Console.WriteLine("== game scene (content/scenes/2-Game.json building) ==");
+            var mesh = MeasureBuild(engine, builds);
+            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: true);
+        }
+
+        // ---- a generated two-storey level of about 7,000 m² ----
+        {
+            var host = new HeadlessHost();
+            var engine = host.Engine;
+            var stairs = new[] { (2, 3), (10, 8), (6, 11) };
+            AddBuilding(engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
+            AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
+            Console.WriteLine();
+            Console.WriteLine($"== synthetic level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys ==");
+            var mesh = MeasureBuild(engine, builds);
+            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
+        }
+        return 0;
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+
+    static NavMesh MeasureBuild(Engine.Engine engine, int builds)
+    {
         var input = new NavMeshBuildInput();
         var collect = Stopwatch.StartNew();
         foreach (var scene in engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
         collect.Stop();
-        Console.WriteLine($"level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys, {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
-
-        // ---- build ----
+        Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
         NavMesh mesh = null;
         var buildMs = new List<double>();
+        var regionMs = new List<double>();
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
-        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         for (int i = 0; i < builds; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             mesh = NavMesh.Build(input);
             buildMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            regionMs.Add(mesh.RegionBuildMs);
         }
         buildMs.Sort();
-        Console.WriteLine($"GCs during builds: {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms total");
+        regionMs.Sort();
         float area = mesh.Area;
         double per1000 = Pct(buildMs, 50) / (area / 1000.0);
-        Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles");
-        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10)");
+        Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
+        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10), of which regions and portal trees {Pct(regionMs, 50):0.00} ms");
+        return mesh;
+    }
 
-        // ---- path queries ----
-        var points = RandomPoints(mesh, rng, 512);
+    static void MeasureQueries(NavMesh mesh, Vector3[] points, Random rng, int queries, int baselineQueries, bool perSecond)
+    {
         var pairs = new (Vector3 a, Vector3 b)[1024];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
-        var path = new NavMeshPath();
-        int complete = 0;
-        warm.Restart();
-        int w = 0;
-        while (warm.Elapsed.TotalSeconds < 1.5 || w < 50_000)
-        {
-            var (a, b) = pairs[w++ & 1023];
-            mesh.CalculatePath(a, b, path);
-        }
-        var times = new double[queries];
-        long corners = 0, visited = 0;
-        double lengthSum = 0;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        int gc0 = GC.CollectionCount(0);
-        for (int i = 0; i < queries; i++)
-        {
-            var (a, b) = pairs[i & 1023];
-            long t0 = Stopwatch.GetTimestamp();
-            mesh.CalculatePath(a, b, path);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            corners += path.corners.Count;
-            visited += mesh.LastSearchVisited;
-            lengthSum += path.corners.Count > 0 ? path.Length : 0;
-            if (path.status == NavMeshPathStatus.PathComplete) complete++;
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        int gcs = GC.CollectionCount(0) - gc0;
-        Array.Sort(times);
-        Console.WriteLine($"mean path length {lengthSum / queries:0.00} m");
-        Console.WriteLine($"path query (find + smooth): median {P(times, 50):0.00} µs, p95 {P(times, 95):0.00} µs, p99 {P(times, 99):0.00} µs, "
-            + $"{(double)alloc / queries:0} B per query, {gcs} gen-0 GCs; {complete * 100.0 / queries:0}% complete, {corners / (double)queries:0.0} corners and {visited / (double)queries:0} rectangles visited on average (target p50 ≤ 4, p99 ≤ 40, 0 B)");
-
-        // Enemies mostly plan to places near them: the same figure for ends at most 15 m apart.
         var near = new List<(Vector3, Vector3)>();
         for (int i = 0; near.Count < 1024 && i < 2_000_000; i++)
         {
@@ -100,16 +101,81 @@ public static class NavigationBench
             var b = points[rng.Next(points.Length)];
             if (Vector3.Distance(a, b) <= 15f) near.Add((a, b));
         }
-        var nearTimes = new double[Math.Min(queries, near.Count * 4)];
-        for (int i = 0; i < nearTimes.Length; i++)
+        var path = new NavMeshPath();
+
+        // The plain rectangle search first (what the region graph replaces), then the region graph.
+        foreach (bool flat in new[] { true, false })
         {
-            var (a, b) = near[i % near.Count];
-            long t0 = Stopwatch.GetTimestamp();
-            mesh.CalculatePath(a, b, path);
-            nearTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            mesh.flatSearchOnly = flat;
+            string label = flat ? "rectangle A* only" : "region graph";
+            var warm = Stopwatch.StartNew();
+            int w = 0;
+            while (warm.Elapsed.TotalSeconds < 1.0 || w < 50_000)
+            {
+                var (a, b) = pairs[w++ & 1023];
+                mesh.CalculatePath(a, b, path);
+            }
+            var times = new double[queries];
+            long corners = 0, visited = 0;
+            int complete = 0;
+            double lengthSum = 0;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int gc0 = GC.CollectionCount(0);
+            for (int i = 0; i < queries; i++)
+            {
+                var (a, b) = pairs[i & 1023];
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                corners += path.corners.Count;
+                visited += mesh.LastSearchVisited;
+                lengthSum += path.corners.Count > 0 ? path.Length : 0;
+                if (path.status == NavMeshPathStatus.PathComplete) complete++;
+            }
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            int gcs = GC.CollectionCount(0) - gc0;
+            Array.Sort(times);
+            Console.WriteLine($"path query (find + smooth), {label}: median {P(times, 50):0.00} µs, p95 {P(times, 95):0.00} µs, p99 {P(times, 99):0.00} µs, "
+                + $"{(double)alloc / queries:0} B per query, {gcs} gen-0 GCs (target p50 ≤ 4, p99 ≤ 40, 0 B)");
+            Console.WriteLine($"  {complete * 100.0 / queries:0}% complete, mean length {lengthSum / queries:0.00} m, {corners / (double)queries:0.0} corners, {visited / (double)queries:0} nodes visited on average");
+            var nearTimes = new double[Math.Min(queries, near.Count * 4)];
+            for (int i = 0; i < nearTimes.Length; i++)
+            {
+                var (a, b) = near[i % near.Count];
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                nearTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            Array.Sort(nearTimes);
+            Console.WriteLine($"  ends ≤ 15 m apart: median {P(nearTimes, 50):0.00} µs, p95 {P(nearTimes, 95):0.00} µs, p99 {P(nearTimes, 99):0.00} µs");
+            if (perSecond && !flat)
+            {
+                var clock = Stopwatch.StartNew();
+                int n = 0;
+                while (clock.Elapsed.TotalSeconds < 1.0)
+                    for (int k = 0; k < 256; k++, n++) mesh.CalculatePath(pairs[n & 1023].a, pairs[n & 1023].b, path);
+                Console.WriteLine($"  path queries per second (one thread): {n / clock.Elapsed.TotalSeconds:#,0}");
+            }
         }
-        Array.Sort(nearTimes);
-        Console.WriteLine($"path query, ends ≤ 15 m apart: median {P(nearTimes, 50):0.00} µs, p95 {P(nearTimes, 95):0.00} µs, p99 {P(nearTimes, 99):0.00} µs");
+        mesh.flatSearchOnly = false;
+
+        // ---- a door closing and opening: the carving rebuilds its tiles, their links and the regions there ----
+        var carveMs = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            var at = points[i];
+            var box = NavMeshBuildObstacle.FromBounds(Bounds.FromMinMax(at - new Vector3(0.6f, 0, 0.1f), at + new Vector3(0.6f, 2.1f, 0.1f)));
+            int id = mesh.AddCarving(box);
+            long t0 = Stopwatch.GetTimestamp();
+            mesh.ApplyCarving();
+            carveMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            mesh.RemoveCarving(id);
+            t0 = Stopwatch.GetTimestamp();
+            mesh.ApplyCarving();
+            carveMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        carveMs.Sort();
+        Console.WriteLine($"door carving applied (tiles, links, regions): median {Pct(carveMs, 50):0.00} ms, p95 {Pct(carveMs, 95):0.00} ms; {mesh.RegionCount} regions after");
 
         // ---- baseline: Dijkstra over the raw cells ----
         var graph = mesh.BuildCellGraph();
@@ -125,24 +191,36 @@ public static class NavigationBench
         }
         Array.Sort(baseTimes);
         Console.WriteLine($"baseline, Dijkstra over {graph.Count} raw cells: median {P(baseTimes, 50):0} µs, p95 {P(baseTimes, 95):0} µs, p99 {P(baseTimes, 99):0} µs ({baselineQueries} queries)");
-        Console.WriteLine($"speed-up at the median: {P(baseTimes, 50) / P(times, 50):0}×");
-        return 0;
     }
 
     static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];
     static double P(double[] sorted, int p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1))];
 
+    /// <summary>Points spread evenly over the mesh (a rectangle by its area, then a point in it).</summary>
     static Vector3[] RandomPoints(NavMesh mesh, Random rng, int count)
     {
-        var list = new List<Vector3>();
-        int guard = 0;
-        while (list.Count < count && guard++ < count * 100)
+        var refs = new List<int>();
+        var area = new List<double>();
+        double total = 0;
+        foreach (var t in mesh.tiles)
+            for (int i = 0; i < t.polyCount; i++)
+            {
+                ref var p = ref t.polys[i];
+                total += (p.maxX - p.minX) * (p.maxZ - p.minZ);
+                refs.Add((t.index << NavMesh.LocalBits) | i);
+                area.Add(total);
+            }
+        var list = new Vector3[count];
+        for (int k = 0; k < count; k++)
         {
-            float y = rng.Next(2) * StoreyHeight;
-            var p = new Vector3((float)rng.NextDouble() * RoomsX * RoomSize, y, (float)rng.NextDouble() * RoomsZ * RoomSize);
-            if (mesh.SamplePosition(p, 0.5f, out var hit)) list.Add(hit.position);
+            int i = area.BinarySearch(rng.NextDouble() * total);
+            if (i < 0) i = ~i;
+            i = Math.Min(i, refs.Count - 1);
+            ref var p = ref mesh.Poly(refs[i]);
+            float x = p.minX + (float)rng.NextDouble() * (p.maxX - p.minX), z = p.minZ + (float)rng.NextDouble() * (p.maxZ - p.minZ);
+            list[k] = new Vector3(x, mesh.HeightOn(refs[i], x, z), z);
         }
-        return list.ToArray();
+        return list;
     }
 
     static void AddBuilding(Engine.Engine engine, string name, BuildingPlan plan, Vector3 at)

@@ -8,8 +8,9 @@ namespace Ostrevan.Engine.Navigation;
 public sealed partial class NavMesh
 {
     /// <summary>
-    /// The shortest way over the mesh from source to target: A* over the rectangles, then the corners of the taut
-    /// string through their shared edges. Both ends must be within reach of the mesh (1 m sideways, 2 m below,
+    /// The shortest way over the mesh from source to target: a search over the portals between regions when the
+    /// ends lie in different regions (A* over the rectangles otherwise, or when no portal way joins them), then
+    /// the corners of the taut string through the rectangles' shared edges. Both ends must be within reach of the mesh (1 m sideways, 2 m below,
     /// 0.6 m above); otherwise the path is invalid and the answer false. A target that cannot be reached gives a
     /// partial path to the reachable point nearest to it (answer true, status partial).
     /// </summary>
@@ -25,7 +26,11 @@ public sealed partial class NavMesh
     internal bool CalculatePath(int startRef, Vector3 start, int endRef, Vector3 end, NavMeshPath path)
     {
         path.ClearCorners();
-        bool complete = FindCorridor(startRef, start, endRef, end, out int n, out var reached);
+        bool complete;
+        int n;
+        Vector3 reached;
+        if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
         StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         path.meshVersion = Version;
@@ -34,7 +39,7 @@ public sealed partial class NavMesh
 
     // A little over the true distance: far fewer rectangles searched, ways about 1% longer.
     const float W = 1.1f;
-    /// <summary>Rectangles the last path search took off its open list (a measure of its cost).</summary>
+    /// <summary>What the last path search took off its open list: portals, or rectangles (a measure of its cost).</summary>
     public int LastSearchVisited { get; private set; }
 
     /// <summary>Whether a straight walk links the two points over the mesh (no edge in between).</summary>

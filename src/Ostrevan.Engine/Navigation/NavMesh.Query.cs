@@ -22,6 +22,27 @@ public sealed partial class NavMesh
         public int heapCount;
         public int[] corridor = Array.Empty<int>(), corridorLink = Array.Empty<int>();
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
+        // The portal search.
+        public int pGeneration, pHeapCount;
+        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pHeapAt = Array.Empty<int>(), pHeapIds = Array.Empty<int>(), pChain = Array.Empty<int>();
+        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>(), pHeapKeys = Array.Empty<float>();
+
+        public void GrowPortals(int count)
+        {
+            int total = Math.Max(count, 16);
+            if (pGen.Length >= total) return;
+            total = Math.Max(total, pGen.Length * 3 / 2);
+            pGen = new int[total];
+            pClosed = new int[total];
+            pGeneration = 0;
+            pParent = new int[total];
+            pHeapAt = new int[total];
+            pHeapIds = new int[total];
+            pChain = new int[total];
+            pG = new float[total];
+            pH = new float[total];
+            pHeapKeys = new float[total];
+        }
 
         public void Grow(NavMesh mesh)
         {

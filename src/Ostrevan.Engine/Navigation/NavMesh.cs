@@ -7,7 +7,8 @@ namespace Ostrevan.Engine.Navigation;
 /// A navigation mesh: the walkable area of a level as axis-aligned rectangles (one plane each) with their shared
 /// edges, in square tiles. It is built by rasterising the walkable polygons onto a fine grid of cells (several
 /// heights per cell for storeys and stairs), taking out what solids cover, keeping the agent radius away from
-/// every edge, and merging cells into rectangles. Carving obstacles rebuild only the tiles they touch.
+/// every edge, and merging cells into rectangles; rectangles are grouped into regions joined by portals for long
+/// searches. Carving obstacles rebuild only the tiles they touch and the regions there.
 /// Queries allocate nothing once their buffers have grown; the mesh is used from the main thread only.
 /// </summary>
 public sealed partial class NavMesh
@@ -180,7 +181,13 @@ public sealed partial class NavMesh
         CountPolygons();
         BuildLandmarks();
         query.Grow(this);
+        long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        BuildAllRegions();
+        RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
     }
+
+    /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
+    internal double RegionBuildMs { get; private set; }
 
     internal int[] tileBase = Array.Empty<int>();
     internal int totalPolys;
@@ -409,18 +416,18 @@ public sealed partial class NavMesh
 
     public bool HasPendingCarving => dirtyTiles.Count > 0;
 
-    readonly List<int> relink = new();
+    readonly List<int> relink = new(), rebuilt = new(), dissolvedRegions = new();
 
     /// <summary>Rebuilds the tiles that carvings changed and their neighbours' links. True when something changed.</summary>
     public bool ApplyCarving()
     {
         if (dirtyTiles.Count == 0) return false;
         relink.Clear();
+        rebuilt.Clear();
         foreach (int ti in dirtyTiles)
         {
             var tile = tiles[ti];
-            ApplyCarves(tile);
-            BuildPolygons(tile);
+            rebuilt.Add(ti);
             AddRelink(ti);
             for (int d = 0; d < 4; d++)
             {
@@ -428,10 +435,17 @@ public sealed partial class NavMesh
                 if (n != null) AddRelink(n.index);
             }
         }
+        RegionsTouching(rebuilt, relink, dissolvedRegions);
+        foreach (int ti in rebuilt)
+        {
+            ApplyCarves(tiles[ti]);
+            BuildPolygons(tiles[ti]);
+        }
         dirtyTiles.Clear();
         foreach (int ti in relink) BuildLinks(tiles[ti]);
         CountPolygons();
         query.Grow(this);
+        RebuildRegions(rebuilt, dissolvedRegions);
         Version++;
         return true;
     }
@@ -506,4 +520,7 @@ internal sealed class NavTile
 
     /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
     public int[] spanBase;
+
+    /// <summary>Per rectangle: its region and its index there.</summary>
+    public int[] regionOf = Array.Empty<int>(), regionLocal = Array.Empty<int>();
 }

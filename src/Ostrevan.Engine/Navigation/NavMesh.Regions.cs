@@ -1,0 +1,807 @@
+using System.Numerics;
+
+namespace Ostrevan.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    // Long ways are planned on a coarse graph first: rectangles are grouped into regions (rooms, more or less:
+    // a region grows over wide shared edges only, so doorways and gaps between props end one), and each region
+    // keeps, for every edge it shares with another region (a portal), the shortest-way tree of its rectangles
+    // towards that portal. A query searches the portals, then reads the rectangles off the trees; nothing is
+    // searched rectangle by rectangle unless both ends are in one region. Carving redoes only the regions that
+    // touch the tiles it rebuilt.
+    const float WideLink = 0.9f, MergeWidth = 0.9f, SmallRegionArea = 3f;
+    const int MaxRegionRects = 64;
+
+    /// <summary>Forces the rectangle-by-rectangle search for every query (for comparing the two).</summary>
+    internal bool flatSearchOnly;
+
+    internal sealed class NavRegion
+    {
+        public int[] rects = Array.Empty<int>();
+        public int count;
+        public int portalCount;
+        public int[] portalInner = Array.Empty<int>();
+        public int[] portalOuter = Array.Empty<int>();
+        /// <summary>Way from portal a's middle through the region to portal m's middle at [a * portalCount + m].</summary>
+        public float[] across = Array.Empty<float>();
+        /// <summary>Way from the middle of portal k to rectangle i at [i * portalCount + k], and where it enters i.</summary>
+        public float[] dist = Array.Empty<float>();
+        public Vector3[] at = Array.Empty<Vector3>();
+        /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
+        public int[] next = Array.Empty<int>();
+        /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
+        public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
+        public Vector3[] mids = Array.Empty<Vector3>();
+        public int firstPortal, acrossAt;
+        public bool alive;
+    }
+
+    internal readonly List<NavRegion> regions = new();
+    readonly Stack<int> freeRegions = new();
+    internal int RegionCount { get; private set; }
+    internal int PortalCount => gpCount;
+
+    // Portals numbered over all regions: owner, index there, where crossing it arrives.
+    int gpCount;
+    int[] gpRegion = Array.Empty<int>(), gpK = Array.Empty<int>(), gpInner = Array.Empty<int>(), gpOuter = Array.Empty<int>();
+    int[] gpArrRegion = Array.Empty<int>(), gpArrLocal = Array.Empty<int>(), gpArrRoot = Array.Empty<int>();
+    Vector3[] gpPos = Array.Empty<Vector3>();
+    // Each portal's landmark distances (of the rectangle it leads into) side by side, so a region's portals are
+    // read in one sweep; NaN in the first slot when that rectangle has none.
+    float[] gpLandmarks = Array.Empty<float>();
+    float[] gpRadius = Array.Empty<float>();
+    int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
+    float[] acrossAll = Array.Empty<float>();
+
+    // Region building scratch.
+    readonly List<int> flood = new();
+    float[] treeDist = Array.Empty<float>();
+    int[] treeHeapAt = Array.Empty<int>();
+    int[] treeHeap = Array.Empty<int>();
+
+    internal Vector3 Centre(int polyRef)
+    {
+        ref var p = ref Poly(polyRef);
+        float x = (p.minX + p.maxX) * 0.5f, z = (p.minZ + p.maxZ) * 0.5f;
+        return new Vector3(x, planes[p.plane].Y(x, z), z);
+    }
+
+    int RegionOf(int polyRef) => tiles[polyRef >> LocalBits].regionOf[polyRef & LocalMask];
+    int RegionLocal(int polyRef) => tiles[polyRef >> LocalBits].regionLocal[polyRef & LocalMask];
+
+    /// <summary>The link from one rectangle into a neighbour, or -1.</summary>
+    int LinkTo(int fromRef, int toRef)
+    {
+        var tile = TileOf(fromRef);
+        ref var p = ref tile.polys[fromRef & LocalMask];
+        for (int i = p.firstLink, e = p.firstLink + p.linkCount; i < e; i++)
+            if (tile.links[i].target == toRef) return i;
+        return -1;
+    }
+
+    /// <summary>The point of a link's shared edge nearest to p (its middle for p = null).</summary>
+    Vector3 EdgePoint(int fromRef, int linkIndex, Vector3 p, bool middle)
+    {
+        var tile = TileOf(fromRef);
+        ref var poly = ref tile.polys[fromRef & LocalMask];
+        ref var l = ref tile.links[linkIndex];
+        float x, z;
+        switch (l.side)
+        {
+            case 0: x = poly.minX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
+            case 1: x = poly.maxX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
+            case 2: z = poly.minZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
+            default: z = poly.maxZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
+        }
+        return new Vector3(x, planes[poly.plane].Y(x, z), z);
+    }
+
+    static void ResetRegionMap(NavTile tile)
+    {
+        if (tile.regionOf.Length < tile.polyCount)
+        {
+            tile.regionOf = new int[tile.polyCount];
+            tile.regionLocal = new int[tile.polyCount];
+        }
+        Array.Fill(tile.regionOf, -1, 0, tile.polyCount);
+    }
+
+    void BuildAllRegions()
+    {
+        regions.Clear();
+        freeRegions.Clear();
+        foreach (var t in tiles) ResetRegionMap(t);
+        var made = new List<int>();
+        foreach (var t in tiles)
+            for (int i = 0; i < t.polyCount; i++)
+                if (t.regionOf[i] < 0) made.Add(FloodRegion((t.index << LocalBits) | i));
+        MergeRegions(made);
+        foreach (int r in made) BuildTrees(regions[r]);
+        NumberPortals();
+    }
+
+    /// <summary>
+    /// Redoes the regions with a rectangle in any of the tiles whose links were rebuilt; the rectangles of the
+    /// rebuilt tiles themselves are new. Called with the old regions gathered before the tiles changed.
+    /// </summary>
+    void RebuildRegions(List<int> rebuiltTiles, List<int> dissolved)
+    {
+        var seeds = new List<int>();
+        foreach (int id in dissolved)
+        {
+            var r = regions[id];
+            for (int i = 0; i < r.count; i++)
+            {
+                int rr = r.rects[i];
+                var t = tiles[rr >> LocalBits];
+                if (rebuiltTiles.Contains(t.index)) continue;
+                t.regionOf[rr & LocalMask] = -1;
+                seeds.Add(rr);
+            }
+            r.alive = false;
+            r.count = 0;
+            r.portalCount = 0;
+            freeRegions.Push(id);
+        }
+        foreach (int ti in rebuiltTiles)
+        {
+            var t = tiles[ti];
+            ResetRegionMap(t);
+            for (int i = 0; i < t.polyCount; i++) seeds.Add((ti << LocalBits) | i);
+        }
+        var made = new List<int>();
+        foreach (int s in seeds)
+            if (RegionOf(s) < 0) made.Add(FloodRegion(s));
+        MergeRegions(made);
+        foreach (int r in made) BuildTrees(regions[r]);
+        NumberPortals();
+    }
+
+    /// <summary>
+    /// The regions a rebuild of these tiles touches: those with a rectangle in them, and those next to them
+    /// across a tile edge (their links into the tiles change). Gathered while the old rectangles stand.
+    /// </summary>
+    void RegionsTouching(List<int> rebuiltTiles, List<int> relinkTiles, List<int> into)
+    {
+        into.Clear();
+        void Add(int r) { if (r >= 0 && !into.Contains(r)) into.Add(r); }
+        foreach (int ti in rebuiltTiles)
+        {
+            var t = tiles[ti];
+            for (int i = 0; i < t.polyCount; i++) Add(t.regionOf[i]);
+        }
+        foreach (int ti in relinkTiles)
+        {
+            if (rebuiltTiles.Contains(ti)) continue;
+            var t = tiles[ti];
+            for (int i = 0; i < t.polyCount; i++)
+            {
+                ref var p = ref t.polys[i];
+                for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                    if (rebuiltTiles.Contains(t.links[li].target >> LocalBits)) { Add(t.regionOf[i]); break; }
+            }
+        }
+    }
+
+    int FloodRegion(int seed)
+    {
+        int id;
+        NavRegion region;
+        if (freeRegions.Count > 0) { id = freeRegions.Pop(); region = regions[id]; }
+        else { id = regions.Count; region = new NavRegion(); regions.Add(region); }
+        region.alive = true;
+        flood.Clear();
+        void Take(int polyRef)
+        {
+            var t = tiles[polyRef >> LocalBits];
+            t.regionOf[polyRef & LocalMask] = id;
+            t.regionLocal[polyRef & LocalMask] = flood.Count;
+            flood.Add(polyRef);
+        }
+        Take(seed);
+        for (int qi = 0; qi < flood.Count && flood.Count < MaxRegionRects; qi++)
+        {
+            int cur = flood[qi];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le && flood.Count < MaxRegionRects; li++)
+            {
+                ref var l = ref tile.links[li];
+                if (l.a1 - l.a0 < WideLink || RegionOf(l.target) >= 0) continue;
+                Take(l.target);
+            }
+        }
+        region.count = flood.Count;
+        if (region.rects.Length < flood.Count) region.rects = new int[flood.Count];
+        flood.CopyTo(region.rects);
+        return id;
+    }
+
+    /// <summary>
+    /// Joins new regions that share a long border: a room cut up by its props into pieces that touch over many
+    /// short edges is one room, while a doorway is one short edge. Merged-away regions leave the list.
+    /// </summary>
+    void MergeRegions(List<int> made)
+    {
+        int R = regions.Count;
+        var inMade = new bool[R];
+        var parent = new int[R];
+        var size = new int[R];
+        var area = new float[R];
+        var width = new float[R];
+        var bestW = new float[R];
+        var bestOther = new int[R];
+        var touched = new List<int>();
+        var pairs = new List<(float w, int a, int b)>();
+        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        for (int round = 0; round < 4; round++)
+        {
+            pairs.Clear();
+            Array.Clear(inMade);
+            foreach (int r in made)
+            {
+                inMade[r] = true;
+                parent[r] = r;
+                size[r] = regions[r].count;
+                bestW[r] = -1f;
+                bestOther[r] = -1;
+                var reg = regions[r];
+                float sum = 0f;
+                for (int i = 0; i < reg.count; i++) { ref var p = ref Poly(reg.rects[i]); sum += (p.maxX - p.minX) * (p.maxZ - p.minZ); }
+                area[r] = sum;
+            }
+            foreach (int r in made)
+            {
+                var reg = regions[r];
+                touched.Clear();
+                for (int i = 0; i < reg.count; i++)
+                {
+                    int cur = reg.rects[i];
+                    var tile = TileOf(cur);
+                    ref var p = ref tile.polys[cur & LocalMask];
+                    for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                    {
+                        ref var l = ref tile.links[li];
+                        int t = RegionOf(l.target);
+                        if (t == r || !inMade[t]) continue;
+                        if (width[t] == 0f) touched.Add(t);
+                        width[t] += l.a1 - l.a0;
+                    }
+                }
+                foreach (int t in touched)
+                {
+                    float w = width[t];
+                    width[t] = 0f;
+                    if (w > bestW[r]) { bestW[r] = w; bestOther[r] = t; }
+                    if (t > r && w >= MergeWidth) pairs.Add((w, r, t));
+                }
+            }
+            // Long shared borders join; a small piece (a sliver by a prop, a doorway) joins the one neighbour it
+            // shares most border with, so it never links two rooms into one.
+            foreach (int r in made)
+                if (area[r] < SmallRegionArea && bestOther[r] >= 0 && bestW[r] < MergeWidth) pairs.Add((bestW[r], r, bestOther[r]));
+            if (pairs.Count == 0) break;
+            pairs.Sort((x, y) => y.w.CompareTo(x.w));
+            bool any = false;
+            foreach (var (_, a0, b0) in pairs)
+            {
+                int a = Find(a0), b = Find(b0);
+                if (a == b || size[a] + size[b] > MaxRegionRects) continue;
+                parent[b] = a;
+                size[a] += size[b];
+                any = true;
+            }
+            if (!any) break;
+            // Move the rectangles of each merged region into the region it joined.
+            foreach (int r in made)
+            {
+                int root = Find(r);
+                if (root == r) continue;
+                var from = regions[r];
+                var into = regions[root];
+                if (into.rects.Length < into.count + from.count) Array.Resize(ref into.rects, Math.Max(into.count + from.count, into.rects.Length * 2));
+                for (int i = 0; i < from.count; i++)
+                {
+                    int rr = from.rects[i];
+                    var t = tiles[rr >> LocalBits];
+                    t.regionOf[rr & LocalMask] = root;
+                    t.regionLocal[rr & LocalMask] = into.count;
+                    into.rects[into.count++] = rr;
+                }
+                from.count = 0;
+                from.alive = false;
+                freeRegions.Push(r);
+            }
+            made.RemoveAll(r => !regions[r].alive);
+        }
+    }
+
+    // Tree building scratch: the region's own steps (local neighbour, link), built once per region.
+    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
+    StepEdge[] stepEdge = Array.Empty<StepEdge>();
+
+    /// <summary>A shared edge: its line, its stretch along it and the surface it lies on.</summary>
+    struct StepEdge
+    {
+        public float fixedAt, a0, a1;
+        public bool alongX;
+        public NavPlane plane;
+
+        public Vector3 Nearest(Vector3 p)
+        {
+            float x, z;
+            if (alongX) { z = fixedAt; x = Math.Clamp(p.X, a0, a1); }
+            else { x = fixedAt; z = Math.Clamp(p.Z, a0, a1); }
+            return new Vector3(x, plane.Y(x, z), z);
+        }
+    }
+    Vector3[] treePos = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// The region's portals, and from the middle of each the tree of shortest ways over the region's rectangles
+    /// (each entered at the point of its edge nearest to where the way comes from, as the rectangle search does).
+    /// </summary>
+    void BuildTrees(NavRegion r)
+    {
+        int id = RegionOf(r.rects[0]);
+        int N = r.count;
+        if (stepFirst.Length < N + 1) stepFirst = new int[Math.Max(N + 1, MaxRegionRects + 1)];
+        int P = 0, steps = 0;
+        for (int i = 0; i < N; i++)
+        {
+            int cur = r.rects[i];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+                if (RegionOf(tile.links[li].target) == id) steps++; else P++;
+        }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
+        var mids = new Vector3[P];
+        if (stepTo.Length < steps)
+        {
+            stepTo = new int[Math.Max(steps, stepTo.Length * 2)];
+            stepBack = new int[stepTo.Length];
+            stepEdge = new StepEdge[stepTo.Length];
+        }
+        P = 0; steps = 0;
+        for (int i = 0; i < N; i++)
+        {
+            stepFirst[i] = steps;
+            int cur = r.rects[i];
+            var tile = TileOf(cur);
+            ref var p = ref tile.polys[cur & LocalMask];
+            for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
+            {
+                int target = tile.links[li].target;
+                if (RegionOf(target) == id)
+                {
+                    ref var l = ref tile.links[li];
+                    stepTo[steps] = RegionLocal(target);
+                    stepBack[steps] = LinkTo(target, cur);
+                    stepEdge[steps] = new StepEdge
+                    {
+                        fixedAt = l.side switch { 0 => p.minX, 1 => p.maxX, 2 => p.minZ, _ => p.maxZ },
+                        a0 = l.a0, a1 = l.a1, alongX = l.side >= 2, plane = planes[p.plane],
+                    };
+                    steps++;
+                }
+                else
+                {
+                    r.portalInner[P] = i;
+                    r.portalOuter[P] = target;
+                    r.portalLink[P] = li;
+                    mids[P++] = EdgePoint(cur, li, default, true);
+                }
+            }
+        }
+        stepFirst[N] = steps;
+        r.portalCount = P;
+        r.mids = mids;
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; }
+        if (r.across.Length < P * P) r.across = new float[P * P];
+        if (treeDist.Length < N)
+        {
+            treeDist = new float[Math.Max(N, MaxRegionRects)];
+            treeHeapAt = new int[treeDist.Length];
+            treeHeap = new int[treeDist.Length];
+            treePos = new Vector3[treeDist.Length];
+            treeVia = new int[treeDist.Length];
+        }
+        for (int k = 0; k < P; k++)
+        {
+            // Dijkstra from the portal's middle over the region (a region is small: a plain heap of locals).
+            Array.Fill(treeDist, float.PositiveInfinity, 0, N);
+            Array.Fill(treeHeapAt, -1, 0, N);
+            int heapCount = 0;
+            int root = r.portalInner[k];
+            treeDist[root] = 0f;
+            treePos[root] = mids[k];
+            r.next[root * P + k] = -1;
+            TreePush(root, ref heapCount);
+            while (heapCount > 0)
+            {
+                int c = TreePop(ref heapCount);
+                float dc = treeDist[c];
+                var pc = treePos[c];
+                for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
+                {
+                    int t = stepTo[si];
+                    if (treeHeapAt[t] == -2) continue;
+                    var entry = stepEdge[si].Nearest(pc);
+                    float nd = dc + Vector3.Distance(pc, entry);
+                    if (nd >= treeDist[t]) continue;
+                    treeDist[t] = nd;
+                    treePos[t] = entry;
+                    treeVia[t] = si;
+                    r.next[t * P + k] = c;
+                    if (treeHeapAt[t] >= 0) TreeSiftUp(treeHeapAt[t]);
+                    else TreePush(t, ref heapCount);
+                }
+            }
+            // Rectangles the tree never reached (a one-way link) have no way to this portal.
+            for (int i = 0; i < N; i++)
+            {
+                if (treeHeapAt[i] == -2)
+                {
+                    r.dist[i * P + k] = treeDist[i];
+                    r.at[i * P + k] = treePos[i];
+                    int nx = r.next[i * P + k];
+                    int link = nx >= 0 ? stepBack[treeVia[i]] : -1;
+                    r.nextLink[i * P + k] = link;
+                    // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
+                    if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+                }
+                else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+            }
+        }
+        // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
+        for (int a = 0; a < P; a++)
+            for (int m = 0; m < P; m++)
+            {
+                int im = r.portalInner[m];
+                float d = r.dist[im * P + a];
+                r.across[a * P + m] = float.IsFinite(d) ? d + Vector3.Distance(r.at[im * P + a], mids[m]) : float.PositiveInfinity;
+            }
+    }
+
+    void TreePush(int local, ref int count)
+    {
+        treeHeap[count] = local;
+        treeHeapAt[local] = count;
+        TreeSiftUp(count++);
+    }
+
+    int TreePop(ref int count)
+    {
+        int top = treeHeap[0];
+        treeHeapAt[top] = -2;
+        if (--count > 0)
+        {
+            treeHeap[0] = treeHeap[count];
+            treeHeapAt[treeHeap[0]] = 0;
+            int i = 0;
+            var e = treeHeap[0];
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= count) break;
+                if (c + 1 < count && treeDist[treeHeap[c + 1]] < treeDist[treeHeap[c]]) c++;
+                if (treeDist[treeHeap[c]] >= treeDist[e]) break;
+                treeHeap[i] = treeHeap[c];
+                treeHeapAt[treeHeap[i]] = i;
+                i = c;
+            }
+            treeHeap[i] = e;
+            treeHeapAt[e] = i;
+        }
+        return top;
+    }
+
+    void TreeSiftUp(int i)
+    {
+        int e = treeHeap[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (treeDist[treeHeap[parent]] <= treeDist[e]) break;
+            treeHeap[i] = treeHeap[parent];
+            treeHeapAt[treeHeap[i]] = i;
+            i = parent;
+        }
+        treeHeap[i] = e;
+        treeHeapAt[e] = i;
+    }
+
+    /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>
+    void NumberPortals()
+    {
+        int n = 0, alive = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            alive++;
+            r.firstPortal = n;
+            n += r.portalCount;
+        }
+        RegionCount = alive;
+        if (gpRegion.Length < n)
+        {
+            int size = Math.Max(n, gpRegion.Length * 3 / 2);
+            gpRegion = new int[size]; gpK = new int[size]; gpInner = new int[size]; gpOuter = new int[size];
+            gpArrRegion = new int[size]; gpArrLocal = new int[size]; gpArrRoot = new int[size];
+            gpPos = new Vector3[size];
+        }
+        gpCount = n;
+        for (int id = 0; id < regions.Count; id++)
+        {
+            var r = regions[id];
+            if (!r.alive) continue;
+            for (int k = 0; k < r.portalCount; k++)
+            {
+                int g = r.firstPortal + k;
+                int outer = r.portalOuter[k];
+                gpRegion[g] = id;
+                gpK[g] = k;
+                gpInner[g] = r.rects[r.portalInner[k]];
+                gpOuter[g] = outer;
+                gpPos[g] = r.mids[k];
+                int z = RegionOf(outer), o = RegionLocal(outer);
+                gpArrRegion[g] = z;
+                gpArrLocal[g] = o;
+                // A portal of the far region rooted at the rectangle arrived in: its tree gives the way to the end.
+                var zr = regions[z];
+                int root = -1;
+                for (int m = 0; m < zr.portalCount; m++)
+                    if (zr.portalInner[m] == o) { root = m; if (zr.portalOuter[m] == gpInner[g]) break; }
+                gpArrRoot[g] = root;
+            }
+        }
+        int lk = landmarkCount;
+        if (gpLandmarks.Length < n * lk) gpLandmarks = new float[Math.Max(n * lk, gpLandmarks.Length * 3 / 2)];
+        if (gpRadius.Length < n) gpRadius = new float[gpRegion.Length];
+        for (int g = 0; g < n && lk > 0; g++)
+        {
+            int b = Poly(gpOuter[g]).baseId;
+            if (b < 0 || !baseHasLandmarks[b]) { gpLandmarks[g * lk] = float.NaN; continue; }
+            Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
+            gpRadius[g] = baseRadius[b];
+        }
+        // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
+        int total = 0;
+        foreach (var r in regions) if (r.alive) total += r.portalCount * r.portalCount;
+        if (acrossAll.Length < total) acrossAll = new float[Math.Max(total, acrossAll.Length * 3 / 2)];
+        if (gpRow.Length < gpRegion.Length) { gpRow = new int[gpRegion.Length]; gpNextFirst = new int[gpRegion.Length]; gpNextCount = new int[gpRegion.Length]; }
+        int offset = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.acrossAt = offset;
+            Array.Copy(r.across, 0, acrossAll, offset, r.portalCount * r.portalCount);
+            offset += r.portalCount * r.portalCount;
+        }
+        for (int g = 0; g < n; g++)
+        {
+            var z = regions[gpArrRegion[g]];
+            int a = gpArrRoot[g];
+            gpRow[g] = a < 0 ? -1 : z.acrossAt + a * z.portalCount;
+            gpNextFirst[g] = z.firstPortal;
+            gpNextCount[g] = z.portalCount;
+        }
+        query.GrowPortals(n);
+    }
+
+    /// <summary>
+    /// The corridor between rectangles of two different regions through the portal graph. False when the ends
+    /// share a region or no portal way joins them (the rectangle search then answers).
+    /// </summary>
+    bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
+    {
+        count = 0;
+        if (flatSearchOnly || gpCount == 0) return false;
+        int rs = RegionOf(startRef), re = RegionOf(endRef);
+        if (rs < 0 || re < 0 || rs == re) return false;
+        var q = query;
+        if (++q.pGeneration == int.MaxValue)
+        {
+            Array.Clear(q.pGen);
+            Array.Clear(q.pClosed);
+            q.pGeneration = 1;
+        }
+        int gen = q.pGeneration;
+        var pGen = q.pGen;
+        var pG = q.pG;
+        var pParent = q.pParent;
+        var pClosed = q.pClosed;
+        var across = acrossAll;
+        q.pHeapCount = 0;
+
+        int endBase = Poly(endRef).baseId;
+        float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
+        var S = regions[rs];
+        var E = regions[re];
+        int sl = RegionLocal(startRef), el = RegionLocal(endRef);
+        float bestGoal = float.PositiveInfinity;
+        int goalVia = -1;
+        int visited = 0;
+
+        for (int k = 0; k < S.portalCount; k++)
+        {
+            int at = sl * S.portalCount + k;
+            float d = S.dist[at];
+            if (!float.IsFinite(d)) continue;
+            Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
+        }
+        while (q.pHeapCount > 0)
+        {
+            int n = PortalPop(out float key);
+            if (key >= bestGoal) break;
+            int row = gpRow[n], P = gpNextCount[n], came = gpRegion[n], first = gpNextFirst[n];
+            if (row < 0) continue;
+            int a = gpArrRoot[n];
+            // Side by side portals between the same two regions lead to nearly the same ways on: the region is
+            // gone through once from each neighbour, from the best of them.
+            if (pClosed[first + a] == gen) continue;
+            visited++;
+            float gn = pG[n];
+            for (int m = 0; m < P; m++)
+            {
+                int into = gpArrRegion[first + m];
+                if (into == came)
+                {
+                    // Straight back into the region just left is never shorter than staying there.
+                    pClosed[first + m] = gen;
+                    continue;
+                }
+                float d = across[row + m];
+                if (!float.IsFinite(d)) continue;
+                Relax(first + m, n, gn + d);
+            }
+        }
+        LastSearchVisited = visited;
+        if (goalVia < 0) return false;
+
+        // The portals in order, then the rectangles read off each region's tree.
+        int chainLength = 0;
+        var chain = q.pChain;
+        for (int p = goalVia; p >= 0; p = pParent[p])
+        {
+            if (chainLength == chain.Length) return false;
+            chain[chainLength++] = p;
+        }
+        Array.Reverse(chain, 0, chainLength);
+        var corridor = q.corridor;
+        var links = q.corridorLink;
+        int cap = corridor.Length, c = 0;
+        links[0] = -1;
+        corridor[c++] = startRef;
+        int local = sl;
+        for (int i = 0; i < chainLength; i++)
+        {
+            int p = chain[i];
+            var R = regions[gpRegion[p]];
+            int k = gpK[p], P = R.portalCount;
+            int r = local;
+            for (; R.next[r * P + k] >= 0; r = R.next[r * P + k])
+            {
+                if (c == cap) return false;
+                links[c] = R.nextLink[r * P + k];
+                corridor[c++] = R.rects[R.next[r * P + k]];
+            }
+            // A tree cut short by a one-way step: the rectangle search answers instead.
+            if (c == cap || r != R.portalInner[k]) return false;
+            links[c] = R.portalLink[k];
+            corridor[c++] = gpOuter[p];
+            local = gpArrLocal[p];
+        }
+        // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
+        int from = c, rootK = gpArrRoot[goalVia], PE = E.portalCount;
+        for (int r = el; r >= 0 && r != local; r = E.next[r * PE + rootK])
+        {
+            if (c == cap) return false;
+            corridor[c++] = E.rects[r];
+        }
+        Array.Reverse(corridor, from, c - from);
+        for (int i = from; i < c; i++)
+        {
+            links[i] = LinkTo(corridor[i - 1], corridor[i]);
+            if (links[i] < 0) return false;
+        }
+        count = c;
+        return true;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        void Relax(int id, int parent, float g)
+        {
+            if (pGen[id] == gen)
+            {
+                if (g >= pG[id]) return;
+            }
+            else
+            {
+                pGen[id] = gen;
+                q.pHeapAt[id] = -1;
+                q.pH[id] = PortalHeuristic(id, Vector3.Distance(gpPos[id], end), endBase, endRadius);
+            }
+            if (q.pHeapAt[id] == -2) return;
+            pG[id] = g;
+            pParent[id] = parent;
+            int zi = gpArrRegion[id];
+            if (zi == re && gpArrRoot[id] >= 0)
+            {
+                int at = el * E.portalCount + gpArrRoot[id];
+                float d = E.dist[at] + Vector3.Distance(E.at[at], end);
+                if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
+            }
+            PortalPush(id, g + q.pH[id]);
+        }
+    }
+
+    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
+    float PortalHeuristic(int id, float straight, int endBase, float endRadius)
+    {
+        int k = landmarkCount;
+        if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
+        int pb = id * k, pe = endBase * k;
+        var lm = gpLandmarks;
+        if (float.IsNaN(lm[pb])) return straight * W;
+        var ld = landmarkDist;
+        float best = 0f;
+        for (int i = 0; i < k; i++) best = MathF.Max(best, MathF.Abs(lm[pb + i] - ld[pe + i]));
+        best -= gpRadius[id] + endRadius;
+        return (best > straight ? best : straight) * W;
+    }
+
+    void PortalPush(int id, float key)
+    {
+        var q = query;
+        int i = q.pHeapAt[id];
+        if (i < 0) { i = q.pHeapCount++; q.pHeapIds[i] = id; }
+        q.pHeapKeys[i] = key;
+        // Sift up.
+        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (keys[parent] <= key) break;
+            keys[i] = keys[parent];
+            ids[i] = ids[parent];
+            at[ids[i]] = i;
+            i = parent;
+        }
+        keys[i] = key;
+        ids[i] = id;
+        at[id] = i;
+    }
+
+    int PortalPop(out float key)
+    {
+        var q = query;
+        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
+        int top = ids[0];
+        key = keys[0];
+        at[top] = -2;
+        int n = --q.pHeapCount;
+        if (n > 0)
+        {
+            float ek = keys[n];
+            int e = ids[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n && keys[c + 1] < keys[c]) c++;
+                if (keys[c] >= ek) break;
+                keys[i] = keys[c];
+                ids[i] = ids[c];
+                at[ids[i]] = i;
+                i = c;
+            }
+            keys[i] = ek;
+            ids[i] = e;
+            at[e] = i;
+        }
+        return top;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Ostrevan.Engine.Navigation;
+using static Ostrevan.Engine.Tests.Navigation.NavLayouts;
+
+namespace Ostrevan.Engine.Tests.Navigation;
+
+/// <summary>
+/// Long ways are planned over regions and their portals; these compare that plan with the search over every
+/// rectangle on a two-storey block of rooms with doorways, props and a flight of stairs, also while doors carve.
+/// </summary>
+public class RegionSearchTests
+{
+    /// <summary>
+    /// Ground floor 15 × 10 at y 0: walls at x 5 and x 10 (doorways at z 2..3.2 and 7..8.2 in each), a wall at
+    /// z 5 over x 0..10 (doorways at x 2..3.2 and 7..8.2), a crate in each room. A flight climbs +z at x 12..13.4
+    /// from z 1 to z 5.5 onto the upper floor at y 3, which covers all but the stairwell (x 11.5..13.5, z 0..5.5);
+    /// upstairs one wall at x 7.5 with a doorway at z 4..5.2.
+    /// </summary>
+    static NavMeshBuildInput Block()
+    {
+        var input = new NavMeshBuildInput().AddRectangle(0, 0, 15, 10, 0f);
+        foreach (float x in new[] { 5f, 10f })
+        {
+            input.AddObstacle(Box(x - 0.1f, -1, x + 0.1f, 2, 0, 2.9f));
+            input.AddObstacle(Box(x - 0.1f, 3.2f, x + 0.1f, 7, 0, 2.9f));
+            input.AddObstacle(Box(x - 0.1f, 8.2f, x + 0.1f, 11, 0, 2.9f));
+        }
+        input.AddObstacle(Box(-1, 4.9f, 2, 5.1f, 0, 2.9f));
+        input.AddObstacle(Box(3.2f, 4.9f, 7, 5.1f, 0, 2.9f));
+        input.AddObstacle(Box(8.2f, 4.9f, 9.9f, 5.1f, 0, 2.9f));
+        foreach (var (cx, cz) in new[] { (1.5f, 1.5f), (3.5f, 8f), (7f, 1f), (6.2f, 6.5f), (13f, 8.5f) })
+            input.AddObstacle(Box(cx - 0.4f, cz - 0.4f, cx + 0.4f, cz + 0.4f, 0, 1f));
+
+        // Upper floor round the stairwell, its slab over the ground floor.
+        foreach (var (x0, z0, x1, z1) in new[] { (0f, 0f, 11.5f, 10f), (13.5f, 0f, 15f, 10f), (11.5f, 5.5f, 13.5f, 10f) })
+        {
+            input.AddRectangle(x0, z0, x1, z1, 3f);
+            input.AddObstacle(Box(x0, z0, x1, z1, 2.9f, 3f));
+        }
+        input.AddObstacle(Box(7.4f, -1, 7.6f, 4, 3f, 6f));
+        input.AddObstacle(Box(7.4f, 5.2f, 7.6f, 11, 3f, 6f));
+        input.AddPolygon(new[] { new Vector3(12, 0, 1), new Vector3(12, 3, 5.5f), new Vector3(13.4f, 3, 5.5f), new Vector3(13.4f, 0, 1) }, anySlope: true);
+        for (int k = 0; k < 15; k++)
+        {
+            float z0 = 1 + 0.3f * k, top = 0.2f * (k + 1);
+            input.AddObstacle(Box(12, z0, 13.4f, z0 + 0.3f, 0, top));
+        }
+        return input;
+    }
+
+    static List<Vector3> Points(NavMesh mesh, int count)
+    {
+        var rng = new Random(11);
+        var list = new List<Vector3>();
+        while (list.Count < count)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 15, rng.Next(2) * 3f, (float)rng.NextDouble() * 10);
+            if (mesh.SamplePosition(p, 0.3f, out var hit)) list.Add(hit.position);
+        }
+        return list;
+    }
+
+    /// <summary>Both searches agree on reaching the end, and the region plan is walkable and about as short.</summary>
+    static int AssertAgrees(NavMesh mesh, List<Vector3> points)
+    {
+        var fast = new NavMeshPath();
+        var flat = new NavMeshPath();
+        int crossings = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i * 7 + 3) % points.Count];
+            mesh.flatSearchOnly = true;
+            Assert.True(mesh.CalculatePath(a, b, flat));
+            mesh.flatSearchOnly = false;
+            Assert.True(mesh.CalculatePath(a, b, fast));
+            Assert.True(flat.status == fast.status, $"{a} → {b}: {fast.status} over the regions ({fast.corners[^1]}), {flat.status} over every rectangle ({flat.corners[^1]})");
+            if (fast.status != NavMeshPathStatus.PathComplete) continue;
+            // An end a carving took away is moved to the nearest point left, the same for both.
+            Assert.True(Vector3.Distance(flat.corners[^1], fast.corners[^1]) < 1e-3f, $"{a} → {b} ends at {fast.corners[^1]}, not {flat.corners[^1]}");
+            Assert.True(fast.Length >= flat.Length * 0.75f && fast.Length <= flat.Length * 1.2f + 0.3f,
+                $"{a} → {b}: {fast.Length:0.00} m over the regions, {flat.Length:0.00} m over every rectangle");
+            for (int c = 1; c < fast.corners.Count; c++)
+                Assert.False(mesh.Raycast(fast.corners[c - 1], fast.corners[c], out var hit), $"{a} → {b}: leg {c} blocked at {hit.position}");
+            if (MathF.Abs(a.Y - b.Y) > 2f) crossings++;
+        }
+        return crossings;
+    }
+
+    [Fact]
+    public void Region_plans_match_the_full_search_through_doorways_and_up_the_stairs()
+    {
+        var mesh = NavMesh.Build(Block());
+        Assert.True(mesh.RegionCount >= 6, $"{mesh.RegionCount} regions");
+        Assert.True(mesh.PortalCount >= 10, $"{mesh.PortalCount} portals");
+        int storeyChanges = AssertAgrees(mesh, Points(mesh, 120));
+        Assert.True(storeyChanges > 10, "some ways go up or down the flight");
+
+        // From the far ground room to the far upper room: through the doorways, up the flight, through the upper door.
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(new Vector3(1, 0, 9), new Vector3(1, 3, 1), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.Length > 25f, $"{path.Length}");
+        Assert.Contains(path.corners, c => c.X > 11.9f && c.Y < 0.5f);
+    }
+
+    [Fact]
+    public void Doors_carving_change_the_region_plans_and_give_them_back()
+    {
+        var mesh = NavMesh.Build(Block());
+        var points = Points(mesh, 80);
+        int regions = mesh.RegionCount;
+        var path = new NavMeshPath();
+        var from = new Vector3(1, 0, 9);
+        var next = new Vector3(7.5f, 0, 9);
+        var to = new Vector3(14, 0, 2);
+        Assert.True(mesh.CalculatePath(from, next, path));
+        float open = path.Length;
+
+        // Shut the north doorway in x = 5: the way to the next room goes round through the south rooms.
+        int door = mesh.AddCarving(Box(4.9f, 7, 5.1f, 8.2f, 0, 2.1f));
+        Assert.True(mesh.ApplyCarving());
+        AssertAgrees(mesh, points);
+        Assert.True(mesh.CalculatePath(from, next, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.Length > open + 1f, $"{path.Length} vs {open}");
+
+        // Both doorways into the stair hall shut: the hall and the floor above are out of reach from the west.
+        int other = mesh.AddCarving(Box(9.9f, 2, 10.1f, 3.2f, 0, 2.1f));
+        int third = mesh.AddCarving(Box(9.9f, 7, 10.1f, 8.2f, 0, 2.1f));
+        Assert.True(mesh.ApplyCarving());
+        AssertAgrees(mesh, points);
+        Assert.True(mesh.CalculatePath(from, to, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(path.corners[^1].X < 10f, $"stops at {path.corners[^1]}");
+
+        foreach (int id in new[] { door, other, third }) mesh.RemoveCarving(id);
+        Assert.True(mesh.ApplyCarving());
+        AssertAgrees(mesh, points);
+        Assert.True(mesh.CalculatePath(from, next, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(path.Length, open - 0.5f, open + 0.5f);
+        Assert.InRange(mesh.RegionCount, regions - 3, regions + 3);
+    }
+}
