@@ -1,5 +1,4 @@
 using Ostrevan.Engine.Diagnostics;
-using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Tweening;
 using static Ostrevan.Engine.Tests.Tweening.TweenRig;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostrevan.Engine.Diagnostics;
-using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Tweening;
 using static Ostrevan.Engine.Tests.Tweening.TweenRig;
