@@ -20,19 +20,11 @@ public class FrameTests
         protected internal override void OnDestroy() => calls.Add(id + ".OnDestroy");
     }
 
-    sealed class TestSceneSource : ISceneSource
-    {
-        public Action<Scene.Scene>[] builders;
-        public int SceneCount => builders.Length;
-        public string GetSceneName(int i) => "s" + i;
-        public void Build(int i, Scene.Scene scene) => builders[i](scene);
-    }
-
-    static (HeadlessHost host, List<string> calls, TestSceneSource src) Make()
+    static (HeadlessHost host, List<string> calls, BuiltScenes src) Make()
     {
         var host = new HeadlessHost();
         var calls = new List<string>();
-        var src = new TestSceneSource();
+        var src = new BuiltScenes();
         host.Engine.Scenes.Source = src;
         return (host, calls, src);
     }

@@ -159,7 +159,7 @@ public class DiContainerTests
         Assert.Same(player, c.Resolve<IPlayerService>());
 
         // Kept across scene loads.
-        E.Scenes.Source = new Scenes(_ => { });
+        E.Scenes.Source = new BuiltScenes(_ => { });
         E.Scenes.LoadScene(0);
         Assert.True(component.SceneObject.ActiveInHierarchy);
     }
@@ -250,15 +250,6 @@ public class DiContainerTests
         Assert.Single(journal.lines, l => l.EndsWith("awake alpha=True"));
     }
 
-    sealed class Scenes : ISceneSource
-    {
-        readonly Action<Scene.Scene> build;
-        public Scenes(Action<Scene.Scene> build) => this.build = build;
-        public int SceneCount => 1;
-        public string GetSceneName(int buildIndex) => "test";
-        public void Build(int buildIndex, Scene.Scene scene) => build(scene);
-    }
-
     public sealed class NeedsBeta : Component
     {
         public void Inject(IBeta beta) { }
@@ -271,7 +262,7 @@ public class DiContainerTests
         c.Bind<IAlpha>().To<Alpha>().AsSingle();
         E.Injector = c;
         SceneObject sleeper = null;
-        E.Scenes.Source = new Scenes(s =>
+        E.Scenes.Source = new BuiltScenes(s =>
         {
             var a = SceneObject.CreateDetached("A", E);
             a.AttachComponentForTest(new ItemComponent { journal = journal });

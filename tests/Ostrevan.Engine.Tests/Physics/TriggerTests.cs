@@ -8,14 +8,6 @@ namespace Ostrevan.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    sealed class Source : ISceneSource
-    {
-        public Action<Scene.Scene>[] builders;
-        public int SceneCount => builders.Length;
-        public string GetSceneName(int i) => "s" + i;
-        public void Build(int i, Scene.Scene scene) => builders[i](scene);
-    }
-
     static (PhysicsKit kit, BoxCollider volume, BoxCollider mover, List<string> log) Setup(bool moverStatic = false)
     {
         var kit = new PhysicsKit();
@@ -115,7 +107,7 @@ public class TriggerTests
     {
         var kit = new PhysicsKit();
         var log = new List<string>();
-        var src = new Source();
+        var src = new BuiltScenes();
         kit.Engine.Scenes.Source = src;
         src.builders = new Action<Scene.Scene>[]
         {

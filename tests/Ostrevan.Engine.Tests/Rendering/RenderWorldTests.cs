@@ -7,14 +7,6 @@ namespace Ostrevan.Engine.Tests.Rendering;
 
 public class RenderWorldTests
 {
-    sealed class ListSource : ISceneSource
-    {
-        public Action<Scene.Scene>[] builders;
-        public int SceneCount => builders.Length;
-        public string GetSceneName(int i) => "scene" + i;
-        public void Build(int i, Scene.Scene scene) => builders[i](scene);
-    }
-
     static (HeadlessHost host, RenderWorld world) Make()
     {
         var host = new HeadlessHost();
@@ -122,7 +114,7 @@ public class RenderWorldTests
     public void Loading_another_scene_empties_the_lists_of_the_old_one()
     {
         var (host, world) = Make();
-        var src = new ListSource
+        var src = new BuiltScenes
         {
             builders = new Action<Scene.Scene>[]
             {

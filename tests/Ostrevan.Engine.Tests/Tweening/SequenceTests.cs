@@ -1,36 +1,13 @@
 using Ostrevan.Engine.Diagnostics;
-using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Tweening;
+using static Ostrevan.Engine.Tests.Tweening.TweenRig;
 
 namespace Ostrevan.Engine.Tests.Tweening;
 
 public class SequenceTests
 {
-    sealed class Probe : Component
-    {
-        public Action onUpdate;
-        protected internal override void Update() { var a = onUpdate; onUpdate = null; a?.Invoke(); }
-    }
-
-    static (HeadlessHost host, MemoryLogSink log) Make()
-    {
-        var host = new HeadlessHost();
-        var log = new MemoryLogSink();
-        host.Engine.Log.AddSink(log);
-        return (host, log);
-    }
-
-    static void Record(Tween t, string name, List<string> events)
-    {
-        t.OnCompleted += () => events.Add(name + " completed");
-        t.OnKilled += () => events.Add(name + " killed");
-    }
-
     sealed class Values { public float x, y, z; }
-
-    static Tweener<float> Linear(Func<float> get, Action<float> set, float end, float duration)
-        => Tweens.To(get, set, end, duration).SetEase(Ease.Linear);
 
     [Fact]
     public void Append_join_insert_and_callbacks_follow_the_timeline()

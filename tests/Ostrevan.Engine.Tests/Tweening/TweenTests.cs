@@ -1,35 +1,13 @@
 using System.Numerics;
 using Ostrevan.Engine.Diagnostics;
-using Ostrevan.Engine.Hosting;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Tweening;
+using static Ostrevan.Engine.Tests.Tweening.TweenRig;
 
 namespace Ostrevan.Engine.Tests.Tweening;
 
 public class TweenTests
 {
-    sealed class Probe : Component
-    {
-        public Action onUpdate;
-        protected internal override void Update() { var a = onUpdate; onUpdate = null; a?.Invoke(); }
-    }
-
-    static (HeadlessHost host, MemoryLogSink log) Make()
-    {
-        var host = new HeadlessHost();
-        var log = new MemoryLogSink();
-        host.Engine.Log.AddSink(log);
-        return (host, log);
-    }
-
-    static List<string> Record(Tween t, string name = "")
-    {
-        var events = new List<string>();
-        t.OnCompleted += () => events.Add(name + "completed");
-        t.OnKilled += () => events.Add(name + "killed");
-        return events;
-    }
-
     [Fact]
     public void Move_lands_exactly_on_its_end_on_the_completing_frame_then_completes_before_it_is_killed()
     {
@@ -82,8 +60,8 @@ public class TweenTests
     {
         var (host, _) = Make();
         float game = 0f, real = 0f;
-        var gameTween = Tweens.To(() => game, v => game = v, 1f, 1f).SetEase(Ease.Linear);
-        var realTween = Tweens.To(() => real, v => real = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        var gameTween = Linear(() => game, v => game = v, 1f, 1f);
+        var realTween = Linear(() => real, v => real = v, 1f, 1f).SetUpdate(true);
         Assert.True(realTween.IsRealTime);
 
         host.RunFrames(30);
@@ -145,7 +123,7 @@ public class TweenTests
     {
         var (host, _) = Make();
         float v = 0f;
-        var tween = Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        var tween = Linear(() => v, x => v = x, 10f, 1f).SetDelay(0.5f);
         Assert.Equal(1f, tween.Duration);
         Assert.Equal(0.5f, tween.Delay);
         host.RunFrames(15);
@@ -172,7 +150,7 @@ public class TweenTests
     {
         var (host, _) = Make();
         float v = 0f;
-        var tween = Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(loops, type);
+        var tween = Linear(() => v, x => v = x, 1f, 1f).SetLoops(loops, type);
         while (tween.IsAlive && host.Engine.Time.FrameCount < 400)
         {
             host.Step();
@@ -188,7 +166,7 @@ public class TweenTests
     {
         var (host, _) = Make();
         float v = 0f;
-        var tween = Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var tween = Linear(() => v, x => v = x, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
         host.RunFrames(60 * 10 + 20);
         Assert.True(tween.IsAlive);
         Assert.Equal(10, tween.CompletedLoops);
@@ -332,7 +310,7 @@ public class TweenTests
     {
         var (host, _) = Make();
         float v = 2f;
-        var tween = Tweens.To(() => v, x => v = x, 4f, 1f).SetEase(Ease.Linear);
+        var tween = Linear(() => v, x => v = x, 4f, 1f);
         host.RunFrames(30);
         Assert.Equal(3f, v, 3);
         tween.Restart();

@@ -1,5 +1,6 @@
 using Ostrevan.Engine.Persistence;
 using Ostrevan.Engine.Sdk;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Monetization.Ads;
 
 namespace Ostrevan.Game.Tests.Ads;
@@ -280,7 +281,7 @@ public class MediationAdsServiceTests
     public void HasAge_reads_a_sensible_stored_age(int? stored, bool expected)
     {
         var rig = new AdsRig();
-        var prefs = new PreferenceStore(Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json"));
+        var prefs = new PreferenceStore(TestPaths.NewPrefsPath());
         rig.Engine.SetService(prefs);
         if (stored.HasValue) prefs.SetInt("Age", stored.Value);
         Assert.Equal(expected, rig.Ads.HasAge);

@@ -14,6 +14,7 @@ using Ostrevan.Game.Noise;
 using Ostrevan.Game.Player;
 using Ostrevan.Game.Player.Input;
 using Ostrevan.Game.Scene;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Marketing;
 using Ostrevan.Monetization.Ads;
 using Ostrevan.Rate;
@@ -31,7 +32,7 @@ public class CompositionRootTests
         var host = new HeadlessHost();
         var log = new MemoryLogSink();
         host.Engine.Log.AddSink(log);
-        var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        var prefs = TestPaths.NewPrefsPath();
         var boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = TestContent.Root, PrefsPath = prefs, Analytics = new Ostrevan.Engine.Sdk.MemoryAnalyticsSink(), LoadStartupScene = false });
         // Runs after the installers, before the start-up scene's own objects ask for anything.
         if (whenInstalled != null) host.Engine.Scenes.SceneBuilt += _ => whenInstalled(boot);

@@ -12,7 +12,6 @@ using Ostrevan.Game.Interaction;
 using Ostrevan.Game.Localization;
 using Ostrevan.Game.Player.Input;
 using Ostrevan.Game.Tests.Support;
-using Ostrevan.Game.Tests.Views;
 using Ostrevan.Subtitles;
 using Ostrevan.Utils;
 using Ostrevan.Views;
@@ -25,7 +24,7 @@ sealed class CutsceneRig
     public readonly HeadlessHost Host = new(fixedDelta: 1f / 50f);
     public readonly MemoryLogSink Log = new();
     public readonly DiContainer Container;
-    public readonly FakeSettings Settings = new();
+    public readonly TestSettings Settings = new();
     public readonly Fake<ICutsceneInputView> SkipView = Fake<ICutsceneInputView>.Create();
     public readonly Fake<IGameInputController> Controls = Fake<IGameInputController>.Create();
     public readonly Fake<IGameInputView> Pause = Fake<IGameInputView>.Create();
@@ -44,7 +43,7 @@ sealed class CutsceneRig
         AnimationSystem.Install(Host.Engine);
         Container = new DiContainer(Host.Engine);
         Container.BindInstance<ISettings>(Settings);
-        Container.BindInstance<ILocalizationService>(new FakeLocalization());
+        Container.BindInstance<ILocalizationService>(new TestLocalization());
         Container.BindInstance<ITimeAdapter>(new SceneObject("time").AddComponent<TimeAdapter>());
         Hud = new SceneObject("HUD");
         var hudImage = Hud.AddComponent<Image>();

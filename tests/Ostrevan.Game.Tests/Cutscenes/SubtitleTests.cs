@@ -18,7 +18,7 @@ public class SubtitleTests
         var rig = Rig(true, out _);
         rig.Play("talk", 0f, false);
         rig.Seconds(5f);
-        // FakeLocalization answers "L(key)": "L(line_a)" is 9 characters.
+        // The test localization answers "L(key)": "L(line_a)" is 9 characters.
         Assert.Equal(new[] { ("primary", "L(line_a)"), ("secondary", "L(voice)"), ("primary", "L(line_b)") }, rig.Shown.Select(x => (x.view, x.text)).ToArray());
         Assert.Equal(new[] { 9 * 0.15f, 8 * 0.15f, 9 * 0.15f }, rig.Shown.Select(x => x.seconds).ToArray());
         // A show past the end of the list shows nothing.

@@ -76,19 +76,14 @@ public sealed class TestConsumable : Component, IConsumable
 /// <summary>The real player standing in the real crypt, with helpers to put things in front of its eyes.</summary>
 public sealed class HandRig
 {
-    public readonly GameRig Rig = new(new Dictionary<string, object> { ["Age"] = 30 });
-    public readonly PlayerComponent Player;
+    public readonly CryptLife Life = new();
+    public GameRig Rig => Life.Rig;
+    public PlayerComponent Player => Life.Player;
 
     public HandRig()
     {
-        Rig.PlayFromMenu("Easy");
-        Player = (PlayerComponent)Rig.Resolve<IPlayer>();
-        Assert.True(Rig.Until(() => Player.CanMove && Player.CanLook, 2000), "the player was never let loose");
         // The open floor of the crypt, looking north along +Z.
-        var task = Player.Spawn(new Vector3(5, 0, 1.5f), Vector3.Zero);
-        ((PlayerCameraMovement)Player.PlayerCamera.CameraMovement).DesiredRotation = Vector2.Zero;
-        Assert.True(Rig.Until(() => task.IsCompleted, 60));
-        Rig.Frames(20);
+        Life.Place(new Vector3(5, 0, 1.5f), 0, settleFrames: 20);
     }
 
     public ItemsSelector Selector => (ItemsSelector)Player.ItemsSelector;

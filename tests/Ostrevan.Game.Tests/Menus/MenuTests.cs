@@ -2,6 +2,7 @@ using Ostrevan.Data;
 using Ostrevan.Engine.Data;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Monetization.Ads;
 using Ostrevan.Views;
 
@@ -59,7 +60,7 @@ public class MenuTests
 {
     sealed class Menus
     {
-        public MenuRig Rig;
+        public UiRig Rig;
         public ScriptedAds Ads = new();
         public MainMenu Main;
         public PlayMenu Play;
@@ -71,7 +72,7 @@ public class MenuTests
     static Menus Open()
     {
         var m = new Menus();
-        m.Rig = new MenuRig(c =>
+        m.Rig = new UiRig(c =>
         {
             var db = ContentDatabase.Open(c.Engine, TestContent.Root, typeof(GameModule).Assembly);
             c.BindInstance<IAdsService>(m.Ads);
@@ -81,8 +82,8 @@ public class MenuTests
         m.Main = (MainMenu)m.Rig.Container.Resolve<IMainMenu>();
         m.Play = (PlayMenu)m.Rig.Container.Resolve<IPlayMenu>();
         m.Rig.Frames(1);
-        MenuRig.RunStartStep(m.Main);
-        MenuRig.RunStartStep(m.Play);
+        UiRig.RunStartStep(m.Main);
+        UiRig.RunStartStep(m.Play);
         return m;
     }
 

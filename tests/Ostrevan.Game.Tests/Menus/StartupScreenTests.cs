@@ -2,15 +2,16 @@ using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Sdk;
 using Ostrevan.Engine.UI;
 using Ostrevan.Engine.Video;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Views;
 
 namespace Ostrevan.Game.Tests.Menus;
 
 public class StartupScreenTests
 {
-    static (MenuRig rig, VideoSplashScreen splash, VideoPlayer player) Splash(bool withCards)
+    static (UiRig rig, VideoSplashScreen splash, VideoPlayer player) Splash(bool withCards)
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         VideoSplashScreen splash = null;
         VideoPlayer player = null;
         rig.Build("Splash", root =>
@@ -18,7 +19,7 @@ public class StartupScreenTests
             player = root.AddComponent<VideoPlayer>();
             if (withCards)
             {
-                var title = MenuRig.Rect(root, "Title").SceneObject.AddComponent<CanvasGroup>();
+                var title = UiRig.Rect(root, "Title").SceneObject.AddComponent<CanvasGroup>();
                 player.cards.Add(new VideoCard { target = title, fadeIn = 0.5f, hold = 1f, fadeOut = 0.5f });
             }
             splash = root.AddComponent<VideoSplashScreen>();
@@ -62,21 +63,21 @@ public class StartupScreenTests
         Assert.Contains(rig.Log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Warning && e.Message == "[VideoPlayer] Play Movie Error: the clip has no cards");
     }
 
-    static (MenuRig rig, AgePopup gate) Gate()
+    static (UiRig rig, AgePopup gate) Gate()
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         AgePopup gate = null;
         rig.Build("Age", root =>
         {
-            var popup = MenuRig.Rect(root, "Popup").SceneObject;
+            var popup = UiRig.Rect(root, "Popup").SceneObject;
             popup.SetActive(false);
             gate = root.AddComponent<AgePopup>();
             gate.popup = popup;
-            gate.acceptButton = MenuRig.Rect(popup, "Accept").SceneObject.AddComponent<Button>();
-            gate.ageSlider = MenuRig.Rect(popup, "Slider").SceneObject.AddComponent<Slider>();
+            gate.acceptButton = UiRig.Rect(popup, "Accept").SceneObject.AddComponent<Button>();
+            gate.ageSlider = UiRig.Rect(popup, "Slider").SceneObject.AddComponent<Slider>();
             gate.ageSlider.minValue = 0; gate.ageSlider.maxValue = 99;
-            gate.ageText = MenuRig.Rect(popup, "Value").SceneObject.AddComponent<Text>();
-            gate.alert = MenuRig.Rect(popup, "Alert").SceneObject;
+            gate.ageText = UiRig.Rect(popup, "Value").SceneObject.AddComponent<Text>();
+            gate.alert = UiRig.Rect(popup, "Alert").SceneObject;
         });
         return (rig, gate);
     }
@@ -117,7 +118,7 @@ public class StartupScreenTests
     [Fact]
     public void Crash_reporter_writes_fatal_reports_only_once_started()
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         var folder = Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"));
         using var reporter = new CrashReporter(rig.Engine, () => folder);
         Assert.Null(reporter.Report(new InvalidOperationException("early"), true));

@@ -1,6 +1,7 @@
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.UI.Widgets;
 
 namespace Ostrevan.Game.Tests.Menus;
@@ -9,16 +10,16 @@ public class WidgetTests
 {
     const string Key = "Option";
 
-    static T Add<T>(MenuRig rig, object stored, Action<SceneObject, T> setUp = null, bool sceneOn = false) where T : Widget, new()
+    static T Add<T>(UiRig rig, object stored, Action<SceneObject, T> setUp = null, bool sceneOn = false) where T : Widget, new()
     {
         if (stored != null) rig.Store.Values[Key] = stored;
         T widget = null;
         rig.Build("Screen", root =>
         {
-            var o = MenuRig.Rect(root, "Widget").SceneObject;
+            var o = UiRig.Rect(root, "Widget").SceneObject;
             if (typeof(T) == typeof(CheckBoxWidget) || typeof(T) == typeof(OneCheckBoxWidget)) o.AddComponent<Toggle>().isOn = sceneOn;
             if (typeof(T) == typeof(SliderWidget)) o.AddComponent<Slider>();
-            if (typeof(T) == typeof(InputWidget)) { var f = o.AddComponent<InputField>(); f.textComponent = MenuRig.Rect(o, "Text").SceneObject.AddComponent<Text>(); }
+            if (typeof(T) == typeof(InputWidget)) { var f = o.AddComponent<InputField>(); f.textComponent = UiRig.Rect(o, "Text").SceneObject.AddComponent<Text>(); }
             widget = o.AddComponent<T>();
             widget.propertyName = Key;
             setUp?.Invoke(o, widget);
@@ -53,7 +54,7 @@ public class WidgetTests
     [MemberData(nameof(Table))]
     public void Widget_shows_the_stored_value_and_saves_what_the_player_meant(string kind, object stored, string shows, object saved)
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         switch (kind)
         {
             case "check":
@@ -93,8 +94,8 @@ public class WidgetTests
                 {
                     for (int i = 0; i < 3; i++)
                     {
-                        var b = MenuRig.Rect(o, "Option " + i);
-                        var label = MenuRig.Rect(b.SceneObject, "Label").SceneObject.AddComponent<Text>();
+                        var b = UiRig.Rect(o, "Option " + i);
+                        var label = UiRig.Rect(b.SceneObject, "Label").SceneObject.AddComponent<Text>();
                         labels.Add(label);
                         var response = b.SceneObject.AddComponent<ColorFeedbackWidgetInteractResponse>();
                         response.text = label;
@@ -130,13 +131,13 @@ public class WidgetTests
     [InlineData(1, true, 0)]    // equals the scene: nothing raised
     public void Check_box_load_raises_only_when_the_stored_state_differs(int stored, bool sceneOn, int raised)
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         rig.Store.Values[Key] = stored;
         int heard = 0;
         CheckBoxWidget widget = null;
         rig.Build("Screen", root =>
         {
-            var o = MenuRig.Rect(root, "Widget").SceneObject;
+            var o = UiRig.Rect(root, "Widget").SceneObject;
             o.AddComponent<Toggle>().isOn = sceneOn;
             widget = o.AddComponent<CheckBoxWidget>();
             widget.propertyName = Key;
@@ -150,7 +151,7 @@ public class WidgetTests
     [Fact]
     public void Check_box_shows_a_value_changed_elsewhere_when_enabled_again()
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         var w = Add<CheckBoxWidget>(rig, 0);
         w.SceneObject.SetActive(false);
         rig.Store.Values[Key] = 1;
@@ -161,7 +162,7 @@ public class WidgetTests
     [Fact]
     public void Selecting_the_selected_option_raises_again()
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         var w = Add<OptionSelectionWidget>(rig, 1);
         int heard = 0;
         w.OnUpdateValue += () => heard++;
@@ -175,7 +176,7 @@ public class WidgetTests
     [InlineData(true, true, 0)]     // inverted: stored false shows on and locked
     public void One_check_box_starts_locked_in_its_locked_state(bool lockIfOn, bool inversed, int stored)
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         var w = Add<OneCheckBoxWidget>(rig, stored, (_, x) => { x.lockIfToggleIsOn = lockIfOn; x.inversed = inversed; });
         var t = w.GetComponent<Toggle>();
         Assert.True(t.IsOn);
@@ -186,11 +187,11 @@ public class WidgetTests
     [Fact]
     public void Widgets_without_a_store_start_at_defaults_and_log()
     {
-        var rig = new MenuRig();
+        var rig = new UiRig();
         CheckBoxWidget w = null;
         var root = new SceneObject("Screen");
         root.SetActive(false);
-        var o = MenuRig.Rect(root, "Widget").SceneObject;
+        var o = UiRig.Rect(root, "Widget").SceneObject;
         o.AddComponent<Toggle>().isOn = true;
         w = o.AddComponent<CheckBoxWidget>();
         w.propertyName = Key;

@@ -5,6 +5,7 @@ using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Data;
 using Ostrevan.Game.Player;
+using Ostrevan.Game.Tests.Runs;
 
 namespace Ostrevan.Game.Tests.Player;
 
@@ -49,7 +50,7 @@ public partial class PlayerInCryptTests
         public List<string> Order => Heard.Distinct().ToList();
     }
 
-    static void Turn(Life life, float yaw)
+    static void Turn(CryptLife life, float yaw)
     {
         var movement = (PlayerCameraMovement)life.Player.PlayerCamera.CameraMovement;
         movement.DesiredRotation = new Vector2(yaw, 0);
@@ -57,7 +58,7 @@ public partial class PlayerInCryptTests
     }
 
     /// <summary>Holds a key for n frames: the real keyboard path, so the walk animation and its steps run.</summary>
-    static void Hold(Life life, Key key, int frames, Action each)
+    static void Hold(CryptLife life, Key key, int frames, Action each)
     {
         life.Rig.Input.Press(key);
         for (int i = 0; i < frames; i++) { life.Rig.Frames(1); each(); }
@@ -66,13 +67,13 @@ public partial class PlayerInCryptTests
         each();
     }
 
-    static PlayerSoundEvents SoundEvents(Life life)
+    static PlayerSoundEvents SoundEvents(CryptLife life)
         => life.Player.SceneObject.GetComponentInChildren<PlayerSoundEvents>(true);
 
     [Fact]
     public void Footsteps_follow_the_floor_from_the_crypt_stone_through_the_cellar_tiles_to_the_storeroom_boards()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var sounds = SoundEvents(life);
         Assert.NotNull(sounds);
         var ear = new StepEar(life.Rig.Engine);
@@ -124,7 +125,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void Each_floor_tag_plays_its_own_step_other_tags_are_silent_and_steps_make_no_noise()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var sounds = SoundEvents(life);
         var noise = new NoiseRecorder();
         typeof(PlayerSoundEvents).GetField("noiseManager", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
@@ -172,7 +173,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void A_life_that_ends_while_climbing_starts_the_next_one_walking()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         life.Place(new Vector3(5, 0, 2), 0);
         p.Climb();
@@ -184,7 +185,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void Climbing_moves_where_the_camera_looks_without_gravity_and_ending_it_walks_and_falls_again()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         var body = p.playerAnimatorComponent.bodyAnimator;
         life.Place(new Vector3(5, 0, 2), 0);
@@ -254,7 +255,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void MoveTo_walks_the_path_half_a_second_a_point_turning_body_and_view_and_is_not_catchable_meanwhile()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         life.Place(new Vector3(5, 0, 2), 0);
         var controller = p.PlayerMovement.CharacterController.Transform;
@@ -323,7 +324,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void LookAt_turns_the_view_to_the_point_in_a_fifth_of_a_second_and_a_cancel_stops_it_where_it_is()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         life.Place(new Vector3(5, 0, 2), 0);
         // As an enemy holding the player does: the player's own look is off.

@@ -6,57 +6,16 @@ using Ostrevan.Game.Data;
 using Ostrevan.Game.IA.Enemy;
 using Ostrevan.Game.Player;
 using Ostrevan.Game.Tests.Runs;
-using PlayerComponent = Ostrevan.Game.Player.Player;
 
 namespace Ostrevan.Game.Tests.Player;
 
 /// <summary>The real player in the real crypt: the game booted headless, a life started, then scripted input.</summary>
 public partial class PlayerInCryptTests
 {
-    static Dictionary<string, object> WithAge => new() { ["Age"] = 30 };
-
-    sealed class Life
-    {
-        public readonly GameRig Rig = new(WithAge);
-        public PlayerComponent Player;
-        public Vector3 Position => Player.PlayerMovement.CharacterController.Transform.Position;
-        public float FeetY => Position.Y - Player.PlayerMovement.CharacterController.height * 0.5f;
-
-        public Life()
-        {
-            Rig.PlayFromMenu("Easy");
-            Player = (PlayerComponent)Rig.Resolve<IPlayer>();
-            Assert.True(Rig.Until(() => Player.CanMove && Player.CanLook, 2000), "the player was never let loose");
-        }
-
-        /// <summary>Holds the stick for n frames, as the input hub would.</summary>
-        public void Walk(float horizontal, float vertical, int frames, Action<int> each = null)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                Player.PlayerMovement.Move(new BidimensionalInput { horizontal = horizontal, vertical = vertical });
-                Rig.Frames(1);
-                each?.Invoke(i);
-            }
-            Player.PlayerMovement.StopMovement();
-        }
-
-        /// <summary>Puts the player standing on a floor point facing a yaw, and lets it settle.</summary>
-        public void Place(Vector3 floorPoint, float yaw)
-        {
-            var task = Player.Spawn(floorPoint, new Vector3(0, yaw, 0));
-            ((PlayerCameraMovement)Player.PlayerCamera.CameraMovement).DesiredRotation = new Vector2(yaw, 0);
-            Assert.True(Rig.Until(() => task.IsCompleted, 60));
-            Player.CanMove = true;
-            Player.CanLook = true;
-            Rig.Frames(10);
-        }
-    }
-
     [Fact]
     public void Walks_forward_on_the_crypt_floor_and_the_wall_stops_it()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var camera = life.Player.PlayerCamera.Camera;
         Assert.Same(camera, life.Rig.Engine.GetService<RenderWorld>().MainCamera);
 
@@ -78,7 +37,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void The_crawlway_needs_a_crouch_and_forbids_standing_up_inside()
     {
-        var life = new Life();
+        var life = new CryptLife();
         life.Place(new Vector3(8, 0, 10.8f), 0);
         Assert.True(life.Player.CanStandup());
 
@@ -110,7 +69,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void The_stairs_to_the_chapel_are_climbed_step_by_step()
     {
-        var life = new Life();
+        var life = new CryptLife();
         life.Place(new Vector3(17.5f, 0, -2f), 0);
         float lastY = life.Position.Y, startY = lastY;
         int rises = 0;
@@ -129,7 +88,7 @@ public partial class PlayerInCryptTests
     [InlineData(true, -1f)]
     public void Look_applies_sensitivity_and_invert_and_clamps_pitch_on_signed_angles(bool invert, float sign)
     {
-        var life = new Life();
+        var life = new CryptLife();
         life.Rig.Settings.InvertY = invert;
         life.Rig.Settings.SensivityValue = 30f;
         var movement = (PlayerCameraMovement)life.Player.PlayerCamera.CameraMovement;
@@ -161,7 +120,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void Spawn_places_and_faces_the_player_and_the_life_events_follow_the_rules()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         var order = new List<string>();
         Action onLive = () => order.Add("live:" + p.Alive + ":" + p.CanBeCatched);
@@ -229,7 +188,7 @@ public partial class PlayerInCryptTests
     [Fact]
     public void The_ragdoll_falls_and_settles_on_the_floor()
     {
-        var life = new Life();
+        var life = new CryptLife();
         var p = life.Player;
         p.GetHit();
         var bodies = p.ragDoll.Bodies;

@@ -6,6 +6,7 @@ using Ostrevan.Engine.Persistence;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Sdk;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Startup;
 using Ostrevan.Views;
 
@@ -30,7 +31,7 @@ public sealed class GameRig
     public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null, string prefsPath = null)
     {
         Engine.Log.AddSink(Log);
-        PrefsPath = prefsPath ?? Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+        PrefsPath = prefsPath ?? TestPaths.NewPrefsPath();
         if (stored != null)
         {
             var store = new PreferenceStore(PrefsPath);

@@ -15,6 +15,9 @@ public static class TestPaths
 
     public static string ContentRoot => Path.Combine(RepoRoot, "content");
 
+    /// <summary>A settings file path of its own under the temp folder, so no test sees another's stored values.</summary>
+    public static string NewPrefsPath() => Path.Combine(Path.GetTempPath(), "ostrevan-tests", Guid.NewGuid().ToString("N"), "prefs.json");
+
     /// <summary>A fresh folder under the temp folder, removed when disposed.</summary>
     public sealed class TempFolder : IDisposable
     {

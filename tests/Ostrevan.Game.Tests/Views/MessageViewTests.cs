@@ -1,5 +1,6 @@
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Views;
 
 namespace Ostrevan.Game.Tests.Views;
@@ -8,11 +9,11 @@ public class MessageViewTests
 {
     static readonly Color None = new(0, 0, 0, 0);
 
-    static (ViewRig rig, GameMessageView view) Make()
+    static (UiRig rig, GameMessageView view) Make()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<GameMessageView>("message", build: o => { });
-        view.textLabel = ViewRig.Label(view.SceneObject, "text");
+        view.textLabel = UiRig.Label(view.SceneObject, "text");
         rig.Frames(1);
         return (rig, view);
     }
@@ -98,12 +99,12 @@ public class MessageViewTests
         Assert.False(view.SceneObject.ActiveSelf);
     }
 
-    static (ViewRig rig, MultipleLinesGameMessageView view) Lines(int rows)
+    static (UiRig rig, MultipleLinesGameMessageView view) Lines(int rows)
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<MultipleLinesGameMessageView>("lines");
-        view.textTitle = ViewRig.Label(view.SceneObject, "title");
-        for (int i = 0; i < rows; i++) view.textLabels.Add(ViewRig.Label(view.SceneObject, "line" + i));
+        view.textTitle = UiRig.Label(view.SceneObject, "title");
+        for (int i = 0; i < rows; i++) view.textLabels.Add(UiRig.Label(view.SceneObject, "line" + i));
         view.showTextTime = 1f;
         rig.Frames(1);
         return (rig, view);
@@ -147,13 +148,13 @@ public class MessageViewTests
     [Fact]
     public void Scene_transition_title_shows_only_the_texts_it_is_given()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var panel = rig.Make<SceneTransitionView>("transition");
         rig.Frames(1);
         var title = rig.Make<GameMessageView>("title");
-        title.textLabel = ViewRig.Label(title.SceneObject, "t");
+        title.textLabel = UiRig.Label(title.SceneObject, "t");
         var sub = rig.Make<GameMessageView>("sub");
-        sub.textLabel = ViewRig.Label(sub.SceneObject, "t");
+        sub.textLabel = UiRig.Label(sub.SceneObject, "t");
         panel.titleMessage = title;
         panel.gameMessage = sub;
         rig.Frames(1);

@@ -1,6 +1,7 @@
 using Ostrevan.Data;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Views;
 
 namespace Ostrevan.Game.Tests.Views;
@@ -18,9 +19,9 @@ public class ScreenTests
     [Fact]
     public void Game_over_sets_the_localised_subtitle_and_ends_with_its_fade_in()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<GameOverUIView>("gameover");
-        view.subtitle = ViewRig.Label(view.SceneObject, "subtitle");
+        view.subtitle = UiRig.Label(view.SceneObject, "subtitle");
         rig.Frames(1);
         var task = view.ShowGameOver("ui_gameover_subtitle2", CancellationToken.None);
         Assert.Equal("L(ui_gameover_subtitle2)", view.subtitle.text);
@@ -34,14 +35,14 @@ public class ScreenTests
     [Fact]
     public void Game_complete_names_the_difficulty_and_listens_to_back_to_menu_only_after_two_seconds()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         rig.Settings.DifficultyMode = DifficultyMode.Hard;
         Button back = null;
         var view = rig.Make<CompleteGameUIView>("complete", build: o => back = MakeButton(o, "back"));
         view.backToMenuButton = back;
-        view.headerText = ViewRig.Label(view.SceneObject, "header");
-        view.challengeText = ViewRig.Label(view.SceneObject, "challenge");
-        view.loreText = ViewRig.Label(view.SceneObject, "lore");
+        view.headerText = UiRig.Label(view.SceneObject, "header");
+        view.challengeText = UiRig.Label(view.SceneObject, "challenge");
+        view.loreText = UiRig.Label(view.SceneObject, "lore");
         view.gameModeKeys = new List<string> { "mode_ghost", "mode_easy", "mode_medium", "mode_hard" };
         rig.Frames(1);
 
@@ -65,13 +66,13 @@ public class ScreenTests
     [InlineData(false)]
     public void Popup_answers_with_its_buttons(bool withCancel)
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         Button accept = null, cancel = null;
         var view = rig.Make<PopupUIView>("popup", build: o => { accept = MakeButton(o, "accept"); cancel = MakeButton(o, "cancel"); });
         view.acceptButton = accept;
         view.cancelButton = cancel;
-        view.messageText = ViewRig.Label(view.SceneObject, "m");
-        view.secondMessageText = ViewRig.Label(view.SceneObject, "m2");
+        view.messageText = UiRig.Label(view.SceneObject, "m");
+        view.secondMessageText = UiRig.Label(view.SceneObject, "m2");
         rig.Frames(1);
         var task = withCancel
             ? view.ShowAcceptCancelPopUp("ask", "", "yes", "no", CancellationToken.None)
@@ -89,7 +90,7 @@ public class ScreenTests
     [Fact]
     public void Pause_buttons_raise_one_event_each_and_the_settings_apply_at_once()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         Button cont = null, exit = null;
         Toggle music = null, hd = null;
         Slider transparency = null;

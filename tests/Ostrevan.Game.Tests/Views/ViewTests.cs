@@ -1,15 +1,16 @@
 using System.Numerics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
+using Ostrevan.Game.Tests.Support;
 using Ostrevan.Views;
 
 namespace Ostrevan.Game.Tests.Views;
 
 public class ViewTests
 {
-    static (ViewRig rig, View view, List<string> events) Shown()
+    static (UiRig rig, View view, List<string> events) Shown()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<View>();
         var events = new List<string>();
         view.OnShow += () => events.Add("show");
@@ -137,7 +138,7 @@ public class ViewTests
     [Fact]
     public void A_view_without_a_canvas_group_fails_its_show_and_hide_with_a_log_line()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<View>("Bare", canvasGroup: false);
         rig.Frames(1);
         var show = view.Show(CancellationToken.None);
@@ -154,7 +155,7 @@ public class ViewTests
     [InlineData(2, 0.7f)]
     public void Fades_in_to_the_hud_transparency_when_it_carries_a_transparentable(int kind, float expected)
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         var view = rig.Make<View>(build: o =>
         {
             if (kind == 1) o.AddComponent<CanvasGroupTransparentable>();
@@ -176,7 +177,7 @@ public class ViewTests
     [Fact]
     public void A_panel_with_the_transparentable_ignores_its_parents_and_clamps_a_bad_setting()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         rig.Settings.Transparency = float.NaN;
         var o = new SceneObject("hud");
         o.SetActive(false);
@@ -194,7 +195,7 @@ public class ViewTests
     [Fact]
     public void Highlight_off_leaves_the_element_at_scale_one_even_after_two_ons()
     {
-        var rig = new ViewRig();
+        var rig = new UiRig();
         RectTransform pulse = null;
         var view = rig.Make<View>(build: o => pulse = o.CreateChild("button").AddComponent<RectTransform>());
         view.highLightRectTransform = pulse;

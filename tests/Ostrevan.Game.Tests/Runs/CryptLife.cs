@@ -1,0 +1,45 @@
+using System.Numerics;
+using Ostrevan.Game.Data;
+using Ostrevan.Game.Player;
+using PlayerComponent = Ostrevan.Game.Player.Player;
+
+namespace Ostrevan.Game.Tests.Runs;
+
+/// <summary>The real player in the real crypt: the game booted headless, an easy life started and the player let loose.</summary>
+public sealed class CryptLife
+{
+    public readonly GameRig Rig = new(new Dictionary<string, object> { ["Age"] = 30 });
+    public readonly PlayerComponent Player;
+    public Vector3 Position => Player.PlayerMovement.CharacterController.Transform.Position;
+    public float FeetY => Position.Y - Player.PlayerMovement.CharacterController.height * 0.5f;
+
+    public CryptLife()
+    {
+        Rig.PlayFromMenu("Easy");
+        Player = (PlayerComponent)Rig.Resolve<IPlayer>();
+        Assert.True(Rig.Until(() => Player.CanMove && Player.CanLook, 2000), "the player was never let loose");
+    }
+
+    /// <summary>Holds the stick for n frames, as the input hub would.</summary>
+    public void Walk(float horizontal, float vertical, int frames, Action<int> each = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Player.PlayerMovement.Move(new BidimensionalInput { horizontal = horizontal, vertical = vertical });
+            Rig.Frames(1);
+            each?.Invoke(i);
+        }
+        Player.PlayerMovement.StopMovement();
+    }
+
+    /// <summary>Puts the player standing on a floor point facing a yaw, and lets it settle.</summary>
+    public void Place(Vector3 floorPoint, float yaw, int settleFrames = 10)
+    {
+        var task = Player.Spawn(floorPoint, new Vector3(0, yaw, 0));
+        ((PlayerCameraMovement)Player.PlayerCamera.CameraMovement).DesiredRotation = new Vector2(yaw, 0);
+        Assert.True(Rig.Until(() => task.IsCompleted, 60));
+        Player.CanMove = true;
+        Player.CanLook = true;
+        Rig.Frames(settleFrames);
+    }
+}
