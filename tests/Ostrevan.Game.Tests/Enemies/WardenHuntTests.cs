@@ -129,6 +129,25 @@ public class WardenHuntTests
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 
+    [Fact]
+    public void A_steady_frame_of_the_game_with_the_warden_on_his_rounds_allocates_nothing()
+    {
+        var hunt = new Hunt("Easy");
+        // Out of his sight: he patrols and looks, every check a miss.
+        hunt.Player.TargetBehaviour.IsVisible = false;
+        hunt.Rig.Frames(120);
+        // The quietest of three two-second windows; a per-frame allocation of even 8 bytes shows in each.
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hunt.Rig.Frames(120);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.InRange(least, 0, 959);
+        Assert.Equal(State.Patrol, hunt.Brain.EnemyBehaviour.MyState);
+    }
+
     /// <summary>Every delegate field's handler count over the scene's components and the noise service, by type and field.</summary>
     static SortedDictionary<string, int> Subscriptions(GameRig rig)
     {
