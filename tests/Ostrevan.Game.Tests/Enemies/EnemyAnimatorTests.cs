@@ -13,7 +13,7 @@ using Ostrevan.Utils;
 
 namespace Ostrevan.Game.Tests.Enemies;
 
-/// <summary>The animator layer on the shipped Warden body: real controller, real clips, scripted walker and player.</summary>
+/// <summary>The animator layer on the shipped Warden (his brain is never started here): real controller, real clips, scripted walker and player.</summary>
 public class EnemyAnimatorTests
 {
     readonly HeadlessHost host = new();
@@ -29,7 +29,7 @@ public class EnemyAnimatorTests
         host.Engine.Log.AddSink(log);
         var db = ContentDatabase.Open(host.Engine, TestContent.Root, typeof(GameModule).Assembly);
         player.Set("Alive", true);
-        var warden = host.Engine.Instantiate(db.GetTemplate("WardenSenses"), beforeAwake: o =>
+        var warden = host.Engine.Instantiate(db.GetTemplate("Warden"), beforeAwake: o =>
             o.GetComponent<EnemyAnimatorAbility>().Inject(player.Object, Fake<IAudioProvider>.Create().Object, null, restarter.Object, null));
         layer = warden.GetComponent<EnemyAnimatorAbility>();
         animator = layer.Animator;

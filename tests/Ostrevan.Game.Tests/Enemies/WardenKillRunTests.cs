@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Time;
 using Ostrevan.Game.IA.Enemy;
 using Ostrevan.Game.IA.Enemy.Abilities;
 using Ostrevan.Game.Player;
@@ -9,35 +10,9 @@ using PlayerComponent = Ostrevan.Game.Player.Player;
 
 namespace Ostrevan.Game.Tests.Enemies;
 
-/// <summary>The shipped Warden body beside the real player in a real life: catch, jump scare, death reported, life over.</summary>
+/// <summary>The Warden of the game scene beside the real player in a real life: catch, jump scare, death reported, life over.</summary>
 public class WardenKillRunTests
 {
-    /// <summary>What the brain does with a catch, kept to that: stop listening, kill with the eyes' position.</summary>
-    sealed class CatchToKill
-    {
-        readonly IEnemyPlayerCatcher catcher;
-        readonly IEnemyPlayerKiller killer;
-        readonly IEnemyAnimator animator;
-        readonly IEnemySeeTarget sight;
-        public Task Kill;
-
-        public CatchToKill(SceneObject enemy)
-        {
-            catcher = enemy.GetComponent<IEnemyPlayerCatcher>();
-            killer = enemy.GetComponent<IEnemyPlayerKiller>();
-            animator = enemy.GetComponent<IEnemyAnimator>();
-            sight = enemy.GetComponent<IEnemySeeTarget>();
-            catcher.OnCatchPlayer += OnCatch;
-        }
-
-        void OnCatch(Transform at)
-        {
-            catcher.OnCatchPlayer -= OnCatch;
-            animator.TransformToCatchPlayer = at;
-            Kill = killer.Kill(animator, sight.OriginPoint.Position, CancellationToken.None);
-        }
-    }
-
     [Fact]
     public void A_catch_ends_in_the_jump_scare_and_the_roster_reports_the_death()
     {
@@ -45,27 +20,16 @@ public class WardenKillRunTests
         rig.PlayFromMenu("Easy");
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
-        var controller = player.PlayerMovement.CharacterController;
         int lives = rig.Settings.CurrentGameLifes;
         int reported = 0;
         rig.Roster.OnPlayerIsDead += () => reported++;
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        var brain = warden.GetComponent<MainEnemyAI>();
 
-        var warden = rig.Resolve<IOstrevanFactory>().InstantiateTemplate(rig.Boot.Content.GetTemplate("WardenSenses"));
-        var killer = warden.GetComponent<IEnemyPlayerKiller>();
-        killer.OnKillPlayerBegin += rig.Roster.OnKillPlayerBegin;
-        killer.OnPlayerIsDead += rig.Roster.OnKillPlayerEnd;
-        warden.GetComponent<IEnemyAnimator>().Init(null);
-        var brain = new CatchToKill(warden);
-
-        // Two metres ahead of the player, facing it, on the floor: out of reach until it steps in.
-        var feet = controller.Transform.Position - new Vector3(0, controller.height * 0.5f, 0);
-        var ahead = Vector3.Normalize(new Vector3(player.PlayerCamera.Transform.Forward.X, 0, player.PlayerCamera.Transform.Forward.Z));
-        warden.Transform.Position = feet + ahead * 2f;
-        warden.Transform.LookAt(feet);
-        rig.Frames(5);
-        Assert.Null(brain.Kill);
-        warden.Transform.Position = feet + ahead * 0.8f;
-        Assert.True(rig.Until(() => brain.Kill != null, 10), "the Warden never caught the player in reach");
+        // The player steps out right in front of him on his rounds: within reach at once.
+        var ahead = warden.Transform.Forward;
+        player.Spawn(warden.Transform.Position + ahead * 0.9f, new Vector3(0, warden.Transform.EulerAngles.Y + 180, 0)).Forget();
+        Assert.True(rig.Until(() => brain.CatchingPlayer, 20), "the Warden never caught the player in reach");
 
         Assert.False(player.Alive);
         Assert.False(player.CanMove);
@@ -78,10 +42,10 @@ public class WardenKillRunTests
         Assert.InRange(Vector3.Distance(camera.Position, eyes.Position), 0f, 1.2f);
         Assert.Equal(0, reported);
 
-        Assert.True(rig.Until(() => brain.Kill.IsCompleted, 400), "the kill never ended");
-        Assert.True(brain.Kill.IsCompletedSuccessfully);
+        Assert.True(rig.Until(() => !brain.CatchingPlayer, 400), "the kill never ended");
         Assert.Equal(1, reported);
         Assert.Equal(lives - 1, rig.Settings.CurrentGameLifes);
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Fact]
@@ -92,11 +56,15 @@ public class WardenKillRunTests
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var controller = player.PlayerMovement.CharacterController;
-        var warden = rig.Resolve<IOstrevanFactory>().InstantiateTemplate(rig.Boot.Content.GetTemplate("WardenSenses"));
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        // His eyes alone: the brain would chase what they see.
+        warden.GetComponent<MainEnemyAI>().StopAI();
         var feet = controller.Transform.Position - new Vector3(0, controller.height * 0.5f, 0);
         var ahead = Vector3.Normalize(new Vector3(player.PlayerCamera.Transform.Forward.X, 0, player.PlayerCamera.Transform.Forward.Z));
-        warden.Transform.Position = feet + ahead * 4f;
-        warden.Transform.LookAt(feet);
+        var stand = new SceneObject("Stand");
+        stand.Transform.Position = feet + ahead * 4f;
+        stand.Transform.LookAt(feet);
+        warden.GetComponent<IEnemyWalker>().MoveToTransformInstant(stand.Transform);
         var sight = warden.GetComponent<IEnemySeeTarget>();
         int seen = 0, lost = 0;
         sight.OnTargetSeen += () => seen++;

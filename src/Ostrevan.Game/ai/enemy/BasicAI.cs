@@ -26,6 +26,10 @@ public abstract class BasicAI : Component, IAI
     public StateTransitionsAsset stateTransitionsAsset;
     /// <summary>The enemy's data asset (an <see cref="IEnemyAsset"/>).</summary>
     public Asset enemyProperties;
+    /// <summary>A new target this close to the planned one keeps the path it has, m.</summary>
+    public float repathDistance = 0.5f;
+    /// <summary>Longest a path to an unmoved target is kept before it is planned again, s.</summary>
+    public float repathInterval = 1f;
 
     protected IEnemyBehaviour currentBehaviour;
     protected IEnemyPatrolBehaviour patrol;
@@ -55,6 +59,11 @@ public abstract class BasicAI : Component, IAI
     bool running;
     // Which of the two sight handlers is wired: the loss handler while the player is seen, else the seen one.
     bool seeingPlayer;
+    // The last planned target: the chase announces one every frame, and planning each of them both
+    // costs a path query a frame and makes the enemy flip between two equal ways round an obstacle.
+    bool planned;
+    Vector3 plannedTarget;
+    float plannedAt;
 
     public event Action<IAI, Vector3> OnPlayerSeen
     {
@@ -168,6 +177,7 @@ public abstract class BasicAI : Component, IAI
             throw new InvalidOperationException($"{GetType().Name} on '{SceneObject?.Path}': enemyProperties '{enemyProperties.AssetName}' is a {enemyProperties.GetType().Name}, not enemy data");
         EnemyProperties = enemyProperties as IEnemyAsset;
         running = true;
+        planned = false;
 
         if (enemyWalker != null)
         {
@@ -317,10 +327,17 @@ public abstract class BasicAI : Component, IAI
 
     public void OnCurrentBehaviourTargetNewPosition(Vector3 target)
     {
+        float now = Engine?.Time.Time ?? 0f;
+        if (enemyWalker != null && planned && !float.IsPositiveInfinity(enemyWalker.RemainingDistanceToDestination)
+            && Vector3.DistanceSquared(target, plannedTarget) < repathDistance * repathDistance && now - plannedAt < repathInterval)
+            return;
         var path = pathCalculator?.CalculatePath(target);
         if (enemyWalker != null)
         {
             enemyWalker.SetDestination(path, target);
+            planned = true;
+            plannedTarget = target;
+            plannedAt = now;
             return;
         }
         enemyWalker = GetComponent<IEnemyWalker>();
@@ -344,6 +361,7 @@ public abstract class BasicAI : Component, IAI
         IgnoreBehaviour(currentBehaviour);
         currentBehaviour?.SetBehaviourFinished();
         currentBehaviour = next;
+        planned = false;
         ListenToBehaviour(currentBehaviour);
         Begin(currentBehaviour);
     }

@@ -15,6 +15,8 @@ public class PathCalculatorAbilityNavigation : Component, IPathCalculator
 
     public NavMeshAgent agent;
 
+    readonly NavMeshPath reusedPath = new();
+
     // Kept for drawing in tools only.
     Vector3 lastFailedTarget, lastSampledPosition, originalPosition;
 
@@ -29,9 +31,12 @@ public class PathCalculatorAbilityNavigation : Component, IPathCalculator
 
     public void Init() { }
 
+    /// <summary>The answer is this calculator's one path, filled afresh by each call: the walker copies it.</summary>
     public NavMeshPath CalculatePath(Vector3 targetPosition)
     {
-        var path = new NavMeshPath();
+        var path = reusedPath;
+        path.ClearCorners();
+        path.status = NavMeshPathStatus.PathInvalid;
         if (agent == null || !agent.IsActiveAndEnabled) return path;
         if (agent.CalculatePath(targetPosition, path) && path.status == NavMeshPathStatus.PathComplete)
         {

@@ -21,7 +21,6 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
     public float secondsBetweenChecking = 0.2f;
     public HeadLookBehaviour fLook;
     ISettings settings;
-    ITimeAdapter timeAdapter;
     public float minAngle = -90f;
     public float maxAngle = 90f;
     /// <summary>Long sight range; the difficulty's stats replace it.</summary>
@@ -30,8 +29,7 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
     public event Action OnTargetLost;
     ITarget target;
     bool looking;
-    // Each loop keeps the number it started with: a restart during a pending wait ends the older loop.
-    int loopGeneration;
+    float secondsToNextCheck;
     bool statsRead;
 
     public Transform OriginPoint => originTransform ?? Transform;
@@ -42,7 +40,6 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
     {
         target = player?.TargetBehaviour;
         this.settings = settings;
-        this.timeAdapter = timeAdapter;
     }
 
 
@@ -76,28 +73,34 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
     {
         if (looking) return;
         looking = true;
-        int generation = ++loopGeneration;
-        Engine.Tasks.Forget(CheckLoop(generation), "SeeTargetAbility.CheckLoop");
+        CheckAndWait();
     }
 
     public void StopAbility()
     {
         looking = false;
-        loopGeneration++;
+        secondsToNextCheck = 0f;
     }
 
-    async Task CheckLoop(int generation)
+    // The check loop as a countdown of game time rather than awaited waits: one loop at a time by
+    // construction, a pause holds it, and a steady frame allocates nothing.
+    protected override void Update()
     {
-        while (looking && generation == loopGeneration && target != null && !IsDestroyed)
-        {
-            var wait = Check();
-            if (wait > 0) await Wait(wait);
-            if (!looking || generation != loopGeneration) break;
-            await Wait((int)(secondsBetweenChecking * 1000f));
-        }
+        if (!looking) return;
+        secondsToNextCheck -= Engine.Time.DeltaTime;
+        if (secondsToNextCheck <= 1e-5f) CheckAndWait();
     }
 
-    Task Wait(int milliseconds) => EnemyWaits.Delay(timeAdapter, milliseconds);
+    void CheckAndWait()
+    {
+        if (target == null || IsDestroyed)
+        {
+            looking = false;
+            return;
+        }
+        int wait = Check();
+        secondsToNextCheck = (Math.Max(0, wait) + (int)(secondsBetweenChecking * 1000f)) / 1000f;
+    }
 
     /// <summary>One check: raises one of the two events (or none) and answers the extra wait after a sighting, in ms.</summary>
     public int Check()

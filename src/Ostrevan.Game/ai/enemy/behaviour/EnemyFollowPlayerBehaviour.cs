@@ -23,7 +23,7 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
     // Checks still pending from a chase that already ended must not end it a second time.
     bool endRaised;
     ICheckableEventsProvider checkableEventsProvider;
-    ITimeAdapter timeAdapter;
+    readonly Queue<double> pendingChecks = new();
 
     public EnemyFollowPlayerBehaviour() => IsAgressiveBehaviour = true;
 
@@ -31,7 +31,6 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
     {
         target = player?.TargetBehaviour;
         this.checkableEventsProvider = checkableEventsProvider;
-        this.timeAdapter = timeAdapter;
     }
 
     /// <summary>The player's target the chase heads for; set at injection.</summary>
@@ -66,29 +65,38 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
         if (EnemyAnimator != null) await EnemyAnimator.SeePlayerReaction(cancellationToken);
     }
 
-    // One check per frame, after every other update of the frame.
+    // One check per frame, after every other update of the frame. Each check's wait is a due time in a queue
+    // rather than a task of its own: overlapping checks then cost no allocation a frame.
     protected override void LateUpdate()
     {
+        EndDueChecks();
         if (!FollowingPlayer) return;
-        Engine.Tasks.Forget(Check(), "chase check");
-    }
-
-    async Task Check()
-    {
         var point = target?.checkPosition;
         if (point != null) RaiseTargetNewPositionFound(point.Position);
-        try
+        int milliseconds = (int)(secondsBetweenFollowingChecking * 1000f);
+        pendingChecks.Enqueue(Engine.Time.TimeAsDouble + milliseconds / 1000.0);
+    }
+
+    // Game time: the waits stand still while the game is paused, like the time adapter's.
+    void EndDueChecks()
+    {
+        if (pendingChecks.Count == 0) return;
+        if (ct.IsCancellationRequested)
         {
-            int milliseconds = (int)(secondsBetweenFollowingChecking * 1000f);
-            if (timeAdapter != null) await timeAdapter.Delay(milliseconds, ct);
-            else await new WaitForTaskSeconds(milliseconds / 1000f, ct);
-            ct.ThrowIfCancellationRequested();
-        }
-        catch (OperationCanceledException)
-        {
-            // The life ended: the check is dropped.
+            // The life ended: its checks are dropped.
+            pendingChecks.Clear();
             return;
         }
+        double now = Engine.Time.TimeAsDouble + 1e-6;
+        while (pendingChecks.Count > 0 && pendingChecks.Peek() <= now)
+        {
+            pendingChecks.Dequeue();
+            CheckEnded();
+        }
+    }
+
+    void CheckEnded()
+    {
         if (!playerLost) return;
         countdownToForgetPlayer -= Engine.Time.DeltaTime;
         if (countdownToForgetPlayer > 0f) return;

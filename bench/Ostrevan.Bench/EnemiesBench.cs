@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ostrevan.Data;
+using Ostrevan.Engine.Hosting;
+using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Navigation;
+using Ostrevan.Engine.Persistence;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Sdk;
+using Ostrevan.Engine.UI;
+using Ostrevan.Game;
+using Ostrevan.Game.IA.Enemy;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.IA.Enemy.Behaviour;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Scene;
+using Ostrevan.Startup;
+using Ostrevan.Utils;
+using Ostrevan.Views;
+using PlayerComponent = Ostrevan.Game.Player.Player;
+
+namespace Ostrevan.Bench;
+
+/// <summary>
+/// The Warden in the real game scene on the headless host: the whole engine step (no drawing) with 1, 4 and
+/// 16 Wardens on their rounds and then all chasing the player, median and p99 ms per frame and managed bytes
+/// per frame; then path queries per second between the scene's waypoints on its navigation mesh.
+/// </summary>
+public static class EnemiesBench
+{
+    const int Frames = 1200;
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine("enemies: the game scene, Easy, headless step without drawing; budget 1 ms/frame for 16 hunting");
+        // A first pass brings the optimising JIT tier in; its figures are not shown.
+        Measure(1);
+        double baseline = 0;
+        foreach (int count in new[] { 1, 4, 16 })
+        {
+            var (patrol, chase, chasing, patrolBytes, chaseBytes) = Measure(count);
+            if (count == 1) baseline = patrol.p50;
+            Console.WriteLine($"enemies: {count,2} patrolling  p50 {patrol.p50:0.000} ms  p99 {patrol.p99:0.000} ms  ({patrol.p50 / baseline:0.0}× the 1-enemy p50)  {patrolBytes:0} B/frame");
+            Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame, {chasing:0.0} of {count} in the chase on average");
+        }
+        PathQueries();
+    }
+
+    static HeadlessHost StartLife(out GameBootstrap boot)
+    {
+        var host = new HeadlessHost();
+        var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-bench", Guid.NewGuid().ToString("N"), "prefs.json");
+        var store = new PreferenceStore(prefs);
+        store.SetInt("Age", 30);
+        store.Save();
+        AdMediationSdk.Install(host.Engine, new HouseAdSettings { enabled = false });
+        boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = ContentRoot(), PrefsPath = prefs, Analytics = new MemoryAnalyticsSink(), Input = new ScriptedInputSource() });
+        var main = (MainMenu)boot.Container.Resolve<IMainMenu>();
+        var play = (PlayMenu)boot.Container.Resolve<IPlayMenu>();
+        var game = host.Engine.Scenes.FindObjectOfType<HorrorGame>(true);
+        Require(host.RunUntil(() => game.Phase == GamePhase.Menu && main.Visible && main.SceneObject.ActiveInHierarchy, 6000), "no main menu");
+        host.RunFrames(30);
+        Press(main, "Header/Play Button");
+        Require(host.RunUntil(() => play.Visible, 600), "no play menu");
+        host.RunFrames(30);
+        Press(play, "Panel/Difficulty/Easy");
+        Press(play, "Panel/Play Button");
+        Require(host.RunUntil(() => game.Phase == GamePhase.Life, 6000), "no life");
+        var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
+        Require(host.RunUntil(() => player.CanMove && player.CanLook, 3000), "the player never woke");
+        return host;
+    }
+
+    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes) Measure(int count)
+    {
+        var host = StartLife(out var boot);
+        var engine = host.Engine;
+        var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
+        var roster = engine.Scenes.FindObjectOfType<EnemiesStarter>();
+        var wardens = new List<SceneObject> { roster.enemiesAIsObjects[0] };
+        var factory = boot.Container.Resolve<IOstrevanFactory>();
+        var template = boot.Content.GetTemplate("Warden");
+        // The extra Wardens stand along the hub and the crypt, each on his own rounds.
+        var starts = new[] { new Vector3(-4, 0, -2), new Vector3(0, 0, -2), new Vector3(9, 0, -2), new Vector3(2, 0, 3), new Vector3(8, 0, 3), new Vector3(2, 0, 10), new Vector3(8, 0, 10) };
+        for (int i = 1; i < count; i++)
+        {
+            var w = factory.InstantiateTemplate(template);
+            var stand = new SceneObject("Bench Start " + i);
+            stand.Transform.Position = starts[i % starts.Length] + new Vector3(0.4f * (i / starts.Length), 0, 0);
+            w.GetComponent<IEnemyWalker>().MoveToTransformInstant(stand.Transform);
+            _ = w.GetComponent<MainEnemyAI>().StartAI(CancellationToken.None);
+            wardens.Add(w);
+        }
+        // Patrolling: the player is out of everybody's sight.
+        player.TargetBehaviour.IsVisible = false;
+        host.RunFrames(120);
+        var patrol = Sample(host, out double patrolBytes);
+
+        // Chasing: the player stands in the hub, seen by all, and cannot be caught.
+        player.CanBeCatched = false;
+        player.TargetBehaviour.IsVisible = true;
+        player.Spawn(new Vector3(5, 0, -2), Vector3.Zero);
+        foreach (var w in wardens)
+        {
+            // Each is told of the player at once, as if he had just seen him.
+            w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
+        }
+        host.RunFrames(180);
+        int chasing = 0;
+        var chase = Sample(host, out double chaseBytes, frame =>
+        {
+            // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
+            if (frame % 240 == 0) player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero);
+            // One who reached him or lost him is told of him again, outside the timed step.
+            if (frame % 60 == 30)
+                foreach (var w in wardens)
+                    if (!w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer) w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
+            if (frame % 10 == 0) chasing += wardens.Count(w => w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer);
+        });
+        return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes);
+    }
+
+    static readonly Vector3[] Away = { new(-4, 0, -2), new(5, 0, 10), new(14, 0, -2), new(1, 0, 4) };
+
+    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, Action<int> script = null)
+    {
+        var samples = new List<double>(Frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            script?.Invoke(i);
+            long t = Stopwatch.GetTimestamp();
+            host.Step();
+            samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
+        var (p50, _, p99) = Stats.Summary(samples);
+        return (p50, p99);
+    }
+
+    static void PathQueries()
+    {
+        var host = StartLife(out _);
+        var nav = NavigationSystem.Of(host.Engine);
+        var points = host.Engine.Scenes.FindObjectsOfType<ZoneWaypointData>().Select(w => w.Transform.Position).ToArray();
+        var path = new NavMeshPath();
+        int pairs = points.Length * points.Length, found = 0;
+        Stats.WarmUp(() => { foreach (var a in points) nav.CalculatePath(a, points[0], path); });
+        var sw = Stopwatch.StartNew();
+        long queries = 0;
+        while (sw.Elapsed.TotalSeconds < 2)
+        {
+            foreach (var a in points)
+                foreach (var b in points)
+                {
+                    if (nav.CalculatePath(a, b, path) && path.status == NavMeshPathStatus.PathComplete) found++;
+                    queries++;
+                }
+        }
+        double seconds = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"enemies: path queries between the {points.Length} waypoints of the game scene: {queries / seconds:0} per second ({seconds * 1e6 / queries:0.0} µs each, {found * 100.0 / queries:0}% complete)");
+    }
+
+    static void Press(Ostrevan.Engine.Scene.Component view, string path) => view.Transform.Find(path).SceneObject.GetComponent<Button>().Press();
+
+    static void Require(bool ok, string what) { if (!ok) throw new InvalidOperationException("enemies bench: " + what); }
+
+    static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("no Ostrevan.sln above " + AppContext.BaseDirectory);
+    }
+}

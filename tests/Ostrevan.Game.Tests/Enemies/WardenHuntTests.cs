@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Reflection;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Time;
+using Ostrevan.Game.IA.Enemy;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.IA.Enemy.Behaviour;
+using Ostrevan.Game.IA.Enemy.Interaction;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Noise;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Tests.Runs;
+using PlayerComponent = Ostrevan.Game.Player.Player;
+
+namespace Ostrevan.Game.Tests.Enemies;
+
+/// <summary>The shipped Warden with his real brain hunting a scripted player through whole lives of a run.</summary>
+public class WardenHuntTests
+{
+    sealed class Hunt
+    {
+        public readonly GameRig Rig;
+        public readonly PlayerComponent Player;
+        public readonly SceneObject Warden;
+        public readonly MainEnemyAI Brain;
+        public readonly InteractableByEnemyOpenClose CryptDoor;
+        public readonly List<State> States = new();
+
+        public Hunt(string difficulty, int days = 0)
+        {
+            Rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+            if (days > 0) Rig.Settings.GameLifes = days;
+            Rig.PlayFromMenu(difficulty);
+            Player = (PlayerComponent)Rig.Resolve<IPlayer>();
+            Warden = Rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+            Brain = Warden.GetComponent<MainEnemyAI>();
+            CryptDoor = Rig.Engine.Scenes.ActiveScene.Find("Doors/Crypt Door/Hinge Leaf/Leaf").GetComponent<InteractableByEnemyOpenClose>();
+            Rig.Engine.OnFrameEnd += RecordState;
+            WaitUntilLoose();
+        }
+
+        void RecordState()
+        {
+            var state = Brain.EnemyBehaviour?.MyState;
+            if (state != null && (States.Count == 0 || States[^1] != state)) States.Add(state.Value);
+        }
+
+        public void WaitUntilLoose() => Assert.True(Rig.Until(() => Player.Alive && Player.CanMove && Player.CanLook, 3000), "the player was never let loose");
+
+        public void PlacePlayer(Vector3 feet, float yaw)
+        {
+            Player.Spawn(feet, new Vector3(0, yaw, 0)).Forget();
+            Rig.Frames(8);
+        }
+
+        public bool Until(Func<bool> condition, float seconds) => Rig.Until(condition, (int)(seconds * 60));
+    }
+
+    [Fact]
+    public void A_slammed_door_brings_him_he_sees_chases_catches_and_kills_a_day_is_lost_and_on_the_last_day_it_is_game_over()
+    {
+        var hunt = new Hunt("Easy", days: 2);
+        var rig = hunt.Rig;
+        int reported = 0;
+        rig.Roster.OnPlayerIsDead += () => reported++;
+        var ears = hunt.Warden.GetComponent<IEnemyListenNoiseAbility>();
+        int heard = 0;
+        ears.OnHearNoise += (_, _) => heard++;
+
+        // The player has found the key, opens the crypt door and slams it behind, 8 m from him in the hub.
+        rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("CryptKeyInHand").Achieve();
+        hunt.PlacePlayer(new Vector3(5, 0, 1.5f), 180);
+        hunt.CryptDoor.Interact(CancellationToken.None).Forget();
+        Assert.True(hunt.Until(() => hunt.CryptDoor.IsOpen && !hunt.CryptDoor.Moving, 3));
+        hunt.PlacePlayer(new Vector3(5, 0, 7), 180);
+        Assert.Equal(State.Patrol, hunt.Brain.EnemyBehaviour.MyState);
+        heard = 0;
+        hunt.CryptDoor.Interact(CancellationToken.None).Forget();
+        Assert.True(hunt.Until(() => heard > 0, 2), "he never heard the slam");
+        Assert.True(hunt.Until(() => hunt.Brain.EnemyBehaviour.MyState == State.GoToCheckLocation, 1));
+
+        // He comes to the door, opens it, sees the player beyond the altar, runs round it and kills.
+        Assert.True(hunt.Until(() => hunt.CryptDoor.IsOpen, 15), $"he never opened the door; at {hunt.Warden.Transform.Position}");
+        Assert.True(hunt.Until(() => hunt.Brain.EnemyBehaviour.MyState == State.FollowPlayer, 5), $"he never saw the player; at {hunt.Warden.Transform.Position}");
+        // The altar stands between them: he commits to one way round it instead of dithering in front of it.
+        Assert.True(hunt.Until(() => !hunt.Player.Alive, 8), $"he never caught the player; at {hunt.Warden.Transform.Position}, player at {hunt.Player.PlayerTransform.Position}");
+        Assert.Equal(State.FollowPlayer, hunt.States[^1]);
+        // He may reach the doorway before he sees the player and search from there: the check comes before the chase.
+        Assert.Equal(new[] { State.Patrol, State.GoToCheckLocation }, hunt.States.Take(2));
+        Assert.Contains(State.FollowPlayer, hunt.States);
+        int started = rig.Game.LivesStarted;
+        Assert.True(hunt.Until(() => reported == 1, 10), "the roster never reported the death");
+        Assert.True(hunt.Until(() => rig.Game.LivesStarted == started + 1, 30), "no next day");
+        Assert.Equal(1, rig.Settings.CurrentGameLifes);
+
+        // The last day: he set out from his start again (his rounds begin before the player wakes); the player walks into his sight in the hub.
+        hunt.WaitUntilLoose();
+        var start = rig.Engine.Scenes.ActiveScene.Find("Enemies/Warden Start").Transform.Position;
+        Assert.True(Vector3.Distance(start, hunt.Warden.Transform.Position) < 3f, $"at {hunt.Warden.Transform.Position}");
+        Assert.False(hunt.CryptDoor.IsOpen);
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 5f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => !hunt.Player.Alive, 20), $"he never caught the player; at {hunt.Warden.Transform.Position}");
+        Assert.True(hunt.Until(() => rig.Game.RunsFinished == 1, 40), "the run never closed");
+        Assert.Equal(RunClosing.GameOver, rig.Game.LastClosing);
+        Assert.Equal(2, reported);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void A_player_who_hides_behind_walls_is_given_up_four_seconds_after_he_lost_sight()
+    {
+        var hunt = new Hunt("Easy");
+        var sight = hunt.Warden.GetComponent<IEnemySeeTarget>();
+        var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
+        // Five metres ahead of him in the hub, in his sight.
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
+        // Before he reaches the player, the player slips into the storeroom at the hub's west end, behind its wall.
+        int seen = 0;
+        sight.OnTargetSeen += () => seen++;
+        hunt.PlacePlayer(new Vector3(-9, 0, -0.5f), 0);
+        float hidden = hunt.Rig.Engine.Time.Time;
+        Assert.True(hunt.Until(() => !follow.FollowingPlayer, 8), "he never gave up");
+        float gaveUp = hunt.Rig.Engine.Time.Time - hidden;
+        Assert.Equal(0, seen);
+        Assert.InRange(gaveUp, 4f, 4.6f);
+        Assert.True(hunt.Player.Alive);
+        Assert.Equal(State.LookForPlayer, hunt.Brain.EnemyBehaviour.MyState);
+        Assert.Empty(hunt.Rig.Log.Errors);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_the_game_with_the_warden_on_his_rounds_allocates_nothing()
+    {
+        var hunt = new Hunt("Easy");
+        // Out of his sight: he patrols and looks, every check a miss.
+        hunt.Player.TargetBehaviour.IsVisible = false;
+        hunt.Rig.Frames(120);
+        // The quietest of three two-second windows; a per-frame allocation of even 8 bytes shows in each.
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hunt.Rig.Frames(120);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.InRange(least, 0, 959);
+        Assert.Equal(State.Patrol, hunt.Brain.EnemyBehaviour.MyState);
+    }
+
+    /// <summary>Every delegate field's handler count over the scene's components and the noise service, by type and field.</summary>
+    static SortedDictionary<string, int> Subscriptions(GameRig rig)
+    {
+        var counts = new SortedDictionary<string, int>();
+        void Count(object o, string prefix)
+        {
+            for (var t = o.GetType(); t != null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (!typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    var key = $"{prefix}{t.Name}.{f.Name}";
+                    counts[key] = counts.GetValueOrDefault(key) + ((f.GetValue(o) as Delegate)?.GetInvocationList().Length ?? 0);
+                }
+        }
+        foreach (var c in rig.Engine.Scenes.FindObjectsOfType<Component>(true)) Count(c, "");
+        Count(rig.Resolve<INoiseManager>(), "service ");
+        return counts;
+    }
+
+    [Fact]
+    public void Five_lives_of_being_hunted_and_killed_leave_every_subscription_count_as_it_was()
+    {
+        var hunt = new Hunt("Easy", days: 6);
+        SortedDictionary<string, int> first = null;
+        for (int life = 1; life <= 5; life++)
+        {
+            hunt.WaitUntilLoose();
+            hunt.Rig.Frames(60);
+            var now = Subscriptions(hunt.Rig);
+            if (first == null) first = now;
+            else
+            {
+                var changed = now.Where(kv => first.GetValueOrDefault(kv.Key) != kv.Value).Select(kv => $"{kv.Key}: {first.GetValueOrDefault(kv.Key)} → {kv.Value}").ToList();
+                Assert.True(changed.Count == 0, $"life {life}: " + string.Join("; ", changed));
+            }
+            int started = hunt.Rig.Game.LivesStarted;
+            hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 4f, hunt.Warden.Transform.EulerAngles.Y + 180);
+            Assert.True(hunt.Until(() => !hunt.Player.Alive, 20), $"life {life}: he never caught the player");
+            Assert.True(hunt.Until(() => hunt.Rig.Game.LivesStarted == started + 1, 40), $"life {life}: no next day");
+        }
+        Assert.Equal(1, hunt.Rig.Settings.CurrentGameLifes);
+        Assert.Empty(hunt.Rig.Log.Errors);
+    }
+}
