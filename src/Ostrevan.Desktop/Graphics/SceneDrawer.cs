@@ -39,6 +39,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly Vector4[] drawPosRange = new Vector4[LitShader.MaxLights];
     readonly Vector4[] drawColorCone = new Vector4[LitShader.MaxLights];
     readonly Vector4[] drawDirEdge = new Vector4[LitShader.MaxLights];
+    int sentLightMask;
     int lightsPerObject;
     Light[] lightPick = new Light[64];
     float[] lightScore = new float[64];
@@ -65,9 +66,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         this.log = log;
         this.gpu = gpu;
-        shader = new LitShader(log);
+        shader = new LitShader();
         if (!shader.IsValid) log.Error("The lighting shader did not compile; surfaces are drawn with Raylib's default shader.");
         material = Raylib.LoadMaterialDefault();
+        if (shader.IsValid) material.Shader = shader.Shader;
         whiteTexture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -119,6 +121,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         bool low = world.QualityLevel <= 0;
         camLightCount = PickLights(world, eye, frustum, low ? 8 : LitShader.MaxLights);
         lightsPerObject = low ? 4 : 8;
+        sentLightMask = -1;
         var fogParams = settings.fog
             ? new Vector4(settings.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
                 MathF.Max(0f, settings.fogDensity), settings.fogStartDistance, settings.fogEndDistance)
@@ -205,11 +208,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (mesh == null) return;
         var m = d.Material;
         bool lit = m.shader != ShaderKind.Unlit;
-        bool textured = gpu.TryGet(m.mainTexture, out var tex);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? tex : whiteTexture;
-        if (shader.IsValid) material.Shader = shader.Use(lit, textured);
         if (lit && mesh.Parts.Length == 1) SendLightsFor(d.Bounds);
-        shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor),
+        var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
             m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
         var world = d.Renderer.Transform.LocalToWorldMatrix;
         var model = RaylibConvert.Model(world);
@@ -242,7 +244,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         return b;
     }
 
-    /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the shader holds them already.</summary>
+    /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
     void SendLightsFor(in Bounds bounds)
     {
         int mask = 0, n = 0;
@@ -253,7 +255,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             mask |= 1 << i;
             n++;
         }
-        if (shader.HasLights(mask)) return;
+        if (mask == sentLightMask) return;
+        sentLightMask = mask;
         int k = 0;
         for (int i = 0; i < camLightCount; i++)
         {
@@ -263,7 +266,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             drawDirEdge[k] = camDirEdge[i];
             k++;
         }
-        shader.SetLights(mask, k, drawPosRange, drawColorCone, drawDirEdge);
+        shader.SetLights(k, drawPosRange, drawColorCone, drawDirEdge);
     }
 
     /// <summary>Chooses the lights that matter most to this view: directional ones, then the nearest visible.</summary>
