@@ -194,6 +194,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var scene = new double[frames];
         int gen0 = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        // Processor time over all threads (the rasteriser's too): steadier than the clock when the machine is busy.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -202,12 +204,14 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gen0 = GC.CollectionCount(0) - gen0;
+        double sceneCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         var stats = drawer.Stats;
 
         var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
         clock.Restart();
         while (clock.Elapsed.TotalSeconds < 0.5) BareFrame(bareColor);
         var bare = new double[frames];
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -215,6 +219,7 @@ public sealed unsafe class DesktopHost : IDisposable
             bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
+        double bareCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
         double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -224,6 +229,7 @@ public sealed unsafe class DesktopHost : IDisposable
             $"bench: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
             $"bench: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
+            $"bench: processor time per frame, all threads: scene {sceneCpu:0.000} ms, bare {bareCpu:0.000} ms",
             $"bench: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
         };
         // Figures go to standard output only, clean for scripts to read.
