@@ -25,6 +25,8 @@ public class CryptDoorScriptedRunTests
         var walker = new Walker(rig);
         var player = walker.Player;
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        // This walk is about the key and the door: the Warden sits it out.
+        rig.Roster.StopEnemies();
 
         var key = Find(rig, "CryptKey");
         var keyStart = key.ItemTransform.Position;

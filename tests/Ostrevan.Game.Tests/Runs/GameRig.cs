@@ -28,8 +28,10 @@ public sealed class GameRig
     public T Resolve<T>() where T : class => Boot.Container.Resolve<T>();
 
     /// <param name="stored">Values in the settings file before the game starts (int, float or string).</param>
-    public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null, string prefsPath = null)
+    /// <param name="seed">Seeds the engine's random source (item spawns, patrols), so a run plays the same every time.</param>
+    public GameRig(IDictionary<string, object> stored = null, bool ads = false, HouseAdSettings adSettings = null, string prefsPath = null, int seed = 1)
     {
+        Engine.Random.Reseed(seed);
         Engine.Log.AddSink(Log);
         PrefsPath = prefsPath ?? TestPaths.NewPrefsPath();
         if (stored != null)
