@@ -10,6 +10,7 @@ namespace Ostrevan.Game
         IMainMenu mainMenu;
         IPauseUIView pauseView;
         bool isPaused;
+        bool listening;
         TaskCompletionSource<bool> choice;
 
         public bool IsPaused => isPaused;
@@ -23,8 +24,13 @@ namespace Ostrevan.Game
 
         public async Task<bool> PauseGame(CancellationToken cancellationToken)
         {
-            // A second pause request while paused would stack another pause view: keep the one there is.
-            if (isPaused) return true;
+            // A second pause request while paused is the pause key pressed again: it means go on, as on any
+            // desktop game, instead of stacking another pause view.
+            if (isPaused)
+            {
+                if (listening) ContinueGame();
+                return true;
+            }
             var engine = Engine.Engine.Current;
             choice = new TaskCompletionSource<bool>(cancellationToken);
             isPaused = true;
@@ -43,12 +49,20 @@ namespace Ostrevan.Game
                     await pauseView.Show(cancellationToken);
                     pauseView.OnContinueGameActionBegin += ContinueGame;
                     pauseView.OnExitGameActionBegin += ExitGame;
+                    listening = true;
                     answer = await choice.Task;
                     await pauseView.Hide(cancellationToken);
                 }
             }
             finally
             {
+                // A cancelled pause leaves no handler on the view.
+                if (listening)
+                {
+                    listening = false;
+                    pauseView.OnContinueGameActionBegin -= ContinueGame;
+                    pauseView.OnExitGameActionBegin -= ExitGame;
+                }
                 if (engine != null) engine.Time.TimeScale = 1f;
                 audioProvider?.UnpauseEverything();
                 isPaused = false;
@@ -61,6 +75,8 @@ namespace Ostrevan.Game
 
         void Choose(bool keepPlaying)
         {
+            if (!listening) return;
+            listening = false;
             pauseView.OnContinueGameActionBegin -= ContinueGame;
             pauseView.OnExitGameActionBegin -= ExitGame;
             choice?.TrySetResult(keepPlaying);

@@ -1,3 +1,4 @@
+using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.UI;
 using Ostrevan.Game.Interaction;
@@ -80,6 +81,8 @@ namespace Ostrevan.Game.Player.Input
     public class GameInputCutsceneView : View, ICutsceneInputView
     {
         public Button buttonSkip;
+        /// <summary>The keyboard's way to press the skip button; none on touch screens.</summary>
+        public Key key;
         bool listening;
 
         public event Action OnSkip;
@@ -101,6 +104,12 @@ namespace Ostrevan.Game.Player.Input
         }
 
         public void Skip() => OnSkip?.Invoke();
+
+        protected override void Update()
+        {
+            if (!listening || key == Key.None) return;
+            if (Engine?.GetService<InputSystem>() is { } keys && keys.GetKeyDown(key)) Skip();
+        }
 
         protected override void OnDestroy() => StopListening();
 

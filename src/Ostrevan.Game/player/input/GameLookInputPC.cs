@@ -8,6 +8,8 @@ namespace Ostrevan.Game.Player.Input
     public class GameLookInputPC : View, IGameLookInputView
     {
         public const float AxisFactor = 25f;
+        /// <summary>The frame time at which a mouse motion turns the view exactly as <see cref="AxisFactor"/> says.</summary>
+        public const float ReferenceFrameSeconds = 1f / 60f;
 
         BidimensionalInput input;
         bool available;
@@ -25,7 +27,11 @@ namespace Ostrevan.Game.Player.Input
             if (mouse == null || !mouse.PointerLocked) return;
             float y = mouse.GetAxis("Mouse Y"), x = mouse.GetAxis("Mouse X");
             if (y == 0f && x == 0f) return;
-            input = new BidimensionalInput { horizontal = x * AxisFactor, vertical = y * AxisFactor };
+            // The camera multiplies its input by the frame time, as it must for a held stick; a mouse motion is
+            // already a whole frame's worth, so undo that here or slow frames would turn the view further.
+            float dt = Engine.Time.DeltaTime;
+            float perFrame = dt > 0f ? ReferenceFrameSeconds / dt : 1f;
+            input = new BidimensionalInput { horizontal = x * AxisFactor * perFrame, vertical = y * AxisFactor * perFrame };
             OnActionBegin?.Invoke();
         }
 

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ostrevan.Engine.Input;
+using Ostrevan.Game.Cutscenes;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Player.Input;
+using Ostrevan.Game.Tests.Runs;
+using Ostrevan.Views;
+using PlayerComponent = Ostrevan.Game.Player.Player;
+
+namespace Ostrevan.Game.Tests.Input;
+
+/// <summary>What a desktop player expects of the keys and the mouse, in the real game.</summary>
+public class DesktopKeysRunTests
+{
+    static Dictionary<string, object> WithAge => new() { ["Age"] = 30 };
+
+    [Fact]
+    public void Escape_again_on_the_pause_screen_goes_back_to_the_game()
+    {
+        var rig = new GameRig(WithAge);
+        rig.PlayFromMenu("Ghost");
+        var hub = (GameInputControllerManager)rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var input = rig.Boot.Input;
+        Assert.True(rig.Until(() => hub.Connected && input.PointerLocked && hub.GameInputController.PauseGameInputView.Visible));
+        rig.Frames(5);
+        var pause = (PauseUIView)rig.Resolve<ICanvasRoot>().PauseWebView;
+        var controller = rig.Resolve<IPauseController>();
+
+        for (int round = 0; round < 2; round++)
+        {
+            rig.Input.Tap(Key.Escape);
+            Assert.True(rig.Until(() => pause.Visible && pause.CanvasGroup.interactable, 600), "Escape did not pause");
+            rig.Input.Tap(Key.Escape);
+            Assert.True(rig.Until(() => !pause.Visible && !controller.IsPaused, 600), "Escape on the pause screen did not go back to the game");
+            Assert.True(rig.Until(() => input.PointerLocked, 10));
+            Assert.Equal(GamePhase.Life, rig.Game.Phase);
+            Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        }
+        Assert.Equal(0, rig.Game.RunsFinished);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Space_skips_the_intro()
+    {
+        var rig = new GameRig(WithAge);
+        bool tapped = false;
+        int introFrames = 0;
+        rig.Engine.OnFrameEnd += () =>
+        {
+            var m = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>(true);
+            if (m == null || !m.IsPlaying || m.LastCutscenePlayedName != "start") return;
+            introFrames++;
+            if (introFrames == 60 && !tapped)
+            {
+                tapped = true;
+                rig.Input.Tap(Key.Space);
+            }
+        };
+        rig.PlayFromMenu("Ghost");
+        var manager = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>(true);
+        Assert.True(tapped, "the intro never played");
+        Assert.True(manager.LastPlaySkipped, "Space did not skip the intro");
+        var start = (Cutscene)manager.Cutscenes.Single(c => c.CutSceneName == "start");
+        Assert.True(introFrames < start.cutsceneAnimation.Duration * 60 / 2, $"the intro ran {introFrames} frames, skip or not");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void A_mouse_motion_turns_the_view_as_far_whatever_the_frame_rate(float frameSeconds)
+    {
+        var rig = new GameRig(WithAge);
+        rig.PlayFromMenu("Ghost");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        var input = rig.Boot.Input;
+        Assert.True(rig.Until(() => player.CanLook && input.PointerLocked, 2000), "the player never got the mouse");
+        var look = (PlayerCameraMovement)player.PlayerCamera.CameraMovement;
+
+        float Turn(float seconds)
+        {
+            rig.Host.FixedDelta = seconds;
+            rig.Frames(2);
+            float before = look.DesiredRotation.X;
+            rig.Input.MoveMouse(40, 0, movePointer: false);
+            rig.Frames(1);
+            return look.DesiredRotation.X - before;
+        }
+
+        float atSixty = Turn(1f / 60f);
+        float atOther = Turn(frameSeconds);
+        Assert.True(atSixty > 1f, $"40 pixels turned the view {atSixty}°");
+        Assert.Equal(atSixty, atOther, 3);
+    }
+}
