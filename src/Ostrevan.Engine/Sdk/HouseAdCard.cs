@@ -149,6 +149,14 @@ public sealed class HouseAdCard : Component
         if (Kind == AdKind.Rewarded && !Earned && CountdownDone) Earned = true;
         Refresh();
         var input = Engine.GetService<InputSystem>();
+        // Whoever locks the pointer while the card is up (the next life's controls) gets it when the card closes.
+        if (tookPointer && input != null && input.PointerLockRequested)
+        {
+            pointerWasLocked = true;
+            pointerWasVisible = input.PointerVisibleRequested;
+            input.PointerLockRequested = false;
+            input.PointerVisibleRequested = true;
+        }
         if (input != null && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))) Close();
     }
 

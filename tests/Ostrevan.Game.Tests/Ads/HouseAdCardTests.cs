@@ -49,4 +49,28 @@ public class HouseAdCardTests
         Assert.Contains("InterstitialClosed", rig.Events);
         Assert.Equal(0, underClicks);
     }
+
+    [Fact]
+    public void A_lock_asked_for_while_the_card_is_up_waits_until_it_closes()
+    {
+        var rig = new AdsRig();
+        var input = InputSystem.Install(rig.Engine, new ScriptedInputSource());
+        rig.Engine.Ui = UiSystem.Install(rig.Engine, new ScriptedUiInput());
+        input.PointerLockRequested = false;
+        input.PointerVisibleRequested = true;
+        rig.StartAndLoad();
+        Assert.True(rig.Ads.ShowInterstitialAd("DayOver", false));
+        var card = rig.Sdk.ShowingCard;
+        // The next life starts under the card and its controls take the pointer.
+        input.PointerLockRequested = true;
+        input.PointerVisibleRequested = false;
+        rig.Host.Step();
+        Assert.False(input.PointerLockRequested);
+        Assert.True(input.PointerVisibleRequested);
+        Assert.True(rig.Until(() => card.CountdownDone));
+        Assert.True(card.Close());
+        rig.Host.Step();
+        Assert.True(input.PointerLockRequested);
+        Assert.False(input.PointerVisibleRequested);
+    }
 }

@@ -107,6 +107,24 @@ public class WardenHuntTests
     }
 
     [Fact]
+    public void On_his_rounds_he_never_opens_the_crypt_door_the_player_has_not_unlocked()
+    {
+        var hunt = new Hunt("Easy");
+        // The player without the key tries the door, then waits in the crypt behind it for two of his rounds.
+        hunt.PlacePlayer(new Vector3(5, 0, 1.5f), 180);
+        hunt.CryptDoor.Interact(CancellationToken.None).Forget();
+        bool opened = false;
+        for (int i = 0; i < 120 * 60 && !opened; i++)
+        {
+            hunt.Rig.Frames(1);
+            opened = hunt.CryptDoor.IsOpen || hunt.CryptDoor.Moving;
+            if (!hunt.Player.Alive) break;
+        }
+        Assert.False(opened, $"he opened the locked crypt door; at {hunt.Warden.Transform.Position}");
+        Assert.True(hunt.Player.Alive, $"he killed the player through the shut door; at {hunt.Warden.Transform.Position}, states {string.Join(",", hunt.States)}");
+    }
+
+    [Fact]
     public void A_player_who_hides_behind_walls_is_given_up_four_seconds_after_he_lost_sight()
     {
         var hunt = new Hunt("Easy");
