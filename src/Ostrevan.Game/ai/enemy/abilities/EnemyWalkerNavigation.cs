@@ -156,7 +156,13 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         }
         offMeshReported = false;
         if (agent.hasPath && agent.pathStatus != NavMeshPathStatus.PathInvalid && agent.remainingDistance < minDistanceToReachTarget)
+        {
+            // He stops short of the point: face it, so what stands there (a closed door) is in front of him.
+            var toTarget = LastTargetPosition - position;
+            toTarget.Y = 0f;
+            if (toTarget.LengthSquared() >= 0.0025f) Transform.Rotation = MathUtil.LookRotation(toTarget, Vector3.UnitY);
             onWalkingDestinationReached?.Invoke();
+        }
     }
 
     // ---- placements ----
