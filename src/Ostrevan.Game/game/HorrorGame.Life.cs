@@ -114,7 +114,8 @@ namespace Ostrevan.Game
                 var openClose = interactable.GetComponent<IOpenClose>();
                 if (openClose != null && interactable.Enabled && openClose.IsOpen) openClose.SetClosed(true);
             }
-            gameProgressService?.OnStartNewDay();
+            // After the last day there is no next day to switch on.
+            if (levelPlaying && settings.CurrentGameLifes > 0) gameProgressService?.OnStartNewDay();
             enemiesStarter?.StopEnemies();
             itemsInteractorPreview?.Stop();
             player.Reset();

@@ -104,6 +104,8 @@ public class WardenHuntTests
         Assert.Equal(RunClosing.GameOver, rig.Game.LastClosing);
         Assert.Equal(2, reported);
         Assert.Empty(rig.Log.Errors);
+        // One day per life: the game over starts no day after the last one.
+        Assert.Equal(2, rig.Log.Entries.Count(e => e.Message.StartsWith("Current day is", StringComparison.Ordinal)));
     }
 
     [Fact]
