@@ -206,11 +206,6 @@ namespace Ostrevan.Game.Cutscenes
         void Hide(IWindow window) => Forget(window?.Hide(CancellationToken.None), "hide a control");
         void Show(IWindow window) => Forget(window?.Show(CancellationToken.None), "show a control");
 
-        void Forget(Task task, string what)
-        {
-            if (task == null) return;
-            if (!task.IsCompleted) Engine?.Tasks.Forget(task, $"CutsceneManager: {what}");
-            else if (task.IsFaulted) Engine?.Log.Exception(task.Exception!.GetBaseException(), $"CutsceneManager: {what}");
-        }
+        void Forget(Task task, string what) => Engine?.Tasks.Forget(task, $"CutsceneManager: {what}");
     }
 }
