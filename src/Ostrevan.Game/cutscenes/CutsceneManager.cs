@@ -84,7 +84,8 @@ namespace Ostrevan.Game.Cutscenes
             OnCutsceneBegin?.Invoke();
 
             await Task.WhenAny(source.Task, play);
-            if (play.IsFaulted) Engine?.Log.Exception(play.Exception!.GetBaseException(), $"Cutscene \"{name}\"");
+            // A skip returns before the play is over: a fault it meets later is still logged.
+            Engine?.Tasks.Forget(play, $"Cutscene \"{name}\"");
 
             isPlaying = false;
             ShowGame(cutscene);
