@@ -95,11 +95,7 @@ namespace Ostrevan.Game.Cutscenes
             return alternative == null ? Task.FromResult(false) : alternative.PlayAlternativeCutsceneIfConditionAchieved(cancellationToken);
         }
 
-        void Forget(Task task)
-        {
-            if (!task.IsCompleted) Engine?.Tasks.Forget(task, $"Cutscene \"{cutSceneName}\" fade-out");
-            else if (task.IsFaulted) Engine?.Log.Exception(task.Exception!.GetBaseException(), $"Cutscene \"{cutSceneName}\" fade-out");
-        }
+        void Forget(Task task) => Engine?.Tasks.Forget(task, $"Cutscene \"{cutSceneName}\" fade-out");
     }
 
     /// <summary>Replaces a cutscene by another when a condition holds.</summary>

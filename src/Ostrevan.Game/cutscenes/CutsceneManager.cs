@@ -84,7 +84,8 @@ namespace Ostrevan.Game.Cutscenes
             OnCutsceneBegin?.Invoke();
 
             await Task.WhenAny(source.Task, play);
-            if (play.IsFaulted) Engine?.Log.Exception(play.Exception!.GetBaseException(), $"Cutscene \"{name}\"");
+            // A skip returns before the play is over: a fault it meets later is still logged.
+            Engine?.Tasks.Forget(play, $"Cutscene \"{name}\"");
 
             isPlaying = false;
             ShowGame(cutscene);
@@ -206,11 +207,6 @@ namespace Ostrevan.Game.Cutscenes
         void Hide(IWindow window) => Forget(window?.Hide(CancellationToken.None), "hide a control");
         void Show(IWindow window) => Forget(window?.Show(CancellationToken.None), "show a control");
 
-        void Forget(Task task, string what)
-        {
-            if (task == null) return;
-            if (!task.IsCompleted) Engine?.Tasks.Forget(task, $"CutsceneManager: {what}");
-            else if (task.IsFaulted) Engine?.Log.Exception(task.Exception!.GetBaseException(), $"CutsceneManager: {what}");
-        }
+        void Forget(Task task, string what) => Engine?.Tasks.Forget(task, $"CutsceneManager: {what}");
     }
 }

@@ -114,9 +114,7 @@ namespace Ostrevan.Subtitles
 
         static ISubtitleText At(List<ISubtitleText> list, int index) => list != null && index >= 0 && index < list.Count ? list[index] : null;
 
-        void Forget(Task task, string what)
-        {
-            if (task != null && !task.IsCompleted) Engine?.Tasks.Forget(task, $"CutsceneSubtitles '{SceneObject?.Path}': {what}");
-        }
+        // A line that failed at once is logged like one that fails later.
+        void Forget(Task task, string what) => Engine?.Tasks.Forget(task, $"CutsceneSubtitles '{SceneObject?.Path}': {what}");
     }
 }

@@ -24,8 +24,9 @@ public abstract class ShowUIButtonOnSelect : OnSelect, IShowUIButton
     public event Action OnShowView;
     public event Action OnHideView;
 
-    IGameInputView wired;
-    Action click;
+    readonly ContextButtonWidget button;
+
+    protected ShowUIButtonOnSelect() => button = new ContextButtonWidget(FindWidget, ClickView);
 
     public void Inject(ICanvasRoot canvasRoot = null, ILocalizationService localizationService = null)
     {
@@ -35,63 +36,22 @@ public abstract class ShowUIButtonOnSelect : OnSelect, IShowUIButton
 
     protected abstract IGameInputView FindWidget(IGameInputController controller);
 
-    // Looked up at each use: the control set may change between show and hide.
-    protected IGameInputView Widget
-    {
-        get
-        {
-            var controller = gameInput?.GameInputController;
-            return controller == null ? null : FindWidget(controller);
-        }
-    }
+    protected IGameInputView Widget => button.Find(gameInput);
 
     public void OnShowButton() => OnShowView?.Invoke();
     public void OnHideButton() => OnHideView?.Invoke();
 
-    public bool MetAllConditions
-    {
-        get
-        {
-            if (conditions == null) return false;
-            foreach (var c in conditions)
-                if (c == null || !c.ConditionIsMet()) return false;
-            return true;
-        }
-    }
+    public bool MetAllConditions => ContextButtonWidget.AllMet(conditions);
 
     public List<ShowViewCondition> Conditions => conditions;
 
-    protected IGameInputView ShowWidget()
-    {
-        var widget = Widget;
-        if (widget == null) return null;
-        widget.Show(CancellationToken.None).Forget(GetType().Name + " show");
-        if (!ReferenceEquals(wired, widget))
-        {
-            Unwire();
-            click ??= ClickView;
-            widget.OnActionBegin += click;
-            wired = widget;
-        }
-        return widget;
-    }
+    protected IGameInputView ShowWidget() => button.Show(gameInput, GetType().Name);
 
-    protected void HideWidget()
-    {
-        Widget?.Hide(CancellationToken.None).Forget(GetType().Name + " hide");
-        Unwire();
-    }
+    protected void HideWidget() => button.Hide(gameInput, GetType().Name);
 
-    void Unwire()
-    {
-        if (wired != null && click != null) wired.OnActionBegin -= click;
-        wired = null;
-    }
+    protected string LocalizedAction => ContextButtonWidget.Localize(actionName, localizationService);
 
-    protected string LocalizedAction =>
-        string.IsNullOrEmpty(actionName) ? "" : localizationService?.GetLocalizedText(actionName) ?? actionName;
-
-    protected override void OnDestroy() => Unwire();
+    protected override void OnDestroy() => button.Unwire();
 
     public virtual void ClickView()
     {

@@ -1,5 +1,6 @@
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Rendering;
+using Ostrevan.Engine.Time;
 using Ostrevan.Game.Items;
 using Ostrevan.Game.Localization;
 using Ostrevan.Game.Player;
@@ -69,13 +70,13 @@ public class ShowRecipeOnSelect : OnSelect
 
     public override Task DoOnSelect(CancellationToken cancellationToken)
     {
-        recipeMessage?.Show(cancellationToken);
+        recipeMessage?.Show(cancellationToken).Forget("recipe card show");
         return Task.CompletedTask;
     }
 
     public override Task DoOnUnselect(CancellationToken cancellationToken)
     {
-        recipeMessage?.Hide(cancellationToken);
+        recipeMessage?.Hide(cancellationToken).Forget("recipe card hide");
         return Task.CompletedTask;
     }
 }

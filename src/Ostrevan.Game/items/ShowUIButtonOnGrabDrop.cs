@@ -1,5 +1,4 @@
 using Ostrevan.Engine.Rendering;
-using Ostrevan.Engine.Time;
 using Ostrevan.Game.Interaction;
 using Ostrevan.Game.Localization;
 using Ostrevan.Game.Player.Input;
@@ -20,9 +19,10 @@ public abstract class ShowUIButtonOnGrabDrop : OnGrabDrop, IShowUIButton
     public event Action OnShowView;
     public event Action OnHideView;
 
-    // The widget the click is wired to; a refresh of a shown button does not wire it twice.
-    IGameInputView wired;
-    Action click;
+    // Finds the widget and wires its click once, however often the button is refreshed.
+    readonly ContextButtonWidget button;
+
+    protected ShowUIButtonOnGrabDrop() => button = new ContextButtonWidget(FindWidget, ClickView);
 
     public void Inject(ICanvasRoot canvasRoot = null, ILocalizationService localizationService = null)
     {
@@ -33,27 +33,11 @@ public abstract class ShowUIButtonOnGrabDrop : OnGrabDrop, IShowUIButton
     /// <summary>The widget of the control set in use now.</summary>
     protected abstract IGameInputView FindWidget(IGameInputController controller);
 
-    protected IGameInputView Widget
-    {
-        get
-        {
-            var controller = gameInput?.GameInputController;
-            return controller == null ? null : FindWidget(controller);
-        }
-    }
+    protected IGameInputView Widget => button.Find(gameInput);
 
     public List<ShowViewCondition> Conditions => conditions;
 
-    public bool MetAllConditions
-    {
-        get
-        {
-            if (conditions == null) return false;
-            foreach (var c in conditions)
-                if (c == null || !c.ConditionIsMet()) return false;
-            return true;
-        }
-    }
+    public bool MetAllConditions => ContextButtonWidget.AllMet(conditions);
 
     public virtual void OnShowButton() => OnShowView?.Invoke();
     public virtual void OnHideButton() => OnHideView?.Invoke();
@@ -63,38 +47,15 @@ public abstract class ShowUIButtonOnGrabDrop : OnGrabDrop, IShowUIButton
     /// <summary>Shows the widget without waiting and wires its action to <see cref="ClickView"/>.</summary>
     protected IGameInputView ShowWidget()
     {
-        var widget = Widget;
+        var widget = button.Show(gameInput, GetType().Name);
         if (widget == null)
-        {
             Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Name}': no control set to show its button on");
-            return null;
-        }
-        widget.Show(CancellationToken.None).Forget(GetType().Name + " show");
-        if (!ReferenceEquals(wired, widget))
-        {
-            Unwire();
-            click ??= ClickView;
-            widget.OnActionBegin += click;
-            wired = widget;
-        }
         return widget;
     }
 
-    protected void HideWidget()
-    {
-        var widget = Widget;
-        widget?.Hide(CancellationToken.None).Forget(GetType().Name + " hide");
-        Unwire();
-    }
+    protected void HideWidget() => button.Hide(gameInput, GetType().Name);
 
-    void Unwire()
-    {
-        if (wired != null && click != null) wired.OnActionBegin -= click;
-        wired = null;
-    }
-
-    protected string LocalizedAction =>
-        string.IsNullOrEmpty(actionName) ? "" : localizationService?.GetLocalizedText(actionName) ?? actionName;
+    protected string LocalizedAction => ContextButtonWidget.Localize(actionName, localizationService);
 
     public override void DoOnUpdate()
     {
@@ -104,7 +65,7 @@ public abstract class ShowUIButtonOnGrabDrop : OnGrabDrop, IShowUIButton
 
     protected override void Start() { }
 
-    protected override void OnDestroy() => Unwire();
+    protected override void OnDestroy() => button.Unwire();
 
     public virtual void ClickView() => OnClickView?.Invoke();
 }

@@ -148,7 +148,8 @@ namespace Ostrevan.Game.Player
         float previewDistance;
         bool canPreview;
         Action endGame;
-        readonly Dictionary<IInteractableHUD, (Action<IInteractableHUD> enter, Action<IInteractableHUD> exit)> handlers = new();
+        // One pair for every marker: the marker comes in the argument.
+        Action<IInteractableHUD> enter, exit;
 
         public List<IInteractableHUD> AllInteractableHuds { get; } = new();
         public List<IInteractableHUD> CurrentInteractableHuds { get; } = new();
@@ -189,10 +190,10 @@ namespace Ostrevan.Game.Player
         {
             if (interactableHUD == null || AllInteractableHuds.Contains(interactableHUD)) return;
             AllInteractableHuds.Add(interactableHUD);
-            Action<IInteractableHUD> enter = OnEnter, exit = OnExit;
+            enter ??= OnEnter;
+            exit ??= OnExit;
             interactableHUD.OnEnterInteractZone += enter;
             interactableHUD.OnExitInteractZone += exit;
-            handlers[interactableHUD] = (enter, exit);
             if (interactableHUD.Hud == null) interactableHUD.SetHUD(CreateWidget(icon ?? defaultIcon));
         }
 
@@ -231,10 +232,9 @@ namespace Ostrevan.Game.Player
 
         void Unsubscribe(IInteractableHUD marker)
         {
-            if (marker == null || !handlers.TryGetValue(marker, out var h)) return;
-            marker.OnEnterInteractZone -= h.enter;
-            marker.OnExitInteractZone -= h.exit;
-            handlers.Remove(marker);
+            if (marker == null || enter == null) return;
+            marker.OnEnterInteractZone -= enter;
+            marker.OnExitInteractZone -= exit;
         }
 
         public void Begin()
@@ -328,7 +328,7 @@ namespace Ostrevan.Game.Player
 
         protected override void OnDestroy()
         {
-            foreach (var m in new List<IInteractableHUD>(handlers.Keys)) Unsubscribe(m);
+            foreach (var m in AllInteractableHuds) Unsubscribe(m);
             if (gameRestarter != null && endGame != null) gameRestarter.OnEndGame -= endGame;
         }
     }

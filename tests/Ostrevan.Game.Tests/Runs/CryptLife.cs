@@ -10,13 +10,15 @@ public sealed class CryptLife
 {
     public readonly GameRig Rig = new(new Dictionary<string, object> { ["Age"] = 30 });
     public readonly PlayerComponent Player;
+    readonly Walker walker;
     public Vector3 Position => Player.PlayerMovement.CharacterController.Transform.Position;
     public float FeetY => Position.Y - Player.PlayerMovement.CharacterController.height * 0.5f;
 
     public CryptLife()
     {
         Rig.PlayFromMenu("Easy");
-        Player = (PlayerComponent)Rig.Resolve<IPlayer>();
+        walker = new Walker(Rig);
+        Player = walker.Player;
         Assert.True(Rig.Until(() => Player.CanMove && Player.CanLook, 2000), "the player was never let loose");
     }
 
@@ -33,13 +35,5 @@ public sealed class CryptLife
     }
 
     /// <summary>Puts the player standing on a floor point facing a yaw, and lets it settle.</summary>
-    public void Place(Vector3 floorPoint, float yaw, int settleFrames = 10)
-    {
-        var task = Player.Spawn(floorPoint, new Vector3(0, yaw, 0));
-        ((PlayerCameraMovement)Player.PlayerCamera.CameraMovement).DesiredRotation = new Vector2(yaw, 0);
-        Assert.True(Rig.Until(() => task.IsCompleted, 60));
-        Player.CanMove = true;
-        Player.CanLook = true;
-        Rig.Frames(settleFrames);
-    }
+    public void Place(Vector3 floorPoint, float yaw, int settleFrames = 10) => walker.Place(floorPoint, yaw, settleFrames);
 }

@@ -55,15 +55,15 @@ internal sealed class Walker
         Rig.Frames(20);
     }
 
-    /// <summary>Stands the player on a floor point facing a yaw.</summary>
-    public void Place(Vector3 floorPoint, float yaw)
+    /// <summary>Stands the player on a floor point facing a yaw, and lets it settle.</summary>
+    public void Place(Vector3 floorPoint, float yaw, int settleFrames = 10)
     {
         var task = Player.Spawn(floorPoint, new Vector3(0, yaw, 0));
         Look.DesiredRotation = new Vector2(yaw, 0);
         Assert.True(Rig.Until(() => task.IsCompleted, 60));
         Player.CanMove = true;
         Player.CanLook = true;
-        Rig.Frames(10);
+        Rig.Frames(settleFrames);
     }
 
     public void Tap(Key key)
