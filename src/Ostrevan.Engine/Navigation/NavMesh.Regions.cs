@@ -79,19 +79,20 @@ public sealed partial class NavMesh
         return -1;
     }
 
-    /// <summary>The point of a link's shared edge nearest to p (its middle for p = null).</summary>
-    Vector3 EdgePoint(int fromRef, int linkIndex, Vector3 p, bool middle)
+    /// <summary>The middle of a link's shared edge.</summary>
+    Vector3 EdgeMiddle(int fromRef, int linkIndex)
     {
         var tile = TileOf(fromRef);
         ref var poly = ref tile.polys[fromRef & LocalMask];
         ref var l = ref tile.links[linkIndex];
+        float along = (l.a0 + l.a1) * 0.5f;
         float x, z;
         switch (l.side)
         {
-            case 0: x = poly.minX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
-            case 1: x = poly.maxX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
-            case 2: z = poly.minZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
-            default: z = poly.maxZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
+            case 0: x = poly.minX; z = along; break;
+            case 1: x = poly.maxX; z = along; break;
+            case 2: z = poly.minZ; x = along; break;
+            default: z = poly.maxZ; x = along; break;
         }
         return new Vector3(x, planes[poly.plane].Y(x, z), z);
     }
@@ -390,7 +391,7 @@ public sealed partial class NavMesh
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
                     r.portalLink[P] = li;
-                    mids[P++] = EdgePoint(cur, li, default, true);
+                    mids[P++] = EdgeMiddle(cur, li);
                 }
             }
         }
