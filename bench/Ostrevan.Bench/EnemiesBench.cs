@@ -54,7 +54,7 @@ public static class EnemiesBench
         store.SetInt("Age", 30);
         store.Save();
         AdMediationSdk.Install(host.Engine, new HouseAdSettings { enabled = false });
-        boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = ContentRoot(), PrefsPath = prefs, Analytics = new MemoryAnalyticsSink(), Input = new ScriptedInputSource() });
+        boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = Repo.Content(), PrefsPath = prefs, Analytics = new MemoryAnalyticsSink(), Input = new ScriptedInputSource() });
         var main = (MainMenu)boot.Container.Resolve<IMainMenu>();
         var play = (PlayMenu)boot.Container.Resolve<IPlayMenu>();
         var game = host.Engine.Scenes.FindObjectOfType<HorrorGame>(true);
@@ -164,11 +164,4 @@ public static class EnemiesBench
     static void Press(Ostrevan.Engine.Scene.Component view, string path) => view.Transform.Find(path).SceneObject.GetComponent<Button>().Press();
 
     static void Require(bool ok, string what) { if (!ok) throw new InvalidOperationException("enemies bench: " + what); }
-
-    static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("no Ostrevan.sln above " + AppContext.BaseDirectory);
-    }
 }

@@ -33,7 +33,7 @@ public static class NavigationBench
         {
             var host = new HeadlessHost();
             var engine = host.Engine;
-            var db = ContentDatabase.Open(engine, Path.Combine(RepoRoot(), "content"), typeof(Ostrevan.GameModule).Assembly);
+            var db = ContentDatabase.Open(engine, Repo.Content(), typeof(Ostrevan.GameModule).Assembly);
             AddBuilding(engine, "Building", db.GetAsset<BuildingPlan>("RitualPlan"), Vector3.Zero);
             Console.WriteLine("== game scene (content/scenes/2-Game.json building) ==");
             var mesh = MeasureBuild(engine, builds);
@@ -53,13 +53,6 @@ public static class NavigationBench
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
         return 0;
-    }
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrevan.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
     static NavMesh MeasureBuild(Engine.Engine engine, int builds)

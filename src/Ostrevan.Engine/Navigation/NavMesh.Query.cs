@@ -23,9 +23,10 @@ public sealed partial class NavMesh
         public int[] corridor = Array.Empty<int>(), corridorLink = Array.Empty<int>();
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
         // The portal search.
-        public int pGeneration, pHeapCount;
-        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pHeapAt = Array.Empty<int>(), pHeapIds = Array.Empty<int>(), pChain = Array.Empty<int>();
-        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>(), pHeapKeys = Array.Empty<float>();
+        public int pGeneration;
+        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pChain = Array.Empty<int>();
+        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>();
+        public readonly IndexedMinHeap portalHeap = new();
 
         public void GrowPortals(int count)
         {
@@ -36,12 +37,10 @@ public sealed partial class NavMesh
             pClosed = new int[total];
             pGeneration = 0;
             pParent = new int[total];
-            pHeapAt = new int[total];
-            pHeapIds = new int[total];
             pChain = new int[total];
             pG = new float[total];
             pH = new float[total];
-            pHeapKeys = new float[total];
+            portalHeap.Grow(total);
         }
 
         public void Grow(NavMesh mesh)

@@ -57,8 +57,7 @@ public sealed partial class NavMesh
     // Region building scratch.
     readonly List<int> flood = new();
     float[] treeDist = Array.Empty<float>();
-    int[] treeHeapAt = Array.Empty<int>();
-    int[] treeHeap = Array.Empty<int>();
+    readonly IndexedMinHeap treeHeap = new();
 
     internal Vector3 Centre(int polyRef)
     {
@@ -80,19 +79,20 @@ public sealed partial class NavMesh
         return -1;
     }
 
-    /// <summary>The point of a link's shared edge nearest to p (its middle for p = null).</summary>
-    Vector3 EdgePoint(int fromRef, int linkIndex, Vector3 p, bool middle)
+    /// <summary>The middle of a link's shared edge.</summary>
+    Vector3 EdgeMiddle(int fromRef, int linkIndex)
     {
         var tile = TileOf(fromRef);
         ref var poly = ref tile.polys[fromRef & LocalMask];
         ref var l = ref tile.links[linkIndex];
+        float along = (l.a0 + l.a1) * 0.5f;
         float x, z;
         switch (l.side)
         {
-            case 0: x = poly.minX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
-            case 1: x = poly.maxX; z = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.Z, l.a0, l.a1); break;
-            case 2: z = poly.minZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
-            default: z = poly.maxZ; x = middle ? (l.a0 + l.a1) * 0.5f : Math.Clamp(p.X, l.a0, l.a1); break;
+            case 0: x = poly.minX; z = along; break;
+            case 1: x = poly.maxX; z = along; break;
+            case 2: z = poly.minZ; x = along; break;
+            default: z = poly.maxZ; x = along; break;
         }
         return new Vector3(x, planes[poly.plane].Y(x, z), z);
     }
@@ -391,7 +391,7 @@ public sealed partial class NavMesh
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
                     r.portalLink[P] = li;
-                    mids[P++] = EdgePoint(cur, li, default, true);
+                    mids[P++] = EdgeMiddle(cur, li);
                 }
             }
         }
@@ -403,8 +403,7 @@ public sealed partial class NavMesh
         if (treeDist.Length < N)
         {
             treeDist = new float[Math.Max(N, MaxRegionRects)];
-            treeHeapAt = new int[treeDist.Length];
-            treeHeap = new int[treeDist.Length];
+            treeHeap.Grow(treeDist.Length);
             treePos = new Vector3[treeDist.Length];
             treeVia = new int[treeDist.Length];
         }
@@ -412,22 +411,21 @@ public sealed partial class NavMesh
         {
             // Dijkstra from the portal's middle over the region (a region is small: a plain heap of locals).
             Array.Fill(treeDist, float.PositiveInfinity, 0, N);
-            Array.Fill(treeHeapAt, -1, 0, N);
-            int heapCount = 0;
+            treeHeap.Reset(N);
             int root = r.portalInner[k];
             treeDist[root] = 0f;
             treePos[root] = mids[k];
             r.next[root * P + k] = -1;
-            TreePush(root, ref heapCount);
-            while (heapCount > 0)
+            treeHeap.Push(root, 0f);
+            while (treeHeap.Count > 0)
             {
-                int c = TreePop(ref heapCount);
+                int c = treeHeap.Pop(out _);
                 float dc = treeDist[c];
                 var pc = treePos[c];
                 for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
                 {
                     int t = stepTo[si];
-                    if (treeHeapAt[t] == -2) continue;
+                    if (treeHeap.WasPopped(t)) continue;
                     var entry = stepEdge[si].Nearest(pc);
                     float nd = dc + Vector3.Distance(pc, entry);
                     if (nd >= treeDist[t]) continue;
@@ -435,14 +433,13 @@ public sealed partial class NavMesh
                     treePos[t] = entry;
                     treeVia[t] = si;
                     r.next[t * P + k] = c;
-                    if (treeHeapAt[t] >= 0) TreeSiftUp(treeHeapAt[t]);
-                    else TreePush(t, ref heapCount);
+                    treeHeap.Push(t, nd);
                 }
             }
             // Rectangles the tree never reached (a one-way link) have no way to this portal.
             for (int i = 0; i < N; i++)
             {
-                if (treeHeapAt[i] == -2)
+                if (treeHeap.WasPopped(i))
                 {
                     r.dist[i * P + k] = treeDist[i];
                     r.at[i * P + k] = treePos[i];
@@ -463,54 +460,6 @@ public sealed partial class NavMesh
                 float d = r.dist[im * P + a];
                 r.across[a * P + m] = float.IsFinite(d) ? d + Vector3.Distance(r.at[im * P + a], mids[m]) : float.PositiveInfinity;
             }
-    }
-
-    void TreePush(int local, ref int count)
-    {
-        treeHeap[count] = local;
-        treeHeapAt[local] = count;
-        TreeSiftUp(count++);
-    }
-
-    int TreePop(ref int count)
-    {
-        int top = treeHeap[0];
-        treeHeapAt[top] = -2;
-        if (--count > 0)
-        {
-            treeHeap[0] = treeHeap[count];
-            treeHeapAt[treeHeap[0]] = 0;
-            int i = 0;
-            var e = treeHeap[0];
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= count) break;
-                if (c + 1 < count && treeDist[treeHeap[c + 1]] < treeDist[treeHeap[c]]) c++;
-                if (treeDist[treeHeap[c]] >= treeDist[e]) break;
-                treeHeap[i] = treeHeap[c];
-                treeHeapAt[treeHeap[i]] = i;
-                i = c;
-            }
-            treeHeap[i] = e;
-            treeHeapAt[e] = i;
-        }
-        return top;
-    }
-
-    void TreeSiftUp(int i)
-    {
-        int e = treeHeap[i];
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            if (treeDist[treeHeap[parent]] <= treeDist[e]) break;
-            treeHeap[i] = treeHeap[parent];
-            treeHeapAt[treeHeap[i]] = i;
-            i = parent;
-        }
-        treeHeap[i] = e;
-        treeHeapAt[e] = i;
     }
 
     /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>
@@ -614,7 +563,8 @@ public sealed partial class NavMesh
         var pParent = q.pParent;
         var pClosed = q.pClosed;
         var across = acrossAll;
-        q.pHeapCount = 0;
+        var heap = q.portalHeap;
+        heap.Clear();
 
         int endBase = Poly(endRef).baseId;
         float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
@@ -632,9 +582,9 @@ public sealed partial class NavMesh
             if (!float.IsFinite(d)) continue;
             Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
         }
-        while (q.pHeapCount > 0)
+        while (heap.Count > 0)
         {
-            int n = PortalPop(out float key);
+            int n = heap.Pop(out float key);
             if (key >= bestGoal) break;
             int row = gpRow[n], P = gpNextCount[n], came = gpRegion[n], first = gpNextFirst[n];
             if (row < 0) continue;
@@ -720,10 +670,10 @@ public sealed partial class NavMesh
             else
             {
                 pGen[id] = gen;
-                q.pHeapAt[id] = -1;
+                heap.Forget(id);
                 q.pH[id] = PortalHeuristic(id, Vector3.Distance(gpPos[id], end), endBase, endRadius);
             }
-            if (q.pHeapAt[id] == -2) return;
+            if (heap.WasPopped(id)) return;
             pG[id] = g;
             pParent[id] = parent;
             int zi = gpArrRegion[id];
@@ -733,7 +683,7 @@ public sealed partial class NavMesh
                 float d = E.dist[at] + Vector3.Distance(E.at[at], end);
                 if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
             }
-            PortalPush(id, g + q.pH[id]);
+            heap.Push(id, g + q.pH[id]);
         }
     }
 
@@ -750,58 +700,5 @@ public sealed partial class NavMesh
         for (int i = 0; i < k; i++) best = MathF.Max(best, MathF.Abs(lm[pb + i] - ld[pe + i]));
         best -= gpRadius[id] + endRadius;
         return (best > straight ? best : straight) * W;
-    }
-
-    void PortalPush(int id, float key)
-    {
-        var q = query;
-        int i = q.pHeapAt[id];
-        if (i < 0) { i = q.pHeapCount++; q.pHeapIds[i] = id; }
-        q.pHeapKeys[i] = key;
-        // Sift up.
-        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            if (keys[parent] <= key) break;
-            keys[i] = keys[parent];
-            ids[i] = ids[parent];
-            at[ids[i]] = i;
-            i = parent;
-        }
-        keys[i] = key;
-        ids[i] = id;
-        at[id] = i;
-    }
-
-    int PortalPop(out float key)
-    {
-        var q = query;
-        var keys = q.pHeapKeys; var ids = q.pHeapIds; var at = q.pHeapAt;
-        int top = ids[0];
-        key = keys[0];
-        at[top] = -2;
-        int n = --q.pHeapCount;
-        if (n > 0)
-        {
-            float ek = keys[n];
-            int e = ids[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                if (c + 1 < n && keys[c + 1] < keys[c]) c++;
-                if (keys[c] >= ek) break;
-                keys[i] = keys[c];
-                ids[i] = ids[c];
-                at[ids[i]] = i;
-                i = c;
-            }
-            keys[i] = ek;
-            ids[i] = e;
-            at[e] = i;
-        }
-        return top;
     }
 }

@@ -53,7 +53,6 @@ public abstract class BasicAI : Component, IAI
 
     [Inject] public IGameInputControllerManager gameInputControllerManager;
 
-    Action<IAI, Vector3> onPlayerSeen;
     IKillable killable;
     // While false (before a start, after a stop) late answers and catches change nothing.
     bool running;
@@ -65,11 +64,7 @@ public abstract class BasicAI : Component, IAI
     Vector3 plannedTarget;
     float plannedAt;
 
-    public event Action<IAI, Vector3> OnPlayerSeen
-    {
-        add => onPlayerSeen += value;
-        remove => onPlayerSeen -= value;
-    }
+    public event Action<IAI, Vector3> OnPlayerSeen;
 
     public IEnemyAsset EnemyProperties { get; private set; }
 
@@ -288,7 +283,7 @@ public abstract class BasicAI : Component, IAI
     {
         if (seeTarget != null)
         {
-            onPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
+            OnPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
             seeingPlayer = true;
             seeTarget.OnTargetLost -= OnLostTargetPlayer;
             seeTarget.OnTargetLost += OnLostTargetPlayer;

@@ -10,10 +10,10 @@ public class CrouchAbility : Component, ICrouch
 
     IEnemyAnimator enemyAnimator;
     IEnemyWalker enemyWalker;
-    List<Collider> colliders;
+    readonly List<Collider> colliders = new();
     bool found;
 
-    public bool Crouching => colliders != null && colliders.Count > 0;
+    public bool Crouching => colliders.Count > 0;
 
     protected override void OnEnable() => FindParts();
 
@@ -28,7 +28,7 @@ public class CrouchAbility : Component, ICrouch
     public void StartAbility()
     {
         FindParts();
-        colliders?.Clear();
+        colliders.Clear();
         enemyWalker?.OnStopCrouching();
         enemyAnimator?.StopCrouching();
     }
@@ -37,18 +37,14 @@ public class CrouchAbility : Component, ICrouch
     {
         if (other == null || !other.CompareTag(CrouchTag)) return;
         FindParts();
-        colliders ??= new List<Collider>();
         if (!colliders.Contains(other)) colliders.Add(other);
-        if (colliders.Count > 0)
-        {
-            enemyAnimator?.StartCrouching();
-            enemyWalker?.OnStartCrouching();
-        }
+        enemyAnimator?.StartCrouching();
+        enemyWalker?.OnStartCrouching();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other == null || !other.CompareTag(CrouchTag) || colliders == null) return;
+        if (other == null || !other.CompareTag(CrouchTag)) return;
         colliders.Remove(other);
         if (colliders.Count == 0)
         {

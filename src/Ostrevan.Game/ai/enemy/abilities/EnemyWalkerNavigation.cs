@@ -31,15 +31,10 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     bool statsRead;
     bool offMeshReported;
     Vector3 lastTargetPosition;
-    Action onWalkingDestinationReached;
 
     public IEnemyStats Stats { get; private set; }
 
-    public event Action OnWalkingDestinationReached
-    {
-        add => onWalkingDestinationReached += value;
-        remove => onWalkingDestinationReached -= value;
-    }
+    public event Action OnWalkingDestinationReached;
 
     public Vector3 Destination => agent != null ? agent.destination : Position;
     public Vector3 Position => Transform?.Position ?? Vector3.Zero;
@@ -161,7 +156,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
             var toTarget = LastTargetPosition - position;
             toTarget.Y = 0f;
             if (toTarget.LengthSquared() >= 0.0025f) Transform.Rotation = MathUtil.LookRotation(toTarget, Vector3.UnitY);
-            onWalkingDestinationReached?.Invoke();
+            OnWalkingDestinationReached?.Invoke();
         }
     }
 

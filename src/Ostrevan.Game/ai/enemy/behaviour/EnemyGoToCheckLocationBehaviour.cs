@@ -8,41 +8,21 @@ namespace Ostrevan.Game.IA.Enemy.Behaviour;
 /// Walks to the point the enemy was last sent to (the noise that made it switch, when one did) and
 /// re-targets to later noises of its own location.
 /// </summary>
-public class EnemyGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLocationBehaviour
+public class EnemyGoToCheckLocationBehaviour : CheckLocationBehaviour, IEnemyGoToCheckLocationBehaviour
 {
-    ILocationChanger locationChanger;
-
-    protected override void Awake()
-    {
-        MyState = State.GoToCheckLocation;
-        locationChanger = GetComponent<ILocationChanger>();
-    }
+    public EnemyGoToCheckLocationBehaviour() : base(State.GoToCheckLocation) { }
 
     public override async Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
         await base.BeginBehaviour(enemyAnimator, cancellationToken);
         EnemyAnimator?.StartWalking(false);
     }
-
-    public override Task<State> DoOnHearNoise(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
-    {
-        CheckLocation.Retarget(this, locationChanger, noisePosition, noiseLocation, RaiseTargetNewPositionFound);
-        return base.DoOnHearNoise(noisePosition, noiseLocation, cancellationToken);
-    }
 }
 
 /// <summary>The check run at a run, eyes open; it counts as aggressive.</summary>
-public class EnemyAggressiveGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyAggressiveGoToCheckLocationBehaviour
+public class EnemyAggressiveGoToCheckLocationBehaviour : CheckLocationBehaviour, IEnemyAggressiveGoToCheckLocationBehaviour
 {
-    ILocationChanger locationChanger;
-
-    public EnemyAggressiveGoToCheckLocationBehaviour() => IsAgressiveBehaviour = true;
-
-    protected override void Awake()
-    {
-        MyState = State.AggressiveGoToCheckLocation;
-        locationChanger = GetComponent<ILocationChanger>();
-    }
+    public EnemyAggressiveGoToCheckLocationBehaviour() : base(State.AggressiveGoToCheckLocation) => IsAgressiveBehaviour = true;
 
     public override async Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
@@ -50,24 +30,28 @@ public class EnemyAggressiveGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyA
         EnemyAnimator?.StartWalking(true);
         RaiseOpenEyes();
     }
+}
+
+/// <summary>What both checks share: only noises of the enemy's own location are followed.</summary>
+public abstract class CheckLocationBehaviour : EnemyBehaviour
+{
+    readonly State state;
+    ILocationChanger locationChanger;
+
+    protected CheckLocationBehaviour(State state) => this.state = state;
+
+    protected override void Awake()
+    {
+        MyState = state;
+        locationChanger = GetComponent<ILocationChanger>();
+    }
 
     public override Task<State> DoOnHearNoise(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
     {
-        CheckLocation.Retarget(this, locationChanger, noisePosition, noiseLocation, RaiseTargetNewPositionFound);
-        return base.DoOnHearNoise(noisePosition, noiseLocation, cancellationToken);
-    }
-}
-
-static class CheckLocation
-{
-    /// <summary>Only noises of the enemy's own location are followed.</summary>
-    public static void Retarget(EnemyBehaviour behaviour, ILocationChanger locationChanger, Vector3 noisePosition, Location noiseLocation, Action<Vector3> announce)
-    {
         if (locationChanger == null)
-        {
-            behaviour.Engine?.Log.Error($"{behaviour.SceneObject?.Name}: a checking enemy needs a location changer to follow noises");
-            return;
-        }
-        if (noiseLocation == locationChanger.Location) announce(noisePosition);
+            Engine?.Log.Error($"{SceneObject?.Name}: a checking enemy needs a location changer to follow noises");
+        else if (noiseLocation == locationChanger.Location)
+            RaiseTargetNewPositionFound(noisePosition);
+        return base.DoOnHearNoise(noisePosition, noiseLocation, cancellationToken);
     }
 }
