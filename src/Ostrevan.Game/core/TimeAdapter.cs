@@ -22,7 +22,8 @@ namespace Ostrevan.Utils
             await new WaitForTaskSeconds(seconds);
         }
 
-        static async Task Wait(float seconds, CancellationToken ct)
+        /// <summary>The adapter's game-time wait, for parts that may have no adapter injected.</summary>
+        internal static async Task Wait(float seconds, CancellationToken ct)
         {
             await new WaitForTaskSeconds(seconds, ct);
             ct.ThrowIfCancellationRequested();

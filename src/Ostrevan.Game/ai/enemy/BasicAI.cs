@@ -326,10 +326,9 @@ public abstract class BasicAI : Component, IAI
         if (enemyWalker != null && planned && !float.IsPositiveInfinity(enemyWalker.RemainingDistanceToDestination)
             && Vector3.DistanceSquared(target, plannedTarget) < repathDistance * repathDistance && now - plannedAt < repathInterval)
             return;
-        var path = pathCalculator?.CalculatePath(target);
         if (enemyWalker != null)
         {
-            enemyWalker.SetDestination(path, target);
+            enemyWalker.SetDestination(pathCalculator?.CalculatePath(target), target);
             planned = true;
             plannedTarget = target;
             plannedAt = now;

@@ -6,14 +6,8 @@ namespace Ostrevan.Game.IA.Enemy.Abilities;
 internal static class EnemyWaits
 {
     public static Task Delay(ITimeAdapter timeAdapter, int milliseconds)
-        => timeAdapter != null ? timeAdapter.Delay(milliseconds) : Wait(milliseconds / 1000f, CancellationToken.None);
+        => timeAdapter != null ? timeAdapter.Delay(milliseconds) : TimeAdapter.Wait(milliseconds / 1000f, CancellationToken.None);
 
     public static Task Delay(ITimeAdapter timeAdapter, int milliseconds, CancellationToken ct)
-        => timeAdapter != null ? timeAdapter.Delay(milliseconds, ct) : Wait(milliseconds / 1000f, ct);
-
-    static async Task Wait(float seconds, CancellationToken ct)
-    {
-        await new WaitForTaskSeconds(seconds, ct);
-        ct.ThrowIfCancellationRequested();
-    }
+        => timeAdapter != null ? timeAdapter.Delay(milliseconds, ct) : TimeAdapter.Wait(milliseconds / 1000f, ct);
 }
