@@ -60,34 +60,62 @@ public sealed class LocalizationTable
     /// <summary>The path of the terms file under a content root.</summary>
     public static string PathUnder(string contentRoot) => System.IO.Path.Combine(contentRoot ?? "", FolderName, FileName);
 
-    /// <summary>Reads the terms file under a content root (<c>&lt;root&gt;/localization/terms.json</c>).</summary>
-    public static LocalizationTable LoadFromContent(string contentRoot, Log log) => LoadFile(PathUnder(contentRoot), log);
+    /// <summary>
+    /// Reads the terms under a content root: <c>localization/terms.json</c> names the languages, and every
+    /// other <c>*.json</c> beside it (one per area or screen, read in name order) adds its terms to the same
+    /// table, so that two areas never edit one file. A key given by two files keeps the first.
+    /// </summary>
+    public static LocalizationTable LoadFromContent(string contentRoot, Log log)
+    {
+        log ??= new Log();
+        var table = LoadFile(PathUnder(contentRoot), log);
+        var folder = System.IO.Path.Combine(contentRoot ?? "", FolderName);
+        if (table.languages.Count == 0 || !Directory.Exists(folder)) return table;
+        var extra = Directory.GetFiles(folder, "*.json")
+            .Where(f => !string.Equals(System.IO.Path.GetFileName(f), FileName, StringComparison.Ordinal))
+            .OrderBy(f => f, StringComparer.Ordinal);
+        var mainSource = table.Source;
+        foreach (var file in extra)
+        {
+            table.Source = file;
+            table.ReadInto(file, log, extend: true);
+        }
+        table.Source = mainSource;
+        return table;
+    }
 
     public static LocalizationTable LoadFile(string path, Log log)
     {
         log ??= new Log();
         var table = new LocalizationTable { Source = path };
+        table.ReadInto(path, log, extend: false);
+        return table;
+    }
+
+    // extend: the file adds terms to a table whose languages are already known; its own list must name only those.
+    void ReadInto(string path, Log log, bool extend)
+    {
+        var table = this;
         try
         {
             if (!File.Exists(path))
             {
                 table.Problem(log, LogLevel.Error, "the file does not exist; every text will show as missing");
-                return table;
+                return;
             }
             long length = new FileInfo(path).Length;
             if (length > MaxFileBytes)
             {
                 table.Problem(log, LogLevel.Error, $"it is {length} bytes, more than the {MaxFileBytes} allowed; not loaded");
-                return table;
+                return;
             }
             var bytes = File.ReadAllBytes(path);
-            table.Parse(bytes, log);
+            table.Parse(bytes, log, extend);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             table.Problem(log, LogLevel.Error, $"it could not be read ({e.Message})");
         }
-        return table;
     }
 
     /// <summary>Parses the format from text (tests, tools).</summary>
@@ -95,11 +123,11 @@ public sealed class LocalizationTable
     {
         log ??= new Log();
         var table = new LocalizationTable { Source = source ?? "(text)" };
-        table.Parse(System.Text.Encoding.UTF8.GetBytes(json ?? ""), log);
+        table.Parse(System.Text.Encoding.UTF8.GetBytes(json ?? ""), log, extend: false);
         return table;
     }
 
-    void Parse(byte[] bytes, Log log)
+    void Parse(byte[] bytes, Log log, bool extend)
     {
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory[3..];
@@ -134,6 +162,11 @@ public sealed class LocalizationTable
                 string at = $"$.languages[{i++}]";
                 if (l.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(l.GetString())) { Problem(log, LogLevel.Warning, $"{at}: expected a non-empty name; skipped"); continue; }
                 var name = l.GetString();
+                if (extend)
+                {
+                    if (!languages.Contains(name)) Problem(log, LogLevel.Warning, $"{at}: \"{name}\" is not a language of {FileName}; its texts are skipped");
+                    continue;
+                }
                 if (languages.Contains(name)) { Problem(log, LogLevel.Warning, $"{at}: \"{name}\" is listed twice; kept once"); continue; }
                 languages.Add(name);
             }

@@ -67,6 +67,39 @@ public class LocalizationTableTests
         Assert.False(localizer.TryGetTerm("x", out _));
     }
 
+    [Fact]
+    public void Area_files_beside_the_main_one_add_their_terms_and_keep_its_languages()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "terms-" + Guid.NewGuid());
+        var folder = Path.Combine(root, LocalizationTable.FolderName);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "terms.json"), """
+                { "format": 1, "languages": ["English", "Spanish"], "terms": { "door": { "English": "Door", "Spanish": "Puerta" } } }
+                """);
+            File.WriteAllText(Path.Combine(folder, "b-garden.json"), """
+                { "format": 1, "languages": ["English", "Spanish", "French"],
+                  "terms": { "well": { "English": "Well", "Spanish": "Pozo", "French": "Puits" }, "door": { "English": "Other" } } }
+                """);
+            File.WriteAllText(Path.Combine(folder, "a-classes.json"), """
+                { "format": 1, "languages": ["English"], "terms": { "desk": { "English": "Desk" } } }
+                """);
+            var log = new Log();
+            var sink = new MemoryLogSink();
+            log.AddSink(sink);
+            var table = LocalizationTable.LoadFromContent(root, log);
+            Assert.Equal(new[] { "English", "Spanish" }, table.Languages);
+            Assert.True(table.TryGetText("door", "English", out var t) && t == "Door");
+            Assert.True(table.TryGetText("well", "Spanish", out t) && t == "Pozo");
+            Assert.True(table.TryGetText("desk", "English", out _));
+            // French is not a language of the game; the repeated key keeps the main file's text.
+            Assert.Equal(3, sink.Entries.Count(e => e.Level == LogLevel.Warning));
+            Assert.Contains(sink.Entries, e => e.Message.Contains("b-garden.json") && e.Message.Contains("door"));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     [Theory]
     [InlineData("Spanish", "Spanish")]
     [InlineData("German", "English")]
