@@ -16,6 +16,7 @@ public class WingsTests
     public static TheoryData<string, Location> Wings => new()
     {
         { "Classes", Location.Classes },
+        { "Garden", Location.Garden },
     };
 
     [Theory]
