@@ -367,3 +367,30 @@ public class UnselectOnInteract : OnInteract
         return Task.CompletedTask;
     }
 }
+
+/// <summary>Fills whatever fillable the player holds (a can under a pump); the scene's items need no asset.</summary>
+public class FillCurrentGrabbableOnInteract : OnInteract
+{
+    public string fillEventName = "";
+    [Inject(Optional = true)] protected IPlayer player;
+
+    public override Task DoOnInteract(CancellationToken cancellationToken)
+    {
+        var fillable = player?.ItemsGrabber?.CurrentItem?.ItemTransform?.SceneObject?.GetComponent<Ostrevan.Game.Items.IFillable>();
+        if (fillable == null) Engine?.Log.Warning($"FillCurrentGrabbableOnInteract on '{SceneObject?.Name}': nothing fillable in hand");
+        else fillable.Fill(fillEventName ?? "");
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Empties whatever fillable the player holds, so a wrong mix can be poured away and begun again.</summary>
+public class UnFillCurrentGrabbableOnInteract : OnInteract
+{
+    [Inject(Optional = true)] protected IPlayer player;
+
+    public override Task DoOnInteract(CancellationToken cancellationToken)
+    {
+        player?.ItemsGrabber?.CurrentItem?.ItemTransform?.SceneObject?.GetComponent<Ostrevan.Game.Items.IFillable>()?.UnFill();
+        return Task.CompletedTask;
+    }
+}

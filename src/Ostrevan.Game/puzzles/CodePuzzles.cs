@@ -6,6 +6,7 @@ using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
 using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Localization;
 using Ostrevan.Utils;
 using Ostrevan.Views;
 
@@ -286,9 +287,15 @@ namespace Ostrevan.Game.Puzzles
         public Material neutralMaterial;
         public string wrongText = "";
         [Inject(Optional = true)] protected ITimeAdapter timeAdapter;
+        // Texts that name a term are shown in the player's language; any other text is shown as written.
+        [Inject(Optional = true)] protected ILocalizationService localizationService;
         protected IGameMessageView gameMessageView;
 
         public void Inject(ICanvasRoot canvasRoot = null) => gameMessageView = canvasRoot?.GameMessageView;
+
+        string WrongText => localizationService != null && !string.IsNullOrEmpty(wrongText) && localizationService.ExistsTranslation(wrongText)
+            ? localizationService.GetLocalizedText(wrongText)
+            : wrongText ?? "";
 
         public async Task ShowWrongPasswordFeedback(CancellationToken cancellationToken)
         {
@@ -300,7 +307,7 @@ namespace Ostrevan.Game.Puzzles
                 foreach (var r in renderers ?? new List<MeshRenderer>())
                     if (r != null) r.Material = initial ? initialMaterial : neutralMaterial;
             }
-            if (gameMessageView != null) await gameMessageView.ShowMessage(wrongText ?? "", CancellationToken.None, default);
+            if (gameMessageView != null) await gameMessageView.ShowMessage(WrongText, CancellationToken.None, default);
         }
     }
 
