@@ -17,6 +17,7 @@ public class WingsTests
     {
         { "Classes", Location.Classes },
         { "Garden", Location.Garden },
+        { "Buhardilla", Location.Buhardilla },
     };
 
     [Theory]
