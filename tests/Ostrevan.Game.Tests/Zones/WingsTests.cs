@@ -18,6 +18,7 @@ public class WingsTests
         { "Classes", Location.Classes },
         { "Garden", Location.Garden },
         { "Buhardilla", Location.Buhardilla },
+        { "Church", Location.Church },
     };
 
     [Theory]
