@@ -118,6 +118,13 @@ namespace Ostrevan.Game.Puzzles
             wiredCancel = null;
         }
 
+        // Typing starts again at the first wheel each time the keypad opens.
+        public override Task Show(CancellationToken cancellationToken)
+        {
+            MoveCursor(0);
+            return base.Show(cancellationToken);
+        }
+
         protected override void Update()
         {
             if (!Visible || wheels.Count == 0) return;

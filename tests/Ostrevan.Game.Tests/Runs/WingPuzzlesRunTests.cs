@@ -37,9 +37,12 @@ public class WingPuzzlesRunTests
         public SceneObject Find(string path)
         {
             var name = path[(path.LastIndexOf('/') + 1)..];
-            var hits = Rig.Engine.Scenes.FindObjectsOfType<Transform>(true).Where(t => t.SceneObject.Path.EndsWith(path, StringComparison.Ordinal)).ToList();
+            var all = new HashSet<SceneObject>();
+            foreach (var component in Rig.Engine.Scenes.FindObjectsOfType<Component>(true))
+                for (var t = component.Transform; t != null && all.Add(t.SceneObject); t = t.Parent) { }
+            var hits = all.Where(o => o.Path.EndsWith("/" + path, StringComparison.Ordinal)).ToList();
             Assert.True(hits.Count == 1, $"{hits.Count} objects end with '{path}'");
-            return hits[0].SceneObject;
+            return hits[0];
         }
 
         public bool Achieved(string name) => Events.GetCheckableEvent(name).Achieved;
@@ -52,7 +55,8 @@ public class WingPuzzlesRunTests
             Assert.True(Rig.Until(() => ReferenceEquals(W.Player.ItemsSelector.ItemSelected, selectable), 60),
                 $"the centre ray never selected {target.Path}: {(W.Player.ItemsSelector.ItemSelected as Component)?.SceneObject?.Path}");
             W.Tap(Key.E);
-            Rig.Frames(10);
+            // The interaction goes to what is selected once the button has faded out: hold still meanwhile.
+            Rig.Frames(40);
         }
 
         public void Hold(SceneObject item)
@@ -86,11 +90,14 @@ public class WingPuzzlesRunTests
 
         public void PlaceSeal(string stand, string seal)
         {
-            Hold(Find(seal));
-            W.Place(Church + new Vector3(6, 0, 20.6f), 0);
+            // A seal in the hand hangs under the player, away from its puzzle: find it by what it is.
+            var item = Rig.Engine.Scenes.FindObjectsOfType<Grabbable>(true).Single(g => g.ItemIdentifier == seal.Split('/')[1].Replace(" ", ""));
+            if (!ReferenceEquals(W.Player.ItemsGrabber.CurrentItem, item)) Hold(item.SceneObject);
             var s = Find(stand);
+            W.Place(new Vector3(s.Transform.Position.X, 0, s.Transform.Position.Z - 1.1f), 0);
             Use(s, s.Transform.Position + new Vector3(0, 0.8f, 0));
-            Assert.True(Rig.Until(() => Achieved(seal.Replace("/", "").Replace(" ", "") + "Placed") || Find(stand + "/Placed Seal").ActiveSelf, 60), seal + " was never placed");
+            Assert.True(Rig.Until(() => Achieved(item.ItemIdentifier + "Placed") && Find(stand + "/Placed Seal").ActiveSelf, 60), seal + " was never placed");
+            Assert.False(W.Player.ItemsGrabber.CarryingItem);
         }
     }
 
@@ -114,7 +121,7 @@ public class WingPuzzlesRunTests
         run.Use(font, font.Transform.Position + new Vector3(0, 0.9f, 0));
         Assert.True(run.Achieved("HolyWaterTaken"));
         var reliquary = run.Find("RitualPuzzles/Reliquary");
-        w.Place(new Vector3(0.6f, 0, 3), -90);
+        w.Place(new Vector3(-0.1f, 0, 3), -90);
         run.Use(reliquary);
         Assert.True(rig.Until(() => run.Achieved("ReliquaryOpened"), 120), "the reliquary never opened");
         Assert.True(run.Achieved("WoodenCrossBlessed"));
@@ -122,10 +129,15 @@ public class WingPuzzlesRunTests
 
         // Classes: ring the bells in the order of their cards; the code appears on the blackboard; open the safe.
         var board = run.Find("ClassesPuzzles/Bell Board").GetComponent<PasswordOfInteractables>();
-        w.Place(Classes + new Vector3(17, 0, 9.4f), 0);
+        w.Place(Classes + new Vector3(17, 0, 9.9f), 0);
         var order = board.password.Select((position, bell) => (position, bell)).OrderBy(p => p.position).Select(p => p.bell).ToList();
-        foreach (var bell in order) run.Use(run.Find($"ClassesPuzzles/Bell Board/Bell {bell + 1}"));
-        Assert.True(rig.Until(() => run.Achieved("ClassesBellsRung"), 300), "the bells never rang true");
+        foreach (var bell in order)
+        {
+            run.Use(run.Find($"ClassesPuzzles/Bell Board/Bell {bell + 1}"));
+            Assert.True(rig.Until(() => !board.interactables[bell].Enabled, 30), $"bell {bell + 1} did not ring");
+        }
+        Assert.True(rig.Until(() => run.Achieved("ClassesBellsRung"), 300), $"the bells never rang true: count {board.count}, right {board.rightPassword}, order {string.Join(",", board.password)}, enabled {string.Join(",", board.interactables.Select(i => i.Enabled))}");
+        rig.Frames(2);
         Assert.True(run.Find("ClassesPuzzles/Blackboard Code").ActiveInHierarchy);
         var classesCode = run.Read("ClassesPuzzles/Blackboard Code");
         Assert.Equal(run.Passwords.GetPassword("ClassesLock"), classesCode);
@@ -136,7 +148,7 @@ public class WingPuzzlesRunTests
         run.PlaceSeal("ChurchPuzzles/Stand Classes", "ClassesPuzzles/Seal Classes");
 
         // Garden: the gardener's mix in the can, the roses, the detector, the seal under the turned earth.
-        w.Place(Garden + new Vector3(16.5f, 0, 15.8f), 0);
+        w.Place(Garden + new Vector3(16.5f, 0, 16.4f), 0);
         var note = run.Find("GardenPuzzles/Gardener Note");
         run.Use(note);
         var mix = note.GetComponent<ShowTextPasswordOnInteract>().GetFinalTexts().Select(l => l[^1] - '0').ToList();
@@ -154,10 +166,10 @@ public class WingPuzzlesRunTests
         Assert.True(detectorObject.ActiveSelf);
         run.Hold(detectorObject);
         var detector = detectorObject.GetComponent<MetalDetector>();
-        w.Place(Garden + new Vector3(8, 0, 14.6f), 0);
-        w.LookAt(Garden + new Vector3(8, 0, 16));
+        w.Place(Garden + new Vector3(6.5f, 0, 16.9f), 0);
+        w.LookAt(Garden + new Vector3(6.5f, 0.1f, 17.1f));
         Assert.True(rig.Until(() => detector.turnedOnDetecting, 120), "the detector never beeped over the turned earth");
-        run.Use(run.Find("GardenPuzzles/Turned Earth"));
+        run.Use(run.Find("GardenPuzzles/Turned Earth"), Garden + new Vector3(6.5f, 0.1f, 17.1f));
         Assert.True(rig.Until(() => run.Find("GardenPuzzles/Seal Garden").ActiveSelf, 60), "the earth gave no seal");
         run.Hold(run.Find("GardenPuzzles/Seal Garden"));
 
