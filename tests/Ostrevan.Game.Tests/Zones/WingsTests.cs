@@ -46,6 +46,21 @@ public class WingsTests
                 $"{wp.Name} at {wp.Position} is {hit.position - wp.Position} from the mesh (in or against furniture)");
             Assert.Equal(zones.Single(z => z.Waypoints.Contains(wp)), wp.GetComponentInParent<ZoneTrigger>());
         }
+        // The mesh covers every room's floor but for its furniture.
+        var origin = root.Transform.Position;
+        foreach (var room in root.plan.rooms)
+        {
+            int points = 0, onMesh = 0;
+            for (float x = room.position.X + 0.5f; x < room.position.X + room.size.X - 0.4f; x += 0.5f)
+                for (float z = room.position.Z + 0.5f; z < room.position.Z + room.size.Z - 0.4f; z += 0.5f)
+                {
+                    points++;
+                    var p = origin + new Vector3(x, room.position.Y, z);
+                    if (nav.SamplePosition(p, out var h, 0.3f) && MathF.Abs(h.position.Y - p.Y) < 0.2f && Vector2.Distance(new(h.position.X, h.position.Z), new(p.X, p.Z)) < 0.2f) onMesh++;
+                }
+            Assert.True(onMesh >= points / 2, $"{wing}/{room.name}: the mesh covers {onMesh} of {points} floor points");
+        }
+
         var path = new NavMeshPath();
         var from = waypoints[0].Position;
         foreach (var wp in waypoints.Skip(1))
