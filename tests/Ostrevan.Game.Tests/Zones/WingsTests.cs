@@ -105,12 +105,16 @@ public class WingsTests
         // the crypt the crypt's return.
         var world = RenderWorld.Install(life.Rig.Engine);
         var cryptFog = world.Settings.fogColor;
+        // Whether fog is drawn at all is the player's setting, in every area.
+        world.Settings.fog = !world.Settings.fog;
+        bool fogOn = world.Settings.fog;
         var look = scenes.FindObjectsOfType<AreaLook>().Single(l => l.location == location);
         Assert.NotEqual(cryptFog, look.fogColor);
         life.Place(start.Waypoints[0].Position, 0);
         Assert.Equal(location, life.Player.ZoneDetector.CurrentZone.location);
         Assert.Equal(look.fogColor, world.Settings.fogColor);
         Assert.Equal(look.skyColor, world.MainCamera.backgroundColor);
+        Assert.Equal(fogOn, world.Settings.fog);
         life.Place(new Vector3(5, 0, 3), 0);
         Assert.Equal(Location.Ritual, life.Player.ZoneDetector.CurrentZone.location);
         Assert.Equal(cryptFog, world.Settings.fogColor);
