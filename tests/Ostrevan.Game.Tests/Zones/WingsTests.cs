@@ -119,4 +119,24 @@ public class WingsTests
         Assert.Equal(Location.Ritual, life.Player.ZoneDetector.CurrentZone.location);
         Assert.Equal(cryptFog, world.Settings.fogColor);
     }
+
+    [Theory]
+    [MemberData(nameof(Wings))]
+    public void The_player_walks_from_the_arrival_into_every_room_of_a_wing_and_each_room_is_its_zone(string wing, Location location)
+    {
+        var life = new CryptLife();
+        var walker = new Walker(life.Rig);
+        var nav = NavigationSystem.Of(life.Rig.Engine);
+        var zones = life.Rig.Engine.Scenes.FindObjectsOfType<ZoneTrigger>().Where(z => z.location == location).ToList();
+        var arrival = zones.First(z => z is EscapeZoneTrigger);
+        walker.Place(arrival.Waypoints[0].Position, 0);
+        var path = new NavMeshPath();
+        foreach (var wp in zones.SelectMany(z => z.Waypoints))
+        {
+            // Along the Warden's way, corner by corner: what he can walk the player can too, doors and furniture included.
+            Assert.True(nav.CalculatePath(walker.Feet, wp.Position, path), $"{wing}: no way to {wp.Name}");
+            foreach (var corner in path.corners.Skip(1)) walker.WalkTo(corner.X, corner.Z, 0.25f, 600);
+            Assert.Same(wp.GetComponentInParent<ZoneTrigger>(), life.Player.ZoneDetector.CurrentZone);
+        }
+    }
 }
