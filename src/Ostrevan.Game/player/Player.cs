@@ -33,7 +33,9 @@ namespace Ostrevan.Game.Player
         public ZoneDetector zoneDetector;
         public TargetBehaviour targetBehaviour;
         public Transform checkPositionForEnemies;
+#pragma warning disable CS0649 // set by the container
         [Inject] ITimeAdapter timeAdapter;
+#pragma warning restore CS0649
 
         public event Action OnLive;
         public event Action OnKilledByEnemy;
@@ -246,7 +248,7 @@ namespace Ostrevan.Game.Player
             playerCamera?.CameraMovement?.StartSmoothCamera();
             ragDoll?.RestoreRagdoll();
             // A life that ended on a ladder must not start the next one climbing.
-            if (movement != null && movement == playerMovementClimb) EndClimb();
+            if (movement != null && ReferenceEquals(movement, playerMovementClimb)) EndClimb();
         }
 
         public void Climb()
