@@ -139,3 +139,60 @@ public class ContentErrorTests
         Assert.Equal(0, db.SceneCount);
     }
 }
+
+/// <summary>A huge value in content is named in the error by its start and length, never quoted whole.</summary>
+public class ContentErrorLengthTests
+{
+    const string Values = "Ostrevan.Engine.Tests.Data.TestValues";
+    const string Refs = "Ostrevan.Engine.Tests.Data.TestRefs";
+    static readonly string Huge = new('x', 2_000_000);
+
+    static string One(string component) => "{ \"format\": 1, \"objects\": [{ \"name\": \"A\", \"components\": [" + component + "] }] }";
+
+    // case, scene text, a fragment of the expectation that must survive
+    public static TheoryData<string, string, string> HugeValues => new()
+    {
+        { "component type", One($$"""{ "type": "Ostrevan.{{Huge}}" }"""), "the full name of a concrete component type" },
+        { "field name", One($$"""{ "type": "{{Values}}", "{{Huge}}": 1 }"""), "a field of Ostrevan.Engine.Tests.Data.TestValues" },
+        { "field name with a space", One($$"""{ "type": "{{Values}}", "a {{Huge}}": 1 }"""), "a field of Ostrevan.Engine.Tests.Data.TestValues" },
+        { "reference path", One($$"""{ "type": "{{Refs}}", "target": "@/{{Huge}}" }"""), "the scene has no root named" },
+        { "string for a number", One($$"""{ "type": "{{Values}}", "speed": "{{Huge}}" }"""), "a number (float), found the string" },
+        { "object name", """{ "format": 1, "objects": [{ "name": "/""" + Huge + "\" }] }", "an object name that a path can reach" },
+        { "template name", "{ \"format\": 1, \"objects\": [{ \"template\": \"" + Huge + "\" }] }", "the name of a template in templates/" },
+        { "tag", "{ \"format\": 1, \"objects\": [{ \"name\": \"A\", \"tag\": \"" + Huge + "\" }] }", "a tag listed in project.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeValues))]
+    public void A_huge_value_is_shortened_in_the_message(string _, string scene, string expected)
+    {
+        using var folder = new ContentFolder();
+        var written = folder.Write("scenes/1-Level.json", scene);
+        var db = new ContentDatabase(new HeadlessHost().Engine, folder.Root);
+        db.RegisterAssembly(typeof(TestDoor).Assembly);
+
+        var e = Assert.Throws<ContentException>(db.Load);
+
+        Assert.Contains(expected, e.Expected);
+        Assert.StartsWith(written + ": $.objects[0]", e.Message);
+        Assert.True(e.Message.Length < 2000, $"{e.Message.Length} characters: {Ostrevan.Engine.Diagnostics.MessageText.Shorten(e.Message, 300)}");
+        Assert.Contains("(2000", e.Message);
+    }
+
+    [Fact]
+    public void Log_lines_and_crash_reports_stay_short_whatever_they_carry()
+    {
+        var log = new Ostrevan.Engine.Diagnostics.Log();
+        var sink = new Ostrevan.Engine.Diagnostics.MemoryLogSink();
+        log.AddSink(sink);
+        log.Error("start " + Huge + " end");
+        var line = sink.Entries[0].Message;
+        Assert.True(line.Length <= Ostrevan.Engine.Diagnostics.MessageText.LineLength + 100);
+        Assert.StartsWith("start xxx", line);
+        Assert.EndsWith("xxx end", line);
+
+        var report = Ostrevan.Engine.Diagnostics.CrashReportText.Build(new InvalidOperationException(Huge), true, "1", log.Recent());
+        Assert.True(report.Length < 200_000, $"{report.Length} characters");
+        Assert.Contains("InvalidOperationException", report);
+    }
+}
