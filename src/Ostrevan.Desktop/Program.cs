@@ -72,8 +72,16 @@ public static class Program
 
     static void ReportCrash(HostFolders folders, Engine engine, Exception e)
     {
+        // The game's crash reporter may hear the same fault: whichever writes first, there is one report.
+        var reporter = engine.GetService<Ostrevan.Engine.Sdk.CrashReporter>();
+        if (reporter != null && reporter.WasReported(e, out var earlier))
+        {
+            Console.Error.WriteLine($"Ostrevan crashed; a report was written to {earlier}");
+            return;
+        }
         engine.Log.Exception(e ?? new Exception("unknown fault"), "Unhandled exception");
         var path = CrashReport.Write(folders.State, e, engine.Application.Version, engine.Log.Recent());
+        reporter?.NoteReported(e, path);
         Console.Error.WriteLine(path != null ? $"Ostrevan crashed; a report was written to {path}" : "Ostrevan crashed; no report could be written.");
     }
 }
