@@ -7,6 +7,9 @@ using Engine = Ostrevan.Engine.Engine;
 /// <summary>Start-up: options, folders, the log, the window, the first scene; a crash report if it all goes wrong.</summary>
 public static class Program
 {
+    /// <summary>Exit codes besides 0 (done), 1 (crashed) and 2 (bad command line).</summary>
+    public const int ExitNoDisplay = 3, ExitBadContent = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -36,9 +39,22 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            if (!host.Open()) return 1;
+            // Content is read and checked before the window opens: a bad file costs one line and no window.
             HostBootstrap.Start(engine, host, options);
+            // Asked before the window library, which cannot fail cleanly without a display.
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                engine.Log.Error(noDisplay);
+                return ExitNoDisplay;
+            }
+            if (!host.Open()) return 1;
             return host.Run();
+        }
+        catch (Ostrevan.Engine.Data.ContentException e)
+        {
+            // The designer's mistake, named with file and JSON path: not a crash.
+            engine.Log.Error(e.Message);
+            return ExitBadContent;
         }
         catch (Exception e)
         {
