@@ -44,19 +44,29 @@ public class StartupChecksTests
         Assert.Empty(run.CrashReports());
     }
 
-    [Fact]
-    public void A_content_error_is_one_message_a_non_zero_exit_and_no_crash_report()
+    // case, file to break (relative to content/), what it becomes, the message's start after the content folder
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        { "unknown component type", "scenes/1-Menu.json", "type", "scenes/1-Menu.json: $.objects[0].components[0].type: expected the full name of a concrete component type" },
+        { "truncated template", "templates/services/GameInputControllerManager.json", "truncate", "templates/services/GameInputControllerManager.json: $: expected well-formed JSON" },
+        { "truncated terms", "localization/terms.json", "truncate", "localization/terms.json: $: expected well-formed JSON" },
+        { "area terms of the wrong shape", "localization/faults.json", """{ "format": 1, "languages": ["English"], "terms": { "x": "no object" } }""", "localization/faults.json: $.terms[\"x\"]: expected an object of texts by language" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_content_error_is_one_message_a_non_zero_exit_and_no_window_or_crash_report(string _, string file, string change, string message)
     {
         using var run = new GameProcess();
-        var content = run.BrokenContent();
+        var content = run.BrokenContent(file, change);
         var r = run.Start(env: e => e["DISPLAY"] = ":9999", "--content", content, "--frames", "5");
 
         Assert.Equal(Program.ExitBadContent, r.ExitCode);
         var errors = r.ErrorLines;
         Assert.Single(errors);
-        Assert.Contains(Path.Combine(content, "scenes", "1-Menu.json") + ": $.objects[0].components[0].type: expected the full name of a concrete component type", errors[0]);
-        Assert.DoesNotContain("Unhandled exception", r.Output);
-        Assert.DoesNotContain("crashed", r.Output);
+        Assert.Contains(Path.Combine(content, message), errors[0]);
+        Assert.DoesNotContain("Unhandled exception", r.Output + r.Errors);
+        Assert.DoesNotContain("crashed", r.Output + r.Errors);
         Assert.DoesNotContain("Window open", r.Output);
         Assert.Empty(run.CrashReports());
     }
@@ -82,21 +92,27 @@ sealed class GameProcess : IDisposable
         return folders.Where(Directory.Exists).SelectMany(f => Directory.GetFiles(f, "crash-*")).ToArray();
     }
 
-    /// <summary>A copy of the shipped content with one unknown component type.</summary>
-    public string BrokenContent()
+    /// <summary>A copy of the shipped content with one file broken: "type" (its first type made unknown), "truncate" (cut in half) or a new text.</summary>
+    public string BrokenContent(string file, string change)
     {
         var shipped = Ostrevan.Engine.Data.ContentLocator.Find() ?? throw new InvalidOperationException("no content folder above the tests");
         var copy = Path.Combine(root, "content");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        foreach (var shippedFile in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(copy, Path.GetRelativePath(shipped, file));
+            var to = Path.Combine(copy, Path.GetRelativePath(shipped, shippedFile));
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
+            File.Copy(shippedFile, to);
         }
-        var menu = Path.Combine(copy, "scenes", "1-Menu.json");
-        var text = File.ReadAllText(menu);
-        int at = text.IndexOf("\"type\": \"Ostrevan.", StringComparison.Ordinal);
-        File.WriteAllText(menu, text[..at] + "\"type\": \"Ostrevan.Nope." + text[(at + "\"type\": \"Ostrevan.".Length)..]);
+        var path = Path.Combine(copy, file);
+        var text = File.Exists(path) ? File.ReadAllText(path) : "";
+        const string type = "\"type\": \"Ostrevan.";
+        text = change switch
+        {
+            "type" => text[..text.IndexOf(type, StringComparison.Ordinal)] + type + "Nope." + text[(text.IndexOf(type, StringComparison.Ordinal) + type.Length)..],
+            "truncate" => text[..(text.Length / 2)],
+            _ => change,
+        };
+        File.WriteAllText(path, text);
         return copy;
     }
 
