@@ -70,6 +70,9 @@ public sealed class ContentCheck
 
     public ContentException Fail(string field, string expected) => new(file, ContentJson.Member(path, field), expected);
 
+    /// <summary>A bad value at this check's own path (a whole element rather than one of its fields).</summary>
+    public ContentException Fail(string expected) => new(file, path, expected);
+
     /// <summary>The same check one level down, for a nested record's fields.</summary>
     public ContentCheck Field(string field) => new(file, ContentJson.Member(path, field));
 
