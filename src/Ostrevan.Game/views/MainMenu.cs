@@ -32,7 +32,9 @@ namespace Ostrevan.Views
 
         public async Task ShowHeader(CancellationToken cancellationToken)
         {
-            if (header != null) await header.Show(cancellationToken);
+            // Play or Settings may already have been pressed while the menu faded in: their screen stays on top.
+            if (header == null || playMenu is View { Visible: true } || settings is { Visible: true }) return;
+            await header.Show(cancellationToken);
         }
 
         public async Task StartGame(CancellationToken cancellationToken)
