@@ -53,6 +53,8 @@ public static class SoakBench
         GameBootstrap boot;
         HorrorGame game;
         float longestStall;
+        double walked;
+        int actions;
         string longestStallWho = "none";
         readonly List<Key> actionKeys = new();
         static readonly string[] Difficulties = { "Easy", "Medium", "Hard", "Ghost" };
@@ -78,7 +80,7 @@ public static class SoakBench
             game = Engine.Scenes.FindObjectOfType<HorrorGame>(true);
             Engine.OnFrameEnd += WatchEnemies;
             Console.WriteLine($"soak: {runs} whole runs, wandering player, a life given up after {lifeSeconds} s");
-            Console.WriteLine("soak:  run  difficulty  lives  frames   menu MB  objects  components  subscriptions  errors  warnings   s/run");
+            Console.WriteLine("soak:  run  difficulty  lives  frames  walked m  actions   menu MB  objects  components  subscriptions  errors  warnings   s/run");
             var memory = new List<double>();
             int stuck = 0;
             for (int run = 1; run <= runs; run++)
@@ -89,10 +91,12 @@ public static class SoakBench
                 var (mb, objects, components, subscriptions) = Census();
                 memory.Add(mb);
                 var difficulty = Difficulties[random.Next(Difficulties.Length)];
+                walked = 0;
+                actions = 0;
                 int lives = PlayRun(difficulty, out bool ended);
                 if (!ended) { stuck++; Console.WriteLine($"soak: run {run}: the run never ended"); }
                 int errors = log.Entries.Count(e => e.Level == LogLevel.Error), warnings = log.Entries.Count(e => e.Level == LogLevel.Warning);
-                Console.WriteLine($"soak: {run,4}  {difficulty,-10}  {lives,5}  {Engine.Time.FrameCount - framesBefore,6}  {mb,8:0.00}  {objects,7}  {components,10}  {subscriptions,13}  {errors,6}  {warnings,8}  {clock.Elapsed.TotalSeconds,6:0.0}");
+                Console.WriteLine($"soak: {run,4}  {difficulty,-10}  {lives,5}  {Engine.Time.FrameCount - framesBefore,6}  {walked,8:0}  {actions,7}  {mb,8:0.00}  {objects,7}  {components,10}  {subscriptions,13}  {errors,6}  {warnings,8}  {clock.Elapsed.TotalSeconds,6:0.0}");
             }
             ToMenu();
             var last = Census();
@@ -189,6 +193,8 @@ public static class SoakBench
         void Wander(float seconds, Func<bool> done)
         {
             FindActionKeys();
+            var player = boot.Container.Resolve<Ostrevan.Game.Player.IPlayer>() as Component;
+            var last = player?.Transform.Position;
             Key[] moves = { Key.W, Key.A, Key.S, Key.D };
             int frames = (int)(seconds / Dt);
             Key held = Key.None;
@@ -217,10 +223,18 @@ public static class SoakBench
                         ResumeIfPaused();
                         continue;
                     }
-                    if (key != held) input.Tap(key);
+                    if (key != held) { input.Tap(key); actions++; }
                 }
-                if (random.NextDouble() < 0.005) input.Click(MouseButton.Left);
+                if (random.NextDouble() < 0.005) { input.Click(MouseButton.Left); actions++; }
                 host.Step();
+                if (player != null && !player.IsDestroyed)
+                {
+                    var now = player.Transform.Position;
+                    var step = now - last.Value;
+                    // Walking only: a respawn or a teleport is not a step.
+                    if (step.Length() < 1f) walked += new Vector2(step.X, step.Z).Length();
+                    last = now;
+                }
             }
             if (held != Key.None) input.Release(held);
         }
