@@ -309,9 +309,9 @@ public static class SoakBench
                 foreach (System.Collections.DictionaryEntry e in d) if (e.Value != null) yield return e.Value;
         }
 
-        static readonly Dictionary<Type, FieldInfo[]> delegateFields = new();
+        readonly Dictionary<Type, FieldInfo[]> delegateFields = new();
 
-        static int Subscriptions(object holder)
+        int Subscriptions(object holder)
         {
             var type = holder.GetType();
             if (!delegateFields.TryGetValue(type, out var fields))

@@ -19,19 +19,18 @@ public class PlayPressTests
         { 2, false, true },
     };
 
-    static System.Numerics.Vector2? playCentre;
+    static readonly Lazy<System.Numerics.Vector2> playCentre = new(MeasurePlayButtonCentre);
 
     // Where the Play button stands once laid out (screen pixels from the bottom-left, as the input module counts).
-    static System.Numerics.Vector2 PlayButtonCentre()
+    static System.Numerics.Vector2 PlayButtonCentre() => playCentre.Value;
+
+    static System.Numerics.Vector2 MeasurePlayButtonCentre()
     {
-        if (playCentre is { } known) return known;
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         var main = (MainMenu)rig.Resolve<IMainMenu>();
         Assert.True(rig.Until(() => main.Visible && main.header.Visible && main.header.CanvasGroup.interactable));
         rig.Boot.Ui.ForceLayout();
-        var centre = rig.FindButton(main, "Header/Play Button").GetComponent<RectTransform>().ScreenRect.Center;
-        playCentre = centre;
-        return centre;
+        return rig.FindButton(main, "Header/Play Button").GetComponent<RectTransform>().ScreenRect.Center;
     }
 
     [Theory]
