@@ -22,9 +22,7 @@ public class EnemyLocationChanger : Component, ILocationChanger
 #pragma warning disable CS0169 // kept for the enemies' navigation, which reads locations through it
     [Inject] ILocationsManager locationsManager;
 #pragma warning restore CS0169
-#pragma warning disable CS0649 // set by the container
     [Inject] IPlayer player;
-#pragma warning restore CS0649
 
     // Set while this enemy's change runs, so followers that follow back end the chain.
     bool changing;

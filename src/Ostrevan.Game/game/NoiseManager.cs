@@ -18,9 +18,7 @@ public class NoiseManager : Component, INoiseManager
     float secondsFromLastNoise;
     public event Action<Vector3, Location, NoiseIntensity> OnNoise;
     bool eraseNoise;
-#pragma warning disable CS0649 // set by the container
     [Inject] ILocationsManager locationsManager;
-#pragma warning restore CS0649
 
     public bool SilentMode { get; set; }
 

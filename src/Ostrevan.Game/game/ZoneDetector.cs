@@ -12,9 +12,7 @@ public class ZoneDetector : Component, IZoneDetector
     List<ZoneTrigger> currentZones = new();
     public ZoneTrigger defaultZone;
     ILocationChanger locationChanger;
-#pragma warning disable CS0649 // set by the container
     [Inject] IGameRestarter gameRestarter;
-#pragma warning restore CS0649
     IGameRestarter subscribedRestarter;
 
     public event Action<ZoneTrigger, CancellationToken> OnEnterZone;

@@ -21,9 +21,7 @@ namespace Ostrevan.Game.Player
         public bool limitY = true;
         public float minY = -80f;
         public float maxY = 80f;
-#pragma warning disable CS0649 // set by the container
         [Inject] ISettings settings;
-#pragma warning restore CS0649
 
         public Vector2 DoOrbit(Vector2 desiredRot, Vector2 delta)
         {

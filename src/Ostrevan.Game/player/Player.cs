@@ -33,9 +33,7 @@ namespace Ostrevan.Game.Player
         public ZoneDetector zoneDetector;
         public TargetBehaviour targetBehaviour;
         public Transform checkPositionForEnemies;
-#pragma warning disable CS0649 // set by the container
         [Inject] ITimeAdapter timeAdapter;
-#pragma warning restore CS0649
 
         public event Action OnLive;
         public event Action OnKilledByEnemy;

@@ -19,9 +19,7 @@ namespace Ostrevan.Game.Player
         public float defaultFarClipPlane = 60f;
         public float darkerFarClipPlane = 25f;
         public PlayerCameraMovement playerCameraMovement;
-#pragma warning disable CS0649 // set by the container
         [Inject] ISettings settings;
-#pragma warning restore CS0649
         IPlayerCameraMovement cameraMovement;
         readonly List<Camera> sceneCameras = new();
 

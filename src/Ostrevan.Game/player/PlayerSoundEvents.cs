@@ -11,10 +11,8 @@ namespace Ostrevan.Game.Player
     {
         public string lastSurface = "";
         public FloorDetector floorDetector;
-#pragma warning disable CS0649 // set by the container
         [Inject] IAudioProvider audioProvider;
         [Inject] INoiseManager noiseManager;
-#pragma warning restore CS0649
 
         protected override void Start()
         {

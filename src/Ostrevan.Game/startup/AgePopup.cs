@@ -27,9 +27,7 @@ public class AgePopup : Component
     public Button userAgreementButton;
     public Button privacyPolicyButton;
 
-#pragma warning disable CS0649 // set by the container
     [Inject(Optional = true)] ISaveLoadService saveLoadService;
-#pragma warning restore CS0649
     TaskCompletionSource<int> source;
 
     protected override void Awake()

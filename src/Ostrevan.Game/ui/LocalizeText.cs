@@ -12,9 +12,7 @@ namespace Ostrevan.UI
     public class LocalizeText : Component
     {
         public string key = "";
-#pragma warning disable CS0649 // set by the container
         [Ostrevan.Engine.Injection.Inject(Optional = true)] ILocalizationService localization;
-#pragma warning restore CS0649
 
         // The localiser whose language event we follow; held so the handler comes off the same one.
         Localizer followed;

@@ -14,9 +14,7 @@ namespace Ostrevan.Views
         public new View settings;
         public Button playGameButton;
         public Button settingsButton;
-#pragma warning disable CS0649 // set by the container
         [Inject] IPlayMenu playMenu;
-#pragma warning restore CS0649
         TaskCompletionSource<bool> tcs = new();
         CancellationToken ct;
         public Text versionText;

@@ -34,12 +34,10 @@ namespace Ostrevan.Views
         public event Action OnClickStartGame;
         public event Action OnClickCloseMenu;
 
-#pragma warning disable CS0649 // set by the container
         [Inject] new ISettings settings;
         [Inject(Optional = true)] IAdsService adsService;
         [Inject(Optional = true)] IAnalyticsService analyticsService;
         [Inject(Optional = true)] ITimeAdapter timeAdapter;
-#pragma warning restore CS0649
 
         CancellationTokenSource adsCheck;
         bool connected;

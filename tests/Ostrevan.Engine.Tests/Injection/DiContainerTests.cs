@@ -124,9 +124,7 @@ public class DiContainerTests
     public sealed class PlayerComponent : Component, IPlayerService
     {
         public Journal journal;
-#pragma warning disable CS0649 // set by the container
         [Inject] IAlpha alpha;
-#pragma warning restore CS0649
         IPlayerService self;
         public void Inject(IPlayerService me) => self = me;
         protected internal override void Awake() => journal.Add($"Player awake alpha={alpha != null} self={ReferenceEquals(self, this)}");
@@ -222,9 +220,7 @@ public class DiContainerTests
 
     public sealed class ItemFactory
     {
-#pragma warning disable CS0649 // set by the container
         [Inject] DiContainer container;
-#pragma warning restore CS0649
         public SceneObject Make(SceneObject template) => container.InstantiateTemplate(template);
     }
 

@@ -18,9 +18,7 @@ namespace Ostrevan.UI.Widgets.Tools
         public Widget widget;
         public List<GameDifficultyRules> gameDifficulties = new();
         public List<Text> texts = new();
-#pragma warning disable CS0649 // set by the container
         [Ostrevan.Engine.Injection.Inject(Optional = true)] ILocalizationService localization;
-#pragma warning restore CS0649
 
         protected override void Awake()
         {
