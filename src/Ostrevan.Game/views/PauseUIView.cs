@@ -27,6 +27,14 @@ public class PauseUIView : View, IPauseUIView
 
     public Task BackToMenu(CancellationToken cancellationToken) => Hide(cancellationToken);
 
+    public override Task Show(CancellationToken cancellationToken)
+    {
+        // Sliders do not reload when shown again; the menu's settings screen may have changed a value since.
+        if (sensitivitySlider != null && sensitivitySlider.Initialized) sensitivitySlider.Load();
+        if (transparencySlider != null && transparencySlider.Initialized) transparencySlider.Load();
+        return base.Show(cancellationToken);
+    }
+
     protected override void StartHidden()
     {
         base.StartHidden();
