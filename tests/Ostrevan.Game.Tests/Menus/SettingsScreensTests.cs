@@ -211,3 +211,26 @@ public class LanguageScreenRunTests
         Assert.Empty(second.Log.Errors);
     }
 }
+
+/// <summary>The house advertisement speaks the player's language.</summary>
+public class AdCardLanguageTests
+{
+    [Theory]
+    [InlineData(0, "Something in the crypt is still awake. It is waiting for you to come back.", "Close")]
+    [InlineData(1, "Algo en la cripta sigue despierto. Espera a que vuelvas.", "Cerrar")]
+    public void The_start_up_card_shows_its_words_in_the_stored_language(int language, string line, string close)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30, ["Initialized"] = 1, ["Language"] = language }, ads: true);
+        var sdk = Ostrevan.Engine.Sdk.AdMediationSdk.Of(rig.Engine);
+        Assert.True(rig.Until(() => sdk?.ShowingCard != null, 1200), "no card showed at start-up");
+        var card = sdk.ShowingCard;
+        // The card opens during the splash; the stored language comes with the settings, while it is still up.
+        var localization = rig.Resolve<ILocalizationService>();
+        Assert.True(rig.Until(() => localization.CurrentLanguage == (language == 1 ? "Spanish" : "English") && rig.Game.Phase != GamePhase.Splash || card.IsDestroyed, 1200));
+        Assert.False(card.IsDestroyed);
+        Assert.Equal(line, card.LineText.text);
+        Assert.Equal(close, card.CloseLabel.text);
+        Assert.DoesNotContain("screens_", card.CountdownText.text);
+        Assert.Equal("OSTREVAN", card.TitleText.text);
+    }
+}
