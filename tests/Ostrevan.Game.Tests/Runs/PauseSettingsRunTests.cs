@@ -10,7 +10,7 @@ namespace Ostrevan.Game.Tests.Runs;
 /// <summary>The pause screen's settings in the real game: shown as stored, stored as changed, kept over a restart.</summary>
 public class PauseSettingsRunTests
 {
-    static PauseUIView OpenPause(GameRig rig)
+    internal static PauseUIView OpenPause(GameRig rig)
     {
         var hub = (GameInputControllerManager)rig.Resolve<ICanvasRoot>().GameInputControllerManager;
         Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.PauseGameInputView.Visible), "the controls never showed");
