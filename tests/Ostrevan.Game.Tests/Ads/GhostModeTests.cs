@@ -185,3 +185,28 @@ public class GhostModeTests
         Assert.Empty(g.Rig.Log.Errors);
     }
 }
+
+/// <summary>A Ghost run in the real game: after the period, a ghost cutscene plays with the advertisement behind it.</summary>
+public class GhostModeRunTests
+{
+    [Fact]
+    public void A_ghost_run_shows_the_GhostMode_advertisement_behind_a_ghost_cutscene_and_gives_the_controls_back()
+    {
+        var quick = new Ostrevan.Engine.Sdk.HouseAdSettings
+        {
+            enabled = true, fillRate = 1f, initializeDelay = 0.1f, loadDelay = 0.1f,
+            interstitialLength = 0.2f, rewardedLength = 0.2f, appOpenLength = 0.2f,
+        };
+        var rig = new Runs.GameRig(new Dictionary<string, object> { ["Age"] = 30, ["Initialized"] = 1, ["SkipIntro"] = 1 }, adSettings: quick);
+        rig.CloseAdsWhenAllowed();
+        var shown = new List<string>();
+        Ostrevan.Engine.Sdk.AdMediationSdk.Of(rig.Engine).Interstitial.OnOpened += unit => shown.Add(unit.Placement);
+        rig.PlayFromMenu("Ghost");
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<ICutsceneManager>();
+        var player = rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => shown.Contains("GhostMode"), 60 * 130), "no GhostMode advertisement in 130 s: " + string.Join(", ", shown));
+        Assert.False(player.CanLook);
+        Assert.True(rig.Until(() => player.CanLook && player.CanMove && !cutscenes.IsPlaying, 60 * 20), "the controls never came back");
+        Assert.Empty(rig.Log.Errors);
+    }
+}
