@@ -70,4 +70,31 @@ public class CryptWayOutRunTests
         Assert.True(walker.Feet.Z < -1f, $"the player did not get out: {walker.Feet}");
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void Every_shipped_item_comes_to_hand_with_arms_of_its_own()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var walker = new Walker(rig);
+        var player = walker.Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        rig.Roster.StopEnemies();
+        var items = rig.Resolve<IItemsController>().InstanceProvider.ItemInstanceContainer.GrabbableItems;
+        Assert.NotEmpty(items);
+        foreach (var item in items)
+        {
+            walker.Place(new Vector3(5, 0, 2f), 180);
+            item.ItemInstance.SetActive(true);
+            _ = player.ItemsGrabber.GrabItem(item.Grabbable, CancellationToken.None);
+            Assert.True(rig.Until(() => ReferenceEquals(player.ItemsGrabber.CurrentItem, item.Grabbable), 300), $"{item.ItemIdentifier} never reached the hand");
+            Assert.NotNull(item.Grabbable.ItemAnimator);
+            // Past the end of the take clip before the hand is emptied for the next one.
+            rig.Frames(90);
+            _ = player.ItemsGrabber.DropItem();
+            rig.Frames(5);
+        }
+        Assert.False(rig.Log.Contains("no tiene animacion de brazos"), "an item came to hand with no arm animation");
+        Assert.Empty(rig.Log.Errors);
+    }
 }
