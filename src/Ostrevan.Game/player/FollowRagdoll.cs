@@ -11,8 +11,9 @@ namespace Ostrevan.Game.Player
     {
         public Transform transformToFollow;
         /// <summary>The camera slides along walls, doors and bodies instead of passing into them as the body falls.</summary>
-        public float clearanceRadius = 0.12f;
+        public float clearanceRadius = 0.05f;
         int clearanceMask = -1;
+        readonly RaycastHit[] hits = new RaycastHit[16];
 
         public void StartCamera()
         {
@@ -36,8 +37,17 @@ namespace Ostrevan.Game.Player
             float length = way.Length();
             if (length < 1e-4f || clearanceMask == 0) return to;
             var direction = way / length;
-            if (!physics.SphereCast(from, clearanceRadius, direction, out var hit, length, clearanceMask, QueryTriggerInteraction.Ignore)) return to;
-            return from + direction * MathF.Max(0f, hit.distance - 0.02f);
+            int n = physics.SphereCastAll(from, clearanceRadius, direction, hits, length, clearanceMask, QueryTriggerInteraction.Ignore);
+            float nearest = float.PositiveInfinity;
+            var body = transformToFollow.Root;
+            for (int i = 0; i < n; i++)
+            {
+                var c = hits[i].collider;
+                // The body it follows is not in the way.
+                if (c == null || (body != null && c.Transform.IsChildOf(body))) continue;
+                nearest = MathF.Min(nearest, hits[i].distance);
+            }
+            return float.IsPositiveInfinity(nearest) ? to : from + direction * MathF.Max(0f, nearest - 0.02f);
         }
     }
 }

@@ -19,6 +19,7 @@ namespace Ostrevan.Game.Player
         Transform currentTransformToFollow;
         Vector3 velocity;
         int clearanceMask = -1;
+        readonly RaycastHit[] hits = new RaycastHit[16];
 
         public Transform CurrentTarget => currentTransformToFollow;
 
@@ -58,8 +59,17 @@ namespace Ostrevan.Game.Player
             float length = way.Length();
             if (length < 1e-4f || clearanceMask == 0) return desired;
             var direction = way / length;
-            if (!physics.SphereCast(from, clearanceRadius, direction, out var hit, length, clearanceMask, QueryTriggerInteraction.Ignore)) return desired;
-            return from + direction * MathF.Max(0f, hit.distance - 0.02f);
+            int n = physics.SphereCastAll(from, clearanceRadius, direction, hits, length, clearanceMask, QueryTriggerInteraction.Ignore);
+            float nearest = float.PositiveInfinity;
+            var body = eyes.Root;
+            for (int i = 0; i < n; i++)
+            {
+                var c = hits[i].collider;
+                // The player's own body is not in the way.
+                if (c == null || (body != null && c.Transform.IsChildOf(body))) continue;
+                nearest = MathF.Min(nearest, hits[i].distance);
+            }
+            return float.IsPositiveInfinity(nearest) ? desired : from + direction * MathF.Max(0f, nearest - 0.02f);
         }
 
         Vector3 SmoothDamp(Vector3 from, Vector3 to, float time, float dt)

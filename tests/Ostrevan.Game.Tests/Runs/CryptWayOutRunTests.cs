@@ -98,3 +98,66 @@ public class CryptWayOutRunTests
         Assert.Empty(rig.Log.Errors);
     }
 }
+
+public class ItemPointingRunTests
+{
+    [Fact]
+    public void Wherever_an_items_marker_shows_aiming_at_it_selects_the_item_and_E_takes_it()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var walker = new Walker(rig);
+        var player = walker.Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        rig.Roster.StopEnemies();
+        rig.Settings.InteractionPreview = true;
+        var preview = rig.Resolve<IItemsInteractorPreview>();
+        var camera = player.PlayerCamera.Camera;
+        var items = rig.Resolve<IItemsController>().InstanceProvider.ItemInstanceContainer.GrabbableItems
+            .Where(i => i.ItemInstance.ActiveInHierarchy).ToList();
+        Assert.True(items.Count >= 4, $"only {items.Count} items lie about the crypt");
+        var faults = new List<string>();
+        int markersSeen = 0;
+        foreach (var item in items)
+        {
+            var at = item.ItemTransform.Position;
+            var selectable = item.ItemInstance.GetComponent<Selectable>();
+            var marker = preview.AllInteractableHuds.Single(h => ReferenceEquals(h.Selectable, selectable));
+            foreach (var crouch in new[] { false, true })
+            foreach (var angle in new[] { 0f, 90f, 180f, 270f })
+            {
+                var dir = new Vector3(MathF.Sin(angle * MathF.PI / 180f), 0, MathF.Cos(angle * MathF.PI / 180f));
+                walker.Place(new Vector3(at.X, 0, at.Z) + dir * 0.7f, 0);
+                if (crouch) { _ = player.BendDown(CancellationToken.None); rig.Frames(30); }
+                // Looking just past it, the marker shows where the item is.
+                walker.LookAt(at + new Vector3(0, 0.45f, 0));
+                var widget = marker.Hud?.Transform;
+                if (widget != null && widget.SceneObject.ActiveSelf && !ReferenceEquals(player.ItemsSelector.ItemSelected, selectable))
+                {
+                    markersSeen++;
+                    var itemOnScreen = camera.WorldToScreenPoint(at);
+                    var markerOnScreen = camera.WorldToScreenPoint(marker.Transform.Position);
+                    float apart = new Vector2(itemOnScreen.X - markerOnScreen.X, itemOnScreen.Y - markerOnScreen.Y).Length();
+                    if (apart > 12f) faults.Add($"{item.ItemIdentifier} from {angle}{(crouch ? " crouched" : "")}: the marker is {apart:0} px off the item");
+                    walker.LookAt(marker.Transform.Position);
+                    if (!rig.Until(() => ReferenceEquals(player.ItemsSelector.ItemSelected, selectable), 30))
+                        faults.Add($"{item.ItemIdentifier} from {angle}{(crouch ? " crouched" : "")}: the marker shows but aiming at it hits {player.ItemsSelector.LastHit.collider?.SceneObject?.Path ?? "nothing"}");
+                }
+                if (crouch) { _ = player.StandUp(CancellationToken.None); rig.Frames(30); }
+            }
+            // And E takes it.
+            walker.Place(new Vector3(at.X, 0, at.Z) + new Vector3(0.7f, 0, 0), 0);
+            walker.LookAt(at);
+            if (!rig.Until(() => ReferenceEquals(player.ItemsSelector.ItemSelected, selectable), 30)) { faults.Add($"{item.ItemIdentifier}: not selected from the side"); continue; }
+            rig.Frames(20);
+            walker.Tap(Key.E);
+            if (!rig.Until(() => ReferenceEquals(player.ItemsGrabber.CurrentItem, item.Grabbable), 300)) faults.Add($"{item.ItemIdentifier}: E never took it");
+            rig.Frames(90);
+            _ = player.ItemsGrabber.DropItem();
+            rig.Frames(5);
+            item.ItemTransform.Position = at;
+        }
+        Assert.True(markersSeen > 10, $"markers were seen only {markersSeen} times");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
