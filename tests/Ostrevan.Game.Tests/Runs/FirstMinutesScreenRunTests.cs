@@ -4,6 +4,7 @@ using Ostrevan.Engine.UI;
 using Ostrevan.Game.IA.Enemy;
 using Ostrevan.Game.Player;
 using Ostrevan.Game.Player.Input;
+using Ostrevan.Engine.Scene;
 using Ostrevan.Views;
 using PlayerComponent = Ostrevan.Game.Player.Player;
 
@@ -58,5 +59,63 @@ public class FirstMinutesScreenRunTests
         Assert.All(shown, v => Assert.False(v.Visible, $"{v.Transform.SceneObject.Name} stayed up during the grab"));
         Assert.False(set.MovementInput != null && set.MovementInput.Visible, "the movement keys stayed up during the grab");
         Assert.Empty(rig.Log.Errors);
+    }
+
+    /// <summary>A rectangle in reference pixels (1280 × 720), for widgets anchored at one point of a full-screen parent.</summary>
+    static (float x0, float y0, float x1, float y1) Box(Transform t)
+    {
+        var r = t.SceneObject.GetComponent<RectTransform>();
+        Assert.True(r.anchorMin == r.anchorMax, $"{t.SceneObject.Path} stretches");
+        float x = r.anchorMin.X * 1280f + r.anchoredPosition.X - r.pivot.X * r.sizeDelta.X;
+        float y = r.anchorMin.Y * 720f + r.anchoredPosition.Y - r.pivot.Y * r.sizeDelta.Y;
+        return (x, y, x + r.sizeDelta.X, y + r.sizeDelta.Y);
+    }
+
+    static bool Overlap((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b)
+        => a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
+
+    [Fact]
+    public void Messages_keep_off_the_key_hints_and_subtitles_off_the_skip_button()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        var root = (Component)rig.Resolve<ICanvasRoot>();
+        var message = ((Component)rig.Resolve<ICanvasRoot>().GameMessageView).Transform;
+        var subtitles = new[] { ((Component)rig.Resolve<ICanvasRoot>().SubtitleMessageView).Transform, ((Component)rig.Resolve<ICanvasRoot>().SecondarySubtitleMessageView).Transform };
+        var hub = (Component)rig.Resolve<IGameInputControllerManager>();
+        var keys = hub.Transform.Find("Controls/KeyboardControls/Panel");
+        Assert.NotNull(keys);
+        var hints = keys.SceneObject.GetComponentsInChildren<Ostrevan.Game.Player.Input.GameInputKeyboardView>(true).Select(v => v.Transform).ToList();
+        Assert.Contains(hints, h => h.SceneObject.Name == "Trap");
+        foreach (var hint in hints)
+            Assert.False(Overlap(Box(message), Box(hint)), $"the message box covers the {hint.SceneObject.Name} hint");
+        var skip = hub.Transform.Find("Cutscene/Skip");
+        Assert.NotNull(skip);
+        foreach (var line in subtitles)
+            Assert.False(Overlap(Box(line), Box(skip)), $"{line.SceneObject.Name} runs under Skip");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_game_over_cutscene_never_stands_two_subtitles_on_screen_together(int language)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30, ["Initialized"] = 1, ["Language"] = language, ["Subtitles"] = 1 });
+        rig.PlayFromMenu("Hard");
+        rig.Frames(60);
+        var root = rig.Resolve<ICanvasRoot>();
+        var views = new[] { (SubtitleMessageView)root.SubtitleMessageView, (SubtitleMessageView)root.SecondarySubtitleMessageView };
+        int together = 0, first = 0, second = 0;
+        bool Shown(SubtitleMessageView v) => v.SceneObject.ActiveInHierarchy && v.GetComponent<CanvasGroup>().alpha > 0.02f && !string.IsNullOrEmpty(v.textLabel?.text);
+        rig.Engine.OnFrameEnd += () =>
+        {
+            bool a = Shown(views[0]), b = Shown(views[1]);
+            if (a) first++;
+            if (b) second++;
+            if (a && b) together++;
+        };
+        rig.Roster.OnPlayerDeadByAccident();
+        Assert.True(rig.Until(() => rig.Game.RunsFinished == 1), "the run never closed");
+        Assert.True(first > 60 && second > 60, $"the lines were hardly shown: {first} and {second} frames");
+        Assert.Equal(0, together);
     }
 }
