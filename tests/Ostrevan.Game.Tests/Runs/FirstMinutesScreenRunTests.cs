@@ -118,4 +118,37 @@ public class FirstMinutesScreenRunTests
         Assert.True(first > 60 && second > 60, $"the lines were hardly shown: {first} and {second} frames");
         Assert.Equal(0, together);
     }
+
+    [Theory]
+    [InlineData(0f, 0.55f, 1.45f, 180f)]   // facing him, the wall behind the player
+    [InlineData(180f, 0.55f, 1.45f, 180f)] // caught from behind, facing the wall
+    [InlineData(180f, 1.45f, 0.55f, 0f)]   // facing away from him, the wall behind him
+    [InlineData(0f, 1.45f, 0.55f, 0f)]     // facing him, his back to the wall
+    public void Caught_near_a_wall_the_camera_never_goes_into_the_wall_or_into_him(float playerYaw, float playerZ, float wardenZ, float wardenYaw)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        var brain = warden.GetComponent<MainEnemyAI>();
+        // The crypt's south wall right behind the player, the Warden in front of him.
+        warden.GetComponent<Ostrevan.Engine.Navigation.NavMeshAgent>().Warp(new Vector3(3, 0, wardenZ));
+        warden.Transform.Rotation = Ostrevan.Engine.Core.MathUtil.FromEuler(0, wardenYaw, 0);
+        player.Spawn(new Vector3(3, 0, playerZ), new Vector3(0, playerYaw, 0)).Forget();
+        Assert.True(rig.Until(() => brain.CatchingPlayer, 60), "the Warden never caught the player in reach");
+        var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(rig.Engine);
+        int mask = rig.Engine.Layers.GetMask("Walls", "Doors", "Enemy").Value;
+        var camera = player.PlayerCamera.Camera.Transform;
+        int inside = 0, frames = 0;
+        string what = null;
+        for (; frames < 600 && rig.Game.Phase == GamePhase.Life; frames++)
+        {
+            rig.Frames(1);
+            var near = physics.OverlapSphere(camera.Position, 0.04f, mask, Ostrevan.Engine.Physics.QueryTriggerInteraction.Ignore);
+            if (near.Length > 0) { inside++; what = near[0].SceneObject.Path; }
+        }
+        Assert.True(frames > 60, "the life ended at once");
+        Assert.True(inside == 0, $"the camera was inside a wall or his body for {inside} of {frames} frames ({what})");
+    }
 }
