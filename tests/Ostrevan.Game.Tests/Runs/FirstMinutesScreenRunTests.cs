@@ -14,7 +14,7 @@ namespace Ostrevan.Game.Tests.Runs;
 public class FirstMinutesScreenRunTests
 {
     [Fact]
-    public void Every_stretch_the_transition_panel_covers_the_screen_shows_the_wait_within_a_second()
+    public void From_start_up_to_game_over_and_back_every_covered_wait_shows_its_pulse_within_a_second()
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         var view = (SceneTransitionView)rig.Resolve<ISceneTransitionView>();
@@ -31,9 +31,15 @@ public class FirstMinutesScreenRunTests
             bare = panel.alpha >= 0.99f && pulse.alpha <= 0.01f ? bare + 1 : 0;
             bareLongest = Math.Max(bareLongest, bare);
         };
-        rig.PlayFromMenu("Easy");
+        rig.PlayFromMenu("Hard");
+        // The one day of a hard run lost: game over, then the way back to the menu.
+        rig.Frames(120);
+        rig.Roster.OnPlayerDeadByAccident();
+        Assert.True(rig.Until(() => rig.Game.RunsFinished == 1), "the run never closed");
+        var main = (MainMenu)rig.Resolve<IMainMenu>();
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Menu && main.Visible), "the menu never came back");
         Assert.True(coveredLongest > 120, $"the panel never covered a long wait ({coveredLongest} frames)");
-        Assert.True(stretches >= 2, $"only {stretches} covered stretch(es)");
+        Assert.True(stretches >= 4, $"only {stretches} covered stretch(es)");
         Assert.InRange(bareLongest, 0, 60);
         Assert.Empty(rig.Log.Errors);
     }
