@@ -45,6 +45,8 @@ namespace Ostrevan.Game
             audioProvider?.SetNormalPostEffects();
             chaseAudioBehaviour?.StartCheckingPlayerSeeEnemiesChasing(enemiesStarter?.EnemiesAI ?? new List<IA.Enemy.IAI>(), token);
             SubscribeInput();
+            player.OnCatched -= OnPlayerCatched;
+            player.OnCatched += OnPlayerCatched;
             await timeAdapter.Delay(1000);
             StartTask(sceneTransitionView.Hide(5.0f, token));
             if (gameInputControllerManager != null)
@@ -86,6 +88,7 @@ namespace Ostrevan.Game
             gameCompletedEvent.OnAchieve -= CompleteGame;
             OnBackToMainMenu -= EndGame;
             if (enemiesStarter != null) enemiesStarter.OnPlayerIsDead -= EndLevel;
+            player.OnCatched -= OnPlayerCatched;
             canvasRoot?.HideCenterPoint();
             if (gameInputControllerManager != null)
             {
@@ -121,6 +124,29 @@ namespace Ostrevan.Game
             player.Reset();
             foreach (var name in eventsToFailOnRestartLevel) checkableEventsProvider.GetCheckableEvent(name).Fail();
             UnsubscribeInput();
+        }
+
+        void OnPlayerCatched() => StartTask(HideHudWhileHeld(lifeEnd));
+
+        /// <summary>
+        /// A grab takes the screen: no controls, markers or crosshair over it. A hold that ends with the player
+        /// freed in the same life gives them back.
+        /// </summary>
+        async Task HideHudWhileHeld(TaskCompletionSource<bool> life)
+        {
+            canvasRoot?.HideCenterPoint();
+            var input = gameInputControllerManager;
+            if (input == null) return;
+            await Task.WhenAll(
+                input.HideControlsView(ct),
+                input.HideMovementControlsView(ct),
+                input.HideInteractionControlsView(ct),
+                input.HideItemInfoView(ct));
+            await new Ostrevan.Engine.Time.WaitUntil(() => life.Task.IsCompleted || (player.Alive && player.CanMove));
+            if (life.Task.IsCompleted || life != lifeEnd) return;
+            await input.ShowControlsView(ct);
+            await input.ShowMovementControlsView(ct);
+            canvasRoot?.ShowCenterPoint();
         }
 
         void EndLevel()
@@ -159,6 +185,7 @@ namespace Ostrevan.Game
             hub.OnBendDownActionBegin += BendDownActionBegin;
             hub.OnPauseGameActionBegin += PauseActionBegin;
             hub.OnOpenDiaryGameActionBegin += OpenDiaryActionBegin;
+            if (Engine != null) Engine.Application.OnFocusChanged += FocusChanged;
         }
 
         void UnsubscribeInput()
@@ -173,6 +200,7 @@ namespace Ostrevan.Game
             hub.OnBendDownActionBegin -= BendDownActionBegin;
             hub.OnPauseGameActionBegin -= PauseActionBegin;
             hub.OnOpenDiaryGameActionBegin -= OpenDiaryActionBegin;
+            if (Engine != null) Engine.Application.OnFocusChanged -= FocusChanged;
         }
 
         /// <summary>How many of the seven input handlers are connected now (0 or 7).</summary>
@@ -231,6 +259,15 @@ namespace Ostrevan.Game
         }
 
         void PauseActionBegin() => StartTask(Pause());
+
+        // Another window took the keyboard: pause as the pause key would, so nothing happens to an absent player.
+        void FocusChanged(bool focused)
+        {
+            if (focused || pauseController == null || pauseController.IsPaused) return;
+            var pauseKey = gameInputControllerManager?.GameInputController?.PauseGameInputView;
+            if (pauseKey == null || !pauseKey.Visible) return;
+            PauseActionBegin();
+        }
 
         async Task Pause()
         {
