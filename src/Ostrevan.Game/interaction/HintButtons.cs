@@ -30,15 +30,11 @@ public class ShowHintButtonOnSelect : ShowUIButtonOnSelect
 {
     protected IInteractableHint hint;
     [Inject(Optional = true)] protected IAdsService adsService;
-    protected IHintsManager hintsManager;
+    [Inject(Optional = true)] protected IHintsManager hintsManager;
 
     protected override IGameInputView FindWidget(IGameInputController controller) => controller.HintInputView;
 
-    protected override void Start()
-    {
-        hint = GetComponent<IInteractableHint>();
-        hintsManager = FindObjectOfType<HintsManager>(true);
-    }
+    protected override void Start() => hint = GetComponent<IInteractableHint>();
 
     public override Task DoOnSelect(CancellationToken cancellationToken)
     {
@@ -201,7 +197,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
 {
     public List<InteractableHint> hints = new();
     [Inject(Optional = true)] protected IAdsService adsService;
-    protected IHintsManager hintsManager;
+    [Inject(Optional = true)] protected IHintsManager hintsManager;
     protected InteractableHint currentHint;
     bool shown;
     readonly Action<string, string> shownHandler;
@@ -211,8 +207,6 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     public InteractableHint CurrentHint => currentHint;
 
     protected override IGameInputView FindWidget(IGameInputController controller) => controller.HintInputView;
-
-    protected override void Start() => hintsManager = FindObjectOfType<HintsManager>(true);
 
     public override Task DoOnTriggerEnter(CancellationToken cancellationToken)
     {

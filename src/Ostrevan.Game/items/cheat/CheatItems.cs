@@ -28,11 +28,22 @@ namespace Ostrevan.Data.Progression.Cheat
         /// <summary>Achieved once the player has obtained this item.</summary>
         public string checkableEventItemGrabbed = "";
         [Inject(Optional = true)] protected ICheckableEventsProvider checkableEventsProvider;
+        [Inject(Optional = true)] protected Ostrevan.Game.Player.IPlayer player;
 
-        /// <summary>Whether the player already has the item, so the skip passes over it.</summary>
-        public bool AlreadyObtained =>
-            !string.IsNullOrEmpty(checkableEventItemGrabbed) && checkableEventsProvider != null &&
-            checkableEventsProvider.GetCheckableEvent(checkableEventItemGrabbed).Achieved;
+        /// <summary>The identifier of the item this entry hands out.</summary>
+        public abstract string ItemIdentifier { get; }
+
+        /// <summary>Whether the player already has the item (its event achieved, or it is in the hand), so the skip passes over it.</summary>
+        public bool AlreadyObtained
+        {
+            get
+            {
+                if (!string.IsNullOrEmpty(checkableEventItemGrabbed) && checkableEventsProvider != null &&
+                    checkableEventsProvider.GetCheckableEvent(checkableEventItemGrabbed).Achieved) return true;
+                var held = player?.ItemsGrabber?.CurrentItem;
+                return held != null && !string.IsNullOrEmpty(ItemIdentifier) && held.ItemIdentifier == ItemIdentifier;
+            }
+        }
 
         public virtual IGrabbable GrabbableItem => AlreadyObtained ? null : GetItem();
 
@@ -56,6 +67,8 @@ namespace Ostrevan.Data.Progression.Cheat
         public GrabbableItemDataAsset grabbableItem;
         [Inject(Optional = true)] protected IItemsController itemsController;
 
+        public override string ItemIdentifier => grabbableItem?.ItemIdentifier;
+
         public override IGrabbable GetItem()
         {
             if (grabbableItem == null) return null;
@@ -70,6 +83,8 @@ namespace Ostrevan.Data.Progression.Cheat
     public class CheatItemInScene : CheatItemBasic
     {
         public Grabbable grabbableItem;
+
+        public override string ItemIdentifier => grabbableItem?.ItemIdentifier;
 
         public override IGrabbable GetItem()
         {
