@@ -37,9 +37,10 @@ namespace Ostrevan.Game.Player
         protected bool checking;
         protected bool inChase;
 
-        // Each start and each chase gets a number: an older loop or fade timer that sees a newer number stands down.
-        int loopGeneration;
+        // Each chase gets a number: a fade timer that sees a newer one stands down.
         int chaseGeneration;
+        double nextCheck;
+        CancellationToken loopToken;
         readonly Action<IAI, Vector3> seenHandler;
 
         public ChaseAudioBehaviour() => seenHandler = OnPlayerSeen;
@@ -68,40 +69,43 @@ namespace Ostrevan.Game.Player
                 ai.OnPlayerSeen += seenHandler;
             }
             checking = true;
-            int generation = ++loopGeneration;
-            CheckLoop(generation, cancellationToken).Forget("Chase detector");
+            // A new start replaces the running check: one loop at a time, over the latest list.
+            loopToken = cancellationToken;
+            nextCheck = (Engine?.Time.TimeAsDouble ?? 0d) + Period;
         }
 
-        async Task CheckLoop(int generation, CancellationToken cancellationToken)
+        double Period => Math.Max(1, (int)(secondsBetweenChecking * 1000f)) / 1000d;
+
+        // The check runs from the frame loop on game time, so a steady frame allocates nothing.
+        protected override void Update()
         {
-            if (timeAdapter == null)
+            if (!checking) return;
+            if (loopToken.IsCancellationRequested) { checking = false; return; }
+            double now = Engine.Time.TimeAsDouble;
+            if (now < nextCheck) return;
+            nextCheck = now + Period;
+            Check();
+        }
+
+        void Check()
+        {
+            bool anyInView = false;
+            for (int i = 0; i < enemies.Count; i++)
             {
-                Engine?.Log.Warning("ChaseAudioBehaviour: no time adapter; the chase is never checked");
-                return;
+                var status = enemies[i];
+                if (!status.Chasing) continue;
+                if (InView(status.EnemyAI.Position)) anyInView = true;
+                else
+                {
+                    status.Chasing = false;
+                    status.EnemyAI.OnPlayerSeen -= seenHandler;
+                    status.EnemyAI.OnPlayerSeen += seenHandler;
+                }
             }
-            int period = Math.Max(1, (int)(secondsBetweenChecking * 1000f));
-            while (checking && generation == loopGeneration)
+            if (!anyInView && inChase)
             {
-                try { await timeAdapter.Delay(period, cancellationToken); }
-                catch (OperationCanceledException) { return; }
-                if (!checking || generation != loopGeneration || IsDestroyed) return;
-                bool anyInView = false;
-                foreach (var status in enemies)
-                {
-                    if (!status.Chasing) continue;
-                    if (InView(status.EnemyAI.Position)) anyInView = true;
-                    else
-                    {
-                        status.Chasing = false;
-                        status.EnemyAI.OnPlayerSeen -= seenHandler;
-                        status.EnemyAI.OnPlayerSeen += seenHandler;
-                    }
-                }
-                if (!anyInView && inChase)
-                {
-                    inChase = false;
-                    DelayedStop(chaseGeneration, cancellationToken).Forget("Chase music stop");
-                }
+                inChase = false;
+                DelayedStop(chaseGeneration, loopToken).Forget("Chase music stop");
             }
         }
 
@@ -125,6 +129,7 @@ namespace Ostrevan.Game.Player
 
         async Task DelayedStop(int generation, CancellationToken cancellationToken)
         {
+            if (timeAdapter == null) return;
             try { await timeAdapter.Delay((int)(secondsBeforeFade * 1000f), cancellationToken); }
             catch (OperationCanceledException) { return; }
             if (cancellationToken.IsCancellationRequested || IsDestroyed) return;

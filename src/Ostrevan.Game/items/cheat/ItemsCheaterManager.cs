@@ -149,7 +149,8 @@ namespace Ostrevan.Data.Progression.Cheat
             button.CanInteract(RewardedReady);
             if (timeAdapter == null) return;
             await timeAdapter.Delay(10000);
-            if (IsDestroyed || runEnded || !(Button?.Visible ?? false)) return;
+            // A button that cannot be used now (no video to watch) is not advertised.
+            if (IsDestroyed || runEnded || !(Button?.Visible ?? false) || !RewardedReady) return;
             Button.HighLight = true;
             Message(cheaterButtonInfoText, 6f);
             await timeAdapter.Delay(6000);
