@@ -199,10 +199,41 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     [Inject(Optional = true)] protected IAdsService adsService;
     [Inject(Optional = true)] protected IHintsManager hintsManager;
     protected InteractableHint currentHint;
-    bool shown;
+    bool shown, listeningAds;
     readonly Action<string, string> shownHandler;
+    readonly Action<bool> adsHandler;
 
-    public ShowHintButtonOnTriggerEnter() => shownHandler = OnShowHint;
+    public ShowHintButtonOnTriggerEnter()
+    {
+        shownHandler = OnShowHint;
+        adsHandler = OnRewardedAvailable;
+    }
+
+    // While the button is up, a video that becomes ready makes a paid hint clickable without leaving the zone.
+    void ListenAds(bool on)
+    {
+        if (adsService == null || listeningAds == on) return;
+        listeningAds = on;
+        if (on) adsService.OnRewardedVideoAvailableEvent += adsHandler;
+        else adsService.OnRewardedVideoAvailableEvent -= adsHandler;
+    }
+
+    void OnRewardedAvailable(bool available)
+    {
+        if (shown) UpdateButton();
+    }
+
+    bool lastReady;
+
+    // The advertising service may load a video without a word: its readiness is watched while a paid hint waits.
+    protected override void Update()
+    {
+        if (!shown || adsService == null) return;
+        bool ready = adsService.RewardedVideoReady;
+        if (ready == lastReady) return;
+        lastReady = ready;
+        if (currentHint?.LastHint is { hasBeenShown: false }) Widget?.CanInteract(ready);
+    }
 
     public InteractableHint CurrentHint => currentHint;
 
@@ -215,6 +246,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
         if (found == null) return Task.CompletedTask;
         ShowWidget();
         shown = true;
+        ListenAds(true);
         Follow(found);
         UpdateButton();
         OnShowButton();
@@ -302,6 +334,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     void HideExhausted()
     {
         shown = false;
+        ListenAds(false);
         Engine?.Log.Info("No hints available");
         HideWidget();
         OnHideButton();
@@ -311,6 +344,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     {
         Engine?.Log.Info("Trigger exit Hint Interactable " + Name);
         shown = false;
+        ListenAds(false);
         HideWidget();
         OnHideButton();
         if (currentHint != null) currentHint.OnShowHint -= shownHandler;
@@ -321,5 +355,11 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     protected override void OnDisable()
     {
         if (currentHint != null) DoOnTriggerExit(CancellationToken.None);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ListenAds(false);
     }
 }

@@ -119,6 +119,19 @@ namespace Ostrevan.Data.Progression.Cheat
 
         void OnRewardedAvailable(bool available) => Button?.CanInteract(available);
 
+        bool lastReady;
+
+        // The advertising service may load a video without a word: while the aid follows availability it watches it too.
+        protected override void Update()
+        {
+            if (!listeningAvailability || pressing || currentMissionItemsCheater == null) return;
+            bool ready = RewardedReady;
+            if (ready == lastReady) return;
+            lastReady = ready;
+            var button = Button;
+            if (button != null && button.Visible) button.CanInteract(ready);
+        }
+
         bool RewardedReady => adsService != null && adsService.RewardedVideoReady;
 
         void SetCheater(IGameProgressItem mission)
