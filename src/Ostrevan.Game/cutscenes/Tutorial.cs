@@ -86,6 +86,8 @@ public class Tutorial : Component, IGame
         finally
         {
             SetLocked(false);
+            // A step cut short by the end of the life still hands its objects back.
+            interactablesTutorial?.RestoreInteractables();
             foreach (var o in objectsToActive ?? new()) o?.SetActive(false);
             if (noiseManager != null) noiseManager.SilentMode = false;
             playing = false;
@@ -167,33 +169,38 @@ public class ControlsTutorial : Component, IGame
             if (player != null && !player.IsStanding) await player.StandUp(cancellationToken);
             await hub.HideMovementControlsView(cancellationToken);
 
+            // Each wait listens before its control shows, so a quick first press is not lost.
             Step = 1;
+            var looked = AwaitLookInput(cancellationToken);
             var touch = canvasRoot?.TouchScreenView;
             if (touch != null) await touch.Show(cancellationToken);
             await hub.ShowMoveCameraInput(cancellationToken);
-            await AwaitLookInput(cancellationToken);
+            await looked;
             if (touch != null) await touch.Hide(cancellationToken);
             if (cancellationToken.IsCancellationRequested) return;
 
             Step = 2;
+            var bent = AwaitBenDownInput(cancellationToken);
             var bend = Set?.BendDownInputView;
             if (bend != null)
             {
                 await bend.Show(cancellationToken);
-                bend.HighLight = true;
+                // Pressed during the fade: the press already hid it again.
+                if (!bent.IsCompleted) bend.HighLight = true;
             }
             Say(bendDownMessage, cancellationToken);
-            await AwaitBenDownInput(cancellationToken);
+            await bent;
             var standUp = Set?.StandUpInputView;
             if (standUp != null) standUp.HighLight = false;
             if (cancellationToken.IsCancellationRequested) return;
 
             Step = 3;
+            var moved = AwaitMovePlayerInput(cancellationToken);
             await hub.ShowMovePlayerInput(cancellationToken);
             var move = Set?.MovementInput;
-            if (move != null) move.HighLight = true;
+            if (move != null && !moved.IsCompleted) move.HighLight = true;
             Say(moveMessage, cancellationToken);
-            await AwaitMovePlayerInput(cancellationToken);
+            await moved;
         }
         finally
         {
@@ -296,6 +303,13 @@ public class InteractablesTutorial : Component, IGame
         }
     }
 
+    /// <summary>Gives each listed object back the use flag it had before the tutorial; idempotent.</summary>
+    public void RestoreInteractables()
+    {
+        foreach (var (interactable, was) in enabledBefore) if (interactable != null) interactable.Enabled = was;
+        enabledBefore.Clear();
+    }
+
     public async Task PlayGameSequence(CancellationToken cancellationToken)
     {
         float previewDistance = itemsInteractorPreview?.PreviewDistance ?? 0f;
@@ -345,9 +359,8 @@ public class InteractablesTutorial : Component, IGame
                 if (entry?.Selectable == null) continue;
                 entry.Selectable.ItemName = entry.OriginalItemName;
                 entry.Selectable.SetLocalizedName(Localize(entry.OriginalItemName));
-                // Each object goes back to how the building had it: the tutorial only held it back until its turn.
-                if (entry.Interactable != null && enabledBefore.TryGetValue(entry.Interactable, out bool was)) entry.Interactable.Enabled = was;
             }
+            RestoreInteractables();
             foreach (var hud in selectableHuds ?? new())
             {
                 if (hud?.Selectable == null) continue;
