@@ -86,6 +86,14 @@ namespace Ostrevan.Data
                 Engine?.Log.Info($"Easter egg icon not loaded: {result.Error}");
                 return;
             }
+            // Drawn over the menu's panels the icon is an interface picture; in the backdrop, a mesh.
+            var image = youtuberIcon?.GetComponent<Image>();
+            if (image != null)
+            {
+                image.sprite = new Sprite { name = "channel icon", texture = result.Texture };
+                image.color = Color.White;
+                return;
+            }
             var renderer = youtuberIcon?.GetComponent<MeshRenderer>();
             var material = renderer?.Material;
             if (material == null) return;

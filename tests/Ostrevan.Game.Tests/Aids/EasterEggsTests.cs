@@ -43,7 +43,7 @@ public class EasterEggsTests
         public EasterEggsManager Manager;
         public Text Label;
 
-        public Fixture(string playerName, string[] keys, Func<HttpResponseMessage> answer = null)
+        public Fixture(string playerName, string[] keys, Func<HttpResponseMessage> answer = null, bool picture = false)
         {
             if (answer != null) Web.Answer = answer;
             Rig.Engine.SetService(new ImageDownloader(Web));
@@ -51,7 +51,8 @@ public class EasterEggsTests
             var root = Rig.Object("Easter Eggs");
             Icon = Rig.Object("Icon");
             Icon.Transform.SetParent(root.Transform);
-            Icon.AddComponent<MeshRenderer>().Material = Plain;
+            if (picture) Icon.AddComponent<Image>();
+            else Icon.AddComponent<MeshRenderer>().Material = Plain;
             Decoration = Rig.Object("Decoration");
             Decoration.Transform.SetParent(root.Transform);
             Label = root.AddComponent<Text>();
@@ -100,5 +101,13 @@ public class EasterEggsTests
         Assert.Same(f.Plain, f.Icon.GetComponent<MeshRenderer>().Material);
         Assert.Single(f.Rig.Log.Entries, e => e.Message.Contains("Easter egg icon not loaded") && e.Message.Contains("no connection"));
         Assert.DoesNotContain(f.Rig.Log.Entries, e => e.Level != Engine.Diagnostics.LogLevel.Info);
+    }
+
+    [Fact]
+    public void An_icon_drawn_over_the_menu_gets_the_picture_as_its_sprite()
+    {
+        var f = new Fixture("CryptCrawler", new[] { "cryptcrawler" }, picture: true);
+        var image = f.Icon.GetComponent<Image>();
+        Assert.Equal(new Color32(9, 99, 199, 255), image.sprite.texture.Pixels[0]);
     }
 }
