@@ -136,7 +136,7 @@ public class ControlsTutorial : Component, IGame
     /// <summary>Localisation keys shown with the crouch and walk steps; may be empty.</summary>
     public string bendDownMessage = "";
     public string moveMessage = "";
-    public float messageSeconds = 30f;
+    public float messageSeconds = 8f;
 
     protected ICanvasRoot canvasRoot;
     protected Player.Input.IGameInputControllerManager gameInputControllerManager;
