@@ -86,4 +86,24 @@ public class HintsInRunTests
         Assert.True(rig.Until(() => manager.CurrentHints.Contains(locked), 3000), "the note's hint never unlocked");
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(97.6f, 1.5f, "Classes Hints")]
+    [InlineData(203f, 1.2f, "Garden Hints")]
+    [InlineData(298.5f, 3.5f, "Buhardilla Hints")]
+    [InlineData(-85f, 14f, "Church Hints")]
+    public void Each_wing_offers_its_own_hints_at_its_arrival_point(float x, float z, string source)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var walker = new Walker(rig);
+        rig.Roster.StopEnemies();
+        var hub = rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        Assert.True(rig.Until(() => walker.Player.CanMove && walker.Player.CanLook, 3000));
+        walker.Place(new Vector3(x, 0, z), 90);
+        var zone = rig.Engine.Scenes.FindObjectsOfType<ShowHintButtonOnTriggerEnter>().Single(b => b.hints.Any(h => h.Name == source));
+        Assert.True(rig.Until(() => zone.CurrentHint?.Name == source, 120), "the wing's hint zone never took the player");
+        Assert.True(rig.Until(() => hub.GameInputController.HintInputView.Visible, 60));
+        Assert.Equal(zone.hints[0].hints[0].hint, zone.CurrentHint.LastHint.hint);
+    }
 }
