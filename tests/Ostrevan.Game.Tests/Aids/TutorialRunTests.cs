@@ -112,4 +112,24 @@ public class TutorialRunTests
         Assert.True(tutorial.interactablesTutorial.interactablesTutorial[0].Interactable.Enabled);
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void Leaving_from_the_pause_screen_during_the_tutorial_ends_the_run()
+    {
+        var rig = new GameRig(WithAge);
+        rig.PlayFromMenu("Easy", tutorial: true);
+        rig.Roster.StopEnemies();
+        var tutorial = rig.Engine.Scenes.FindObjectOfType<Tutorial>();
+        Assert.True(rig.Until(() => tutorial.controlsTutorial.Step == 1, 3000), "the tutorial never began");
+        rig.Frames(10);
+
+        rig.Input.Tap(Key.Escape);
+        var pause = (PauseUIView)rig.Resolve<ICanvasRoot>().PauseWebView;
+        Assert.True(rig.Until(() => pause.Visible && pause.CanvasGroup.interactable, 600), "Escape did not pause during the tutorial");
+        rig.FindButton(pause, "Panel/BackToMenu").Press();
+        Assert.True(rig.Until(() => rig.Game.RunsFinished == 1, 3000), "the run never closed");
+        Assert.True(rig.Log.Contains("Tutorial: ended by the end of the life"));
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Menu, 3000), "no menu after leaving");
+        Assert.Empty(rig.Log.Errors);
+    }
 }
