@@ -383,6 +383,12 @@ public class HidingPlaceEnemyInteractionAllower : Component
 
     protected override void Start()
     {
+        // A spot in a wing's template cannot name the scene's enemy: it guards for the main enemy then.
+        if (enemy == null)
+        {
+            enemy = FindObjectOfType<IA.Enemy.MainEnemyAI>()?.SceneObject;
+            if (enemy == null) Engine?.Log.Warning($"HidingPlaceEnemyInteractionAllower on '{SceneObject?.Path}': no enemy to guard for");
+        }
         var found = new List<IA.Enemy.Interaction.IInteractableByEnemy>();
         foreach (var i in GetComponentsInChildren<IA.Enemy.Interaction.IInteractableByEnemy>()) found.Add(i);
         interactablesByEnemy = found.ToArray();
