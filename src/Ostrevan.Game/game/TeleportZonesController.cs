@@ -72,9 +72,10 @@ public class TeleportZonesController : Component, ITeleportZonesController
     protected override void Update()
     {
         if (arrivalZone == null || teleporting) return;
-        if (arrivalZone.IsDestroyed || !(subscribedDetector is ZoneDetector detector) || !Contains(detector.CurrentZones, arrivalZone))
-            arrivalZone = null;
+        if (arrivalZone.IsDestroyed || !PlayerStandsIn(arrivalZone)) arrivalZone = null;
     }
+
+    bool PlayerStandsIn(ZoneTrigger zone) => subscribedDetector is ZoneDetector detector && Contains(detector.CurrentZones, zone);
 
     static bool Contains(IReadOnlyList<ZoneTrigger> list, ZoneTrigger zone)
     {
@@ -89,7 +90,7 @@ public class TeleportZonesController : Component, ITeleportZonesController
         if (teleporting || zoneTrigger == null || zoneTrigger.IsDestroyed) return;
         var from = zoneTrigger.GetComponent<ITeleportZone>();
         if (from == null) return;
-        if (ReferenceEquals(zoneTrigger, arrivalZone)) return;
+        if (ReferenceEquals(zoneTrigger, arrivalZone) && PlayerStandsIn(arrivalZone)) return;
         Engine?.Log.Info("On Enter teleport zone! " + zoneTrigger.SceneObject?.Name);
         if (OpeningChapter && !from.HasMission) return;
         ITeleportZone to = null;
