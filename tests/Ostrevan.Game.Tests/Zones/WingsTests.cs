@@ -17,6 +17,8 @@ public class WingsTests
     {
         { "Classes", Location.Classes },
         { "Garden", Location.Garden },
+        { "Buhardilla", Location.Buhardilla },
+        { "Church", Location.Church },
     };
 
     [Theory]
