@@ -39,6 +39,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     float stallTimer;
     int stalledChecks;
     IPathCalculator pathCalculator;
+    bool hasTarget;
 
     public IEnemyStats Stats { get; private set; }
 
@@ -132,6 +133,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     public void SetDestination(NavMeshPath path, Vector3 position)
     {
         lastTargetPosition = position;
+        hasTarget = true;
         ResetStallCheck();
         if (agent != null && agent.Enabled) agent.SetPath(path);
     }
@@ -161,8 +163,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
             return;
         }
         offMeshReported = false;
-        if (agent.hasPath && agent.pathStatus != NavMeshPathStatus.PathInvalid && agent.remainingDistance >= minDistanceToReachTarget)
-            WatchProgress(position);
+        if (hasTarget && (!agent.hasPath || agent.remainingDistance >= minDistanceToReachTarget)) WatchProgress(position);
         if (agent.hasPath && agent.pathStatus != NavMeshPathStatus.PathInvalid && agent.remainingDistance < minDistanceToReachTarget)
         {
             // He stops short of the point: face it, so what stands there (a closed door) is in front of him.
@@ -186,7 +187,8 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     }
 
     // A walker that should be moving but has not got anywhere (a path that leads into a corner, a corner at its
-    // feet) plans again from where it stands; when that does not help either, it lets its behaviour choose anew.
+    // feet, a path the agent dropped on the way) plans again from where it stands; when that does not help
+    // either, it lets its behaviour choose anew instead of standing there for good.
     void WatchProgress(Vector3 position)
     {
         if (agent.isStopped || agent.speed <= 0.05f || !agent.updatePosition) { ResetStallCheck(); return; }
@@ -207,6 +209,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         }
         Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': still stuck at {position}; giving up on {lastTargetPosition}");
         stalledChecks = 0;
+        hasTarget = false;
         agent.ResetPath();
         OnWalkingDestinationReached?.Invoke();
     }
