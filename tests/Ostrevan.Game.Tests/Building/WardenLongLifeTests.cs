@@ -76,8 +76,9 @@ public class WardenLongLifeTests
             walked += Vector3.Distance(at, last);
             last = at;
             locations.Add(changer.Location);
-            bool meansToWalk = walker.Walking && agent.hasPath && agent.speed > 0.05f && !agent.isStopped && agent.updatePosition
-                               && agent.remainingDistance >= walker.minDistanceToReachTarget;
+            // (a path dropped on the way counts: he still means to walk, he only has no way)
+            bool meansToWalk = walker.Walking && agent.speed > 0.05f && !agent.isStopped && agent.updatePosition
+                               && (!agent.hasPath || agent.remainingDistance >= walker.minDistanceToReachTarget);
             if (!meansToWalk || Vector3.Distance(at, anchor) > 0.5f)
             {
                 anchor = at;
