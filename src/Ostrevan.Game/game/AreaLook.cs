@@ -1,4 +1,3 @@
-using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Player;
@@ -18,9 +17,11 @@ public class AreaLook : Component
     /// <summary>What lies behind everything: the sky, and the clear colour of main cameras that clear to a colour.</summary>
     public Color skyColor = new(0.01f, 0.015f, 0.02f, 1f);
 
-    [Inject] IPlayer player;
+    IPlayer player;
     Ostrevan.Game.IA.ZoneDetector detector;
     Action<ZoneTrigger, CancellationToken> onEnterZone;
+
+    public void Inject(IPlayer player = null) => this.player = player;
 
     protected override void Start()
     {

@@ -46,6 +46,21 @@ public class WingsTests
                 $"{wp.Name} at {wp.Position} is {hit.position - wp.Position} from the mesh (in or against furniture)");
             Assert.Equal(zones.Single(z => z.Waypoints.Contains(wp)), wp.GetComponentInParent<ZoneTrigger>());
         }
+        // The mesh covers every room's floor but for its furniture.
+        var origin = root.Transform.Position;
+        foreach (var room in root.plan.rooms)
+        {
+            int points = 0, onMesh = 0;
+            for (float x = room.position.X + 0.5f; x < room.position.X + room.size.X - 0.4f; x += 0.5f)
+                for (float z = room.position.Z + 0.5f; z < room.position.Z + room.size.Z - 0.4f; z += 0.5f)
+                {
+                    points++;
+                    var p = origin + new Vector3(x, room.position.Y, z);
+                    if (nav.SamplePosition(p, out var h, 0.3f) && MathF.Abs(h.position.Y - p.Y) < 0.2f && Vector2.Distance(new(h.position.X, h.position.Z), new(p.X, p.Z)) < 0.2f) onMesh++;
+                }
+            Assert.True(onMesh >= points / 2, $"{wing}/{room.name}: the mesh covers {onMesh} of {points} floor points");
+        }
+
         var path = new NavMeshPath();
         var from = waypoints[0].Position;
         foreach (var wp in waypoints.Skip(1))
@@ -90,14 +105,38 @@ public class WingsTests
         // the crypt the crypt's return.
         var world = RenderWorld.Install(life.Rig.Engine);
         var cryptFog = world.Settings.fogColor;
+        // Whether fog is drawn at all is the player's setting, in every area.
+        world.Settings.fog = !world.Settings.fog;
+        bool fogOn = world.Settings.fog;
         var look = scenes.FindObjectsOfType<AreaLook>().Single(l => l.location == location);
         Assert.NotEqual(cryptFog, look.fogColor);
         life.Place(start.Waypoints[0].Position, 0);
         Assert.Equal(location, life.Player.ZoneDetector.CurrentZone.location);
         Assert.Equal(look.fogColor, world.Settings.fogColor);
         Assert.Equal(look.skyColor, world.MainCamera.backgroundColor);
+        Assert.Equal(fogOn, world.Settings.fog);
         life.Place(new Vector3(5, 0, 3), 0);
         Assert.Equal(Location.Ritual, life.Player.ZoneDetector.CurrentZone.location);
         Assert.Equal(cryptFog, world.Settings.fogColor);
+    }
+
+    [Theory]
+    [MemberData(nameof(Wings))]
+    public void The_player_walks_from_the_arrival_into_every_room_of_a_wing_and_each_room_is_its_zone(string wing, Location location)
+    {
+        var life = new CryptLife();
+        var walker = new Walker(life.Rig);
+        var nav = NavigationSystem.Of(life.Rig.Engine);
+        var zones = life.Rig.Engine.Scenes.FindObjectsOfType<ZoneTrigger>().Where(z => z.location == location).ToList();
+        var arrival = zones.First(z => z is EscapeZoneTrigger);
+        walker.Place(arrival.Waypoints[0].Position, 0);
+        var path = new NavMeshPath();
+        foreach (var wp in zones.SelectMany(z => z.Waypoints))
+        {
+            // Along the Warden's way, corner by corner: what he can walk the player can too, doors and furniture included.
+            Assert.True(nav.CalculatePath(walker.Feet, wp.Position, path), $"{wing}: no way to {wp.Name}");
+            foreach (var corner in path.corners.Skip(1)) walker.WalkTo(corner.X, corner.Z, 0.25f, 600);
+            Assert.Same(wp.GetComponentInParent<ZoneTrigger>(), life.Player.ZoneDetector.CurrentZone);
+        }
     }
 }
