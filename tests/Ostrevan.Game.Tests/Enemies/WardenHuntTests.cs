@@ -54,6 +54,29 @@ public class WardenHuntTests
             Rig.Frames(8);
         }
 
+        /// <summary>
+        /// Puts the player a few metres from him where nothing stands between them: straight ahead when it is clear,
+        /// else the nearest clear direction (ahead of him may be a locked door he cannot pass).
+        /// </summary>
+        public void PlacePlayerInReach(float distance)
+        {
+            var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(Rig.Engine);
+            var at = Warden.Transform.Position;
+            float yaw = Warden.Transform.EulerAngles.Y;
+            foreach (float turn in new[] { 0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f })
+            {
+                float a = (yaw + turn) * MathF.PI / 180f;
+                var feet = at + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * distance;
+                var chest = new Vector3(0, 1.2f, 0);
+                // Clear at chest height and with a floor under the new place, so the player stands in his room.
+                if (physics.Linecast(at + chest, feet + chest, out _)) continue;
+                if (!physics.Raycast(feet + chest, -Vector3.UnitY, 2f)) continue;
+                PlacePlayer(feet, yaw + turn + 180);
+                return;
+            }
+            PlacePlayer(at + Warden.Transform.Forward * distance, yaw + 180);
+        }
+
         public bool Until(Func<bool> condition, float seconds) => Rig.Until(condition, (int)(seconds * 60));
     }
 
@@ -207,8 +230,8 @@ public class WardenHuntTests
                 Assert.True(changed.Count == 0, $"life {life}: " + string.Join("; ", changed));
             }
             int started = hunt.Rig.Game.LivesStarted;
-            hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 4f, hunt.Warden.Transform.EulerAngles.Y + 180);
-            Assert.True(hunt.Until(() => !hunt.Player.Alive, 20), $"life {life}: he never caught the player");
+            hunt.PlacePlayerInReach(4f);
+            Assert.True(hunt.Until(() => !hunt.Player.Alive, 20), $"life {life}: he never caught the player (he is at {hunt.Warden.Transform.Position} in {hunt.Brain.EnemyBehaviour?.MyState}, the player at {hunt.Player.Transform.Position})");
             Assert.True(hunt.Until(() => hunt.Rig.Game.LivesStarted == started + 1, 40), $"life {life}: no next day");
         }
         Assert.Equal(1, hunt.Rig.Settings.CurrentGameLifes);
