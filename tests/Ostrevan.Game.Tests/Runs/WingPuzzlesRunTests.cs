@@ -217,10 +217,13 @@ public class WingPuzzlesRunTests
         run.Use(run.Find("BuhardillaPuzzles/Trunk"));
         run.TypeCode(atticCode);
         Assert.True(rig.Until(() => run.Find("BuhardillaPuzzles/Seal Attic").ActiveSelf, 120), "the trunk gave no seal");
+        int reviewsAsked = 0;
+        rig.Resolve<Ostrevan.Rate.IInAppReviewManager>().OnShowEvent += () => reviewsAsked++;
         run.PlaceSeal("ChurchPuzzles/Stand Attic", "BuhardillaPuzzles/Seal Attic");
 
         Assert.True(rig.Until(() => run.Achieved("AllSealsPlaced"), 60), "the chapel never took the third seal");
         Assert.True(run.Find("ChurchPuzzles/Altar Glow").ActiveSelf);
+        Assert.Equal(1, reviewsAsked);
         Assert.Empty(rig.Log.Errors);
     }
 
