@@ -46,34 +46,9 @@ public static class EnemiesBench
         PathQueries();
     }
 
-    static HeadlessHost StartLife(out GameBootstrap boot)
-    {
-        var host = new HeadlessHost();
-        var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-bench", Guid.NewGuid().ToString("N"), "prefs.json");
-        var store = new PreferenceStore(prefs);
-        store.SetInt("Age", 30);
-        store.Save();
-        AdMediationSdk.Install(host.Engine, new HouseAdSettings { enabled = false });
-        boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = Repo.Content(), PrefsPath = prefs, Analytics = new MemoryAnalyticsSink(), Input = new ScriptedInputSource() });
-        var main = (MainMenu)boot.Container.Resolve<IMainMenu>();
-        var play = (PlayMenu)boot.Container.Resolve<IPlayMenu>();
-        var game = host.Engine.Scenes.FindObjectOfType<HorrorGame>(true);
-        Require(host.RunUntil(() => game.Phase == GamePhase.Menu && main.Visible && main.SceneObject.ActiveInHierarchy, 6000), "no main menu");
-        host.RunFrames(30);
-        Press(main, "Header/Play Button");
-        Require(host.RunUntil(() => play.Visible, 600), "no play menu");
-        host.RunFrames(30);
-        Press(play, "Panel/Difficulty/Easy");
-        Press(play, "Panel/Play Button");
-        Require(host.RunUntil(() => game.Phase == GamePhase.Life, 6000), "no life");
-        var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
-        Require(host.RunUntil(() => player.CanMove && player.CanLook, 3000), "the player never woke");
-        return host;
-    }
-
     static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes) Measure(int count)
     {
-        var host = StartLife(out var boot);
+        var host = GameLife.Start(out var boot);
         var engine = host.Engine;
         var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
         var roster = engine.Scenes.FindObjectOfType<EnemiesStarter>();
@@ -140,7 +115,7 @@ public static class EnemiesBench
 
     static void PathQueries()
     {
-        var host = StartLife(out _);
+        var host = GameLife.Start(out _);
         var nav = NavigationSystem.Of(host.Engine);
         var points = host.Engine.Scenes.FindObjectsOfType<ZoneWaypointData>().Select(w => w.Transform.Position).ToArray();
         var path = new NavMeshPath();
@@ -161,7 +136,4 @@ public static class EnemiesBench
         Console.WriteLine($"enemies: path queries between the {points.Length} waypoints of the game scene: {queries / seconds:0} per second ({seconds * 1e6 / queries:0.0} µs each, {found * 100.0 / queries:0}% complete)");
     }
 
-    static void Press(Ostrevan.Engine.Scene.Component view, string path) => view.Transform.Find(path).SceneObject.GetComponent<Button>().Press();
-
-    static void Require(bool ok, string what) { if (!ok) throw new InvalidOperationException("enemies bench: " + what); }
 }

@@ -23,6 +23,7 @@ internal static class PhysicsBench
         // Optional names pick parts: rays, controller, resting, level.
         bool All(string part) => args.Length == 0 || args.Contains(part, StringComparer.OrdinalIgnoreCase);
         if (All("rays")) Rays(timer);
+        if (All("gamerays")) GameRays(timer);
         if (All("controller")) Controller(timer);
         if (All("resting")) Resting();
         if (All("level")) LevelFrames();
@@ -181,6 +182,48 @@ internal static class PhysicsBench
         Console.WriteLine($"  brute force  p50 {Us(b2.p50)}  p95 {Us(b2.p95)}  p99 {Us(b2.p99)}  ({b2.p50 / f.p50:0}× the tree)");
     }
 
+    /// <summary>Rays of 20 m in the game scene during a life (the Warden on his rounds, doors and items live),
+    /// from the player's eye height at random spots of the hub and the crypt, between engine steps.</summary>
+    static void GameRays(double timer)
+    {
+        var host = GameLife.Start(out _);
+        host.RunFrames(120);
+        var world = PhysicsWorld.Of(host.Engine);
+        var r = new Random(9);
+        const int N = 4096;
+        const float reach = 20f;
+        var origins = new Vector3[N];
+        var dirs = new Vector3[N];
+        for (int i = 0; i < N; i++)
+        {
+            origins[i] = new Vector3(-8 + (float)r.NextDouble() * 25, 1.6f, -5 + (float)r.NextDouble() * 25);
+            dirs[i] = Vector3.Normalize(new Vector3((float)r.NextDouble() * 2 - 1, ((float)r.NextDouble() * 2 - 1) * 0.4f, (float)r.NextDouble() * 2 - 1));
+        }
+        int mask = PhysicsWorld.DefaultRaycastLayers, k = 0, hits = 0;
+        bool Cast(int i) => world.Raycast(origins[i], dirs[i], out _, reach, mask, QueryTriggerInteraction.Ignore);
+        WarmUp(() => { Cast(k); k = (k + 1) % N; });
+        var times = new List<double>(N * 8);
+        long bytes = 0;
+        for (int rep = 0; rep < 8; rep++)
+        {
+            // A frame between batches, so what moves (the Warden, the player's body) is synced again as in play.
+            host.Step();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < N; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (Cast(i)) hits++;
+                long t1 = Stopwatch.GetTimestamp();
+                times.Add(Seconds(t1 - t0) - timer);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        var f = Summary(times);
+        Console.WriteLine();
+        Console.WriteLine($"ray cast in the game scene during a life, closest hit, {reach} m, {world.ColliderCount} colliders ({world.StaticColliderCount} static), {hits * 100 / times.Count}% hit");
+        Console.WriteLine($"  game rays    p50 {Us(f.p50)}  p95 {Us(f.p95)}  p99 {Us(f.p99)}  allocated {bytes / (double)times.Count:0.##} B/ray   (target ≤ 0.7 µs, 0 B)");
+    }
+
     // ---- character controller ----
 
     static void Controller(double timer)
@@ -288,16 +331,16 @@ internal static class PhysicsBench
         var (empty, _) = RestingWorld(0);
         var e = TimeSteps(empty, 5000);
         Console.WriteLine($"  floor only (baseline)     p50 {Ms(e.p50)}  p95 {Ms(e.p95)}  p99 {Ms(e.p99)}");
-        foreach (int n in new[] { 200, 1000 })
+        foreach (int n in new[] { 200, 1000, 10000 })
         {
             var (world, bodies) = RestingWorld(n);
             int asleep = bodies.Count(b => b.IsSleeping);
-            var sl = TimeSteps(world, 3000);
+            var sl = TimeSteps(world, n >= 10000 ? 300 : 3000);
             Console.WriteLine($"  {n,4} asleep ({asleep} of {n})   p50 {Ms(sl.p50)}  p95 {Ms(sl.p95)}  p99 {Ms(sl.p99)}");
             world.SleepingEnabled = false;
             foreach (var b in bodies) b.WakeUp();
             for (int i = 0; i < 50; i++) world.Step(0.02f);
-            var aw = TimeSteps(world, n >= 1000 ? 600 : 2000);
+            var aw = TimeSteps(world, n >= 10000 ? 100 : n >= 1000 ? 600 : 2000);
             long bytes = lastBytes;
             float drift = bodies.Max(b => MathF.Abs(b.Transform.Position.Y - 0.5f));
             Console.WriteLine($"  {n,4} kept awake            p50 {Ms(aw.p50)}  p95 {Ms(aw.p95)}  p99 {Ms(aw.p99)}  = {n / (aw.p50 * 1e3):0} bodies/ms, max height error {drift * 1000:0.0} mm, {bytes} B over the timed steps");
