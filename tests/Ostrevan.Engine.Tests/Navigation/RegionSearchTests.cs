@@ -88,6 +88,46 @@ public class RegionSearchTests
         }
     }
 
+    [Fact]
+    public void A_path_never_holds_two_corners_at_one_place_even_from_a_corner_of_the_last_one()
+    {
+        // An enemy who stops on a corner of his path (or a hair off it, or a little above the floor) and
+        // plans again must not get that corner twice: a doubled corner at his feet left him standing.
+        var mesh = NavMesh.Build(Block());
+        var points = Points(mesh, 24);
+        var path = new NavMeshPath();
+        var again = new NavMeshPath();
+        var offsets = new[] { Vector3.Zero, new Vector3(0.002f, 0, 0), new Vector3(0, 0, -0.004f), new Vector3(0.003f, 0.05f, 0.003f), new Vector3(0, -0.02f, 0) };
+        int checkedPaths = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i * 5 + 7) % points.Count];
+            if (!mesh.CalculatePath(a, b, path)) continue;
+            AssertNoDoubledCorner(path, $"{a} → {b}");
+            for (int c = 1; c + 1 < path.corners.Count; c++)
+                foreach (var off in offsets)
+                {
+                    var from = path.corners[c] + off;
+                    if (!mesh.CalculatePath(from, b, again)) continue;
+                    AssertNoDoubledCorner(again, $"{from} (corner {c} of {a} → {b}) → {b}");
+                    checkedPaths++;
+                }
+        }
+        Assert.True(checkedPaths > 50, $"only {checkedPaths} paths from corners");
+    }
+
+    static void AssertNoDoubledCorner(NavMeshPath path, string what)
+    {
+        var c = path.corners;
+        if (c.Count == 2) return;   // a way of no length is its start and its end
+        for (int i = 1; i < c.Count; i++)
+        {
+            float dx = c[i].X - c[i - 1].X, dz = c[i].Z - c[i - 1].Z;
+            Assert.True(dx * dx + dz * dz > 0.01f * 0.01f, $"{what}: corners {i - 1} and {i} at one place ({c[i - 1]}, {c[i]}) in [{string.Join(", ", c)}]");
+        }
+    }
+
     static List<Vector3> Points(NavMesh mesh, int count)
     {
         var rng = new Random(11);
