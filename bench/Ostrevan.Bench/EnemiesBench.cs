@@ -32,21 +32,21 @@ public static class EnemiesBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine("enemies: the game scene, Easy, headless step without drawing; budget 1 ms/frame for 16 hunting");
+        Console.WriteLine("enemies: the game scene, Easy, headless step without drawing; budget 1 ms/frame for 16 hunting, 0 B per chaser per frame");
         // A first pass brings the optimising JIT tier in; its figures are not shown.
         Measure(1);
         double baseline = 0;
-        foreach (int count in new[] { 1, 4, 16 })
+        foreach (int count in new[] { 1, 4, 16, 64 })
         {
-            var (patrol, chase, chasing, patrolBytes, chaseBytes) = Measure(count);
+            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet) = Measure(count);
             if (count == 1) baseline = patrol.p50;
             Console.WriteLine($"enemies: {count,2} patrolling  p50 {patrol.p50:0.000} ms  p99 {patrol.p99:0.000} ms  ({patrol.p50 / baseline:0.0}× the 1-enemy p50)  {patrolBytes:0} B/frame");
-            Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame, {chasing:0.0} of {count} in the chase on average");
+            Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame ({chaseBytes / count:0.0} per chaser; quietest second {chaseQuiet / count:0.0} per chaser), {chasing:0.0} of {count} in the chase on average");
         }
         PathQueries();
     }
 
-    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes) Measure(int count)
+    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet) Measure(int count)
     {
         var host = GameLife.Start(out var boot);
         var engine = host.Engine;
@@ -82,7 +82,7 @@ public static class EnemiesBench
         }
         host.RunFrames(180);
         int chasing = 0;
-        var chase = Sample(host, out double chaseBytes, frame =>
+        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
             if (frame % 240 == 0) player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero);
@@ -92,13 +92,20 @@ public static class EnemiesBench
                     if (!w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer) w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
             if (frame % 10 == 0) chasing += wardens.Count(w => w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer);
         });
-        return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes);
+        return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes, chaseQuiet);
     }
 
     static readonly Vector3[] Away = { new(-4, 0, -2), new(5, 0, 10), new(14, 0, -2), new(1, 0, 4) };
 
     static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, Action<int> script = null)
+        => Sample(host, out bytesPerFrame, out _, script);
+
+    /// <summary>Frame times, bytes per frame over the whole run, and the bytes per frame of its quietest one-second window
+    /// (the chase is re-told outside the timed steps, and a state change may allocate; a steady frame must not).</summary>
+    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, Action<int> script = null)
     {
+        const int Window = 60;
+        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         var samples = new List<double>(Frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
@@ -107,7 +114,14 @@ public static class EnemiesBench
             long t = Stopwatch.GetTimestamp();
             host.Step();
             samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (i % Window == Window - 1)
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                quietest = Math.Min(quietest, now - windowStart);
+                windowStart = now;
+            }
         }
+        quietestPerFrame = quietest / (double)Window;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
         var (p50, _, p99) = Stats.Summary(samples);
         return (p50, p99);

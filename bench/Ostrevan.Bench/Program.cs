@@ -6,7 +6,7 @@ var suites = new Dictionary<string, (string about, Action<string[]> run)>(String
     ["frame"] = ("the headless frame over many objects and components", _ => FrameBench.Run()),
     ["physics"] = ("rays, character steps, resting bodies, a walked level", PhysicsBench.Run),
     ["nav"] = ("navigation build and path queries", a => NavigationBench.Run(a)),
-    ["enemies"] = ("1, 4 and 16 Wardens patrolling and chasing in the game scene; path queries on its mesh", EnemiesBench.Run),
+    ["enemies"] = ("1, 4, 16 and 64 Wardens patrolling and chasing in the game scene; path queries on its mesh", EnemiesBench.Run),
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
