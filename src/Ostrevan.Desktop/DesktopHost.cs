@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ostrevan.Desktop.Graphics;
@@ -181,11 +182,40 @@ public sealed unsafe class DesktopHost : IDisposable
 
     // ---- benchmark ----
 
-    /// <summary>N frames of the scene against N bare clear-and-swap frames at the same size; medians, p95 and ratio.</summary>
+    /// <summary>
+    /// Reaches a life as a player would (each stage printed), then for each view N frames of play against N bare
+    /// clear-and-swap frames at the same size measured just after: medians, p95 and their ratio.
+    /// </summary>
     int Bench(int frames)
     {
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var driver = new BenchDriver(engine, () => Frame(FixedDelta, false));
+        bool inPlay = driver.DriveToLife(() => Raylib.WindowShouldClose());
+        var views = inPlay ? BenchDriver.Views : new[] { (name: engine.Scenes.ActiveScene?.Name ?? "scene", feet: Vector3.NaN, yaw: 0f) };
+        foreach (var view in views)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (inPlay) driver.Show(view);
+            BenchView(view.name, frames);
+            if (options.ScreenshotPath != null) ShotOfView(view.name);
+        }
+        return 0;
+    }
+
+    /// <summary>The view as measured, beside the screenshot path with the view's name added (to compare pictures).</summary>
+    void ShotOfView(string name)
+    {
+        var path = options.ScreenshotPath;
+        var named = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + name + Path.GetExtension(path));
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Capture(named);
+        Raylib.EndDrawing();
+    }
+
+    void BenchView(string name, int frames)
+    {
         var clock = Stopwatch.StartNew();
         // Warm up: a second and a few hundred real frames, so the optimising JIT tier and the driver caches are in place.
         int warm = 0;
@@ -225,16 +255,15 @@ public sealed unsafe class DesktopHost : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var lines = new[]
         {
-            $"bench: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
-            $"bench: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
-            $"bench: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
-            $"bench: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
-            $"bench: processor time per frame, all threads: scene {sceneCpu:0.000} ms, bare {bareCpu:0.000} ms",
-            $"bench: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
+            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
+            $"bench [{name}]: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
+            $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
+            $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
+            $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu:0.000} ms, bare {bareCpu:0.000} ms",
+            $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
         };
         // Figures go to standard output only, clean for scripts to read.
         foreach (var line in lines) Console.WriteLine(line);
-        return 0;
     }
 
     static void BareFrame(Raylib_cs.Color color)

@@ -12,7 +12,7 @@ public sealed class HostOptions
         "  --fixed-dt         step a fixed 1/60 s per frame\n" +
         "  --prefs PATH       use this settings file\n" +
         "  --log PATH         write the log here\n" +
-        "  --bench N          draw N frames of the scene and N empty frames, print both medians\n" +
+        "  --bench N          play to a life, then N frames of each view and N empty frames, print medians\n" +
         "  --scene N          start in the scene with this build index (debugging)\n" +
         "  --demo             show the renderer's test room instead of the game\n" +
         "  --debug            draw the frame rate\n" +
