@@ -9,7 +9,12 @@ public sealed class AudioClip
     public const int MinSampleRate = 8000;
     public const int MaxSampleRate = 96000;
 
-    internal readonly float[] data;
+    float[] samples;
+    // Made on a worker while the game starts: the first reader waits for the batch if it is not done yet.
+    readonly Task<float[][]> batch;
+    readonly int batchIndex;
+
+    internal float[] data => samples ?? Settle();
 
     /// <summary>Takes the samples as they are; values that are not finite become 0.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
@@ -19,8 +24,33 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), $"A sample rate from {MinSampleRate} to {MaxSampleRate} Hz, not {sampleRate}.");
         Name = name ?? "";
         SampleRate = sampleRate;
+        Sanitise(samples);
+        this.samples = samples;
+    }
+
+    /// <summary>A clip whose samples are the batch's entry at index, once the batch is made.</summary>
+    internal AudioClip(string name, Task<float[][]> batch, int index, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), $"A sample rate from {MinSampleRate} to {MaxSampleRate} Hz, not {sampleRate}.");
+        Name = name ?? "";
+        SampleRate = sampleRate;
+        this.batch = batch;
+        batchIndex = index;
+    }
+
+    float[] Settle()
+    {
+        var made = batch.GetAwaiter().GetResult()[batchIndex];
+        Sanitise(made);
+        samples = made;
+        return made;
+    }
+
+    static void Sanitise(float[] samples)
+    {
         for (int i = 0; i < samples.Length; i++) if (!float.IsFinite(samples[i])) samples[i] = 0f;
-        data = samples;
     }
 
     /// <summary>A clip from 16-bit samples (full scale is ±32768).</summary>

@@ -43,7 +43,7 @@ public static class AudioContent
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(audio);
-        var report = Load(audio, Path.Combine(db.RootFolder, FolderName));
+        var report = Load(audio, Path.Combine(db.RootFolder, FolderName), audio.SynthesiseInBackground);
         db.Converters.Add(v => Named(v, audio.GetSnapshot, "a mixer snapshot", audio.SnapshotNames));
         db.Converters.Add(v => Named(v, audio.GetGroup, "a sound group", audio.GroupNames));
         db.Converters.Add(v => Named(v, audio.GetPlaylist, "a playlist", audio.PlaylistNames));
@@ -60,7 +60,10 @@ public static class AudioContent
     }
 
     /// <summary>Reads every JSON file under the folder (none is fine) into the audio system.</summary>
-    public static AudioContentReport Load(AudioSystem audio, string folder)
+    /// <param name="background">Make the samples on worker threads and return at once; a clip read before its
+    /// samples are made waits for them. A silent recipe is then not reported (the shipped-content test loads
+    /// in the foreground, where it fails the load).</param>
+    public static AudioContentReport Load(AudioSystem audio, string folder, bool background = false)
     {
         ArgumentNullException.ThrowIfNull(audio);
         var clock = Stopwatch.StartNew();
@@ -173,20 +176,24 @@ public static class AudioContent
         // Every named recipe is made too, so a clip can be played by recipe name.
         var recipeJobs = recipes.Values.Select(r => (r, jobs.Add(new ClipRef { recipe = r }, 0, 0f, r.file, r.path))).ToList();
 
-        var samples = jobs.Synthesise();
+        float[][] samples = null;
+        Task<float[][]> pending = null;
+        if (background) pending = Task.Run(() => jobs.Synthesise(checkSilence: false));
+        else samples = jobs.Synthesise(checkSilence: true);
+        AudioClip Make(string name, int job, int rate) => samples != null ? new AudioClip(name, samples[job], rate) : new AudioClip(name, pending, job, rate);
         var clipsMade = new List<AudioClip>();
-        foreach (var (r, job) in recipeJobs) clipsMade.Add(new AudioClip(r.name, samples[job], r.rate));
+        foreach (var (r, job) in recipeJobs) clipsMade.Add(Make(r.name, job, r.rate));
         foreach (var (g, js, _, _) in groupDefs)
             for (int k = 0; k < js.Count; k++)
             {
-                var clip = new AudioClip($"{g.Name}#{k + 1}", samples[js[k]], jobs[js[k]].recipe.rate);
+                var clip = Make($"{g.Name}#{k + 1}", js[k], jobs[js[k]].recipe.rate);
                 g.Clips.Add(clip);
                 clipsMade.Add(clip);
             }
         foreach (var (pl, js) in playlistDefs)
             for (int k = 0; k < js.Count; k++)
             {
-                var clip = new AudioClip($"{pl.Name}#{k + 1}", samples[js[k]], jobs[js[k]].recipe.rate);
+                var clip = Make($"{pl.Name}#{k + 1}", js[k], jobs[js[k]].recipe.rate);
                 pl.Clips.Add(clip);
                 clipsMade.Add(clip);
             }
@@ -204,7 +211,7 @@ public static class AudioContent
         report.Clips = clipsMade;
         report.Synthesised = jobs.Count;
         report.Milliseconds = clock.Elapsed.TotalMilliseconds;
-        audio.Engine.Log.Info($"Sound loaded from {folder}: {report.Groups.Count} groups, {report.Playlists.Count} playlists, {jobs.Count} clips synthesised in {report.Milliseconds:0} ms");
+        audio.Engine.Log.Info($"Sound loaded from {folder}: {report.Groups.Count} groups, {report.Playlists.Count} playlists, {jobs.Count} clips {(background ? "being synthesised in the background" : "synthesised")}, in {report.Milliseconds:0} ms");
         return report;
     }
 
@@ -349,7 +356,7 @@ public static class AudioContent
             return list.Count - 1;
         }
 
-        public float[][] Synthesise()
+        public float[][] Synthesise(bool checkSilence)
         {
             var results = new float[list.Count][];
             // Clips are independent and seeded, so making them side by side gives the same samples.
@@ -361,7 +368,7 @@ public static class AudioContent
                 results[i] = synth.Render(j.clip.recipe, j.clip.tune, j.clip.gain, j.seed);
                 return synth;
             }, _ => { });
-            for (int i = 0; i < list.Count; i++)
+            for (int i = 0; i < list.Count && checkSilence; i++)
             {
                 bool sound = false;
                 foreach (var s in results[i]) if (MathF.Abs(s) > 1e-4f) { sound = true; break; }
