@@ -115,7 +115,7 @@ internal sealed class BenchDriver
         return true;
     }
 
-    void Stage(string what) => Console.WriteLine($"bench: {clock.Elapsed.TotalSeconds,6:0.00} s, frame {frames,5}: {what}");
+    void Stage(string what) => Console.WriteLine($"bench: {clock.Elapsed.TotalSeconds,6:0.00} s ({DesktopHost.StartedMs() / 1000:0.00} s since start), frame {frames,5}: {what}");
 
     bool Stuck(string what)
     {

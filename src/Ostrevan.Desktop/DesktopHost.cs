@@ -29,6 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DesktopInput input = new();
     GpuResources gpu;
     SceneDrawer drawer;
+    readonly SceneTarget sceneTarget = new();
+    readonly Action drawScene;
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
     RaylibUiPainter uiPainter;
@@ -39,6 +41,7 @@ public sealed unsafe class DesktopHost : IDisposable
         this.options = options;
         log = engine.Log;
         world = RenderWorld.Install(engine);
+        drawScene = () => drawer.Draw(world);
     }
 
     public DesktopInput Input => input;
@@ -56,6 +59,11 @@ public sealed unsafe class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        // Something on the screen at once, before the shader, the font and the content are loaded.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        log.Info($"First frame presented {StartedMs():0} ms after start.");
         // Uploads log a line each; keep Raylib to warnings once the device is described.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -68,6 +76,13 @@ public sealed unsafe class DesktopHost : IDisposable
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
         ReportSoftwareRendering();
         return true;
+    }
+
+    /// <summary>Milliseconds since the process started.</summary>
+    internal static double StartedMs()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     void ReportSoftwareRendering()
@@ -126,7 +141,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void DrawFrame()
     {
-        drawer.Draw(world);
+        float scale = SceneTarget.ScaleFor(world.QualityLevel);
+        sceneTarget.Draw(scale, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), drawScene);
         DrawUi();
     }
 
@@ -184,7 +200,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>
     /// Reaches a life as a player would (each stage printed), then for each view N frames of play against N bare
-    /// clear-and-swap frames at the same size measured just after: medians, p95 and their ratio.
+    /// clear-and-swap frames at the same size, in short runs taken in turn: medians, p95 and their ratio.
     /// </summary>
     int Bench(int frames)
     {
@@ -221,35 +237,48 @@ public sealed unsafe class DesktopHost : IDisposable
         int warm = 0;
         while ((clock.Elapsed.TotalSeconds < 1.0 || warm < 200) && !Raylib.WindowShouldClose()) { Frame(FixedDelta, false); warm++; }
 
+        var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
         var scene = new double[frames];
+        var bare = new double[frames];
         int gen0 = GC.CollectionCount(0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        // Processor time over all threads (the rasteriser's too): steadier than the clock when the machine is busy.
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < frames; i++)
+        long allocated = 0;
+        // Short runs of play frames and of bare frames in turn: on a shared machine both see the same load, so
+        // their ratio holds where either alone drifts. The first bare frames of a run still finish the drawing
+        // queued before them and are not counted. Processor time over all threads (the rasteriser's too) as well.
+        var sceneCpu = TimeSpan.Zero;
+        var bareCpu = TimeSpan.Zero;
+        var process = Process.GetCurrentProcess();
+        const int Run = 30;
+        for (int start = 0; start < frames; start += Run)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame(FixedDelta, false);
-            scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            int end = Math.Min(frames, start + Run);
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
+            for (int i = start; i < end; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Frame(FixedDelta, false);
+                scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            process.Refresh();
+            sceneCpu += process.TotalProcessorTime - c0;
+            for (int i = 0; i < 3; i++) BareFrame(bareColor);
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
+            for (int i = start; i < end; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                BareFrame(bareColor);
+                bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            process.Refresh();
+            bareCpu += process.TotalProcessorTime - c1;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gen0 = GC.CollectionCount(0) - gen0;
-        double sceneCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         var stats = drawer.Stats;
 
-        var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
-        clock.Restart();
-        while (clock.Elapsed.TotalSeconds < 0.5) BareFrame(bareColor);
-        var bare = new double[frames];
-        cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            BareFrame(bareColor);
-            bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-
-        double bareCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
         double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -259,7 +288,7 @@ public sealed unsafe class DesktopHost : IDisposable
             $"bench [{name}]: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
             $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
-            $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu:0.000} ms, bare {bareCpu:0.000} ms",
+            $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
             $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
         };
         // Figures go to standard output only, clean for scripts to read.
@@ -308,6 +337,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (!windowOpen) return;
         uiPainter?.Unload();
+        sceneTarget.Dispose();
         drawer?.Dispose();
         gpu?.Dispose();
         Raylib.CloseWindow();
