@@ -29,6 +29,7 @@ public static class NavigationBench
         }
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
+        if (args.Contains("building")) { WholeBuilding(rng); return 0; }
 
         // ---- the game's own building ----
         {
@@ -54,6 +55,67 @@ public static class NavigationBench
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
         return 0;
+    }
+
+    /// <summary>The whole building as the game scene places it during a life (every area that exists): build time per
+    /// 1,000 m², and paths between random points of different areas (areas are joined by teleports, so most such
+    /// ways are partial: the search covers everything reachable) and within one area.</summary>
+    static void WholeBuilding(Random rng)
+    {
+        var host = GameLife.Start(out _);
+        var input = new NavMeshBuildInput();
+        foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
+        NavMesh mesh = null;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        var ms = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            mesh = NavMesh.Build(input);
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        ms.Sort();
+        // Areas by their place in the world: the ritual area near the origin, each wing 100 m along x from the next.
+        static int AreaOf(Vector3 p) => (int)MathF.Round(p.X / 100f);
+        var points = RandomPoints(mesh, rng, 1024);
+        var byArea = points.GroupBy(AreaOf).ToDictionary(g => g.Key, g => g.ToArray());
+        Console.WriteLine($"whole building: {input.PolygonCount} walkable quads, {input.ObstacleCount} solids; mesh {mesh.Area:0} m², {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions");
+        Console.WriteLine("  areas (points): " + string.Join(", ", byArea.OrderBy(k => k.Key).Select(k => $"x≈{k.Key * 100} ({k.Value.Length})")));
+        double med = Pct(ms, 50);
+        Console.WriteLine($"  build median {med:0.00} ms → {med / (mesh.Area / 1000.0):0.00} ms per 1,000 m² (target ≤ 10)");
+        var path = new NavMeshPath();
+        void Queries(string label, Func<(Vector3, Vector3)> pick)
+        {
+            for (int i = 0; i < 5000; i++) { var (a, b) = pick(); mesh.CalculatePath(a, b, path); }
+            var times = new double[4000];
+            int complete = 0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < times.Length; i++)
+            {
+                var (a, b) = pick();
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                if (path.status == NavMeshPathStatus.PathComplete) complete++;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            Array.Sort(times);
+            Console.WriteLine($"  paths {label}: p50 {P(times, 50):0.00} µs, p99 {P(times, 99):0.00} µs, {bytes / (double)times.Length:0} B per query, {complete * 100.0 / times.Length:0}% complete (target p50 ≤ 4, p99 ≤ 40, 0 B)");
+        }
+        var areas = byArea.Keys.ToArray();
+        if (areas.Length > 1)
+            Queries("between different areas", () =>
+            {
+                int x = rng.Next(areas.Length), y = (x + 1 + rng.Next(areas.Length - 1)) % areas.Length;
+                var a = byArea[areas[x]]; var b = byArea[areas[y]];
+                return (a[rng.Next(a.Length)], b[rng.Next(b.Length)]);
+            });
+        Queries("within one area", () =>
+        {
+            var a = byArea[areas[rng.Next(areas.Length)]];
+            return (a[rng.Next(a.Length)], a[rng.Next(a.Length)]);
+        });
     }
 
     /// <summary>Build time and path queries against the size of a one-storey level of 6 m rooms.</summary>
