@@ -34,7 +34,20 @@ internal sealed class BenchDriver
     {
         ("crypt", Vector3.NaN, 0f),                  // where every life starts, as he wakes
         ("hub", new Vector3(5f, 0f, -2f), 270f),     // the cellar corridor, looking west along it
+        // Each wing from its arrival point, where a player first sees it; a wing not built yet is left out.
+        ("classes", new Vector3(97.6f, 0f, 1.5f), 90f),
+        ("garden", new Vector3(203f, 0f, 1.2f), 0f),
+        ("buhardilla", new Vector3(298.5f, 0f, 3.5f), 90f),
+        ("church", new Vector3(-85f, 0f, 14f), 315f),
     };
+
+    /// <summary>Whether there is a floor to stand on at the view (the crypt's start always counts).</summary>
+    public bool Exists((string name, Vector3 feet, float yaw) view)
+    {
+        if (float.IsNaN(view.feet.X)) return true;
+        var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
+        return physics != null && physics.Raycast(view.feet + new Vector3(0f, 1.5f, 0f), -Vector3.UnitY, 3f);
+    }
 
     PlayerComponent player;
 

@@ -212,6 +212,7 @@ public sealed unsafe class DesktopHost : IDisposable
         foreach (var view in views)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (inPlay && !driver.Exists(view)) continue;
             if (inPlay) driver.Show(view);
             BenchView(view.name, frames);
             if (options.ScreenshotPath != null) ShotOfView(view.name);

@@ -10,9 +10,8 @@ public sealed class AudioClip
     public const int MaxSampleRate = 96000;
 
     float[] samples;
-    // Made on a worker while the game starts: the first reader waits for the batch if it is not done yet.
-    readonly Task<float[][]> batch;
-    readonly int batchIndex;
+    // Made in the background while the game starts: the first reader gets it from here (waiting, or making it).
+    readonly Func<float[]> pending;
 
     internal float[] data => samples ?? Settle();
 
@@ -28,21 +27,20 @@ public sealed class AudioClip
         this.samples = samples;
     }
 
-    /// <summary>A clip whose samples are the batch's entry at index, once the batch is made.</summary>
-    internal AudioClip(string name, Task<float[][]> batch, int index, int sampleRate)
+    /// <summary>A clip whose samples come from pending on first use.</summary>
+    internal AudioClip(string name, Func<float[]> pending, int sampleRate)
     {
-        ArgumentNullException.ThrowIfNull(batch);
+        ArgumentNullException.ThrowIfNull(pending);
         if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), $"A sample rate from {MinSampleRate} to {MaxSampleRate} Hz, not {sampleRate}.");
         Name = name ?? "";
         SampleRate = sampleRate;
-        this.batch = batch;
-        batchIndex = index;
+        this.pending = pending;
     }
 
     float[] Settle()
     {
-        var made = batch.GetAwaiter().GetResult()[batchIndex];
+        var made = pending();
         Sanitise(made);
         samples = made;
         return made;

@@ -177,10 +177,10 @@ public static class AudioContent
         var recipeJobs = recipes.Values.Select(r => (r, jobs.Add(new ClipRef { recipe = r }, 0, 0f, r.file, r.path))).ToList();
 
         float[][] samples = null;
-        Task<float[][]> pending = null;
-        if (background) pending = Task.Run(() => jobs.Synthesise(checkSilence: false));
-        else samples = jobs.Synthesise(checkSilence: true);
-        AudioClip Make(string name, int job, int rate) => samples != null ? new AudioClip(name, samples[job], rate) : new AudioClip(name, pending, job, rate);
+        Func<float[]>[] pending = null;
+        if (background) pending = jobs.SynthesiseInBackground();
+        else samples = jobs.Synthesise();
+        AudioClip Make(string name, int job, int rate) => samples != null ? new AudioClip(name, samples[job], rate) : new AudioClip(name, pending[job], rate);
         var clipsMade = new List<AudioClip>();
         foreach (var (r, job) in recipeJobs) clipsMade.Add(Make(r.name, job, r.rate));
         foreach (var (g, js, _, _) in groupDefs)
@@ -356,7 +356,49 @@ public static class AudioContent
             return list.Count - 1;
         }
 
-        public float[][] Synthesise(bool checkSilence)
+        /// <summary>
+        /// The clips made by two background workers, the shortest first, leaving the other cores to the loading
+        /// and the first frames; a clip wanted before a worker reached it is made by whoever wants it.
+        /// </summary>
+        public Func<float[]>[] SynthesiseInBackground()
+        {
+            var made = new float[list.Count][];
+            var state = new int[list.Count];   // 0 waiting, 1 being made, 2 made
+            var done = new ManualResetEventSlim[list.Count];
+            for (int i = 0; i < done.Length; i++) done[i] = new ManualResetEventSlim(false);
+            float[] Make(int i, Synthesizer synth)
+            {
+                var j = list[i];
+                made[i] = synth.Render(j.clip.recipe, j.clip.tune, j.clip.gain, j.seed);
+                Volatile.Write(ref state[i], 2);
+                done[i].Set();
+                return made[i];
+            }
+            var order = Enumerable.Range(0, list.Count).OrderBy(i => Cost(list[i].clip.recipe)).ToArray();
+            int next = -1;
+            for (int w = 0; w < 2; w++)
+                Task.Factory.StartNew(() =>
+                {
+                    var synth = new Synthesizer();
+                    int k;
+                    while ((k = Interlocked.Increment(ref next)) < order.Length)
+                        if (Interlocked.CompareExchange(ref state[order[k]], 1, 0) == 0) Make(order[k], synth);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var get = new Func<float[]>[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                int at = i;
+                get[i] = () =>
+                {
+                    if (Interlocked.CompareExchange(ref state[at], 1, 0) == 0) return Make(at, new Synthesizer());
+                    done[at].Wait();
+                    return made[at];
+                };
+            }
+            return get;
+        }
+
+        public float[][] Synthesise()
         {
             var results = new float[list.Count][];
             // Clips are independent and seeded, so making them side by side gives the same samples.
@@ -368,7 +410,7 @@ public static class AudioContent
                 results[i] = synth.Render(j.clip.recipe, j.clip.tune, j.clip.gain, j.seed);
                 return synth;
             }, _ => { });
-            for (int i = 0; i < list.Count && checkSilence; i++)
+            for (int i = 0; i < list.Count; i++)
             {
                 bool sound = false;
                 foreach (var s in results[i]) if (MathF.Abs(s) > 1e-4f) { sound = true; break; }
