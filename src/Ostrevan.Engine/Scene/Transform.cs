@@ -161,6 +161,15 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>Position and rotation of a transform without a parent, as one change (physics writes every body so).</summary>
+    internal void SetRootPose(Vector3 position, Quaternion rotation)
+    {
+        if (SceneObject.IsDestroyed || !position.IsFinite() || !rotation.IsFinite()) return;
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;
