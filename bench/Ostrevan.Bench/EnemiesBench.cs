@@ -22,8 +22,8 @@ using PlayerComponent = Ostrevan.Game.Player.Player;
 namespace Ostrevan.Bench;
 
 /// <summary>
-/// The Warden in the real game scene on the headless host: the whole engine step (no drawing) with 1, 4 and
-/// 16 Wardens on their rounds and then all chasing the player, median and p99 ms per frame and managed bytes
+/// The Warden in the real game scene on the headless host: the whole engine step (no drawing) with 1, 4, 16
+/// and 64 Wardens on their rounds and then all chasing the player, median and p99 ms per frame and managed bytes
 /// per frame; then path queries per second between the scene's waypoints on its navigation mesh.
 /// </summary>
 public static class EnemiesBench
