@@ -19,14 +19,19 @@ using Engine = Ostrevan.Engine.Engine;
 internal sealed class BenchDriver
 {
     readonly Engine engine;
-    readonly Action step;
+    Action step;
+    readonly Action fixedStep;
     readonly Stopwatch clock = Stopwatch.StartNew();
     int frames;
 
-    public BenchDriver(Engine engine, Action step)
+    /// <param name="realStep">A frame stepped by the time it really took, as in play: used up to the main menu,
+    /// so the game's own waits (which run on game time) can be told from the rest.</param>
+    /// <param name="fixedStep">A frame of a fixed sixtieth of a second, used after.</param>
+    public BenchDriver(Engine engine, Action realStep, Action fixedStep)
     {
         this.engine = engine;
-        this.step = step;
+        step = realStep;
+        this.fixedStep = fixedStep;
     }
 
     /// <summary>The views measured in play: where the player stands and which way he looks.</summary>
@@ -59,7 +64,9 @@ internal sealed class BenchDriver
         MainMenu main = null;
         if (!Until(() => game.Phase == GamePhase.Menu && (main = engine.Scenes.FindObjectOfType<MainMenu>(true)) != null
                          && main.Visible && main.SceneObject.ActiveInHierarchy, 60, windowClosed)) return Stuck("the main menu never showed");
-        Stage("main menu");
+        double sinceStart = DesktopHost.StartedMs() / 1000.0, gameTime = engine.Time.UnscaledTime;
+        Stage($"main menu usable: {sinceStart:0.00} s after start, {gameTime:0.00} s of it game time (the game's own waits), {sinceStart - gameTime:0.00} s beyond");
+        step = fixedStep;
         Frames(30);
         if (!Press(main, "Header/Play Button")) return Stuck("no Play button");
         PlayMenu play = null;

@@ -206,7 +206,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        var driver = new BenchDriver(engine, () => Frame(FixedDelta, false));
+        var driver = new BenchDriver(engine, () => Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta), false), () => Frame(FixedDelta, false));
         bool inPlay = driver.DriveToLife(() => Raylib.WindowShouldClose());
         var views = inPlay ? BenchDriver.Views : new[] { (name: engine.Scenes.ActiveScene?.Name ?? "scene", feet: Vector3.NaN, yaw: 0f) };
         foreach (var view in views)
