@@ -199,7 +199,19 @@ public class BuildingGeometry : Component, ICloneCallback
             if (layout.props.Count > 0)
             {
                 var props = Child(root, "Props", 0);
-                foreach (var p in layout.props) AddProp(props, p);
+                if (plan.mergeProps)
+                {
+                    var merged = new SortedDictionary<string, MeshBuilder>(StringComparer.Ordinal);
+                    foreach (var p in layout.props) AddMergedProp(props, p, merged);
+                    foreach (var (surface, builder) in merged)
+                    {
+                        var o = Child(props, "Mesh " + (surface.Length == 0 ? "default" : surface), Layer(plan.propLayer));
+                        var renderer = o.AddComponent<MeshRenderer>();
+                        renderer.mesh = builder.ToMesh("props " + surface);
+                        renderer.Material = MaterialOf(surface);
+                    }
+                }
+                else foreach (var p in layout.props) AddProp(props, p);
             }
             if (layout.lights.Count > 0)
             {
@@ -280,6 +292,58 @@ public class BuildingGeometry : Component, ICloneCallback
             var renderer = o.AddComponent<MeshRenderer>();
             renderer.mesh = mesh;
             renderer.Material = MaterialOf(p.surface);
+        }
+
+        /// <summary>The prop's collider object as <see cref="AddProp"/> makes it; its faces go into its surface's shared mesh.</summary>
+        void AddMergedProp(SceneObject parent, LayoutProp p, SortedDictionary<string, MeshBuilder> merged)
+        {
+            var up = Vector3.Transform(new Vector3(0, p.size.Y / 2, 0), p.rotation);
+            if (p.collider)
+            {
+                var o = Child(parent, p.name, Layer(p.layer));
+                o.Tag = Tag(p.tag);
+                o.Transform.LocalRotation = p.rotation;
+                var box = o.AddComponent<BoxCollider>();
+                box.isTrigger = p.trigger;
+                if (p.shape is "box" or "volume")
+                {
+                    o.Transform.LocalPosition = p.position;
+                    box.size = p.size;
+                    box.center = new Vector3(0, p.size.Y / 2, 0);
+                }
+                else
+                {
+                    var natural = Primitives.NaturalSize(Enum.Parse<PrimitiveType>(p.shape, true));
+                    o.Transform.LocalPosition = p.position + up;
+                    o.Transform.LocalScale = new Vector3(Scale(p.size.X, natural.X), Scale(p.size.Y, natural.Y), Scale(p.size.Z, natural.Z));
+                    box.size = Vector3.Max(natural, new Vector3(0.01f));
+                }
+            }
+            if (p.shape == "volume") return;
+            var surface = p.surface ?? "";
+            if (!merged.TryGetValue(surface, out var b)) merged[surface] = b = new MeshBuilder();
+            if (p.shape == "box")
+            {
+                b.AddBox(p.position + up, p.size, p.rotation, metricUv: true);
+                return;
+            }
+            var type = Enum.Parse<PrimitiveType>(p.shape, true);
+            var n = Primitives.NaturalSize(type);
+            var scale = new Vector3(Scale(p.size.X, n.X), Scale(p.size.Y, n.Y), Scale(p.size.Z, n.Z));
+            if (!primitiveMeshes.TryGetValue(p.shape, out var mesh)) { mesh = Primitives.Create(type); primitiveMeshes[p.shape] = mesh; }
+            var centre = p.position + up;
+            int first = b.VertexCount;
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                var normal = i < mesh.normals.Length ? mesh.normals[i] : Vector3.UnitY;
+                // Normals of a stretched shape lean the other way: divide by the scale, then turn.
+                var scaledNormal = new Vector3(normal.X / scale.X, normal.Y / scale.Y, normal.Z / scale.Z);
+                b.AddVertex(centre + Vector3.Transform(mesh.vertices[i] * scale, p.rotation),
+                    Vector3.Normalize(Vector3.Transform(scaledNormal, p.rotation)),
+                    i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero);
+            }
+            for (int i = 0; i + 2 < mesh.triangles.Length; i += 3)
+                b.AddTriangle(first + mesh.triangles[i], first + mesh.triangles[i + 1], first + mesh.triangles[i + 2]);
         }
 
         static float Scale(float size, float natural) => natural > 0f ? size / natural : 1f;

@@ -28,6 +28,12 @@ public class BuildingPlan
     /// <summary>Thickness of floor and ceiling slabs (floors hang below the floor level, ceilings sit above the room's height).</summary>
     public float slabThickness = 0.1f;
 
+    /// <summary>
+    /// Draw the props of each surface as one mesh (their colliders stay one object each): a furnished room costs a
+    /// few draws instead of one per prop. Props then cannot be moved one by one.
+    /// </summary>
+    public bool mergeProps;
+
     public string wallLayer = "Walls";
     public string floorLayer = "Ground";
     public string propLayer = "Default";

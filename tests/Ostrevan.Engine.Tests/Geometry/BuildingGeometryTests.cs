@@ -381,4 +381,58 @@ public class BuildingGeometryTests
         Assert.True(Color.TryParseHtml("#FFAA66", out var c) && c == light.color);
         Assert.Equal(new Vector3(3, 2.5f, 4), light.Transform.Position);
     }
+
+    [Fact]
+    public void Merged_props_draw_one_mesh_per_surface_over_the_same_space_and_keep_their_colliders()
+    {
+        BuildingPlan Furnished(bool merge)
+        {
+            var plan = OneRoom(new Vector3(6, 3, 8));
+            plan.mergeProps = merge;
+            plan.props.Add(new PropPlan { name = "Altar", position = new Vector3(3, 0, 4), size = new Vector3(2, 1, 1), rotation = new Vector3(0, 90, 0), surface = "stone" });
+            plan.props.Add(new PropPlan { name = "Step", position = new Vector3(3, 0, 6), size = new Vector3(2, 0.2f, 0.5f), surface = "stone" });
+            plan.props.Add(new PropPlan { name = "Candle", shape = "cylinder", position = new Vector3(1, 0, 1), size = new Vector3(0.1f, 0.3f, 0.1f), repeat = 3, step = new Vector3(0.5f, 0, 0), collider = false });
+            plan.props.Add(new PropPlan { name = "Bowl", shape = "sphere", position = new Vector3(4, 1, 2), size = new Vector3(0.4f, 0.2f, 0.6f), rotation = new Vector3(0, 45, 0) });
+            plan.props.Add(new PropPlan { name = "Low", shape = "volume", position = new Vector3(3, 0, 7), size = new Vector3(2, 1.2f, 1), trigger = true, tag = "Crouch" });
+            return plan;
+        }
+        var apart = BuildingWorld.With(Furnished(false));
+        var merged = BuildingWorld.With(Furnished(true));
+        Assert.Empty(merged.Warnings);
+        var apartProps = apart.Building.GeneratedRoot.Transform.Find("Props").SceneObject;
+        var mergedProps = merged.Building.GeneratedRoot.Transform.Find("Props").SceneObject;
+
+        // One renderer per surface, with the very corners the separate props had.
+        var renderers = mergedProps.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(new[] { "Mesh default", "Mesh stone" }, renderers.Select(r => r.Name).OrderBy(n => n, StringComparer.Ordinal));
+        foreach (var r in renderers)
+        {
+            var surface = r.Material.name;
+            static string Key(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.000} {v.Y:0.000} {v.Z:0.000}");
+            var separate = apartProps.GetComponentsInChildren<MeshRenderer>().Where(x => x.Material.name == surface)
+                .SelectMany(x => x.mesh.vertices.Select(v => Key(Vector3.Transform(v, x.Transform.LocalToWorldMatrix)))).Order(StringComparer.Ordinal);
+            var m = r.mesh;
+            Assert.Equal(separate, m.vertices.Select(v => Key(Vector3.Transform(v, r.Transform.LocalToWorldMatrix))).Order(StringComparer.Ordinal));
+            for (int i = 0; i < m.triangles.Length; i += 3)
+            {
+                var face = Vector3.Cross(m.vertices[m.triangles[i + 1]] - m.vertices[m.triangles[i]], m.vertices[m.triangles[i + 2]] - m.vertices[m.triangles[i]]);
+                if (face.LengthSquared() < 1e-12f) continue;
+                Assert.True(Vector3.Dot(face, m.normals[m.triangles[i]]) > 0f, $"{r.Name}: triangle {i / 3} faces inward");
+            }
+            Assert.All(m.normals, n => Assert.Equal(1f, n.Length(), 3));
+        }
+
+        // Colliders stay one object per prop, where the separate props had them; props without one leave nothing.
+        foreach (var name in new[] { "Altar", "Step", "Bowl", "Low" })
+        {
+            var a = apartProps.Transform.Find(name).SceneObject.GetComponent<BoxCollider>();
+            var b = mergedProps.Transform.Find(name).SceneObject;
+            Assert.Null(b.GetComponent<MeshRenderer>());
+            Assert.Equal(a.isTrigger, b.GetComponent<BoxCollider>().isTrigger);
+            Assert.Equal(a.Bounds.Min, b.GetComponent<BoxCollider>().Bounds.Min, new Vector3Comparer(1e-4f));
+            Assert.Equal(a.Bounds.Max, b.GetComponent<BoxCollider>().Bounds.Max, new Vector3Comparer(1e-4f));
+            Assert.Equal(a.SceneObject.Tag, b.Tag);
+        }
+        Assert.Null(mergedProps.Transform.Find("Candle 0"));
+    }
 }

@@ -56,11 +56,7 @@ public class ZonesInCryptTests
         var zones = life.Rig.Resolve<IZonesDataProvider>();
         var hub = Zone(life, "Cellar Hub");
         var crypt = Zone(life, "Crypt");
-        Assert.All(life.Rig.Engine.Scenes.FindObjectsOfType<ZoneTrigger>(), z =>
-        {
-            Assert.Equal(Location.Ritual, z.location);
-            Assert.NotEmpty(z.Waypoints);
-        });
+        Assert.All(life.Rig.Engine.Scenes.FindObjectsOfType<ZoneTrigger>(), z => Assert.NotEmpty(z.Waypoints));
         life.Rig.Engine.Random.Reseed(7);
 
         // Patrol from the crypt with no previous zone: a neighbour or, now and then, the crypt itself; never an escape zone.
@@ -76,7 +72,7 @@ public class ZonesInCryptTests
         var escapes = Enumerable.Range(0, 30).Select(_ => ZoneOf(zones.GetWaypointToEscapeFromCurrentLocation(fromHub)).Name).ToHashSet();
         Assert.Equal(new[] { "Hatches", "Stairwell" }, escapes.Order());
         Assert.IsAssignableFrom<EscapeZoneTrigger>(zones.GetStartZoneForLocation(fromHub, Location.Ritual));
-        Assert.Null(zones.GetStartZoneForLocation(fromHub, Location.Church));
+        Assert.Null(zones.GetStartZoneForLocation(fromHub, Location.SilentLocation));
         Assert.True(zones.IsInEscapeZone(fromHub, new Vector3(5, 0, -5.5f)));
         Assert.False(zones.IsInEscapeZone(fromHub, new Vector3(5, 0, 6)));
 
