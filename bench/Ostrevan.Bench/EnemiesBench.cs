@@ -22,8 +22,8 @@ using PlayerComponent = Ostrevan.Game.Player.Player;
 namespace Ostrevan.Bench;
 
 /// <summary>
-/// The Warden in the real game scene on the headless host: the whole engine step (no drawing) with 1, 4 and
-/// 16 Wardens on their rounds and then all chasing the player, median and p99 ms per frame and managed bytes
+/// The Warden in the real game scene on the headless host: the whole engine step (no drawing) with 1, 4, 16
+/// and 64 Wardens on their rounds and then all chasing the player, median and p99 ms per frame and managed bytes
 /// per frame; then path queries per second between the scene's waypoints on its navigation mesh.
 /// </summary>
 public static class EnemiesBench
@@ -32,48 +32,23 @@ public static class EnemiesBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine("enemies: the game scene, Easy, headless step without drawing; budget 1 ms/frame for 16 hunting");
+        Console.WriteLine("enemies: the game scene, Easy, headless step without drawing; budget 1 ms/frame for 16 hunting, 0 B per chaser per frame");
         // A first pass brings the optimising JIT tier in; its figures are not shown.
         Measure(1);
         double baseline = 0;
-        foreach (int count in new[] { 1, 4, 16 })
+        foreach (int count in new[] { 1, 4, 16, 64 })
         {
-            var (patrol, chase, chasing, patrolBytes, chaseBytes) = Measure(count);
+            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet) = Measure(count);
             if (count == 1) baseline = patrol.p50;
             Console.WriteLine($"enemies: {count,2} patrolling  p50 {patrol.p50:0.000} ms  p99 {patrol.p99:0.000} ms  ({patrol.p50 / baseline:0.0}× the 1-enemy p50)  {patrolBytes:0} B/frame");
-            Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame, {chasing:0.0} of {count} in the chase on average");
+            Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame ({chaseBytes / count:0.0} per chaser; quietest second {chaseQuiet / count:0.0} per chaser), {chasing:0.0} of {count} in the chase on average");
         }
         PathQueries();
     }
 
-    static HeadlessHost StartLife(out GameBootstrap boot)
+    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet) Measure(int count)
     {
-        var host = new HeadlessHost();
-        var prefs = Path.Combine(Path.GetTempPath(), "ostrevan-bench", Guid.NewGuid().ToString("N"), "prefs.json");
-        var store = new PreferenceStore(prefs);
-        store.SetInt("Age", 30);
-        store.Save();
-        AdMediationSdk.Install(host.Engine, new HouseAdSettings { enabled = false });
-        boot = GameBootstrap.Start(host.Engine, new GameBootstrapOptions { ContentRoot = Repo.Content(), PrefsPath = prefs, Analytics = new MemoryAnalyticsSink(), Input = new ScriptedInputSource() });
-        var main = (MainMenu)boot.Container.Resolve<IMainMenu>();
-        var play = (PlayMenu)boot.Container.Resolve<IPlayMenu>();
-        var game = host.Engine.Scenes.FindObjectOfType<HorrorGame>(true);
-        Require(host.RunUntil(() => game.Phase == GamePhase.Menu && main.Visible && main.SceneObject.ActiveInHierarchy, 6000), "no main menu");
-        host.RunFrames(30);
-        Press(main, "Header/Play Button");
-        Require(host.RunUntil(() => play.Visible, 600), "no play menu");
-        host.RunFrames(30);
-        Press(play, "Panel/Difficulty/Easy");
-        Press(play, "Panel/Play Button");
-        Require(host.RunUntil(() => game.Phase == GamePhase.Life, 6000), "no life");
-        var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
-        Require(host.RunUntil(() => player.CanMove && player.CanLook, 3000), "the player never woke");
-        return host;
-    }
-
-    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes) Measure(int count)
-    {
-        var host = StartLife(out var boot);
+        var host = GameLife.Start(out var boot);
         var engine = host.Engine;
         var player = (PlayerComponent)boot.Container.Resolve<IPlayer>();
         var roster = engine.Scenes.FindObjectOfType<EnemiesStarter>();
@@ -107,7 +82,7 @@ public static class EnemiesBench
         }
         host.RunFrames(180);
         int chasing = 0;
-        var chase = Sample(host, out double chaseBytes, frame =>
+        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
             if (frame % 240 == 0) player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero);
@@ -117,13 +92,20 @@ public static class EnemiesBench
                     if (!w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer) w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
             if (frame % 10 == 0) chasing += wardens.Count(w => w.GetComponent<IEnemyFollowPlayerBehaviour>().FollowingPlayer);
         });
-        return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes);
+        return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes, chaseQuiet);
     }
 
     static readonly Vector3[] Away = { new(-4, 0, -2), new(5, 0, 10), new(14, 0, -2), new(1, 0, 4) };
 
     static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, Action<int> script = null)
+        => Sample(host, out bytesPerFrame, out _, script);
+
+    /// <summary>Frame times, bytes per frame over the whole run, and the bytes per frame of its quietest one-second window
+    /// (the chase is re-told outside the timed steps, and a state change may allocate; a steady frame must not).</summary>
+    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, Action<int> script = null)
     {
+        const int Window = 60;
+        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         var samples = new List<double>(Frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
@@ -132,7 +114,14 @@ public static class EnemiesBench
             long t = Stopwatch.GetTimestamp();
             host.Step();
             samples.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (i % Window == Window - 1)
+            {
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                quietest = Math.Min(quietest, now - windowStart);
+                windowStart = now;
+            }
         }
+        quietestPerFrame = quietest / (double)Window;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
         var (p50, _, p99) = Stats.Summary(samples);
         return (p50, p99);
@@ -140,7 +129,7 @@ public static class EnemiesBench
 
     static void PathQueries()
     {
-        var host = StartLife(out _);
+        var host = GameLife.Start(out _);
         var nav = NavigationSystem.Of(host.Engine);
         var points = host.Engine.Scenes.FindObjectsOfType<ZoneWaypointData>().Select(w => w.Transform.Position).ToArray();
         var path = new NavMeshPath();
@@ -161,7 +150,4 @@ public static class EnemiesBench
         Console.WriteLine($"enemies: path queries between the {points.Length} waypoints of the game scene: {queries / seconds:0} per second ({seconds * 1e6 / queries:0.0} µs each, {found * 100.0 / queries:0}% complete)");
     }
 
-    static void Press(Ostrevan.Engine.Scene.Component view, string path) => view.Transform.Find(path).SceneObject.GetComponent<Button>().Press();
-
-    static void Require(bool ok, string what) { if (!ok) throw new InvalidOperationException("enemies bench: " + what); }
 }

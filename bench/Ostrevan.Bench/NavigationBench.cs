@@ -28,6 +28,8 @@ public static class NavigationBench
             if (a == "--quick") { queries = 500; baselineQueries = 8; builds = 3; }
         }
         var rng = new Random(20240611);
+        if (args.Contains("curve")) { Curve(rng); return 0; }
+        if (args.Contains("building")) { WholeBuilding(rng); return 0; }
 
         // ---- the game's own building ----
         {
@@ -53,6 +55,110 @@ public static class NavigationBench
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
         return 0;
+    }
+
+    /// <summary>The whole building as the game scene places it during a life (every area that exists): build time per
+    /// 1,000 m², and paths between random points of different areas (areas are joined by teleports, so most such
+    /// ways are partial: the search covers everything reachable) and within one area.</summary>
+    static void WholeBuilding(Random rng)
+    {
+        var host = GameLife.Start(out _);
+        var input = new NavMeshBuildInput();
+        foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
+        NavMesh mesh = null;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        var ms = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            mesh = NavMesh.Build(input);
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        ms.Sort();
+        // Areas by their place in the world: the ritual area near the origin, each wing 100 m along x from the next.
+        static int AreaOf(Vector3 p) => (int)MathF.Round(p.X / 100f);
+        var points = RandomPoints(mesh, rng, 1024);
+        var byArea = points.GroupBy(AreaOf).ToDictionary(g => g.Key, g => g.ToArray());
+        Console.WriteLine($"whole building: {input.PolygonCount} walkable quads, {input.ObstacleCount} solids; mesh {mesh.Area:0} m², {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions");
+        Console.WriteLine("  areas (points): " + string.Join(", ", byArea.OrderBy(k => k.Key).Select(k => $"x≈{k.Key * 100} ({k.Value.Length})")));
+        double med = Pct(ms, 50);
+        Console.WriteLine($"  build median {med:0.00} ms → {med / (mesh.Area / 1000.0):0.00} ms per 1,000 m² (target ≤ 10)");
+        var path = new NavMeshPath();
+        void Queries(string label, Func<(Vector3, Vector3)> pick)
+        {
+            for (int i = 0; i < 5000; i++) { var (a, b) = pick(); mesh.CalculatePath(a, b, path); }
+            var times = new double[4000];
+            int complete = 0;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < times.Length; i++)
+            {
+                var (a, b) = pick();
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                if (path.status == NavMeshPathStatus.PathComplete) complete++;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            Array.Sort(times);
+            Console.WriteLine($"  paths {label}: p50 {P(times, 50):0.00} µs, p99 {P(times, 99):0.00} µs, {bytes / (double)times.Length:0} B per query, {complete * 100.0 / times.Length:0}% complete (target p50 ≤ 4, p99 ≤ 40, 0 B)");
+        }
+        var areas = byArea.Keys.ToArray();
+        if (areas.Length > 1)
+            Queries("between different areas", () =>
+            {
+                int x = rng.Next(areas.Length), y = (x + 1 + rng.Next(areas.Length - 1)) % areas.Length;
+                var a = byArea[areas[x]]; var b = byArea[areas[y]];
+                return (a[rng.Next(a.Length)], b[rng.Next(b.Length)]);
+            });
+        Queries("within one area", () =>
+        {
+            var a = byArea[areas[rng.Next(areas.Length)]];
+            return (a[rng.Next(a.Length)], a[rng.Next(a.Length)]);
+        });
+    }
+
+    /// <summary>Build time and path queries against the size of a one-storey level of 6 m rooms.</summary>
+    static void Curve(Random rng)
+    {
+        Console.WriteLine("navigation by level size: one storey of 6 m rooms, doors to every neighbour, clutter; median of builds after a warm-up");
+        Console.WriteLine("  rooms   area m²  tiles  build ms  ms/1,000 m²   path p50 µs  p99 µs   B/query");
+        foreach (int n in new[] { 3, 6, 10, 14, 20 })
+        {
+            var host = new HeadlessHost();
+            AddBuilding(host.Engine, "Ground", GroundPlan(rng, Array.Empty<(int, int)>(), n, n), Vector3.Zero);
+            var input = new NavMeshBuildInput();
+            foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
+            NavMesh mesh = null;
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+            var ms = new List<double>();
+            for (int i = 0; i < 7; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                mesh = NavMesh.Build(input);
+                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            ms.Sort();
+            var points = RandomPoints(mesh, rng, 256);
+            var path = new NavMeshPath();
+            for (int i = 0; i < 20000; i++) mesh.CalculatePath(points[i & 255], points[(i * 7 + 3) & 255], path);
+            var times = new double[4000];
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < times.Length; i++)
+            {
+                var a = points[rng.Next(256)];
+                var b = points[rng.Next(256)];
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            Array.Sort(times);
+            double med = Pct(ms, 50);
+            Console.WriteLine($"  {n,2}×{n,-2} {mesh.Area,9:0} {mesh.TileCount,6} {med,9:0.00} {med / (mesh.Area / 1000.0),11:0.00}   {P(times, 50),11:0.00} {P(times, 99),7:0.00} {bytes / (double)times.Length,9:0}");
+        }
+        Console.WriteLine("  (targets: ≤ 10 ms per 1,000 m²; path p50 ≤ 4 µs, p99 ≤ 40 µs, 0 B)");
     }
 
     static NavMesh MeasureBuild(Engine.Engine engine, int builds)
@@ -239,11 +345,11 @@ public static class NavigationBench
     static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>A grid of rooms, doors to every neighbour, clutter in each; stairwells two storeys high.</summary>
-    static BuildingPlan GroundPlan(Random rng, (int, int)[] stairwells)
+    static BuildingPlan GroundPlan(Random rng, (int, int)[] stairwells, int roomsX = RoomsX, int roomsZ = RoomsZ)
     {
         var plan = BasePlan();
-        for (int i = 0; i < RoomsX; i++)
-            for (int j = 0; j < RoomsZ; j++)
+        for (int i = 0; i < roomsX; i++)
+            for (int j = 0; j < roomsZ; j++)
             {
                 bool well = stairwells.Contains((i, j));
                 var room = new RoomPlan
@@ -252,8 +358,8 @@ public static class NavigationBench
                     position = new Vector3(i * RoomSize, 0, j * RoomSize),
                     size = new Vector3(RoomSize, well ? 2 * StoreyHeight : 3f, RoomSize),
                 };
-                if (i + 1 < RoomsX) room.openings.Add(new OpeningPlan { side = "E", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
-                if (j + 1 < RoomsZ && !well) room.openings.Add(new OpeningPlan { side = "N", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                if (i + 1 < roomsX) room.openings.Add(new OpeningPlan { side = "E", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
+                if (j + 1 < roomsZ && !well) room.openings.Add(new OpeningPlan { side = "N", offset = 1.5f + (float)rng.NextDouble() * 3f, width = 1.2f, door = true });
                 if (well)
                 {
                     room.openings.Add(new OpeningPlan { side = "N", offset = 3f, sill = StoreyHeight, height = 2.1f, door = true, name = $"Landing{i}-{j}" });

@@ -23,9 +23,11 @@ internal static class PhysicsBench
         // Optional names pick parts: rays, controller, resting, level.
         bool All(string part) => args.Length == 0 || args.Contains(part, StringComparer.OrdinalIgnoreCase);
         if (All("rays")) Rays(timer);
+        if (All("gamerays")) GameRays(timer);
         if (All("controller")) Controller(timer);
         if (All("resting")) Resting();
         if (All("level")) LevelFrames();
+        if (args.Contains("curve", StringComparer.OrdinalIgnoreCase)) { RayCurve(timer); BodyCurve(); }
     }
 
     // ---- the level ----
@@ -181,6 +183,130 @@ internal static class PhysicsBench
         Console.WriteLine($"  brute force  p50 {Us(b2.p50)}  p95 {Us(b2.p95)}  p99 {Us(b2.p99)}  ({b2.p50 / f.p50:0}× the tree)");
     }
 
+    /// <summary>Rays of 20 m in the game scene during a life (the Warden on his rounds, doors and items live),
+    /// from the player's eye height at random spots of the hub and the crypt, between engine steps.</summary>
+    static void GameRays(double timer)
+    {
+        var host = GameLife.Start(out _);
+        host.RunFrames(120);
+        var world = PhysicsWorld.Of(host.Engine);
+        var r = new Random(9);
+        const int N = 4096;
+        const float reach = 20f;
+        var origins = new Vector3[N];
+        var dirs = new Vector3[N];
+        for (int i = 0; i < N; i++)
+        {
+            origins[i] = new Vector3(-8 + (float)r.NextDouble() * 25, 1.6f, -5 + (float)r.NextDouble() * 25);
+            dirs[i] = Vector3.Normalize(new Vector3((float)r.NextDouble() * 2 - 1, ((float)r.NextDouble() * 2 - 1) * 0.4f, (float)r.NextDouble() * 2 - 1));
+        }
+        int mask = PhysicsWorld.DefaultRaycastLayers, k = 0, hits = 0;
+        bool Cast(int i) => world.Raycast(origins[i], dirs[i], out _, reach, mask, QueryTriggerInteraction.Ignore);
+        WarmUp(() => { Cast(k); k = (k + 1) % N; });
+        var times = new List<double>(N * 8);
+        long bytes = 0;
+        for (int rep = 0; rep < 8; rep++)
+        {
+            // A frame between batches, so what moves (the Warden, the player's body) is synced again as in play.
+            host.Step();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < N; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (Cast(i)) hits++;
+                long t1 = Stopwatch.GetTimestamp();
+                times.Add(Seconds(t1 - t0) - timer);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        var f = Summary(times);
+        Console.WriteLine();
+        Console.WriteLine($"ray cast in the game scene during a life, closest hit, {reach} m, {world.ColliderCount} colliders ({world.StaticColliderCount} static), {hits * 100 / times.Count}% hit");
+        Console.WriteLine($"  game rays    p50 {Us(f.p50)}  p95 {Us(f.p95)}  p99 {Us(f.p99)}  allocated {bytes / (double)times.Count:0.##} B/ray   (target ≤ 0.7 µs, 0 B)");
+    }
+
+    /// <summary>Closest-hit rays of 20 m against the collider count: k×k rooms of 6 m (floor, walls with doorways, 20 props each).</summary>
+    static void RayCurve(double timer)
+    {
+        Console.WriteLine();
+        Console.WriteLine("rays by collider count: k×k rooms of 6 m, 20 m closest-hit rays from inside, beside a walk over every collider");
+        Console.WriteLine("  rooms  colliders   tree p50 µs  p99 µs   brute p50 µs   B/ray");
+        foreach (int k in new[] { 2, 5, 10, 20, 30 })
+        {
+            var host = new HeadlessHost(fixedDelta: 1f / 60f);
+            var world = PhysicsWorld.Install(host.Engine);
+            var r = new Random(k);
+            for (int i = 0; i < k; i++)
+                for (int j = 0; j < k; j++)
+                {
+                    float x = i * 6f, z = j * 6f;
+                    StaticBox(new Vector3(x + 3, -0.25f, z + 3), new Vector3(6, 0.5f, 6));
+                    StaticBox(new Vector3(x, 1.5f, z + 1.2f), new Vector3(0.2f, 3, 2.4f));
+                    StaticBox(new Vector3(x, 1.5f, z + 4.8f), new Vector3(0.2f, 3, 2.4f));
+                    StaticBox(new Vector3(x + 1.2f, 1.5f, z), new Vector3(2.4f, 3, 0.2f));
+                    StaticBox(new Vector3(x + 4.8f, 1.5f, z), new Vector3(2.4f, 3, 0.2f));
+                    for (int p = 0; p < 20; p++)
+                        StaticBox(new Vector3(x + 0.8f + (float)r.NextDouble() * 4.4f, 0.4f, z + 0.8f + (float)r.NextDouble() * 4.4f), new Vector3(0.3f + (float)r.NextDouble() * 0.8f), (float)r.NextDouble() * 6f);
+                }
+            host.RunFrames(2);
+            const int N = 4096;
+            var origins = new Vector3[N];
+            var dirs = new Vector3[N];
+            for (int i = 0; i < N; i++)
+            {
+                origins[i] = new Vector3((float)r.NextDouble() * k * 6f, 0.3f + (float)r.NextDouble() * 2.4f, (float)r.NextDouble() * k * 6f);
+                dirs[i] = Vector3.Normalize(new Vector3((float)r.NextDouble() * 2 - 1, ((float)r.NextDouble() * 2 - 1) * 0.4f, (float)r.NextDouble() * 2 - 1));
+            }
+            int n = 0;
+            WarmUp(() => { world.Raycast(origins[n], dirs[n], out _, 20f); n = (n + 1) % N; });
+            var tree = new List<double>(N * 4);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int rep = 0; rep < 4; rep++)
+                for (int i = 0; i < N; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    world.Raycast(origins[i], dirs[i], out _, 20f);
+                    tree.Add(Seconds(Stopwatch.GetTimestamp() - t0) - timer);
+                }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            var all = world.Colliders;
+            var brute = new List<double>(256);
+            for (int i = 0; i < 256; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                float best = 20f;
+                for (int c = 0; c < all.Count; c++)
+                {
+                    var h = default(RaycastHit);
+                    if (PhysicsWorld.RayAgainst(all[c], all[c].shape, origins[i], dirs[i], best, ref h)) best = h.distance;
+                }
+                brute.Add(Seconds(Stopwatch.GetTimestamp() - t0) - timer);
+            }
+            var t = Summary(tree);
+            var b = Summary(brute);
+            Console.WriteLine($"  {k,2}×{k,-2} {world.ColliderCount,9}   {t.p50 * 1e6,11:0.000} {t.p99 * 1e6,7:0.000}   {b.p50 * 1e6,12:0.0}   {bytes / (double)tree.Count,5:0}");
+        }
+        Console.WriteLine("  (target ≤ 0.7 µs, 0 B)");
+    }
+
+    /// <summary>Steps of boxes kept awake on a floor against their count.</summary>
+    static void BodyCurve()
+    {
+        Console.WriteLine();
+        Console.WriteLine("bodies kept awake by count (boxes of 1 m on a floor, one 0.02 s step per sample)");
+        Console.WriteLine("  bodies   step p50 ms   p95 ms   bodies/ms");
+        foreach (int n in new[] { 100, 300, 1000, 3000, 10000 })
+        {
+            var (world, bodies) = RestingWorld(n);
+            world.SleepingEnabled = false;
+            foreach (var b in bodies) b.WakeUp();
+            for (int i = 0; i < 50; i++) world.Step(0.02f);
+            var aw = TimeSteps(world, n >= 3000 ? 100 : 500);
+            Console.WriteLine($"  {n,6}   {aw.p50 * 1e3,11:0.000} {aw.p95 * 1e3,8:0.000} {n / (aw.p50 * 1e3),11:0}");
+        }
+        Console.WriteLine("  (target ≥ 1,000 bodies per ms)");
+    }
+
     // ---- character controller ----
 
     static void Controller(double timer)
@@ -288,16 +414,16 @@ internal static class PhysicsBench
         var (empty, _) = RestingWorld(0);
         var e = TimeSteps(empty, 5000);
         Console.WriteLine($"  floor only (baseline)     p50 {Ms(e.p50)}  p95 {Ms(e.p95)}  p99 {Ms(e.p99)}");
-        foreach (int n in new[] { 200, 1000 })
+        foreach (int n in new[] { 200, 1000, 10000 })
         {
             var (world, bodies) = RestingWorld(n);
             int asleep = bodies.Count(b => b.IsSleeping);
-            var sl = TimeSteps(world, 3000);
+            var sl = TimeSteps(world, n >= 10000 ? 300 : 3000);
             Console.WriteLine($"  {n,4} asleep ({asleep} of {n})   p50 {Ms(sl.p50)}  p95 {Ms(sl.p95)}  p99 {Ms(sl.p99)}");
             world.SleepingEnabled = false;
             foreach (var b in bodies) b.WakeUp();
             for (int i = 0; i < 50; i++) world.Step(0.02f);
-            var aw = TimeSteps(world, n >= 1000 ? 600 : 2000);
+            var aw = TimeSteps(world, n >= 10000 ? 100 : n >= 1000 ? 600 : 2000);
             long bytes = lastBytes;
             float drift = bodies.Max(b => MathF.Abs(b.Transform.Position.Y - 0.5f));
             Console.WriteLine($"  {n,4} kept awake            p50 {Ms(aw.p50)}  p95 {Ms(aw.p95)}  p99 {Ms(aw.p99)}  = {n / (aw.p50 * 1e3):0} bodies/ms, max height error {drift * 1000:0.0} mm, {bytes} B over the timed steps");

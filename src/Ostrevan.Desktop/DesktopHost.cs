@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ostrevan.Desktop.Graphics;
@@ -28,6 +29,8 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DesktopInput input = new();
     GpuResources gpu;
     SceneDrawer drawer;
+    readonly SceneTarget sceneTarget = new();
+    readonly Action drawScene;
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
     RaylibUiPainter uiPainter;
@@ -38,6 +41,7 @@ public sealed unsafe class DesktopHost : IDisposable
         this.options = options;
         log = engine.Log;
         world = RenderWorld.Install(engine);
+        drawScene = () => drawer.Draw(world);
     }
 
     public DesktopInput Input => input;
@@ -55,6 +59,11 @@ public sealed unsafe class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        // Something on the screen at once, before the shader, the font and the content are loaded.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        log.Info($"First frame presented {StartedMs():0} ms after start.");
         // Uploads log a line each; keep Raylib to warnings once the device is described.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,6 +76,13 @@ public sealed unsafe class DesktopHost : IDisposable
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
         ReportSoftwareRendering();
         return true;
+    }
+
+    /// <summary>Milliseconds since the process started.</summary>
+    internal static double StartedMs()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
     void ReportSoftwareRendering()
@@ -125,7 +141,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void DrawFrame()
     {
-        drawer.Draw(world);
+        float scale = SceneTarget.ScaleFor(world.QualityLevel);
+        sceneTarget.Draw(scale, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), drawScene);
         DrawUi();
     }
 
@@ -181,60 +198,102 @@ public sealed unsafe class DesktopHost : IDisposable
 
     // ---- benchmark ----
 
-    /// <summary>N frames of the scene against N bare clear-and-swap frames at the same size; medians, p95 and ratio.</summary>
+    /// <summary>
+    /// Reaches a life as a player would (each stage printed), then for each view N frames of play against N bare
+    /// clear-and-swap frames at the same size, in short runs taken in turn: medians, p95 and their ratio.
+    /// </summary>
     int Bench(int frames)
     {
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var driver = new BenchDriver(engine, () => Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameDelta), false), () => Frame(FixedDelta, false));
+        bool inPlay = driver.DriveToLife(() => Raylib.WindowShouldClose());
+        var views = inPlay ? BenchDriver.Views : new[] { (name: engine.Scenes.ActiveScene?.Name ?? "scene", feet: Vector3.NaN, yaw: 0f) };
+        foreach (var view in views)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (inPlay && !driver.Exists(view)) continue;
+            if (inPlay) driver.Show(view);
+            BenchView(view.name, frames);
+            if (options.ScreenshotPath != null) ShotOfView(view.name);
+        }
+        return 0;
+    }
+
+    /// <summary>The view as measured, beside the screenshot path with the view's name added (to compare pictures).</summary>
+    void ShotOfView(string name)
+    {
+        var path = options.ScreenshotPath;
+        var named = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + name + Path.GetExtension(path));
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Capture(named);
+        Raylib.EndDrawing();
+    }
+
+    void BenchView(string name, int frames)
+    {
         var clock = Stopwatch.StartNew();
         // Warm up: a second and a few hundred real frames, so the optimising JIT tier and the driver caches are in place.
         int warm = 0;
         while ((clock.Elapsed.TotalSeconds < 1.0 || warm < 200) && !Raylib.WindowShouldClose()) { Frame(FixedDelta, false); warm++; }
 
+        var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
         var scene = new double[frames];
+        var bare = new double[frames];
         int gen0 = GC.CollectionCount(0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        // Processor time over all threads (the rasteriser's too): steadier than the clock when the machine is busy.
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < frames; i++)
+        long allocated = 0;
+        // Short runs of play frames and of bare frames in turn: on a shared machine both see the same load, so
+        // their ratio holds where either alone drifts. The first bare frames of a run still finish the drawing
+        // queued before them and are not counted. Processor time over all threads (the rasteriser's too) as well.
+        var sceneCpu = TimeSpan.Zero;
+        var bareCpu = TimeSpan.Zero;
+        var process = Process.GetCurrentProcess();
+        const int Run = 30;
+        for (int start = 0; start < frames; start += Run)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame(FixedDelta, false);
-            scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            int end = Math.Min(frames, start + Run);
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
+            for (int i = start; i < end; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Frame(FixedDelta, false);
+                scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            process.Refresh();
+            sceneCpu += process.TotalProcessorTime - c0;
+            for (int i = 0; i < 3; i++) BareFrame(bareColor);
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
+            for (int i = start; i < end; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                BareFrame(bareColor);
+                bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            process.Refresh();
+            bareCpu += process.TotalProcessorTime - c1;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         gen0 = GC.CollectionCount(0) - gen0;
-        double sceneCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         var stats = drawer.Stats;
 
-        var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
-        clock.Restart();
-        while (clock.Elapsed.TotalSeconds < 0.5) BareFrame(bareColor);
-        var bare = new double[frames];
-        cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            BareFrame(bareColor);
-            bare[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-
-        double bareCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
         double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var lines = new[]
         {
-            $"bench: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
-            $"bench: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
-            $"bench: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
-            $"bench: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
-            $"bench: processor time per frame, all threads: scene {sceneCpu:0.000} ms, bare {bareCpu:0.000} ms",
-            $"bench: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
+            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
+            $"bench [{name}]: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
+            $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
+            $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
+            $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
+            $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
         };
         // Figures go to standard output only, clean for scripts to read.
         foreach (var line in lines) Console.WriteLine(line);
-        return 0;
     }
 
     static void BareFrame(Raylib_cs.Color color)
@@ -279,6 +338,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (!windowOpen) return;
         uiPainter?.Unload();
+        sceneTarget.Dispose();
         drawer?.Dispose();
         gpu?.Dispose();
         Raylib.CloseWindow();

@@ -13,7 +13,7 @@ public sealed class HostOptions
         "  --prefs PATH       use this settings file\n" +
         "  --log PATH         write the log here\n" +
         "  --content PATH     read the designer data from this folder\n" +
-        "  --bench N          draw N frames of the scene and N empty frames, print both medians\n" +
+        "  --bench N          play to a life, then N frames of each view and N empty frames, print medians\n" +
         "  --scene N          start in the scene with this build index (debugging)\n" +
         "  --demo             show the renderer's test room instead of the game\n" +
         "  --debug            draw the frame rate\n" +

@@ -9,7 +9,11 @@ public sealed class AudioClip
     public const int MinSampleRate = 8000;
     public const int MaxSampleRate = 96000;
 
-    internal readonly float[] data;
+    float[] samples;
+    // Made in the background while the game starts: the first reader gets it from here (waiting, or making it).
+    readonly Func<float[]> pending;
+
+    internal float[] data => samples ?? Settle();
 
     /// <summary>Takes the samples as they are; values that are not finite become 0.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
@@ -19,8 +23,32 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), $"A sample rate from {MinSampleRate} to {MaxSampleRate} Hz, not {sampleRate}.");
         Name = name ?? "";
         SampleRate = sampleRate;
+        Sanitise(samples);
+        this.samples = samples;
+    }
+
+    /// <summary>A clip whose samples come from pending on first use.</summary>
+    internal AudioClip(string name, Func<float[]> pending, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
+        if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), $"A sample rate from {MinSampleRate} to {MaxSampleRate} Hz, not {sampleRate}.");
+        Name = name ?? "";
+        SampleRate = sampleRate;
+        this.pending = pending;
+    }
+
+    float[] Settle()
+    {
+        var made = pending();
+        Sanitise(made);
+        samples = made;
+        return made;
+    }
+
+    static void Sanitise(float[] samples)
+    {
         for (int i = 0; i < samples.Length; i++) if (!float.IsFinite(samples[i])) samples[i] = 0f;
-        data = samples;
     }
 
     /// <summary>A clip from 16-bit samples (full scale is ±32768).</summary>

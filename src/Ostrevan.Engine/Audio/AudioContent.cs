@@ -43,7 +43,7 @@ public static class AudioContent
     {
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(audio);
-        var report = Load(audio, Path.Combine(db.RootFolder, FolderName));
+        var report = Load(audio, Path.Combine(db.RootFolder, FolderName), audio.SynthesiseInBackground);
         db.Converters.Add(v => Named(v, audio.GetSnapshot, "a mixer snapshot", audio.SnapshotNames));
         db.Converters.Add(v => Named(v, audio.GetGroup, "a sound group", audio.GroupNames));
         db.Converters.Add(v => Named(v, audio.GetPlaylist, "a playlist", audio.PlaylistNames));
@@ -60,7 +60,10 @@ public static class AudioContent
     }
 
     /// <summary>Reads every JSON file under the folder (none is fine) into the audio system.</summary>
-    public static AudioContentReport Load(AudioSystem audio, string folder)
+    /// <param name="background">Make the samples on worker threads and return at once; a clip read before its
+    /// samples are made waits for them. A silent recipe is then not reported (the shipped-content test loads
+    /// in the foreground, where it fails the load).</param>
+    public static AudioContentReport Load(AudioSystem audio, string folder, bool background = false)
     {
         ArgumentNullException.ThrowIfNull(audio);
         var clock = Stopwatch.StartNew();
@@ -173,20 +176,24 @@ public static class AudioContent
         // Every named recipe is made too, so a clip can be played by recipe name.
         var recipeJobs = recipes.Values.Select(r => (r, jobs.Add(new ClipRef { recipe = r }, 0, 0f, r.file, r.path))).ToList();
 
-        var samples = jobs.Synthesise();
+        float[][] samples = null;
+        Func<float[]>[] pending = null;
+        if (background) pending = jobs.SynthesiseInBackground();
+        else samples = jobs.Synthesise();
+        AudioClip Make(string name, int job, int rate) => samples != null ? new AudioClip(name, samples[job], rate) : new AudioClip(name, pending[job], rate);
         var clipsMade = new List<AudioClip>();
-        foreach (var (r, job) in recipeJobs) clipsMade.Add(new AudioClip(r.name, samples[job], r.rate));
+        foreach (var (r, job) in recipeJobs) clipsMade.Add(Make(r.name, job, r.rate));
         foreach (var (g, js, _, _) in groupDefs)
             for (int k = 0; k < js.Count; k++)
             {
-                var clip = new AudioClip($"{g.Name}#{k + 1}", samples[js[k]], jobs[js[k]].recipe.rate);
+                var clip = Make($"{g.Name}#{k + 1}", js[k], jobs[js[k]].recipe.rate);
                 g.Clips.Add(clip);
                 clipsMade.Add(clip);
             }
         foreach (var (pl, js) in playlistDefs)
             for (int k = 0; k < js.Count; k++)
             {
-                var clip = new AudioClip($"{pl.Name}#{k + 1}", samples[js[k]], jobs[js[k]].recipe.rate);
+                var clip = Make($"{pl.Name}#{k + 1}", js[k], jobs[js[k]].recipe.rate);
                 pl.Clips.Add(clip);
                 clipsMade.Add(clip);
             }
@@ -204,7 +211,7 @@ public static class AudioContent
         report.Clips = clipsMade;
         report.Synthesised = jobs.Count;
         report.Milliseconds = clock.Elapsed.TotalMilliseconds;
-        audio.Engine.Log.Info($"Sound loaded from {folder}: {report.Groups.Count} groups, {report.Playlists.Count} playlists, {jobs.Count} clips synthesised in {report.Milliseconds:0} ms");
+        audio.Engine.Log.Info($"Sound loaded from {folder}: {report.Groups.Count} groups, {report.Playlists.Count} playlists, {jobs.Count} clips {(background ? "being synthesised in the background" : "synthesised")}, in {report.Milliseconds:0} ms");
         return report;
     }
 
@@ -347,6 +354,48 @@ public static class AudioContent
             list.Add(new Job { clip = new ClipRef { recipe = clip.recipe, tune = tune, gain = clip.gain }, seed = seed, file = file, path = path });
             index[key] = list.Count - 1;
             return list.Count - 1;
+        }
+
+        /// <summary>
+        /// The clips made by two background workers, the shortest first, leaving the other cores to the loading
+        /// and the first frames; a clip wanted before a worker reached it is made by whoever wants it.
+        /// </summary>
+        public Func<float[]>[] SynthesiseInBackground()
+        {
+            var made = new float[list.Count][];
+            var state = new int[list.Count];   // 0 waiting, 1 being made, 2 made
+            var done = new ManualResetEventSlim[list.Count];
+            for (int i = 0; i < done.Length; i++) done[i] = new ManualResetEventSlim(false);
+            float[] Make(int i, Synthesizer synth)
+            {
+                var j = list[i];
+                made[i] = synth.Render(j.clip.recipe, j.clip.tune, j.clip.gain, j.seed);
+                Volatile.Write(ref state[i], 2);
+                done[i].Set();
+                return made[i];
+            }
+            var order = Enumerable.Range(0, list.Count).OrderBy(i => Cost(list[i].clip.recipe)).ToArray();
+            int next = -1;
+            for (int w = 0; w < 2; w++)
+                Task.Factory.StartNew(() =>
+                {
+                    var synth = new Synthesizer();
+                    int k;
+                    while ((k = Interlocked.Increment(ref next)) < order.Length)
+                        if (Interlocked.CompareExchange(ref state[order[k]], 1, 0) == 0) Make(order[k], synth);
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var get = new Func<float[]>[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                int at = i;
+                get[i] = () =>
+                {
+                    if (Interlocked.CompareExchange(ref state[at], 1, 0) == 0) return Make(at, new Synthesizer());
+                    done[at].Wait();
+                    return made[at];
+                };
+            }
+            return get;
         }
 
         public float[][] Synthesise()

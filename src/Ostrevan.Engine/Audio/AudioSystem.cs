@@ -23,6 +23,9 @@ public sealed class AudioSystem : IEngineModule
     public const float MinPitch = 0.05f;
     public const float MaxPitch = 4f;
 
+    /// <summary>Whether sound content is synthesised on worker threads while the game starts (read at its load).</summary>
+    public bool SynthesiseInBackground { get; set; }
+
     readonly List<Voice> voices = new(DefaultMaxVoices);
     readonly Dictionary<int, Voice> byId = new(DefaultMaxVoices);
     readonly Stack<Voice> pool = new();

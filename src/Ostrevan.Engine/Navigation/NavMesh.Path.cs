@@ -346,13 +346,20 @@ public sealed partial class NavMesh
                 }
             }
         }
-        AddCorner(corners, end);
-        if (corners.Count == 1) corners.Add(end);
+        // The end replaces a corner it nearly meets; a way of no length is still its start and its end.
+        if (corners.Count > 1 && Near(corners[^1], end)) corners[^1] = end;
+        else corners.Add(end);
     }
+
+    // Corners closer than this are one place: a walker standing on a corner (or a hair off it, or above it on
+    // a slope) that plans again would get it twice, the first leg of no length, and stall on it.
+    const float MinCornerGap = 0.01f;
+
+    static bool Near(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < MinCornerGap * MinCornerGap;
 
     static void AddCorner(List<Vector3> corners, Vector3 p)
     {
-        if (corners.Count > 0 && Same(corners[^1], p) && MathF.Abs(corners[^1].Y - p.Y) < 1e-4f) return;
+        if (corners.Count > 0 && Near(corners[^1], p)) return;
         corners.Add(p);
     }
 }

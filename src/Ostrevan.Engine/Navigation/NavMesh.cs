@@ -55,10 +55,14 @@ public sealed partial class NavMesh
     public static NavMesh Empty(NavMeshBuildSettings settings = null) => new((settings ?? new NavMeshBuildSettings()).Validated(null), null);
 
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings = null, Log log = null)
+        => Build(input, settings, log, maxThreads: 8);
+
+    /// <summary>As <see cref="Build(NavMeshBuildInput, NavMeshBuildSettings, Log)"/>, with at most that many threads.</summary>
+    internal static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings, Log log, int maxThreads)
     {
         var s = (settings ?? new NavMeshBuildSettings()).Validated(log);
         var mesh = new NavMesh(s, log);
-        if (input != null) mesh.BuildAll(input);
+        if (input != null) mesh.BuildAll(input, maxThreads);
         return mesh;
     }
 
@@ -99,7 +103,7 @@ public sealed partial class NavMesh
 
     // ---- build ----
 
-    void BuildAll(NavMeshBuildInput input)
+    void BuildAll(NavMeshBuildInput input, int maxThreads)
     {
         var sources = new List<SourcePolygon>(input.polygons.Count);
         var planeIds = new Dictionary<(int, int, int), int>();
@@ -157,27 +161,59 @@ public sealed partial class NavMesh
 
         tileGrid = new int[gridW * gridH];
         Array.Fill(tileGrid, -1);
-        var built = new List<NavTile>();
-        var raster = new TileRasterizer(this, settings, border);
+        // Tiles are rasterised side by side (each reads only the shared input and writes its own cells),
+        // then numbered in grid order, so the mesh is the same however the work was shared.
+        var jobs = new List<int>();
+        for (int g = 0; g < buckets.Length; g++) if (buckets[g] != null) jobs.Add(g);
+        var made = new NavTile[jobs.Count];
+        int dropped = 0;
+        void BuildOne(TileRasterizer raster, int j)
+        {
+            int g = jobs[j];
+            made[j] = raster.Build(gridX0 + g % gridW, gridZ0 + g / gridW, sources, buckets[g], input.obstacles, obstacleBuckets[g]);
+        }
+        // A thread's cell buffers cost about as much as two small tiles: share out only levels of many tiles.
+        int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
+        if (threads <= 1)
+        {
+            var raster = new TileRasterizer(this, settings, border);
+            for (int j = 0; j < jobs.Count; j++) BuildOne(raster, j);
+            dropped = raster.dropped;
+        }
+        else
+        {
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
+                () => new TileRasterizer(this, settings, border),
+                (j, _, raster) => { BuildOne(raster, j); return raster; },
+                raster => Interlocked.Add(ref dropped, raster.dropped));
+        }
+        var built = new List<NavTile>(jobs.Count);
         long spans = 0;
-        for (int gz = 0; gz < gridH; gz++)
-            for (int gx = 0; gx < gridW; gx++)
-            {
-                int g = gz * gridW + gx;
-                if (buckets[g] == null) continue;
-                var tile = raster.Build(gridX0 + gx, gridZ0 + gz, sources, buckets[g], input.obstacles, obstacleBuckets[g]);
-                if (tile == null) continue;
-                tile.index = built.Count;
-                tileGrid[g] = tile.index;
-                built.Add(tile);
-                spans += tile.spanCount;
-            }
-        DroppedLayers = raster.dropped;
-        if (raster.dropped > 0) log?.Warning($"Navigation: {raster.dropped} cells had more than {TileRasterizer.Layers} surfaces over each other; the highest were left out");
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            var tile = made[j];
+            if (tile == null) continue;
+            tile.index = built.Count;
+            tileGrid[jobs[j]] = tile.index;
+            built.Add(tile);
+            spans += tile.spanCount;
+        }
+        DroppedLayers = dropped;
+        if (dropped > 0) log?.Warning($"Navigation: {dropped} cells had more than {TileRasterizer.Layers} surfaces over each other; the highest were left out");
         tiles = built.ToArray();
         Area = spans * cs * cs;
-        for (int i = 0; i < tiles.Length; i++) BuildPolygons(tiles[i]);
-        for (int i = 0; i < tiles.Length; i++) BuildLinks(tiles[i]);
+        if (threads <= 1)
+        {
+            for (int i = 0; i < tiles.Length; i++) BuildPolygons(tiles[i]);
+            for (int i = 0; i < tiles.Length; i++) BuildLinks(tiles[i]);
+        }
+        else
+        {
+            // Each tile's rectangles are its own; its links read the neighbours' rectangles, so they come after.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
+            Parallel.For(0, tiles.Length, options, () => Array.Empty<int>(), (i, _, buffer) => { BuildPolygons(tiles[i], ref buffer); return buffer; }, _ => { });
+            Parallel.For(0, tiles.Length, options, i => BuildLinks(tiles[i]));
+        }
         CountPolygons();
         BuildLandmarks();
         query.Grow(this);
@@ -211,7 +247,9 @@ public sealed partial class NavMesh
     /// Merges the open cells of a tile into rectangles of one plane each: from each free cell in row order, the
     /// largest rectangle that starts there (widths tried left to right against the free run above each cell).
     /// </summary>
-    void BuildPolygons(NavTile tile)
+    void BuildPolygons(NavTile tile) => BuildPolygons(tile, ref upRuns);
+
+    void BuildPolygons(NavTile tile, ref int[] upRuns)
     {
         var start = tile.colStart;
         var open = tile.open;

@@ -25,6 +25,8 @@ internal sealed class TileRasterizer
     readonly List<(float lo, float hi)> heights = new();
     readonly int cols;
     int ox, oz;
+    // The columns any surface reached, inclusive: the passes over the grid stay inside (a sparse tile is cheap).
+    int minI, maxI, minK, maxK;
     public int dropped;
 
     public TileRasterizer(NavMesh mesh, NavMeshBuildSettings s, int border)
@@ -51,7 +53,11 @@ internal sealed class TileRasterizer
     {
         ox = tx * T - B;
         oz = tz * T - B;
-        Array.Clear(count);
+        // Only what the last tile touched holds counts.
+        if (maxI >= minI)
+            for (int k = minK; k <= maxK; k++) Array.Clear(count, k * W + minI, maxI - minI + 1);
+        minI = minK = int.MaxValue;
+        maxI = maxK = int.MinValue;
         heights.Clear();
         foreach (int i in polys)
             if (Rasterize(sources[i])) heights.Add((sources[i].minY, sources[i].maxY));
@@ -74,6 +80,13 @@ internal sealed class TileRasterizer
             if (!p.RowExtent(cz, out float lo, out float hi)) continue;
             int i0 = Math.Max(0, (int)MathF.Ceiling((lo - Eps) / cs - 0.5f) - ox);
             int i1 = Math.Min(W - 1, (int)MathF.Floor((hi + Eps) / cs - 0.5f) - ox);
+            if (i0 <= i1)
+            {
+                if (i0 < minI) minI = i0;
+                if (i1 > maxI) maxI = i1;
+                if (k < minK) minK = k;
+                if (k > maxK) maxK = k;
+            }
             for (int i = i0; i <= i1; i++)
             {
                 float cx = (ox + i + 0.5f) * cs;
@@ -147,10 +160,10 @@ internal sealed class TileRasterizer
         int W = this.W, cols = this.cols;
         float climb = this.climb;
         const int Inside = int.MaxValue / 4;
-        for (int k = 0; k < W; k++)
+        for (int k = minK; k <= maxK; k++)
         {
             int row = k * W;
-            for (int i = 0; i < W; i++)
+            for (int i = minI; i <= maxI; i++)
             {
                 int col = row + i;
                 int n = count[col];
@@ -198,8 +211,10 @@ internal sealed class TileRasterizer
         var dist = this.dist;
         var nbr = this.nbr;
         int cols = this.cols;
-        // Two passes of a square distance: 2 per step, straight or diagonal (half-cell units).
-        for (int col = 0; col < cols; col++)
+        // Two passes of a square distance: 2 per step, straight or diagonal (half-cell units), in row order
+        // over the columns surfaces reached (the rest hold nothing).
+        for (int k = minK; k <= maxK; k++)
+        for (int col = k * W + minI, rowEnd = k * W + maxI; col <= rowEnd; col++)
             for (int l = 0, n = count[col]; l < n; l++)
             {
                 int s = l * cols + col;
@@ -221,7 +236,8 @@ internal sealed class TileRasterizer
                 }
                 dist[s] = v;
             }
-        for (int col = cols - 1; col >= 0; col--)
+        for (int k = maxK; k >= minK; k--)
+        for (int col = k * W + maxI, rowStart = k * W + minI; col >= rowStart; col--)
             for (int l = 0, n = count[col]; l < n; l++)
             {
                 int s = l * cols + col;
@@ -248,8 +264,8 @@ internal sealed class TileRasterizer
     NavTile Compact(int tx, int tz)
     {
         int total = 0;
-        for (int k = B; k < B + T; k++)
-            for (int i = B; i < B + T; i++)
+        for (int k = Math.Max(B, minK); k <= Math.Min(B + T - 1, maxK); k++)
+            for (int i = Math.Max(B, minI); i <= Math.Min(B + T - 1, maxI); i++)
             {
                 int col = k * W + i;
                 for (int l = 0, n = count[col]; l < n; l++)

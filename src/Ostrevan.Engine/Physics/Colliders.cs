@@ -7,9 +7,10 @@ namespace Ostrevan.Engine.Physics;
 /// <summary>
 /// A collision shape on a scene object. Triggers report overlaps instead of blocking. A collider joins
 /// the physics world when it is enabled and leaves it when disabled; the shape follows its transform
-/// and its fields (read again at each physics step and before each query).
+/// (before each query) and its fields (at each physics step; a collider added since the last step, or
+/// moved, has them read before each query too).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformWatcher
 {
     public bool isTrigger;
     public Vector3 center;
@@ -30,6 +31,14 @@ public abstract class Collider : Component
     internal int listIndex = -1;
     internal int movedStep = -1;
     internal int bodyColliderIndex = -1;
+    internal bool queuedMove;
+
+    void ITransformWatcher.TransformMoved()
+    {
+        if (queuedMove || world == null) return;
+        queuedMove = true;
+        world.movedColliders.Add(this);
+    }
 
     /// <summary>World-space bounds of the shape.</summary>
     public virtual Bounds Bounds

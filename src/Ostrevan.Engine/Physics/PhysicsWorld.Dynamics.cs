@@ -253,7 +253,8 @@ public sealed partial class PhysicsWorld
         {
             rb.solverIndex = -1;
             if (rb.isKinematic || !rb.awake) continue;
-            rb.UpdateWorldInertia();
+            // The pose was read (or written) this step already.
+            rb.UpdateWorldInertia(rb.rotation);
             var v = rb.linearVelocity;
             var w = rb.angularVelocityW;
             if (rb.useGravity) v += g * dt;
@@ -776,7 +777,10 @@ public sealed partial class PhysicsWorld
             }
             rb.rotation = q;
             rb.position = com - Transform(rb.localCom, q);
-            rb.Transform.SetPositionAndRotation(rb.position, rb.rotation);
+            var t = rb.Transform;
+            // A body at the top of its hierarchy (most are) has its pose set in one change.
+            if (t.Parent == null) t.SetRootPose(rb.position, rb.rotation);
+            else t.SetPositionAndRotation(rb.position, rb.rotation);
             written++;
         }
         if (written == 0) return;
@@ -784,10 +788,19 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            rb.syncedVersion = rb.Transform.Version;
+            var t = rb.Transform;
+            rb.syncedVersion = t.Version;
+            bool root = t.Parent == null;
             foreach (var c in rb.colliders)
             {
-                RecomputeShape(c);
+                // On the body's own root transform the pose is what was just written: no matrix to rebuild.
+                if (root && c.cachedTransform == t)
+                {
+                    c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                    c.syncedVersion = t.Version;
+                    c.syncedParams = c.Params;
+                }
+                else RecomputeShape(c);
                 c.tree.UpdateBox(c);
             }
         }

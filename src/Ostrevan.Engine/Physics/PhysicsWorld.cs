@@ -35,7 +35,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     readonly Bvh staticTree = new(isStatic: true);
     readonly Bvh dynamicTree = new(isStatic: false);
     readonly uint[] layerMatrix = new uint[32];
-    readonly List<Collider> freshStatics = new();
+    // Added since the last step (their fields are often set just after), and moved since the last sync.
+    readonly List<Collider> freshColliders = new();
+    internal readonly List<Collider> movedColliders = new();
     int stepCount;
     bool bodiesNeedSort;
 
@@ -152,8 +154,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         colliders.Add(c);
         if (c.body != null) AttachToBody(c, c.body);
         c.movedStep = stepCount;
-        // Fields are often set just after the component is added: queries read new statics again until the next step.
-        if (c.tree == staticTree) freshStatics.Add(c);
+        c.cachedTransform.AddWatcher(c);
+        // Fields are often set just after the component is added: queries read new colliders again until the next step.
+        freshColliders.Add(c);
         if (c is CharacterController cc) cc.OnRegistered();
     }
 
@@ -164,6 +167,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         WakeBodiesNear(c.shape.Min, c.shape.Max, null);
         c.tree?.Remove(c);
         c.tree = null;
+        c.cachedTransform?.RemoveWatcher(c);
         int i = c.listIndex;
         if (i >= 0 && i < colliders.Count && colliders[i] == (object)c)
         {
@@ -325,18 +329,30 @@ public sealed partial class PhysicsWorld : IEngineModule
         return true;
     }
 
-    /// <summary>Before a query: moving colliders and the trees up to date.</summary>
+    /// <summary>Before a query: what moved since the last sync, new colliders, and the trees up to date.
+    /// Only the moved list is walked, so a query costs the same however many colliders stand still.</summary>
     internal void SyncForQuery()
     {
-        for (int i = 0; i < freshStatics.Count; i++)
+        for (int i = 0; i < freshColliders.Count; i++)
         {
-            var c = freshStatics[i];
-            if (c.registered && c.tree == staticTree) SyncCollider(c);
+            var c = freshColliders[i];
+            if (c.registered && c.tree != null) SyncCollider(c);
         }
-        var members = dynamicTree.Members;
-        for (int i = 0; i < members.Count; i++) SyncCollider(members[i]);
+        SyncMoved();
         dynamicTree.Prepare();
         staticTree.Prepare();
+    }
+
+    void SyncMoved()
+    {
+        // A moved static still waits for the step (its tree is rebuilt then), as statics always have.
+        for (int i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            c.queuedMove = false;
+            if (c.registered && c.tree == dynamicTree) SyncCollider(c);
+        }
+        movedColliders.Clear();
     }
 
     void SyncAll()
@@ -353,7 +369,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         }
         staticTree.Prepare();
         dynamicTree.Prepare();
-        freshStatics.Clear();
+        freshColliders.Clear();
+        for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].queuedMove = false;
+        movedColliders.Clear();
     }
 
     /// <summary>Wakes sleeping bodies whose colliders overlap the box.</summary>

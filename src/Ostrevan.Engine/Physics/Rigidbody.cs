@@ -236,10 +236,12 @@ public class Rigidbody : Component
         return inv.Mul(v);
     }
 
-    internal void UpdateWorldInertia()
+    internal void UpdateWorldInertia() => UpdateWorldInertia(Transform?.Rotation ?? rotation);
+
+    internal void UpdateWorldInertia(Quaternion worldRotation)
     {
         if (freezeRotation) { invInertiaWorld = Mat3.Zero; return; }
-        var r = Mat3.FromQuaternion(Transform?.Rotation ?? rotation);
+        var r = Mat3.FromQuaternion(worldRotation);
         invInertiaWorld = r * invInertiaLocal * r.Transposed();
     }
 

@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world pose (or an ancestor's).</summary>
     public int Version { get; private set; }
 
+    // Told of every pose change, so a module can keep a list of what moved instead of polling everything.
+    internal List<ITransformWatcher> watchers;
+
     public SceneObject SceneObject { get; }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -158,6 +161,15 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>Position and rotation of a transform without a parent, as one change (physics writes every body so).</summary>
+    internal void SetRootPose(Vector3 position, Quaternion rotation)
+    {
+        if (SceneObject.IsDestroyed || !position.IsFinite() || !rotation.IsFinite()) return;
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;
@@ -261,10 +273,21 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (dirty) { Version++; return; }
-        dirty = true;
         Version++;
+        if (watchers != null)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
+        if (dirty) return;
+        dirty = true;
         foreach (var c in children) c.MarkDirty();
+    }
+
+    internal void AddWatcher(ITransformWatcher w) => (watchers ??= new List<ITransformWatcher>(1)).Add(w);
+
+    internal void RemoveWatcher(ITransformWatcher w)
+    {
+        if (watchers == null) return;
+        watchers.Remove(w);
+        if (watchers.Count == 0) watchers = null;
     }
 
     void Refresh()
@@ -283,4 +306,10 @@ public sealed class Transform
         }
         dirty = false;
     }
+}
+
+/// <summary>Something that wants to hear when a transform's world pose changed.</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
 }

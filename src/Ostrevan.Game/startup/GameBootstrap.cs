@@ -51,6 +51,8 @@ namespace Ostrevan.Startup
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             var content = new ContentDatabase(engine, root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
+            // The first frame need not wait for every sound: they are made while the menus come up.
+            boot.Audio.SynthesiseInBackground = true;
             Ostrevan.Engine.Audio.AudioContent.Register(content, boot.Audio);
             content.Load();
             engine.Scenes.Source = content;

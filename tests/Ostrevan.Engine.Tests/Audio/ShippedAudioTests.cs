@@ -24,6 +24,25 @@ public class ShippedAudioTests(ShippedAudio shipped) : IClassFixture<ShippedAudi
     readonly AudioSystem audio = shipped.Kit.Audio;
 
     [Fact]
+    public void Sounds_made_in_the_background_are_the_sounds_made_at_load()
+    {
+        var kit = new AudioKit();
+        var report = AudioContent.Load(kit.Audio, Path.Combine(shipped.ContentRoot, AudioContent.FolderName), background: true);
+        Assert.Equal(shipped.Report.Clips.Count, report.Clips.Count);
+        for (int i = 0; i < report.Clips.Count; i++)
+        {
+            var later = report.Clips[i];
+            var now = shipped.Report.Clips[i];
+            Assert.Equal(now.Name, later.Name);
+            Assert.Equal(now.Length, later.Length);
+            Assert.True(now.Samples.SequenceEqual(later.Samples), later.Name);
+        }
+        // The groups hand out the same clips the report lists, made once.
+        var group = report.Groups[0];
+        Assert.Same(group.Clips[0], report.Clips.First(c => c.Name == group.Clips[0].Name));
+    }
+
+    [Fact]
     public void Every_recipe_synthesises_into_a_clean_audible_clip()
     {
         Assert.NotEmpty(shipped.Report.Clips);

@@ -48,6 +48,86 @@ public class RegionSearchTests
         return input;
     }
 
+    [Fact]
+    public void A_level_of_many_tiles_built_on_several_threads_is_the_mesh_built_on_one()
+    {
+        // Five by four rooms of 12 m, doorways in every wall and a crate in each room: twenty tiles.
+        var input = new NavMeshBuildInput().AddRectangle(0, 0, 60, 48, 0f);
+        for (int i = 0; i <= 5; i++)
+            for (int k = 0; k < 4; k++)
+            {
+                float x = i * 12f, z = k * 12f;
+                input.AddObstacle(Box(x - 0.1f, z, x + 0.1f, z + 5f, 0, 2.9f));
+                input.AddObstacle(Box(x - 0.1f, z + 6.2f, x + 0.1f, z + 12f, 0, 2.9f));
+            }
+        for (int k = 0; k <= 4; k++)
+            for (int i = 0; i < 5; i++)
+            {
+                float x = i * 12f, z = k * 12f;
+                input.AddObstacle(Box(x, z - 0.1f, x + 3f, z + 0.1f, 0, 2.9f));
+                input.AddObstacle(Box(x + 4.2f, z - 0.1f, x + 12f, z + 0.1f, 0, 2.9f));
+                if (k < 4) input.AddObstacle(Box(x + 7f, z + 7f, x + 8.5f, z + 8f, 0, 1f));
+            }
+        var serial = NavMesh.Build(input, null, null, maxThreads: 1);
+        var shared = NavMesh.Build(input, null, null, maxThreads: 8);
+        Assert.True(serial.TileCount >= 12);
+        Assert.Equal(serial.TileCount, shared.TileCount);
+        Assert.Equal(serial.PolygonCount, shared.PolygonCount);
+        Assert.Equal(serial.RegionCount, shared.RegionCount);
+        Assert.Equal(serial.Area, shared.Area);
+        var rng = new Random(5);
+        var points = new List<Vector3>();
+        while (points.Count < 40)
+            if (serial.SamplePosition(new Vector3((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 48), 0.3f, out var hit)) points.Add(hit.position);
+        var a = new NavMeshPath();
+        var b = new NavMeshPath();
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            Assert.Equal(serial.CalculatePath(points[i], points[i + 1], a), shared.CalculatePath(points[i], points[i + 1], b));
+            Assert.Equal(a.corners, b.corners);
+        }
+    }
+
+    [Fact]
+    public void A_path_never_holds_two_corners_at_one_place_even_from_a_corner_of_the_last_one()
+    {
+        // An enemy who stops on a corner of his path (or a hair off it, or a little above the floor) and
+        // plans again must not get that corner twice: a doubled corner at his feet left him standing.
+        var mesh = NavMesh.Build(Block());
+        var points = Points(mesh, 24);
+        var path = new NavMeshPath();
+        var again = new NavMeshPath();
+        var offsets = new[] { Vector3.Zero, new Vector3(0.002f, 0, 0), new Vector3(0, 0, -0.004f), new Vector3(0.003f, 0.05f, 0.003f), new Vector3(0, -0.02f, 0) };
+        int checkedPaths = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[(i * 5 + 7) % points.Count];
+            if (!mesh.CalculatePath(a, b, path)) continue;
+            AssertNoDoubledCorner(path, $"{a} → {b}");
+            for (int c = 1; c + 1 < path.corners.Count; c++)
+                foreach (var off in offsets)
+                {
+                    var from = path.corners[c] + off;
+                    if (!mesh.CalculatePath(from, b, again)) continue;
+                    AssertNoDoubledCorner(again, $"{from} (corner {c} of {a} → {b}) → {b}");
+                    checkedPaths++;
+                }
+        }
+        Assert.True(checkedPaths > 50, $"only {checkedPaths} paths from corners");
+    }
+
+    static void AssertNoDoubledCorner(NavMeshPath path, string what)
+    {
+        var c = path.corners;
+        if (c.Count == 2) return;   // a way of no length is its start and its end
+        for (int i = 1; i < c.Count; i++)
+        {
+            float dx = c[i].X - c[i - 1].X, dz = c[i].Z - c[i - 1].Z;
+            Assert.True(dx * dx + dz * dz > 0.01f * 0.01f, $"{what}: corners {i - 1} and {i} at one place ({c[i - 1]}, {c[i]}) in [{string.Join(", ", c)}]");
+        }
+    }
+
     static List<Vector3> Points(NavMesh mesh, int count)
     {
         var rng = new Random(11);

@@ -253,6 +253,32 @@ public class QueryTests
     }
 
     [Fact]
+    public void Queries_after_a_step_see_colliders_carried_by_a_moving_parent_and_only_what_moved_is_read()
+    {
+        var kit = new PhysicsKit();
+        var carrier = new Ostrevan.Engine.Scene.SceneObject("Carrier");
+        var child = Box("Child", new Vector3(0, 0, 5), Vector3.One, isStatic: false);
+        child.Transform.SetParent(carrier.Transform, worldPositionStays: true);
+        var still = Box("Still", new Vector3(30, 0, 30), Vector3.One, isStatic: false);
+        kit.Host.Step();
+        Assert.True(kit.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        // Moved twice between queries through its parent: the child is read once, where it ends up.
+        carrier.Transform.Position = new Vector3(0, 3, 0);
+        carrier.Transform.Position = new Vector3(0, 6, 0);
+        Assert.False(kit.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.True(kit.World.Raycast(new Vector3(0, 6, 0), Vector3.UnitZ, 10f));
+        carrier.Transform.Position = Vector3.Zero;
+        Assert.True(kit.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        // A collider that left the world is forgotten even if it moved while queued.
+        child.Transform.Position = new Vector3(0, 0, 6);
+        child.Enabled = false;
+        Assert.False(kit.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        child.Enabled = true;
+        Assert.True(kit.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f) && hit.distance > 5f);
+        Assert.True(kit.World.Raycast(new Vector3(30, 0, 25), Vector3.UnitZ, 10f), "a collider that never moved is still hit");
+    }
+
+    [Fact]
     public void Disabled_and_destroyed_colliders_are_not_hit()
     {
         var kit = new PhysicsKit();

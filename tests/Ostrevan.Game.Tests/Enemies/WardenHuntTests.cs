@@ -192,6 +192,44 @@ public class WardenHuntTests
         Assert.Equal(State.Patrol, hunt.Brain.EnemyBehaviour.MyState);
     }
 
+    [Fact]
+    public void A_steady_frame_of_the_chase_allocates_nothing()
+    {
+        var hunt = new Hunt("Easy");
+        var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
+        hunt.Player.CanBeCatched = false;
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
+        // The player keeps six metres ahead of him along the hub, crossing to his other side at its ends:
+        // he chases and re-plans the whole time, and never arrives.
+        float dir = 1f;
+        void Flee()
+        {
+            var w = hunt.Warden.Transform.Position;
+            if (w.X + 6f * dir > 12f || w.X + 6f * dir < -6f) dir = -dir;
+            hunt.Player.Transform.Position = new Vector3(w.X + 6f * dir, 0, -2f);
+        }
+        for (int f = 0; f < 60; f++) { Flee(); hunt.Rig.Frames(1); }
+        // The quietest of several one-second windows; a per-frame allocation of even one byte shows in each.
+        long least = long.MaxValue;
+        int chasing = 0;
+        for (int i = 0; i < 6 && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool followedThroughout = true;
+            for (int f = 0; f < 60; f++)
+            {
+                Flee();
+                hunt.Rig.Frames(1);
+                followedThroughout &= follow.FollowingPlayer;
+            }
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (followedThroughout) { chasing++; least = Math.Min(least, used); }
+        }
+        Assert.True(chasing > 0, "he never chased through a whole window");
+        Assert.InRange(least, 0, 59);
+    }
+
     /// <summary>Every delegate field's handler count over the scene's components and the noise service, by type and field.</summary>
     static SortedDictionary<string, int> Subscriptions(GameRig rig)
     {
