@@ -15,7 +15,7 @@ namespace Ostrevan.Audio
 
         public bool IsPlayed => true;
         public bool IsScheduled => true;
-        public SoundHandle Source { get; }
+        public SoundHandle Source { get; internal set; }
         public string SoundName { get; }
     }
 
@@ -58,8 +58,24 @@ namespace Ostrevan.Audio
         public IAudioResult PlaySound(string soundName, float vol = 1f, float pitch = 1f, float delay = 0f)
             => Result(soundName, string.IsNullOrEmpty(soundName) ? default : Audio?.Play(soundName, vol, pitch, delay) ?? default);
 
+        // Steps, breaths and clip sounds play at a character many times a second and nobody keeps their result:
+        // each sound on each object answers with one reused result that names its latest voice, so a step
+        // allocates nothing. Bounded, so objects of past runs do not pile up.
+        const int MaxResultsAtTransforms = 512;
+        readonly Dictionary<(Transform, string), GroupedAudioItemResult> resultsAtTransforms = new();
+
         public IAudioResult Play3DSoundAtTransform(string soundName, Transform t, float vol = 1f, float pitch = 1f, float delay = 0f)
-            => Result(soundName, string.IsNullOrEmpty(soundName) ? default : Audio?.PlayAt(soundName, t, vol, pitch, delay) ?? default);
+        {
+            var voice = string.IsNullOrEmpty(soundName) ? default : Audio?.PlayAt(soundName, t, vol, pitch, delay) ?? default;
+            if (!voice.IsValid || t == null) return Result(soundName, voice);
+            if (!resultsAtTransforms.TryGetValue((t, soundName), out var result))
+            {
+                if (resultsAtTransforms.Count >= MaxResultsAtTransforms) resultsAtTransforms.Clear();
+                resultsAtTransforms[(t, soundName)] = result = new GroupedAudioItemResult(voice, soundName);
+            }
+            result.Source = voice;
+            return result;
+        }
 
         public IAudioResult Play3DSoundFollowingTransform(string soundName, Transform t, float vol = 1f, float pitch = 1f, float delay = 0f)
             => Result(soundName, string.IsNullOrEmpty(soundName) ? default : Audio?.PlayFollowing(soundName, t, vol, pitch, delay) ?? default);
