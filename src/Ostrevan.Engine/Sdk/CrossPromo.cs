@@ -151,7 +151,8 @@ public sealed class CrossPromoCard : Component
 {
     CrossPromoSdk sdk;
     Action<string, int> callback;
-    bool closed, tookPointer, pointerWasLocked, pointerWasVisible;
+    bool closed;
+    PointerHold pointer;
 
     public string Identifier { get; private set; } = "";
     public Text HeaderText { get; private set; }
@@ -159,15 +160,17 @@ public sealed class CrossPromoCard : Component
     public Text LineText { get; private set; }
     public Button CloseButton { get; private set; }
 
+    static SceneObject Box(SceneObject parent, string name, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Color color)
+        => OverlayParts.Box(parent, name, aMin, aMax, pos, size, color);
+
+    static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color, bool bold)
+        => OverlayParts.Label(parent, name, pos, size, text, fontSize, color, bold);
+
     internal static CrossPromoCard Open(CrossPromoSdk sdk, CrossPromoCardData data, Action<string, int> callback)
     {
         var engine = sdk.Engine;
         var words = engine.GetService<Localizer>();
-        var root = new SceneObject("CrossPromoCard") { Layer = 5 };
-        engine.Scenes.DontDestroyOnLoad(root);
-        root.SetActive(false);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().sortingOrder = sdk.Settings.sortingOrder;
+        var root = OverlayParts.NewRoot(engine, "CrossPromoCard", sdk.Settings.sortingOrder);
         Box(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.01f, 0.01f, 0.02f, 0.94f));
         var panel = Box(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 400f), new Color(0.07f, 0.06f, 0.08f, 1f));
         Box(panel, "Band", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -3f), new Vector2(0f, 6f), new Color(0.55f, 0.1f, 0.1f, 1f));
@@ -178,53 +181,12 @@ public sealed class CrossPromoCard : Component
         card.HeaderText = Label(panel, "Header", new Vector2(0f, 150f), new Vector2(660f, 40f), HouseAdCard.Translate(words, sdk.Settings.header), 20f, new Color(0.6f, 0.56f, 0.52f, 1f), false);
         card.TitleText = Label(panel, "Title", new Vector2(0f, 95f), new Vector2(660f, 70f), HouseAdCard.Translate(words, data.title), 44f, new Color(0.85f, 0.8f, 0.72f, 1f), true);
         card.LineText = Label(panel, "Line", new Vector2(0f, -5f), new Vector2(640f, 110f), HouseAdCard.Translate(words, data.line), 24f, new Color(0.8f, 0.77f, 0.72f, 1f), false);
-        var close = Box(panel, "Close", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(220f, 56f), new Color(0.25f, 0.18f, 0.18f, 1f));
-        card.CloseButton = close.AddComponent<Button>();
-        card.CloseButton.targetGraphic = close.GetComponent<Image>();
-        Label(close, "Label", Vector2.Zero, new Vector2(220f, 56f), HouseAdCard.Translate(words, sdk.Settings.closeLabel), 24f, Color.White, true);
+        card.CloseButton = OverlayParts.LabelledButton(panel, "Close", new Vector2(0f, -140f), new Vector2(220f, 56f), new Color(0.25f, 0.18f, 0.18f, 1f),
+            HouseAdCard.Translate(words, sdk.Settings.closeLabel), 24f, Color.White, true);
         card.CloseButton.OnClick += card.OnCloseClicked;
-        card.TakePointer();
+        card.pointer.Take(engine.GetService<InputSystem>());
         root.SetActive(true);
         return card;
-    }
-
-    static SceneObject Box(SceneObject parent, string name, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Color color)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        o.AddComponent<Image>().color = color;
-        return o;
-    }
-
-    static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color, bool bold)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
-
-    void TakePointer()
-    {
-        var input = sdk.Engine.GetService<InputSystem>();
-        if (input == null) return;
-        pointerWasLocked = input.PointerLockRequested;
-        pointerWasVisible = input.PointerVisibleRequested;
-        input.PointerLockRequested = false;
-        input.PointerVisibleRequested = true;
-        tookPointer = true;
     }
 
     protected internal override void Update()
@@ -250,12 +212,7 @@ public sealed class CrossPromoCard : Component
     {
         closed = true;
         if (CloseButton != null) CloseButton.OnClick -= OnCloseClicked;
-        var input = sdk.Engine.GetService<InputSystem>();
-        if (tookPointer && input != null)
-        {
-            input.PointerLockRequested = pointerWasLocked;
-            input.PointerVisibleRequested = pointerWasVisible;
-        }
+        pointer.GiveBack(sdk.Engine.GetService<InputSystem>());
         if (sdk.ShowingCard == this) sdk.ShowingCard = null;
         var id = Identifier;
         var cb = callback;

@@ -43,6 +43,12 @@ public sealed class HouseAdCard : Component
     public Button CloseButton { get; private set; }
     public Text CloseLabel { get; private set; }
 
+    static RectTransform Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+        => OverlayParts.Rect(parent, name, anchorMin, anchorMax, position, size);
+
+    static Text Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold)
+        => OverlayParts.Label(parent, name, position, size, text, fontSize, color, bold);
+
     internal static HouseAdCard Open(AdMediationSdk sdk, AdUnit unit)
     {
         var s = sdk.Settings;
@@ -117,27 +123,6 @@ public sealed class HouseAdCard : Component
         var t = Translate(words, format);
         try { _ = string.Format(t, 0); return t; }
         catch (FormatException) { return format; }
-    }
-
-    static RectTransform Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var rt = parent.CreateChild(name).AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold)
-    {
-        var t = Child(parent, name, new Vector2(0.5f), new Vector2(0.5f), position, size).SceneObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
     }
 
     // Holds the game clock and frees the pointer while the card is up, as a phone suspends the app.

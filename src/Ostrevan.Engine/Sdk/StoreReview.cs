@@ -125,23 +125,26 @@ public sealed class ReviewDialog : Component
 {
     StoreReviewSdk sdk;
     ReviewOperation<bool> op;
-    bool closed, tookPointer, pointerWasLocked, pointerWasVisible;
+    bool closed;
+    PointerHold pointer;
 
     public Text TitleText { get; private set; }
     public Text LineText { get; private set; }
     public Button[] Stars { get; } = new Button[5];
     public Button LaterButton { get; private set; }
 
+    static SceneObject Box(SceneObject parent, string name, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Color color)
+        => OverlayParts.Box(parent, name, aMin, aMax, pos, size, color);
+
+    static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color, bool bold)
+        => OverlayParts.Label(parent, name, pos, size, text, fontSize, color, bold);
+
     internal static ReviewDialog Open(StoreReviewSdk sdk, ReviewOperation<bool> op)
     {
         var engine = sdk.Engine;
         var words = engine.GetService<Localizer>();
         var s = sdk.Settings;
-        var root = new SceneObject("ReviewDialog") { Layer = 5 };
-        engine.Scenes.DontDestroyOnLoad(root);
-        root.SetActive(false);
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().sortingOrder = s.sortingOrder;
+        var root = OverlayParts.NewRoot(engine, "ReviewDialog", s.sortingOrder);
         Box(root, "Dim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
         var panel = Box(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(560f, 300f), new Color(0.93f, 0.92f, 0.9f, 1f));
         var dialog = root.AddComponent<ReviewDialog>();
@@ -159,53 +162,12 @@ public sealed class ReviewDialog : Component
             b.OnClick += () => dialog.Close(rating);
             dialog.Stars[i] = b;
         }
-        var later = Box(panel, "Later", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -105f), new Vector2(220f, 48f), new Color(0.8f, 0.79f, 0.77f, 1f));
-        Label(later, "Label", Vector2.Zero, new Vector2(220f, 48f), HouseAdCard.Translate(words, s.laterLabel), 22f, new Color(0.15f, 0.15f, 0.18f, 1f), false);
-        dialog.LaterButton = later.AddComponent<Button>();
-        dialog.LaterButton.targetGraphic = later.GetComponent<Image>();
+        dialog.LaterButton = OverlayParts.LabelledButton(panel, "Later", new Vector2(0f, -105f), new Vector2(220f, 48f), new Color(0.8f, 0.79f, 0.77f, 1f),
+            HouseAdCard.Translate(words, s.laterLabel), 22f, new Color(0.15f, 0.15f, 0.18f, 1f), false);
         dialog.LaterButton.OnClick += () => dialog.Close(0);
-        dialog.TakePointer();
+        dialog.pointer.Take(engine.GetService<InputSystem>());
         root.SetActive(true);
         return dialog;
-    }
-
-    static SceneObject Box(SceneObject parent, string name, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Color color)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = aMin;
-        rt.anchorMax = aMax;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        o.AddComponent<Image>().color = color;
-        return o;
-    }
-
-    static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Color color, bool bold)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.bold = bold;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
-
-    void TakePointer()
-    {
-        var input = sdk.Engine.GetService<InputSystem>();
-        if (input == null) return;
-        pointerWasLocked = input.PointerLockRequested;
-        pointerWasVisible = input.PointerVisibleRequested;
-        input.PointerLockRequested = false;
-        input.PointerVisibleRequested = true;
-        tookPointer = true;
     }
 
     protected internal override void Update()
@@ -226,12 +188,7 @@ public sealed class ReviewDialog : Component
     void Finish(int rating)
     {
         closed = true;
-        var input = sdk.Engine.GetService<InputSystem>();
-        if (tookPointer && input != null)
-        {
-            input.PointerLockRequested = pointerWasLocked;
-            input.PointerVisibleRequested = pointerWasVisible;
-        }
+        pointer.GiveBack(sdk.Engine.GetService<InputSystem>());
         sdk.LastRating = Math.Clamp(rating, 0, 5);
         if (sdk.ShowingDialog == this) sdk.ShowingDialog = null;
         // As in the store, the flow ends without telling whether a review was written.
