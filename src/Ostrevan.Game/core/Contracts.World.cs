@@ -66,6 +66,24 @@ namespace Ostrevan.Game.IA
 
 namespace Ostrevan.Game.Interaction
 {
+    /// <summary>A teleport point: where the player leaves from, and where the player arrives.</summary>
+    public interface ITeleportZone
+    {
+        IPlayAnimation EnterPlayAnimation { get; }
+        IPlayAnimation ExitPlayAnimation { get; }
+        float FadeOutDuration { get; }
+        float FadeInDuration { get; }
+        bool HasMission { get; }
+        Location Location { get; }
+        string ZoneName { get; }
+        string ZoneToTeleportName { get; }
+        /// <summary>The world position of the enter animation's transform.</summary>
+        Vector3 Position { get; }
+        /// <summary>The enter animation's Euler angles, degrees.</summary>
+        Vector3 Rotation { get; }
+        Ostrevan.Engine.Physics.Collider TriggerCollider { get; }
+    }
+
     public interface ITeleportZonesController
     {
         void Init(ISceneTransitionView sceneTransitionView, IPlayer player, IGameProgressService levelChangeController);

@@ -53,17 +53,7 @@ public class ZoneTrigger : Component, ILocationTrigger
     }
 
     /// <summary>Whether a teleport point shares this zone's object (the detector prefers those).</summary>
-    public bool IsTeleportZone
-    {
-        get
-        {
-            if (SceneObject == null) return false;
-            // Teleport points come from their own module; found by their contract's name.
-            foreach (var c in SceneObject.GetComponents<Component>())
-                if (c.GetType().GetInterface("ITeleportZone") != null) return true;
-            return false;
-        }
-    }
+    public bool IsTeleportZone => SceneObject != null && GetComponent<ITeleportZone>() != null;
 }
 
 /// <summary>A zone through which a location is entered.</summary>

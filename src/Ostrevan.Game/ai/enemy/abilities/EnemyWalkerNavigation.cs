@@ -24,6 +24,10 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     public float minDistanceToReachTarget = 0.6f;
     public float runSpeed = 3.5f;
     public float walkSpeed = 1f;
+    /// <summary>How long a walker may go without getting anywhere before it plans its way again, s.</summary>
+    public float stallCheckSeconds = 1.5f;
+    /// <summary>Less ground than this over one check counts as no progress, m.</summary>
+    public float stallDistance = 0.2f;
 
     bool walking;
     bool crouching;
@@ -31,6 +35,11 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     bool statsRead;
     bool offMeshReported;
     Vector3 lastTargetPosition;
+    Vector3 stallCheckPosition;
+    float stallTimer;
+    int stalledChecks;
+    IPathCalculator pathCalculator;
+    bool hasTarget;
 
     public IEnemyStats Stats { get; private set; }
 
@@ -52,6 +61,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         if (agent == null) agent = GetComponent<NavMeshAgent>();
         if (capsuleCollider == null) capsuleCollider = GetComponent<CapsuleCollider>();
         if (agent == null) Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no navigation agent; the enemy cannot walk.");
+        pathCalculator = GetComponent<IPathCalculator>();
     }
 
     protected override void Start() => ReadStats();
@@ -81,6 +91,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     {
         if (agent == null) return;
         ReadStats();
+        if (!walking) ResetStallCheck();
         walking = true;
         this.run = run;
         if (agent.IsActiveAndEnabled) agent.isStopped = false;
@@ -122,6 +133,8 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     public void SetDestination(NavMeshPath path, Vector3 position)
     {
         lastTargetPosition = position;
+        hasTarget = true;
+        ResetStallCheck();
         if (agent != null && agent.Enabled) agent.SetPath(path);
     }
 
@@ -150,6 +163,7 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
             return;
         }
         offMeshReported = false;
+        if (hasTarget && (!agent.hasPath || agent.remainingDistance >= minDistanceToReachTarget)) WatchProgress(position);
         if (agent.hasPath && agent.pathStatus != NavMeshPathStatus.PathInvalid && agent.remainingDistance < minDistanceToReachTarget)
         {
             // He stops short of the point: face it, so what stands there (a closed door) is in front of him.
@@ -158,6 +172,55 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
             if (toTarget.LengthSquared() >= 0.0025f) Transform.Rotation = MathUtil.LookRotation(toTarget, Vector3.UnitY);
             OnWalkingDestinationReached?.Invoke();
         }
+    }
+
+    // ---- progress ----
+
+    /// <summary>Times the walker planned its way again because it was not getting anywhere.</summary>
+    public int Replans { get; private set; }
+
+    void ResetStallCheck()
+    {
+        stallTimer = 0f;
+        stalledChecks = 0;
+        stallCheckPosition = Position;
+    }
+
+    // A walker that should be moving but has not got anywhere (a path that leads into a corner, a corner at its
+    // feet, a path the agent dropped on the way) plans again from where it stands; when that does not help
+    // either, it lets its behaviour choose anew instead of standing there for good.
+    void WatchProgress(Vector3 position)
+    {
+        if (agent.isStopped || agent.speed <= 0.05f || !agent.updatePosition) { ResetStallCheck(); return; }
+        stallTimer += Engine.Time.DeltaTime;
+        if (stallTimer < stallCheckSeconds) return;
+        stallTimer = 0f;
+        var moved = position - stallCheckPosition;
+        moved.Y = 0f;
+        stallCheckPosition = position;
+        if (moved.LengthSquared() >= stallDistance * stallDistance) { stalledChecks = 0; return; }
+        stalledChecks++;
+        Replans++;
+        if (stalledChecks <= 2)
+        {
+            Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no progress at {position}; planning the way to {lastTargetPosition} again");
+            Replan();
+            return;
+        }
+        Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': still stuck at {position}; giving up on {lastTargetPosition}");
+        stalledChecks = 0;
+        hasTarget = false;
+        agent.ResetPath();
+        OnWalkingDestinationReached?.Invoke();
+    }
+
+    void Replan()
+    {
+        // Re-seat the agent where it stands before planning, so the way starts from its real place.
+        agent.Warp(Position);
+        var path = pathCalculator?.CalculatePath(lastTargetPosition);
+        if (path != null && path.status != NavMeshPathStatus.PathInvalid) agent.SetPath(path);
+        else agent.SetDestination(lastTargetPosition);
     }
 
     // ---- placements ----
