@@ -14,6 +14,7 @@ public static class ProceduralTextures
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(new[]
     {
         "plaster", "planks", "stone", "tiles", "brick", "dirt", "grass", "metal", "wood", "cloth", "white",
+        "digit0", "digit1", "digit2", "digit3", "digit4", "digit5", "digit6", "digit7", "digit8", "digit9",
     });
 
     /// <summary>The texture of that name (any case), or null for an unknown name.</summary>
@@ -47,6 +48,7 @@ public static class ProceduralTextures
             "wood" => Wood,
             "cloth" => Cloth,
             "white" => static _ => Color.White,
+            _ when name.Length == 6 && name.StartsWith("digit", StringComparison.Ordinal) && char.IsAsciiDigit(name[5]) => Digit(name[5] - '0'),
             _ => null,
         };
         if (paint == null) return null;
@@ -73,6 +75,35 @@ public static class ProceduralTextures
             return h;
         }
     }
+
+    // Segments a..g of a seven-segment figure, one bit each (a top, b top right, c bottom right, d bottom,
+    // e bottom left, f top left, g middle).
+    static readonly int[] digitSegments = { 0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F };
+
+    /// <summary>A chalk figure on slate, for codes written on boards and signs.</summary>
+    static Func<TexturePainter, Color> Digit(int digit)
+    {
+        int segments = digitSegments[digit];
+        return p =>
+        {
+            float u = p.U, v = 1f - p.V;
+            const float l = 0.3f, r = 0.7f, t = 0.15f, m = 0.5f, b = 0.85f, w = 0.045f;
+            bool on =
+                (segments & 0x01) != 0 && Bar(u, v, l, r, t, w) ||
+                (segments & 0x02) != 0 && Bar(v, u, t, m, r, w) ||
+                (segments & 0x04) != 0 && Bar(v, u, m, b, r, w) ||
+                (segments & 0x08) != 0 && Bar(u, v, l, r, b, w) ||
+                (segments & 0x10) != 0 && Bar(v, u, m, b, l, w) ||
+                (segments & 0x20) != 0 && Bar(v, u, t, m, l, w) ||
+                (segments & 0x40) != 0 && Bar(u, v, l, r, m, w);
+            float grain = p.Hash((int)(u * 97f) * 131 + (int)(v * 89f), 0) * 0.08f;
+            return on ? new Color(0.86f - grain, 0.86f - grain, 0.8f - grain, 1f) : new Color(0.12f + grain, 0.15f + grain, 0.13f + grain, 1f);
+        };
+    }
+
+    // A bar along one axis from a0 to a1 at b on the other, half-width w.
+    static bool Bar(float a, float bAxis, float a0, float a1, float b, float w) =>
+        a >= a0 - w && a <= a1 + w && MathF.Abs(bAxis - b) <= w;
 
     // ---- the recipes: muted, worn and dirty, a boarding school left alone for years ----
 
