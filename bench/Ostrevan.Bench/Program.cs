@@ -1,12 +1,14 @@
 using Ostrevan.Bench;
 
 // Each figure set is one command: dotnet run -c Release --project bench/Ostrevan.Bench -- <name>
+int exitCode = 0;
 var suites = new Dictionary<string, (string about, Action<string[]> run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = ("the headless frame over many objects and components", _ => FrameBench.Run()),
     ["physics"] = ("rays, character steps, resting bodies, a walked level", PhysicsBench.Run),
     ["nav"] = ("navigation build and path queries", a => NavigationBench.Run(a)),
     ["enemies"] = ("1, 4 and 16 Wardens patrolling and chasing in the game scene; path queries on its mesh", EnemiesBench.Run),
+    ["soak"] = ("N whole runs from the menu with a wandering player: memory, objects, subscriptions, log, enemy stalls [runs N] [seed S] [life S]", a => exitCode = SoakBench.Run(a)),
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
@@ -16,4 +18,4 @@ if (args.Length == 0 || !suites.TryGetValue(args[0], out var suite))
     return args.Length == 0 ? 1 : 2;
 }
 suite.run(args[1..]);
-return 0;
+return exitCode;

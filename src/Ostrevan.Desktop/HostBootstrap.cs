@@ -15,7 +15,7 @@ public static class HostBootstrap
 {
     public static void Start(Engine engine, DesktopHost host, HostOptions options)
     {
-        var content = options.Demo ? null : HostFolders.FindContent();
+        var content = options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
         if (content == null)
         {
             if (!options.Demo) engine.Log.Warning("No content folder found; showing the demo room.");

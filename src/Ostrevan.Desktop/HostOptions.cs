@@ -12,6 +12,7 @@ public sealed class HostOptions
         "  --fixed-dt         step a fixed 1/60 s per frame\n" +
         "  --prefs PATH       use this settings file\n" +
         "  --log PATH         write the log here\n" +
+        "  --content PATH     read the designer data from this folder\n" +
         "  --bench N          draw N frames of the scene and N empty frames, print both medians\n" +
         "  --scene N          start in the scene with this build index (debugging)\n" +
         "  --demo             show the renderer's test room instead of the game\n" +
@@ -23,6 +24,7 @@ public sealed class HostOptions
     public bool FixedDt { get; private set; }
     public string PrefsPath { get; private set; }
     public string LogPath { get; private set; }
+    public string ContentPath { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? Scene { get; private set; }
     public bool Demo { get; private set; }
@@ -49,6 +51,7 @@ public sealed class HostOptions
                 case "--screenshot": if (!PathArg(args, ref i, a, out var shot, out error)) return null; o.ScreenshotPath = shot; break;
                 case "--prefs": if (!PathArg(args, ref i, a, out var prefs, out error)) return null; o.PrefsPath = prefs; break;
                 case "--log": if (!PathArg(args, ref i, a, out var log, out error)) return null; o.LogPath = log; break;
+                case "--content": if (!PathArg(args, ref i, a, out var content, out error)) return null; o.ContentPath = content; break;
                 default: error = $"unknown option '{a}'"; return null;
             }
         }

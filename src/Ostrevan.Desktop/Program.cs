@@ -7,6 +7,9 @@ using Engine = Ostrevan.Engine.Engine;
 /// <summary>Start-up: options, folders, the log, the window, the first scene; a crash report if it all goes wrong.</summary>
 public static class Program
 {
+    /// <summary>Exit codes besides 0 (done), 1 (crashed) and 2 (bad command line).</summary>
+    public const int ExitNoDisplay = 3, ExitBadContent = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -36,9 +39,22 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            if (!host.Open()) return 1;
+            // Content is read and checked before the window opens: a bad file costs one line and no window.
             HostBootstrap.Start(engine, host, options);
+            // Asked before the window library, which cannot fail cleanly without a display.
+            if (DisplayCheck.Problem() is string noDisplay)
+            {
+                engine.Log.Error(noDisplay);
+                return ExitNoDisplay;
+            }
+            if (!host.Open()) return 1;
             return host.Run();
+        }
+        catch (Ostrevan.Engine.Data.ContentException e)
+        {
+            // The designer's mistake, named with file and JSON path: not a crash.
+            engine.Log.Error(e.Message);
+            return ExitBadContent;
         }
         catch (Exception e)
         {
@@ -72,8 +88,16 @@ public static class Program
 
     static void ReportCrash(HostFolders folders, Engine engine, Exception e)
     {
+        // The game's crash reporter may hear the same fault: whichever writes first, there is one report.
+        var reporter = engine.GetService<Ostrevan.Engine.Sdk.CrashReporter>();
+        if (reporter != null && reporter.WasReported(e, out var earlier))
+        {
+            Console.Error.WriteLine($"Ostrevan crashed; a report was written to {earlier}");
+            return;
+        }
         engine.Log.Exception(e ?? new Exception("unknown fault"), "Unhandled exception");
         var path = CrashReport.Write(folders.State, e, engine.Application.Version, engine.Log.Recent());
+        reporter?.NoteReported(e, path);
         Console.Error.WriteLine(path != null ? $"Ostrevan crashed; a report was written to {path}" : "Ostrevan crashed; no report could be written.");
     }
 }

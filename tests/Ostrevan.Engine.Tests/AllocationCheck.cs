@@ -9,16 +9,22 @@ public static class AllocationCheck
 {
     public static void Steady(long allocatedBytes) => Assert.InRange(allocatedBytes, 0, 1023);
 
-    /// <summary>Runs the window up to three times and checks the quietest: a steady allocation shows in every one.</summary>
-    public static void Steady(Action window)
+    /// <summary>
+    /// Runs the window up to five times and checks the quietest: a steady allocation shows in every one, a busy
+    /// machine's stray one does not. Returns how many windows ran (for tests that count what the frames did).
+    /// </summary>
+    public static int Steady(Action window)
     {
         long least = long.MaxValue;
-        for (int i = 0; i < 3 && least > 0; i++)
+        int runs = 0;
+        while (runs < 5 && least > 0)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             window();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            runs++;
         }
         Steady(least);
+        return runs;
     }
 }

@@ -13,7 +13,22 @@ public sealed class ApplicationSettings
     public string[] QualityNames { get; set; } = { "Low", "Medium", "High" };
     public string Version { get; set; } = "0.1.0";
     public string ProductName { get; set; } = "Ostrevan";
-    public bool IsFocused { get; set; } = true;
+    bool focused = true;
+
+    /// <summary>Whether the window has the keyboard (the input module sets it each frame).</summary>
+    public bool IsFocused
+    {
+        get => focused;
+        set
+        {
+            if (focused == value) return;
+            focused = value;
+            OnFocusChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when the window gains (true) or loses (false) the keyboard.</summary>
+    public event Action<bool> OnFocusChanged;
     public bool QuitRequested { get; private set; }
     /// <summary>The system language, as a name ("English", "Spanish", …).</summary>
     public string SystemLanguage { get; set; } = "English";

@@ -14,11 +14,32 @@ public sealed class ContentException : Exception
     public string Expected { get; }
 
     public ContentException(string file, string jsonPath, string expected, Exception inner = null)
+        : this(file, ShortPath(jsonPath), Diagnostics.MessageText.ShortenQuoted(expected), inner, true) { }
+
+    ContentException(string file, string jsonPath, string expected, Exception inner, bool _)
         : base($"{file}: {jsonPath}: expected {expected}", inner)
     {
         File = file;
         JsonPath = jsonPath;
         Expected = expected;
+    }
+
+    // A key of any length may name a member; the path keeps each one short.
+    static string ShortPath(string path)
+    {
+        if (path == null || path.Length <= 512) return path;
+        var sb = new System.Text.StringBuilder();
+        int i = 0;
+        while (i < path.Length)
+        {
+            int open = path.IndexOf("['", i, StringComparison.Ordinal);
+            if (open < 0) { sb.Append(path, i, path.Length - i); break; }
+            int close = path.IndexOf("']", open + 2, StringComparison.Ordinal);
+            if (close < 0) close = path.Length;
+            sb.Append(path, i, open + 2 - i).Append(Diagnostics.MessageText.Shorten(path[(open + 2)..close]));
+            i = close;
+        }
+        return Diagnostics.MessageText.Cap(sb.ToString(), 1024);
     }
 }
 
@@ -48,6 +69,9 @@ public sealed class ContentCheck
     }
 
     public ContentException Fail(string field, string expected) => new(file, ContentJson.Member(path, field), expected);
+
+    /// <summary>A bad value at this check's own path (a whole element rather than one of its fields).</summary>
+    public ContentException Fail(string expected) => new(file, path, expected);
 
     /// <summary>The same check one level down, for a nested record's fields.</summary>
     public ContentCheck Field(string field) => new(file, ContentJson.Member(path, field));

@@ -100,7 +100,7 @@ internal static class ContentJson
         _ => "nothing",
     };
 
-    static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
+    static string Shorten(string s) => Diagnostics.MessageText.Shorten(s, 60);
 
     /// <summary>A type as a designer reads it: float, List&lt;Door&gt;, Vector3[].</summary>
     public static string Describe(Type t)

@@ -147,6 +147,13 @@ internal sealed class ValueReader
                 throw File.Error(path, $"a {ContentJson.Describe(target)} that can be created ({e.InnerException?.Message ?? e.Message})", e);
             }
             ReadFields(instance, target, json, path, Array.Empty<string>());
+            // A nested record that checks itself (a building plan written inline) is checked where it stands.
+            if (instance is IContentCheck check)
+            {
+                try { check.CheckContent(new ContentCheck(File.Path, path)); }
+                catch (ContentException) { throw; }
+                catch (Exception e) { throw File.Error(path, $"a {ContentJson.Describe(target)} that passes its own checks ({e.GetType().Name}: {e.Message})", e); }
+            }
             return instance;
         }
         if (IsReferenceType(target))

@@ -16,7 +16,7 @@ public static class CrashReportText
         text.AppendLine($"runtime: {RuntimeInformation.FrameworkDescription}");
         text.AppendLine();
         text.AppendLine("exception:");
-        text.AppendLine(exception?.ToString() ?? "(none)");
+        text.AppendLine(MessageText.Cap(exception?.ToString() ?? "(none)", 64 * 1024));
         text.AppendLine();
         text.AppendLine("last log lines:");
         if (recentLines != null)

@@ -39,7 +39,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message ?? "", frameSource());
+        var entry = new LogEntry(level, MessageText.Cap(message ?? ""), frameSource());
         recent[recentNext] = entry;
         recentNext = (recentNext + 1) % recent.Length;
         if (recentCount < recent.Length) recentCount++;

@@ -73,6 +73,10 @@ internal sealed class BuildingLayout
     public const float FrameWidth = 0.06f;
     public const float FrameProtrusion = 0.03f;
     const float Eps = 1e-3f;
+    /// <summary>Largest room, prop or flight along any axis: navigation and drawing stay bounded.</summary>
+    public const float MaxElementSize = 250f;
+    /// <summary>How far from the building's origin anything may stand.</summary>
+    public const float MaxCoordinate = 2000f;
 
     public readonly List<LayoutGroup> groups = new();
     public readonly List<LayoutProp> props = new();
@@ -82,6 +86,9 @@ internal sealed class BuildingLayout
 
     readonly BuildingPlan plan;
     readonly Action<string> warn;
+    readonly Action<string, string> problem;
+    // The plan element being read, as a path below the plan ("rooms[2].openings[0]"), for the load check.
+    string at = "";
     readonly List<RoomInfo> rooms = new();
     readonly Dictionary<(int axis, int coord), WallLine> lines = new();
     float t, slab;
@@ -89,6 +96,7 @@ internal sealed class BuildingLayout
     sealed class RoomInfo
     {
         public RoomPlan plan;
+        public int index;
         public string name, location, floor, walls, ceiling;
         public float x0, x1, z0, z1, y0, height;
         public int group;
@@ -127,20 +135,34 @@ internal sealed class BuildingLayout
         public readonly List<(float a, float b)> runs = new();
     }
 
-    public BuildingLayout(BuildingPlan plan, Action<string> warn)
+    /// <param name="problem">Hears each problem with the path of the plan element it is about (the content check).</param>
+    public BuildingLayout(BuildingPlan plan, Action<string> warn, Action<string, string> problem = null)
     {
         this.plan = plan;
         this.warn = warn ?? (static _ => { });
+        this.problem = problem;
     }
 
-    void Warn(string message) => warn(message);
+    void Warn(string message)
+    {
+        problem?.Invoke(at, message);
+        warn(message);
+    }
+
+    void WarnAt(string path, string message)
+    {
+        at = path;
+        Warn(message);
+    }
+
+    static bool Within(Vector3 v, float limit) => MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit && MathF.Abs(v.Z) <= limit;
 
     public BuildingLayout Run()
     {
         t = plan.wallThickness;
-        if (!float.IsFinite(t) || t <= 0f || t > 2f) { Warn($"wallThickness {F(plan.wallThickness)} is not a thickness; using 0.2"); t = 0.2f; }
+        if (!float.IsFinite(t) || t <= 0f || t > 2f) { WarnAt("wallThickness", $"wallThickness {F(plan.wallThickness)} is not a thickness; using 0.2"); t = 0.2f; }
         slab = plan.slabThickness;
-        if (!float.IsFinite(slab) || slab <= 0f || slab > 2f) { Warn($"slabThickness {F(plan.slabThickness)} is not a thickness; using 0.1"); slab = 0.1f; }
+        if (!float.IsFinite(slab) || slab <= 0f || slab > 2f) { WarnAt("slabThickness", $"slabThickness {F(plan.slabThickness)} is not a thickness; using 0.1"); slab = 0.1f; }
         ReadSurfaces();
         ReadRooms();
         foreach (var r in rooms) AddSlabs(r);
@@ -161,6 +183,7 @@ internal sealed class BuildingLayout
         for (int i = 0; i < plan.surfaces.Count; i++)
         {
             var s = plan.surfaces[i];
+            at = $"surfaces[{i}]";
             if (s == null || string.IsNullOrEmpty(s.name)) { Warn($"surface {i} skipped: it has no name"); continue; }
             if (surfaces.ContainsKey(s.name)) { Warn($"surface '{s.name}' skipped: the name is used twice"); continue; }
             surfaces[s.name] = s;
@@ -179,17 +202,23 @@ internal sealed class BuildingLayout
         for (int i = 0; i < plan.rooms.Count; i++)
         {
             var p = plan.rooms[i];
+            at = $"rooms[{i}]";
             if (p == null) { Warn($"room {i} skipped: it is empty"); continue; }
             string name = string.IsNullOrEmpty(p.name) ? "Room" + i.ToString(CultureInfo.InvariantCulture) : p.name;
-            if (!p.position.IsFinite() || !p.size.IsFinite() || p.size.X <= 0f || p.size.Y <= 0f || p.size.Z <= 0f)
+            if (!p.position.IsFinite() || !Within(p.position, MaxCoordinate))
             {
-                Warn($"room '{name}' skipped: size {V(p.size)} must be positive in x, y and z (position {V(p.position)})");
+                WarnAt($"rooms[{i}].position", $"room '{name}' skipped: position {V(p.position)} must be a point within {F(MaxCoordinate)} m of the building's origin");
                 continue;
             }
-            if (p.size.X <= t || p.size.Z <= t) { Warn($"room '{name}' skipped: size {V(p.size)} is no wider than its walls"); continue; }
+            if (!p.size.IsFinite() || p.size.X <= 0f || p.size.Y <= 0f || p.size.Z <= 0f || !Within(p.size, MaxElementSize))
+            {
+                WarnAt($"rooms[{i}].size", $"room '{name}' skipped: size {V(p.size)} must be positive and at most {F(MaxElementSize)} m in x, y and z (position {V(p.position)})");
+                continue;
+            }
+            if (p.size.X <= t || p.size.Z <= t) { WarnAt($"rooms[{i}].size", $"room '{name}' skipped: size {V(p.size)} is no wider than its walls"); continue; }
             var r = new RoomInfo
             {
-                plan = p, name = name,
+                plan = p, index = i, name = name,
                 location = Pick(p.location, plan.location),
                 floor = Pick(p.floor, plan.floor), walls = Pick(p.walls, plan.walls), ceiling = Pick(p.ceiling, plan.ceiling),
                 x0 = p.position.X, x1 = p.position.X + p.size.X, z0 = p.position.Z, z1 = p.position.Z + p.size.Z,
@@ -200,7 +229,7 @@ internal sealed class BuildingLayout
                 foreach (var side in p.omitWalls)
                 {
                     if (TryParseSide(side, out int si)) r.hasWall[si] = false;
-                    else Warn($"room '{name}': omitWalls entry '{side}' is not a side (N, S, E, W); ignored");
+                    else WarnAt($"rooms[{i}].omitWalls", $"room '{name}': omitWalls entry '{side}' is not a side (N, S, E, W); ignored");
                 }
             r.group = groups.Count;
             groups.Add(new LayoutGroup { name = "Room " + name, room = name, position = new Vector3(r.x0, r.y0, r.z0) });
@@ -346,6 +375,7 @@ internal sealed class BuildingLayout
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
+            at = $"rooms[{r.index}].openings[{i}]";
             string what = $"room '{r.name}' opening {i}";
             if (o == null) { Warn($"{what} skipped: it is empty"); continue; }
             if (!TryParseSide(o.side, out int side)) { Warn($"{what} skipped: side '{o.side}' is not N, S, E or W"); continue; }
@@ -547,10 +577,16 @@ internal sealed class BuildingLayout
         for (int i = 0; i < plan.stairs.Count; i++)
         {
             var s = plan.stairs[i];
+            at = $"stairs[{i}]";
             if (s == null) { Warn($"stairs {i} skipped: they are empty"); continue; }
             string name = string.IsNullOrEmpty(s.name) ? "Stairs" + i.ToString(CultureInfo.InvariantCulture) : s.name;
             var from = s.from; var to = s.to;
             if (!from.IsFinite() || !to.IsFinite() || !float.IsFinite(s.width) || !float.IsFinite(s.landing)) { Warn($"stairs '{name}' skipped: a value is not a number"); continue; }
+            if (!Within(from, MaxCoordinate) || !Within(to, MaxCoordinate) || Vector3.Distance(from, to) > MaxElementSize || s.width > MaxElementSize || s.landing > MaxElementSize)
+            {
+                Warn($"stairs '{name}' skipped: they must stand within {F(MaxCoordinate)} m of the building's origin and measure at most {F(MaxElementSize)} m");
+                continue;
+            }
             // Written top-down is fine: the flight always climbs from its lower end.
             if (to.Y < from.Y) (from, to) = (to, from);
             float rise = to.Y - from.Y;
@@ -569,6 +605,7 @@ internal sealed class BuildingLayout
                 steps = needed;
             }
             float riser = rise / steps, tread = run / steps;
+            at = $"stairs[{i}].room";
             var room = FindRoom(name, s.room, from);
             string surface = Pick(s.surface, room?.floor ?? plan.floor);
             string tag = TagOf(surface);
@@ -618,17 +655,28 @@ internal sealed class BuildingLayout
         for (int i = 0; i < plan.props.Count; i++)
         {
             var p = plan.props[i];
+            at = $"props[{i}]";
             if (p == null) { Warn($"prop {i} skipped: it is empty"); continue; }
             string name = string.IsNullOrEmpty(p.name) ? $"{p.shape} {i}" : p.name;
             string shape = (p.shape ?? "box").Trim().ToLowerInvariant();
             if (Array.IndexOf(Shapes, shape) < 0) { Warn($"prop '{name}' skipped: shape '{p.shape}' is not one of {string.Join(", ", Shapes)}"); continue; }
-            if (!p.position.IsFinite() || !p.size.IsFinite() || !p.rotation.IsFinite() || !p.step.IsFinite() || p.size.X <= 0f || p.size.Y <= 0f || p.size.Z <= 0f)
+            if (!p.position.IsFinite() || !p.rotation.IsFinite() || !p.step.IsFinite() || !Within(p.position, MaxCoordinate) || !Within(p.step, MaxElementSize))
             {
-                Warn($"prop '{name}' skipped: size {V(p.size)} must be positive in x, y and z");
+                WarnAt($"props[{i}].position", $"prop '{name}' skipped: position, rotation and step must be numbers, within {F(MaxCoordinate)} m of the building's origin");
+                continue;
+            }
+            if (!p.size.IsFinite() || p.size.X <= 0f || p.size.Y <= 0f || p.size.Z <= 0f || !Within(p.size, MaxElementSize))
+            {
+                WarnAt($"props[{i}].size", $"prop '{name}' skipped: size {V(p.size)} must be positive and at most {F(MaxElementSize)} m in x, y and z");
                 continue;
             }
             int copies = p.repeat;
-            if (copies < 1 || copies > 1000) { Warn($"prop '{name}': repeat {copies} is out of 1..1000; placing one"); copies = 1; }
+            if (copies >= 1 && copies <= 1000 && !Within(p.position + p.step * (copies - 1), MaxCoordinate))
+            {
+                WarnAt($"props[{i}].repeat", $"prop '{name}': {copies} copies reach past {F(MaxCoordinate)} m from the building's origin; placing one");
+                copies = 1;
+            }
+            if (copies < 1 || copies > 1000) { WarnAt($"props[{i}].repeat", $"prop '{name}': repeat {copies} is out of 1..1000; placing one"); copies = 1; }
             string surface = Pick(p.surface, plan.prop);
             for (int k = 0; k < copies; k++)
                 props.Add(new LayoutProp
@@ -653,14 +701,15 @@ internal sealed class BuildingLayout
         for (int i = 0; i < plan.lights.Count; i++)
         {
             var l = plan.lights[i];
+            at = $"lights[{i}]";
             if (l == null) { Warn($"light {i} skipped: it is empty"); continue; }
             string name = string.IsNullOrEmpty(l.name) ? "Light " + i.ToString(CultureInfo.InvariantCulture) : l.name;
-            if (!l.position.IsFinite() || !float.IsFinite(l.range) || !float.IsFinite(l.intensity) || l.range <= 0f || l.intensity < 0f)
+            if (!l.position.IsFinite() || !Within(l.position, MaxCoordinate) || !float.IsFinite(l.range) || !float.IsFinite(l.intensity) || l.range <= 0f || l.intensity < 0f)
             {
                 Warn($"light '{name}' skipped: range {F(l.range)} must be positive and intensity {F(l.intensity)} not negative");
                 continue;
             }
-            if (!Color.TryParseHtml(l.color, out var color)) { Warn($"light '{name}': colour '{l.color}' is not #RRGGBB; using warm white"); color = new Color(1f, 0.78f, 0.5f); }
+            if (!Color.TryParseHtml(l.color, out var color)) { WarnAt($"lights[{i}].color", $"light '{name}': colour '{l.color}' is not #RRGGBB; using warm white"); color = new Color(1f, 0.78f, 0.5f); }
             lights.Add(new LayoutLight { name = name, position = l.position, color = color, intensity = l.intensity, range = l.range });
         }
     }

@@ -7,7 +7,7 @@ namespace Ostrevan.Engine.Geometry;
 
 /// <summary>A whole area: its surfaces, rooms, stairs, props and lights.</summary>
 [Serializable]
-public class BuildingPlan
+public class BuildingPlan : Data.IContentCheck
 {
     /// <summary>The location rooms belong to unless they say otherwise ("Ritual", "Classes"…).</summary>
     public string location = "";
@@ -37,6 +37,12 @@ public class BuildingPlan
     public string wallLayer = "Walls";
     public string floorLayer = "Ground";
     public string propLayer = "Default";
+
+    /// <summary>
+    /// At load: every element the building would skip or patch at play time (a room of no or huge size, an opening
+    /// that does not fit, a surface the plan lacks…) fails the load with the element's JSON path instead.
+    /// </summary>
+    public void CheckContent(Data.ContentCheck check) => BuildingPlanCheck.Check(this, check);
 }
 
 /// <summary>How a named surface looks and sounds.</summary>

@@ -10,9 +10,9 @@ namespace Ostrevan.Engine.Localization;
 ///   "languages": ["English", "Spanish"],
 ///   "terms": { "ui_menu_play": { "English": "Play", "Spanish": "Jugar" } } }
 /// </code>
-/// Loading never throws. A file that is missing or not in this format gives an empty table and an
-/// error line; a single bad entry (unknown language, a value that is not text, a repeated key) is
-/// logged and skipped, and the rest still loads.
+/// The lenient reads (<see cref="LoadFromContent(string, Log)"/>, <see cref="Parse"/>, tools) never throw: a file
+/// that is missing or not in this format gives an empty table and an error line; a single bad entry is logged and
+/// skipped, and the rest still loads. The game's own load (<see cref="LoadContent"/>) stops at them instead.
 /// </summary>
 public sealed class LocalizationTable
 {
@@ -65,10 +65,21 @@ public sealed class LocalizationTable
     /// other <c>*.json</c> beside it (one per area or screen, read in name order) adds its terms to the same
     /// table, so that two areas never edit one file. A key given by two files keeps the first.
     /// </summary>
-    public static LocalizationTable LoadFromContent(string contentRoot, Log log)
+    public static LocalizationTable LoadFromContent(string contentRoot, Log log) => LoadFromContent(contentRoot, log, strict: false);
+
+    /// <summary>
+    /// The same read as the game's content load does it: a broken file (missing, unreadable, not JSON, not in
+    /// the format, or a bad entry) throws a <see cref="Data.ContentException"/> with its file and JSON path, as
+    /// any other content file does. What stays a warning: an area file naming a language the game does not
+    /// have, and a key that an earlier file already gave.
+    /// </summary>
+    public static LocalizationTable LoadContent(string contentRoot, Log log) => LoadFromContent(contentRoot, log, strict: true);
+
+    static LocalizationTable LoadFromContent(string contentRoot, Log log, bool strict)
     {
         log ??= new Log();
-        var table = LoadFile(PathUnder(contentRoot), log);
+        var table = new LocalizationTable { Source = PathUnder(contentRoot), strict = strict };
+        table.ReadInto(table.Source, log, extend: false);
         var folder = System.IO.Path.Combine(contentRoot ?? "", FolderName);
         if (table.languages.Count == 0 || !Directory.Exists(folder)) return table;
         var extra = Directory.GetFiles(folder, "*.json")
@@ -92,6 +103,8 @@ public sealed class LocalizationTable
         return table;
     }
 
+    bool strict;
+
     // extend: the file adds terms to a table whose languages are already known; its own list must name only those.
     void ReadInto(string path, Log log, bool extend)
     {
@@ -100,13 +113,13 @@ public sealed class LocalizationTable
         {
             if (!File.Exists(path))
             {
-                table.Problem(log, LogLevel.Error, "the file does not exist; every text will show as missing");
+                table.Problem(log, LogLevel.Error, "$", "a terms file; there is none", "every text will show as missing");
                 return;
             }
             long length = new FileInfo(path).Length;
             if (length > MaxFileBytes)
             {
-                table.Problem(log, LogLevel.Error, $"it is {length} bytes, more than the {MaxFileBytes} allowed; not loaded");
+                table.Problem(log, LogLevel.Error, "$", $"at most {MaxFileBytes} bytes, the file has {length}", "not loaded");
                 return;
             }
             var bytes = File.ReadAllBytes(path);
@@ -114,7 +127,7 @@ public sealed class LocalizationTable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            table.Problem(log, LogLevel.Error, $"it could not be read ({e.Message})");
+            table.Problem(log, LogLevel.Error, "$", $"a readable file ({e.Message})", "not loaded");
         }
     }
 
@@ -138,74 +151,84 @@ public sealed class LocalizationTable
         }
         catch (JsonException e)
         {
-            Problem(log, LogLevel.Error, $"it is not valid JSON: {e.Message}");
+            Problem(log, LogLevel.Error, "$", $"well-formed JSON ({e.Message})", "not loaded");
             return;
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { Problem(log, LogLevel.Error, "$: expected an object"); return; }
+            if (root.ValueKind != JsonValueKind.Object) { Problem(log, LogLevel.Error, "$", "an object", "not loaded"); return; }
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version))
             {
-                Problem(log, LogLevel.Error, "$.format: expected the format number");
+                Problem(log, LogLevel.Error, "$.format", "the format number", "not loaded");
                 return;
             }
-            if (version != FormatVersion) { Problem(log, LogLevel.Error, $"$.format: is {version}, this build reads {FormatVersion}"); return; }
+            if (version != FormatVersion) { Problem(log, LogLevel.Error, "$.format", $"format {FormatVersion}, the one this build reads, found {version}", "not loaded"); return; }
             if (!root.TryGetProperty("languages", out var langs) || langs.ValueKind != JsonValueKind.Array)
             {
-                Problem(log, LogLevel.Error, "$.languages: expected a list of language names");
+                Problem(log, LogLevel.Error, "$.languages", "a list of language names", "not loaded");
                 return;
             }
             int i = 0;
             foreach (var l in langs.EnumerateArray())
             {
                 string at = $"$.languages[{i++}]";
-                if (l.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(l.GetString())) { Problem(log, LogLevel.Warning, $"{at}: expected a non-empty name; skipped"); continue; }
+                if (l.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(l.GetString())) { Problem(log, LogLevel.Warning, at, "a non-empty language name", "skipped"); continue; }
                 var name = l.GetString();
                 if (extend)
                 {
-                    if (!languages.Contains(name)) Problem(log, LogLevel.Warning, $"{at}: \"{name}\" is not a language of {FileName}; its texts are skipped");
+                    if (!languages.Contains(name)) Problem(log, LogLevel.Warning, at, $"a language of {FileName}, \"{Shorten(name)}\" is not one", "its texts are skipped", fatal: false);
                     continue;
                 }
-                if (languages.Contains(name)) { Problem(log, LogLevel.Warning, $"{at}: \"{name}\" is listed twice; kept once"); continue; }
+                if (languages.Contains(name)) { Problem(log, LogLevel.Warning, at, $"each language once, \"{Shorten(name)}\" is listed twice", "kept once"); continue; }
                 languages.Add(name);
             }
-            if (languages.Count == 0) { Problem(log, LogLevel.Error, "$.languages: no language listed"); return; }
+            if (languages.Count == 0) { Problem(log, LogLevel.Error, "$.languages", "at least one language", "not loaded"); return; }
 
             if (!root.TryGetProperty("terms", out var termsElement) || termsElement.ValueKind != JsonValueKind.Object)
             {
-                Problem(log, LogLevel.Error, "$.terms: expected an object of terms");
+                Problem(log, LogLevel.Error, "$.terms", "an object of terms", "not loaded");
                 return;
             }
-            foreach (var term in termsElement.EnumerateObject()) ReadTerm(term, log);
+            var inThisFile = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var term in termsElement.EnumerateObject()) ReadTerm(term, log, inThisFile);
         }
     }
 
-    void ReadTerm(JsonProperty term, Log log)
+    void ReadTerm(JsonProperty term, Log log, HashSet<string> inThisFile)
     {
         var key = term.Name;
         string at = $"$.terms[\"{Shorten(key)}\"]";
-        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) { Problem(log, LogLevel.Warning, $"{at}: a key must have 1 to {MaxKeyLength} characters; skipped"); return; }
-        if (terms.ContainsKey(key)) { Problem(log, LogLevel.Warning, $"{at}: the key appears twice; the first is kept"); return; }
-        if (term.Value.ValueKind != JsonValueKind.Object) { Problem(log, LogLevel.Warning, $"{at}: expected an object of texts by language; skipped"); return; }
+        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength) { Problem(log, LogLevel.Warning, at, $"a key of 1 to {MaxKeyLength} characters", "skipped"); return; }
+        bool again = !inThisFile.Add(key);
+        if (terms.ContainsKey(key))
+        {
+            // Across files the first keeps the key; within one file it is a mistake like any repeated key.
+            Problem(log, LogLevel.Warning, at, again ? "each key once in a file" : "a key no earlier file gives", "the first is kept", fatal: again);
+            return;
+        }
+        if (term.Value.ValueKind != JsonValueKind.Object) { Problem(log, LogLevel.Warning, at, "an object of texts by language", "skipped"); return; }
         var texts = new string[languages.Count];
         foreach (var entry in term.Value.EnumerateObject())
         {
+            string where = $"{at}.{Shorten(entry.Name)}";
             int index = languages.IndexOf(entry.Name);
-            if (index < 0) { Problem(log, LogLevel.Warning, $"{at}.{entry.Name}: not a listed language; skipped"); continue; }
-            if (entry.Value.ValueKind != JsonValueKind.String) { Problem(log, LogLevel.Warning, $"{at}.{entry.Name}: expected a text; skipped"); continue; }
+            if (index < 0) { Problem(log, LogLevel.Warning, where, "a listed language", "skipped"); continue; }
+            if (entry.Value.ValueKind != JsonValueKind.String) { Problem(log, LogLevel.Warning, where, "a text", "skipped"); continue; }
             var text = entry.Value.GetString();
-            if (text.Length > MaxTextLength) { Problem(log, LogLevel.Warning, $"{at}.{entry.Name}: longer than {MaxTextLength} characters; skipped"); continue; }
-            if (texts[index] != null) { Problem(log, LogLevel.Warning, $"{at}.{entry.Name}: given twice; the first is kept"); continue; }
+            if (text.Length > MaxTextLength) { Problem(log, LogLevel.Warning, where, $"a text of at most {MaxTextLength} characters", "skipped"); continue; }
+            if (texts[index] != null) { Problem(log, LogLevel.Warning, where, "each language once in a term", "the first is kept"); continue; }
             texts[index] = text;
         }
         terms[key] = texts;
     }
 
-    void Problem(Log log, LogLevel level, string what)
+    // Lenient reads log and go on; the game's content load stops at a fatal one, as for any content file.
+    void Problem(Log log, LogLevel level, string path, string expected, string outcome, bool fatal = true)
     {
         ProblemCount++;
-        log.Write(level, $"Localisation: '{Source}': {what}.");
+        if (strict && fatal) throw new Data.ContentException(Source, path, expected);
+        log.Write(level, $"Localisation: '{Source}': {path}: expected {expected}; {outcome}.");
     }
 
     static string Shorten(string s) => s == null ? "(null)" : s.Length <= 64 ? s : s[..64] + "…";

@@ -31,13 +31,14 @@ public sealed class Localizer
     }
 
     /// <summary>
-    /// Loads <c>&lt;contentRoot&gt;/localization/terms.json</c> and hangs the localiser on the engine,
-    /// starting in the application's system language when the table has it.
+    /// Loads <c>&lt;contentRoot&gt;/localization/</c> (terms.json and the files beside it) and hangs the localiser on
+    /// the engine, starting in the application's system language when the table has it. A broken file throws a
+    /// <see cref="Data.ContentException"/>, as the rest of the content does.
     /// </summary>
     public static Localizer Install(Engine engine, string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var table = LocalizationTable.LoadFromContent(contentRoot, engine.Log);
+        var table = LocalizationTable.LoadContent(contentRoot, engine.Log);
         var localizer = new Localizer(table, engine.Log, engine.Application.SystemLanguage);
         engine.SetService(localizer);
         engine.Log.Info($"Localisation: {table.TermCount} terms in {table.Languages.Count} languages; current language \"{localizer.CurrentLanguage}\".");

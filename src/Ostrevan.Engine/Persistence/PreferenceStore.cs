@@ -19,8 +19,9 @@ public enum PreferenceType { Int, Float, String }
 /// engine) the file is written at once; inside a frame the writes of that frame are gathered and
 /// written once at its end. <see cref="Flush"/> writes what is pending (the host calls it at
 /// shutdown; quitting through <c>Application.Quit</c> does it too); <see cref="Save"/> writes now.
-/// A write goes to a temp file beside the real one, flushed to disk, then renamed over it, so a
-/// crash leaves either the old file or the new one.
+/// A write goes to a temp file of its own beside the real one, flushed to disk, then renamed over it,
+/// so a crash leaves either the old file or the new one; a symbolic link is written through (the file
+/// it names is replaced, the link stays). Settings larger than a start would read back are not written.
 /// </para>
 /// <para>
 /// Reading: a file that is not valid JSON, too large, or not in this format is renamed aside
@@ -240,18 +241,31 @@ public sealed class PreferenceStore
             log.Warning($"Preferences: not written, '{FilePath}' could not be read or set aside this session.");
             return false;
         }
-        var temp = FilePath + ".tmp";
+        string temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Never write what the reader would set aside on the next start: keep the old file instead.
+            var buffer = new MemoryStream();
+            WriteJson(buffer);
+            if (buffer.Length > MaxFileBytes)
             {
-                WriteJson(stream);
+                log.Error($"Preferences: not written, the settings would take {buffer.Length} bytes, more than the {MaxFileBytes} a start reads back; '{FilePath}' keeps the last saved ones.");
+                return false;
+            }
+            // A linked file is written where the link points, so the link stays a link.
+            var target = WriteTarget();
+            var dir = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Each write has its own temp file: two games on one file never write into each other's.
+            temp = $"{target}{TempMark}{Environment.ProcessId}-{Guid.NewGuid():N}";
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                buffer.Position = 0;
+                buffer.CopyTo(stream);
                 stream.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             dirty = false;
             return true;
         }
@@ -259,9 +273,41 @@ public sealed class PreferenceStore
         {
             // Whatever went wrong, the game goes on: the old file is untouched and the values stay in memory.
             log.Error($"Preferences: could not write '{FilePath}': {e.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception) { /* the next write truncates it */ }
+            try { if (temp != null && File.Exists(temp)) File.Delete(temp); } catch (Exception) { /* left for the next start's clean-up */ }
             return false;
         }
+    }
+
+    const string TempMark = ".tmp-";
+
+    /// <summary>The file the path finally names: the end of a chain of links, or the path itself.</summary>
+    string WriteTarget()
+    {
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.LinkTarget == null) return FilePath;
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            return final?.FullName ?? FilePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FilePath;
+        }
+    }
+
+    // Temp files a killed game left behind; a live writer's is seconds old at most.
+    void RemoveStaleTemps(string target)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(target);
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+            var cutoff = DateTime.UtcNow.AddMinutes(-10);
+            foreach (var path in Directory.EnumerateFiles(dir, Path.GetFileName(target) + TempMark + "*"))
+                if (File.GetLastWriteTimeUtc(path) < cutoff) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     void WriteJson(Stream stream)
@@ -297,6 +343,7 @@ public sealed class PreferenceStore
             log.Error($"Preferences: '{FilePath}' is a folder; starting with empty preferences that will not be saved.");
             return;
         }
+        RemoveStaleTemps(WriteTarget());
         if (!File.Exists(FilePath)) return;
 
         byte[] bytes;
@@ -395,11 +442,13 @@ public sealed class PreferenceStore
 
     void KeepAside(string reason)
     {
-        var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        // Behind a link the damaged file itself is set aside; the link stays for the next write.
+        var damaged = WriteTarget();
+        var aside = $"{damaged}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{damaged}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            File.Move(FilePath, aside);
+            File.Move(damaged, aside);
             log.Warning($"Preferences: '{FilePath}' is damaged ({reason}); kept as '{aside}', starting with empty preferences.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -89,7 +89,7 @@ public class ParticleSystem : Component
     public bool sendCollisionMessages = true;
 
     /// <summary>Raised once per frame for each object the particles hit.</summary>
-    public event Action<SceneObject> OnParticleCollision;
+    public new event Action<SceneObject> OnParticleCollision;
 
     internal int renderSlot = -1;
 

@@ -24,6 +24,8 @@ public sealed class CrashReporter : IDisposable
 {
     readonly Engine engine;
     readonly Func<string> folder;
+    // One fault, one report: the host's last-chance handler and this reporter may both hear the same exception.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, string> reported = new();
     bool fatal;
 
     public CrashReporter(Engine engine, Func<string> reportFolder = null)
@@ -96,23 +98,49 @@ public sealed class CrashReporter : IDisposable
 
     void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception, true);
 
-    /// <summary>Writes a report now; the path, or null when nothing could be written.</summary>
+    /// <summary>Whether a report of this very exception was written (here or by the host), and where.</summary>
+    public bool WasReported(Exception exception, out string path)
+    {
+        path = null;
+        if (exception == null) return false;
+        lock (reported) return reported.TryGetValue(exception, out path);
+    }
+
+    /// <summary>Records a report the host wrote itself, so this reporter does not write a second one.</summary>
+    public void NoteReported(Exception exception, string path)
+    {
+        if (exception == null) return;
+        lock (reported) reported.AddOrUpdate(exception, path);
+    }
+
+    /// <summary>Writes a report now, once per exception; the path (the first one for a repeat), or null when nothing could be written.</summary>
     public string Report(Exception exception, bool isFatal)
     {
         if (!IsStarted) return null;
+        if (WasReported(exception, out var earlier)) return earlier;
         var text = CrashReportText.Build(exception, isFatal, engine?.Application.Version, engine?.Log.Recent());
         try
         {
             var dir = ReportFolder;
             Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, CrashReportText.FileName());
+            var path = UniquePath(dir);
             File.WriteAllText(path, text);
+            NoteReported(exception, path);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
+    }
+
+    // Two faults in one millisecond still get a file each.
+    static string UniquePath(string dir)
+    {
+        var name = CrashReportText.FileName();
+        var path = Path.Combine(dir, name);
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, Path.GetFileNameWithoutExtension(name) + $"-{n}.txt");
+        return path;
     }
 
     public void Dispose() => ReportUncaughtExceptionsAsFatal = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Localization;
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
@@ -21,6 +22,9 @@ public sealed class HouseAdCard : Component
     bool heldTime;
     bool pointerWasLocked, pointerWasVisible, tookPointer;
     bool closed;
+    // The card's words in the language in use when it opened.
+    Localizer words;
+    string closeLabel = "", skipLabel = "", closeInFormat = "{0}", rewardInFormat = "{0}", rewardEarnedText = "";
 
     public AdKind Kind => unit?.Kind ?? AdKind.Interstitial;
     public string Placement { get; private set; } = "";
@@ -63,9 +67,12 @@ public sealed class HouseAdCard : Component
         card.Canvas = canvas;
         card.Placement = unit.Placement;
         card.length = unit.Kind switch { AdKind.Rewarded => s.rewardedLength, AdKind.AppOpen => s.appOpenLength, _ => s.interstitialLength };
-        card.TitleText = Label(panel.SceneObject, "Title", new Vector2(0f, 130f), new Vector2(700f, 80f), s.title, 54f, new Color(0.78f, 0.12f, 0.1f, 1f), true);
-        card.LineText = Label(panel.SceneObject, "Line", new Vector2(0f, 20f), new Vector2(680f, 120f),
-            unit.Kind == AdKind.Rewarded ? s.rewardedLine : s.line, 26f, new Color(0.85f, 0.82f, 0.78f, 1f), false);
+        card.words = engine.GetService<Localizer>();
+        card.TitleText = Label(panel.SceneObject, "Title", new Vector2(0f, 130f), new Vector2(700f, 80f), "", 54f, new Color(0.78f, 0.12f, 0.1f, 1f), true);
+        card.LineText = Label(panel.SceneObject, "Line", new Vector2(0f, 20f), new Vector2(680f, 120f), "", 26f, new Color(0.85f, 0.82f, 0.78f, 1f), false);
+        card.Translate();
+        // A card up while the stored language is applied (the start-up card) changes with it.
+        if (card.words != null) card.words.OnLanguageChanged += card.OnLanguageChanged;
         card.CountdownText = Label(panel.SceneObject, "Countdown", new Vector2(0f, -80f), new Vector2(600f, 40f), "", 22f, new Color(0.6f, 0.58f, 0.55f, 1f), false);
 
         var closeRect = Child(panel.SceneObject, "Close", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -160f), new Vector2(220f, 56f));
@@ -80,6 +87,36 @@ public sealed class HouseAdCard : Component
         card.Refresh();
         root.SetActive(true);
         return card;
+    }
+
+    void OnLanguageChanged(string language)
+    {
+        Translate();
+        Refresh();
+    }
+
+    void Translate()
+    {
+        var s = sdk.Settings;
+        closeLabel = Translate(words, s.closeLabel);
+        skipLabel = Translate(words, s.skipLabel);
+        closeInFormat = TranslateFormat(words, s.closeInFormat);
+        rewardInFormat = TranslateFormat(words, s.rewardInFormat);
+        rewardEarnedText = Translate(words, s.rewardEarnedText);
+        TitleText.text = Translate(words, s.title);
+        LineText.text = Translate(words, Kind == AdKind.Rewarded ? s.rewardedLine : s.line);
+    }
+
+    /// <summary>A designer text may be a localisation key; without a translation it shows as written.</summary>
+    internal static string Translate(Localizer words, string text)
+        => words != null && !string.IsNullOrEmpty(text) && words.TryGetTerm(text, out var t) && !string.IsNullOrEmpty(t) ? t : text ?? "";
+
+    // A translated countdown that is not a usable format keeps the designer's own.
+    static string TranslateFormat(Localizer words, string format)
+    {
+        var t = Translate(words, format);
+        try { _ = string.Format(t, 0); return t; }
+        catch (FormatException) { return format; }
     }
 
     static RectTransform Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
@@ -162,18 +199,17 @@ public sealed class HouseAdCard : Component
 
     void Refresh()
     {
-        var s = sdk.Settings;
         int seconds = (int)MathF.Ceiling(Remaining);
         if (Kind == AdKind.Rewarded)
         {
-            CountdownText.text = Earned ? s.rewardEarnedText : string.Format(s.rewardInFormat, seconds);
-            CloseLabel.text = Earned ? s.closeLabel : s.skipLabel;
+            CountdownText.text = Earned ? rewardEarnedText : string.Format(rewardInFormat, seconds);
+            CloseLabel.text = Earned ? closeLabel : skipLabel;
             CloseButton.interactable = true;
         }
         else
         {
-            CountdownText.text = CountdownDone ? "" : string.Format(s.closeInFormat, seconds);
-            CloseLabel.text = s.closeLabel;
+            CountdownText.text = CountdownDone ? "" : string.Format(closeInFormat, seconds);
+            CloseLabel.text = closeLabel;
             CloseButton.interactable = CountdownDone;
         }
     }
@@ -192,6 +228,7 @@ public sealed class HouseAdCard : Component
     {
         closed = true;
         if (CloseButton != null) CloseButton.OnClick -= OnCloseClicked;
+        if (words != null) words.OnLanguageChanged -= OnLanguageChanged;
         Release();
         // As on a phone, the game hears of the reward when it gets the screen back, just before the close.
         if (Earned) unit?.CardEarned();

@@ -159,6 +159,7 @@ namespace Ostrevan.Game
             hub.OnBendDownActionBegin += BendDownActionBegin;
             hub.OnPauseGameActionBegin += PauseActionBegin;
             hub.OnOpenDiaryGameActionBegin += OpenDiaryActionBegin;
+            if (Engine != null) Engine.Application.OnFocusChanged += FocusChanged;
         }
 
         void UnsubscribeInput()
@@ -173,6 +174,7 @@ namespace Ostrevan.Game
             hub.OnBendDownActionBegin -= BendDownActionBegin;
             hub.OnPauseGameActionBegin -= PauseActionBegin;
             hub.OnOpenDiaryGameActionBegin -= OpenDiaryActionBegin;
+            if (Engine != null) Engine.Application.OnFocusChanged -= FocusChanged;
         }
 
         /// <summary>How many of the seven input handlers are connected now (0 or 7).</summary>
@@ -231,6 +233,15 @@ namespace Ostrevan.Game
         }
 
         void PauseActionBegin() => StartTask(Pause());
+
+        // Another window took the keyboard: pause as the pause key would, so nothing happens to an absent player.
+        void FocusChanged(bool focused)
+        {
+            if (focused || pauseController == null || pauseController.IsPaused) return;
+            var pauseKey = gameInputControllerManager?.GameInputController?.PauseGameInputView;
+            if (pauseKey == null || !pauseKey.Visible) return;
+            PauseActionBegin();
+        }
 
         async Task Pause()
         {

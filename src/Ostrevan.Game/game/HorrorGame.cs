@@ -42,7 +42,6 @@ namespace Ostrevan.Game
         IAudioProvider audioProvider;
         IMusicController musicController;
         IMainMenu mainMenu;
-        IPlayMenu playMenu;
         IPauseController pauseController;
         IGameInputControllerManager gameInputControllerManager;
         ISceneLoaderService sceneLoader;

@@ -26,9 +26,7 @@ namespace Ostrevan.Game.Player
         public Animator animator;
         public AnimationClip grabClip;
         public AnimationClip dropClip;
-#pragma warning disable CS0649 // set by the container
         [Inject(Optional = true)] ITimeAdapter timeAdapter;
-#pragma warning restore CS0649
 
         public event Action OnItemToHand;
         public event Action OnDropItem;

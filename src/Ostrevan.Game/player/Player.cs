@@ -246,7 +246,7 @@ namespace Ostrevan.Game.Player
             playerCamera?.CameraMovement?.StartSmoothCamera();
             ragDoll?.RestoreRagdoll();
             // A life that ended on a ladder must not start the next one climbing.
-            if (movement != null && movement == playerMovementClimb) EndClimb();
+            if (movement != null && ReferenceEquals(movement, playerMovementClimb)) EndClimb();
         }
 
         public void Climb()

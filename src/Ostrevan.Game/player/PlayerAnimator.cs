@@ -57,7 +57,7 @@ namespace Ostrevan.Game.Player
                 if (point == null) continue;
                 _ = sequence.Append(controllerTransform.DoMove(point.Position, 0.5f));
                 _ = sequence.Join(controllerTransform.DoRotate(point.EulerAngles, 0.5f));
-                if (camera != null) sequence.Join(camera.DoRotate(point.EulerAngles, 0.5f));
+                if (camera != null) _ = sequence.Join(camera.DoRotate(point.EulerAngles, 0.5f));
             }
             await sequence.AwaitTween(cancellationToken);
         }

@@ -25,9 +25,7 @@ namespace Ostrevan.Views
         public Image hudsImage;
         public View touchScreenView;
         // The input hub is a service of its own; until it is bound this answers null.
-#pragma warning disable CS0649 // set by the container
         [Inject(Optional = true)] IGameInputControllerManager gameInputControllerManager;
-#pragma warning restore CS0649
 
         public IGameInputControllerManager GameInputControllerManager => gameInputControllerManager;
         public IGameMessageView GameMessageView => gameMessageView;

@@ -11,7 +11,7 @@ namespace Ostrevan.Views
     public class MainMenu : View, IMainMenu
     {
         public View header;
-        public View settings;
+        public new View settings;
         public Button playGameButton;
         public Button settingsButton;
         [Inject] IPlayMenu playMenu;
@@ -30,7 +30,9 @@ namespace Ostrevan.Views
 
         public async Task ShowHeader(CancellationToken cancellationToken)
         {
-            if (header != null) await header.Show(cancellationToken);
+            // Play or Settings may already have been pressed while the menu faded in: their screen stays on top.
+            if (header == null || playMenu is View { Visible: true } || settings is { Visible: true }) return;
+            await header.Show(cancellationToken);
         }
 
         public async Task StartGame(CancellationToken cancellationToken)

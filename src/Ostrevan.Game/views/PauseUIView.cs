@@ -1,23 +1,24 @@
 using Ostrevan.Audio;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.UI;
+using Ostrevan.UI.Widgets;
 
 namespace Ostrevan.Views;
 
 /// <summary>
 /// The pause screen: continue, back to menu, and the settings that may change mid-run. It only raises its two
-/// events; the pause controller shows and hides it. The settings widgets on the controls store the values;
-/// this screen applies them to the running game.
+/// events; the pause controller shows and hides it. The settings widgets on the controls load and store the
+/// values; this screen applies each change to the running game.
 /// </summary>
 public class PauseUIView : View, IPauseUIView
 {
     public Button continueButton;
     public Button backToMenuButton;
-    public Slider sensitivitySlider;
-    public Slider transparencySlider;
-    public Toggle musicCheckbox;
-    public Toggle soundCheckbox;
-    public Toggle hdCheckbox;
+    public SliderWidget sensitivitySlider;
+    public SliderWidget transparencySlider;
+    public CheckBoxWidget musicCheckbox;
+    public CheckBoxWidget soundCheckbox;
+    public CheckBoxWidget hdCheckbox;
     [Inject(Optional = true)] protected IAudioProvider audioProvider;
 
     public event Action OnContinueGameActionBegin;
@@ -26,6 +27,14 @@ public class PauseUIView : View, IPauseUIView
 
     public Task BackToMenu(CancellationToken cancellationToken) => Hide(cancellationToken);
 
+    public override Task Show(CancellationToken cancellationToken)
+    {
+        // Sliders do not reload when shown again; the menu's settings screen may have changed a value since.
+        if (sensitivitySlider != null && sensitivitySlider.Initialized) sensitivitySlider.Load();
+        if (transparencySlider != null && transparencySlider.Initialized) transparencySlider.Load();
+        return base.Show(cancellationToken);
+    }
+
     protected override void StartHidden()
     {
         base.StartHidden();
@@ -33,57 +42,69 @@ public class PauseUIView : View, IPauseUIView
         subscribed = true;
         if (continueButton != null) continueButton.OnClick += ContinueGameButtonOnClick;
         if (backToMenuButton != null) backToMenuButton.OnClick += BackToMenuButtonOnClick;
-        if (sensitivitySlider != null) sensitivitySlider.OnValueChanged += OnUpdateSensitivity;
-        if (transparencySlider != null) transparencySlider.OnValueChanged += OnUpdateTransparency;
-        if (musicCheckbox != null) musicCheckbox.OnValueChanged += OnUpdateMusic;
-        if (soundCheckbox != null) soundCheckbox.OnValueChanged += OnUpdateSound;
-        if (hdCheckbox != null) hdCheckbox.OnValueChanged += OnUpdateGraphics;
+        Connect(true);
     }
 
     protected override void OnDestroy()
     {
         continueButton?.RemoveAllClickListeners();
         backToMenuButton?.RemoveAllClickListeners();
-        if (!subscribed) return;
-        if (sensitivitySlider != null) sensitivitySlider.OnValueChanged -= OnUpdateSensitivity;
-        if (transparencySlider != null) transparencySlider.OnValueChanged -= OnUpdateTransparency;
-        if (musicCheckbox != null) musicCheckbox.OnValueChanged -= OnUpdateMusic;
-        if (soundCheckbox != null) soundCheckbox.OnValueChanged -= OnUpdateSound;
-        if (hdCheckbox != null) hdCheckbox.OnValueChanged -= OnUpdateGraphics;
+        if (subscribed) Connect(false);
+    }
+
+    void Connect(bool on)
+    {
+        Hook(sensitivitySlider, OnUpdateSensitivity, on);
+        Hook(transparencySlider, OnUpdateTransparency, on);
+        Hook(musicCheckbox, OnUpdateMusic, on);
+        Hook(soundCheckbox, OnUpdateSound, on);
+        Hook(hdCheckbox, OnUpdateGraphics, on);
+    }
+
+    static void Hook(Widget widget, Action handler, bool on)
+    {
+        if (widget == null) return;
+        if (on) widget.OnUpdateValue += handler;
+        else widget.OnUpdateValue -= handler;
     }
 
     public void ContinueGameButtonOnClick() => OnContinueGameActionBegin?.Invoke();
 
     public void BackToMenuButtonOnClick() => OnExitGameActionBegin?.Invoke();
 
-    void OnUpdateSensitivity(float value)
+    void OnUpdateSensitivity()
     {
-        if (settings != null && float.IsFinite(value)) settings.SensivityValue = value;
+        float value = sensitivitySlider.GetFloat();
+        if (settings != null && float.IsFinite(value) && value > 0f) settings.SensivityValue = value;
     }
 
-    void OnUpdateTransparency(float value)
+    void OnUpdateTransparency()
     {
+        float value = transparencySlider.GetFloat();
         if (settings == null || !float.IsFinite(value)) return;
         settings.Transparency = Math.Clamp(value, 0f, 1f);
         settings.UpdateTransparency();
     }
 
-    void OnUpdateMusic(bool on)
+    void OnUpdateMusic()
     {
+        bool on = musicCheckbox.GetBool();
         if (settings != null) settings.Music = on;
         if (on) audioProvider?.UnMuteMusic();
         else audioProvider?.MuteMusic();
     }
 
-    void OnUpdateSound(bool on)
+    void OnUpdateSound()
     {
+        bool on = soundCheckbox.GetBool();
         if (settings != null) settings.Sound = on;
         if (on) audioProvider?.UnMuteSound();
         else audioProvider?.MuteSound();
     }
 
-    void OnUpdateGraphics(bool on)
+    void OnUpdateGraphics()
     {
+        bool on = hdCheckbox.GetBool();
         if (settings != null) settings.HD = on;
         if (Engine != null) Engine.Application.QualityLevel = on ? 1 : 0;
     }

@@ -34,7 +34,7 @@ namespace Ostrevan.Views
         public event Action OnClickStartGame;
         public event Action OnClickCloseMenu;
 
-        [Inject] ISettings settings;
+        [Inject] new ISettings settings;
         [Inject(Optional = true)] IAdsService adsService;
         [Inject(Optional = true)] IAnalyticsService analyticsService;
         [Inject(Optional = true)] ITimeAdapter timeAdapter;

@@ -170,9 +170,7 @@ public class AnimationAllocationTests
             }
         }
         Frames(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(400);
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(() => Frames(400));
         Assert.True(counter.ticks > 20);
     }
 }

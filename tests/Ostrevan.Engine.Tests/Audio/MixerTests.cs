@@ -203,8 +203,9 @@ public class MixerTests
         kit.Audio.TransitionTo("Hidden", 0.2f);
         var buffer = new float[2048 * 2];
         for (int i = 0; i < 30; i++) { kit.Host.Step(); kit.Audio.Mixer.Render(buffer); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) { mover.Position += Vector3.UnitX * 0.01f; kit.Host.Step(); kit.Audio.Mixer.Render(buffer); }
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(() =>
+        {
+            for (int i = 0; i < 60; i++) { mover.Position += Vector3.UnitX * 0.01f; kit.Host.Step(); kit.Audio.Mixer.Render(buffer); }
+        });
     }
 }

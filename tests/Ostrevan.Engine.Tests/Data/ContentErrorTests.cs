@@ -139,3 +139,127 @@ public class ContentErrorTests
         Assert.Equal(0, db.SceneCount);
     }
 }
+
+/// <summary>A huge value in content is named in the error by its start and length, never quoted whole.</summary>
+public class ContentErrorLengthTests
+{
+    const string Values = "Ostrevan.Engine.Tests.Data.TestValues";
+    const string Refs = "Ostrevan.Engine.Tests.Data.TestRefs";
+    static readonly string Huge = new('x', 2_000_000);
+
+    static string One(string component) => "{ \"format\": 1, \"objects\": [{ \"name\": \"A\", \"components\": [" + component + "] }] }";
+
+    // case, scene text, a fragment of the expectation that must survive
+    public static TheoryData<string, string, string> HugeValues => new()
+    {
+        { "component type", One($$"""{ "type": "Ostrevan.{{Huge}}" }"""), "the full name of a concrete component type" },
+        { "field name", One($$"""{ "type": "{{Values}}", "{{Huge}}": 1 }"""), "a field of Ostrevan.Engine.Tests.Data.TestValues" },
+        { "field name with a space", One($$"""{ "type": "{{Values}}", "a {{Huge}}": 1 }"""), "a field of Ostrevan.Engine.Tests.Data.TestValues" },
+        { "reference path", One($$"""{ "type": "{{Refs}}", "target": "@/{{Huge}}" }"""), "the scene has no root named" },
+        { "string for a number", One($$"""{ "type": "{{Values}}", "speed": "{{Huge}}" }"""), "a number (float), found the string" },
+        { "object name", """{ "format": 1, "objects": [{ "name": "/""" + Huge + "\" }] }", "an object name that a path can reach" },
+        { "template name", "{ \"format\": 1, \"objects\": [{ \"template\": \"" + Huge + "\" }] }", "the name of a template in templates/" },
+        { "tag", "{ \"format\": 1, \"objects\": [{ \"name\": \"A\", \"tag\": \"" + Huge + "\" }] }", "a tag listed in project.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeValues))]
+    public void A_huge_value_is_shortened_in_the_message(string _, string scene, string expected)
+    {
+        using var folder = new ContentFolder();
+        var written = folder.Write("scenes/1-Level.json", scene);
+        var db = new ContentDatabase(new HeadlessHost().Engine, folder.Root);
+        db.RegisterAssembly(typeof(TestDoor).Assembly);
+
+        var e = Assert.Throws<ContentException>(db.Load);
+
+        Assert.Contains(expected, e.Expected);
+        Assert.StartsWith(written + ": $.objects[0]", e.Message);
+        Assert.True(e.Message.Length < 2000, $"{e.Message.Length} characters: {Ostrevan.Engine.Diagnostics.MessageText.Shorten(e.Message, 300)}");
+        Assert.Contains("(2000", e.Message);
+    }
+
+    [Fact]
+    public void Log_lines_and_crash_reports_stay_short_whatever_they_carry()
+    {
+        var log = new Ostrevan.Engine.Diagnostics.Log();
+        var sink = new Ostrevan.Engine.Diagnostics.MemoryLogSink();
+        log.AddSink(sink);
+        log.Error("start " + Huge + " end");
+        var line = sink.Entries[0].Message;
+        Assert.True(line.Length <= Ostrevan.Engine.Diagnostics.MessageText.LineLength + 100);
+        Assert.StartsWith("start xxx", line);
+        Assert.EndsWith("xxx end", line);
+
+        var report = Ostrevan.Engine.Diagnostics.CrashReportText.Build(new InvalidOperationException(Huge), true, "1", log.Recent());
+        Assert.True(report.Length < 200_000, $"{report.Length} characters");
+        Assert.Contains("InvalidOperationException", report);
+    }
+}
+
+/// <summary>A building plan that would build wrong (or not at all) fails the load at the element's JSON path.</summary>
+public class BuildingPlanContentTests
+{
+    const string Room = """{ "name": "Crypt", "position": [0, 0, 0], "size": [6, 3, 8], "floor": "stone", "openings": [{ "side": "S", "door": true }] }""";
+    const string Surface = """{ "name": "stone", "texture": "stone", "color": "#808080" }""";
+
+    static string Plan(string rooms = Room, string surfaces = Surface, string more = "")
+        => "{ \"format\": 1, \"type\": \"Ostrevan.Engine.Geometry.BuildingPlan\", \"surfaces\": [" + surfaces + "], \"rooms\": [" + rooms + "]" + more + " }";
+
+    // case, plan text, expected JSON path, a fragment of what was expected
+    public static TheoryData<string, string, string, string> BadPlans => new()
+    {
+        { "room of negative size", Plan(Room + """, { "name": "Bad", "position": [20, 0, 0], "size": [-3, 3, 4] }"""), "$.rooms[1].size", "room 'Bad' skipped: size [-3, 3, 4] must be positive" },
+        { "a 100 km room", Plan(Room + """, { "name": "Huge", "position": [20, 0, 0], "size": [100000, 3, 4] }"""), "$.rooms[1].size", "at most 250 m" },
+        { "a room far from the building", Plan(Room + """, { "name": "Far", "position": [90000, 0, 0], "size": [4, 3, 4] }"""), "$.rooms[1].position", "within 2000 m" },
+        { "room no wider than its walls", Plan(Room + """, { "name": "Slit", "position": [20, 0, 0], "size": [0.1, 3, 4] }"""), "$.rooms[1].size", "no wider than its walls" },
+        { "opening wider than its wall", Plan("""{ "name": "Crypt", "size": [6, 3, 8], "floor": "stone", "openings": [{ "side": "N", "width": 9 }] }"""), "$.rooms[0].openings[0]", "does not fit" },
+        { "opening on no side", Plan("""{ "name": "Crypt", "size": [6, 3, 8], "floor": "stone", "openings": [{ "side": "up" }] }"""), "$.rooms[0].openings[0]", "side 'up'" },
+        { "unknown omitted wall", Plan("""{ "name": "Crypt", "size": [6, 3, 8], "floor": "stone", "omitWalls": ["Q"] }"""), "$.rooms[0].omitWalls", "not a side" },
+        { "surface the plan lacks", Plan("""{ "name": "Crypt", "size": [6, 3, 8], "floor": "marble" }"""), "$.rooms[0].floor", "the name of one of the plan's surfaces, found \"marble\"" },
+        { "unknown texture", Plan(surfaces: """{ "name": "stone", "texture": "velvet" }"""), "$.surfaces[0].texture", "one of plaster" },
+        { "bad surface colour", Plan(surfaces: """{ "name": "stone", "color": "grey" }"""), "$.surfaces[0].color", "a colour \"#RRGGBB\"" },
+        { "surface named twice", Plan(surfaces: Surface + ", " + Surface), "$.surfaces[1]", "used twice" },
+        { "stairs that do not rise", Plan(more: """, "stairs": [{ "name": "Flat", "from": [1, 0, 1], "to": [1, 0, 4] }]"""), "$.stairs[0]", "stairs 'Flat' skipped" },
+        { "stairs naming no room", Plan(more: """, "stairs": [{ "name": "Up", "room": "Attic", "from": [1, 0, 1], "to": [1, 2, 4] }]"""), "$.stairs[0].room", "room 'Attic'" },
+        { "prop of no size", Plan(more: """, "props": [{ "name": "Ghost", "size": [1, 0, 1] }]"""), "$.props[0].size", "prop 'Ghost' skipped" },
+        { "prop repeated past the limit", Plan(more: """, "props": [{ "name": "Pew", "repeat": 5000 }]"""), "$.props[0].repeat", "out of 1..1000" },
+        { "light of no range", Plan(more: """, "lights": [{ "name": "Dark", "range": -1 }]"""), "$.lights[0]", "light 'Dark' skipped" },
+        { "wall thickness of no wall", Plan(more: """, "wallThickness": 5"""), "$.wallThickness", "not a thickness" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlans))]
+    public void A_plan_element_the_building_would_skip_fails_the_load(string _, string plan, string jsonPath, string expected)
+    {
+        using var folder = new ContentFolder();
+        var written = folder.Write("data/plans/crypt.json", plan);
+        var db = new ContentDatabase(new HeadlessHost().Engine, folder.Root);
+
+        var e = Assert.Throws<ContentException>(db.Load);
+
+        Assert.Equal(written, e.File);
+        Assert.Equal(jsonPath, e.JsonPath);
+        Assert.Contains(expected, e.Expected);
+        Assert.False(db.IsLoaded);
+    }
+
+    [Fact]
+    public void A_plan_written_inline_is_checked_where_it_stands_and_a_good_plan_loads()
+    {
+        using var folder = new ContentFolder();
+        var scene = folder.Write("scenes/1-Level.json", """
+            { "format": 1, "objects": [{ "name": "Building", "components": [{ "type": "Ostrevan.Engine.Geometry.BuildingGeometry",
+              "plan": { "rooms": [{ "name": "Crypt", "size": [6, 3, 8] }, { "name": "Bad", "position": [20, 0, 0], "size": [4, 0, 4] }] } }] }] }
+            """);
+        var e = Assert.Throws<ContentException>(new ContentDatabase(new HeadlessHost().Engine, folder.Root).Load);
+        Assert.Equal(scene, e.File);
+        Assert.Equal("$.objects[0].components[0].plan.rooms[1].size", e.JsonPath);
+
+        folder.Write("scenes/1-Level.json", ContentFolder.EmptyScene);
+        folder.Write("data/plans/crypt.json", Plan(more: """, "stairs": [{ "name": "Up", "from": [1, 0, 1], "to": [1, 2, 4] }], "props": [{ "name": "Pew", "surface": "stone", "repeat": 3, "step": [0, 0, 1] }]"""));
+        var db = new ContentDatabase(new HeadlessHost().Engine, folder.Root);
+        db.Load();
+        Assert.NotNull(db.GetAsset<Ostrevan.Engine.Geometry.BuildingPlan>("crypt"));
+    }
+}

@@ -6,7 +6,6 @@ using Ostrevan.Engine.Scene;
 namespace Ostrevan.Engine.Tests.Data;
 
 // Component and asset types the data tests write content against. Their fields are set by the loader.
-#pragma warning disable CS0649
 
 public interface IOpenClose
 {

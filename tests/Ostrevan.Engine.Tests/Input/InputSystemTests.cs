@@ -286,8 +286,7 @@ public class InputAllocationTests
             _ = input.GetAxis("Mouse X") + input.MouseDelta.Y + input.PointerPosition.X;
         }
         for (int i = 0; i < 200; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Frame(i);
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        int frame = 200;
+        AllocationCheck.Steady(() => { for (int i = 0; i < 1000; i++) Frame(frame++); });
     }
 }

@@ -128,3 +128,76 @@ public class LocalizationTableTests
         Assert.Equal(new[] { "Spanish" }, changes);
     }
 }
+
+/// <summary>The game's own read of the localisation folder stops at a broken file like any other content.</summary>
+public class LocalizationContentLoadTests
+{
+    const string Main = """{ "format": 1, "languages": ["English", "Spanish"], "terms": { "door": { "English": "Door", "Spanish": "Puerta" } } }""";
+
+    // case, file written (in localization/), its text, expected JSON path, a fragment of what was expected
+    public static TheoryData<string, string, string, string, string> Broken => new()
+    {
+        { "main file not JSON", "terms.json", "{ \"format\": 1, ", "$", "well-formed JSON" },
+        { "main file cut short of its terms", "terms.json", """{ "format": 1, "languages": ["English"] }""", "$.terms", "an object of terms" },
+        { "main file of another format", "terms.json", """{ "format": 2, "languages": ["English"], "terms": {} }""", "$.format", "format 1" },
+        { "area file not JSON", "garden.json", """{ "format": 1, "languages": ["English"], "terms": { "well": """, "$", "well-formed JSON" },
+        { "area file text of the wrong type", "garden.json", """{ "format": 1, "languages": ["English"], "terms": { "well": { "English": 3 } } }""", "$.terms[\"well\"].English", "a text" },
+        { "area file term that is no object", "classes.json", """{ "format": 1, "languages": ["English"], "terms": { "desk": "Desk" } }""", "$.terms[\"desk\"]", "an object of texts by language" },
+        { "area file key twice", "classes.json", """{ "format": 1, "languages": ["English"], "terms": { "desk": { "English": "A" }, "desk": { "English": "B" } } }""", "$.terms[\"desk\"]", "each key once in a file" },
+        { "area file without terms", "classes.json", """{ "format": 1, "languages": ["English"] }""", "$.terms", "an object of terms" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_file_stops_the_load_with_its_file_and_json_path(string _, string file, string text, string jsonPath, string expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "terms-" + Guid.NewGuid());
+        var folder = Path.Combine(root, LocalizationTable.FolderName);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "terms.json"), Main);
+            var written = Path.Combine(folder, file);
+            File.WriteAllText(written, text);
+
+            var e = Assert.Throws<Ostrevan.Engine.Data.ContentException>(() => LocalizationTable.LoadContent(root, new Log()));
+
+            Assert.Equal(written, e.File);
+            Assert.Equal(jsonPath, e.JsonPath);
+            Assert.Contains(expected, e.Expected);
+            // The lenient read of the same folder still logs and goes on.
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+            LocalizationTable.LoadFromContent(root, log);
+            Assert.Contains(sink.Entries, l => l.Level != LogLevel.Info);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void A_missing_terms_file_stops_the_load_and_tolerated_area_quirks_only_warn()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "terms-" + Guid.NewGuid());
+        var folder = Path.Combine(root, LocalizationTable.FolderName);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Throws<Ostrevan.Engine.Data.ContentException>(() => LocalizationTable.LoadContent(root, new Log()));
+
+            File.WriteAllText(Path.Combine(folder, "terms.json"), Main);
+            // A language the game lacks and a key an earlier file gave stay warnings.
+            File.WriteAllText(Path.Combine(folder, "garden.json"), """
+                { "format": 1, "languages": ["English", "French"], "terms": { "door": { "English": "Other" }, "well": { "English": "Well" } } }
+                """);
+            var sink = new MemoryLogSink();
+            var log = new Log();
+            log.AddSink(sink);
+            var table = LocalizationTable.LoadContent(root, log);
+            Assert.True(table.TryGetText("door", "English", out var t) && t == "Door");
+            Assert.True(table.HasKey("well"));
+            Assert.Equal(2, sink.Entries.Count(e => e.Level == LogLevel.Warning));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}

@@ -217,14 +217,15 @@ public class NavMeshTests
             mesh.SamplePosition(points[i % 64], 1f, out _);
             mesh.Raycast(points[i % 64], points[(i * 5 + 1) % 64], out _);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        AllocationCheck.Steady(() =>
         {
-            mesh.CalculatePath(points[i % 64], points[(i * 7 + 3) % 64], path);
-            mesh.SamplePosition(points[i % 64], 1f, out _);
-            mesh.Raycast(points[i % 64], points[(i * 5 + 1) % 64], out _);
-        }
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 2000; i++)
+            {
+                mesh.CalculatePath(points[i % 64], points[(i * 7 + 3) % 64], path);
+                mesh.SamplePosition(points[i % 64], 1f, out _);
+                mesh.Raycast(points[i % 64], points[(i * 5 + 1) % 64], out _);
+            }
+        });
     }
 
     [Fact]

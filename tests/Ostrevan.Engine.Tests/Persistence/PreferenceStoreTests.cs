@@ -364,4 +364,102 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var t in threads) t.Join();
         Assert.Equal(new[] { 1049, 2049, 3049, 4049 }, results);
     }
+
+    [Fact]
+    public void Settings_larger_than_a_start_reads_are_refused_and_the_old_file_stays_byte_identical()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Log.AddSink(sink);
+        var s = PreferenceStore.Install(host.Engine, FilePath);
+        s.SetInt("Initialized", 1);
+        s.SetString("PlayerName", "Zoë");
+        var before = File.ReadAllBytes(FilePath);
+
+        // 300 texts at the length limit in one frame: each is accepted, together they outgrow what a start reads back.
+        var big = new string('x', PreferenceStore.MaxStringLength);
+        var setter = new SceneObject("setter").AddComponent<Setter>();
+        setter.onUpdate = () => { for (int i = 0; i < 300; i++) s.SetString("note" + i, big); };
+        host.RunFrames(3);
+
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Single(sink.Errors, e => e.Message.Contains("more than the") && e.Message.Contains(FilePath));
+        Assert.Equal(big, s.GetString("note299"));
+        Assert.False(s.Flush());
+        var next = Open();
+        Assert.Equal(1, next.GetInt("Initialized"));
+        Assert.Equal("Zoë", next.GetString("PlayerName"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_write_through_temp_files_of_their_own()
+    {
+        var a = Open();
+        var b = Open();
+        a.SetInt("who", 1);
+        string tempA = null, tempB = null;
+        bool bSaved = false;
+        // b writes while a's temp file is complete but not yet renamed.
+        a.BeforeReplace = t =>
+        {
+            tempA = t;
+            b.BeforeReplace = u => tempB = u;
+            b.SetInt("who", 2);
+            bSaved = !b.HasUnsavedChanges;
+            Assert.Contains("\"value\": 3", File.ReadAllText(t));
+        };
+
+        a.SetInt("who", 3);
+
+        Assert.True(bSaved);
+        Assert.False(a.HasUnsavedChanges);
+        Assert.NotEqual(tempA, tempB);
+        Assert.Empty(sink.Errors);
+        Assert.Equal(3, Open().GetInt("who"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void A_linked_settings_file_stays_a_link_and_the_file_it_names_is_written()
+    {
+        var elsewhere = Path.Combine(dir, "dotfiles");
+        Directory.CreateDirectory(elsewhere);
+        var real = Path.Combine(elsewhere, "ostrevan-prefs.json");
+        var first = new PreferenceStore(real, log);
+        first.SetInt("Music", 1);
+        File.CreateSymbolicLink(FilePath, Path.Combine("dotfiles", "ostrevan-prefs.json"));
+
+        var s = Open();
+        Assert.Equal(1, s.GetInt("Music"));
+        s.SetInt("Music", 0);
+
+        Assert.NotNull(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(0, new PreferenceStore(real, log).GetInt("Music"));
+        Assert.Equal(new[] { real }, Directory.GetFiles(elsewhere));
+
+        // A damaged file behind the link is set aside there; the link stays and the next write refills it.
+        File.WriteAllText(real, "{ broken");
+        var fresh = Open();
+        Assert.Equal(0, fresh.Count);
+        Assert.Single(Directory.GetFiles(elsewhere, "ostrevan-prefs.json.damaged-*"));
+        fresh.SetInt("Music", 1);
+        Assert.NotNull(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(1, new PreferenceStore(real, log).GetInt("Music"));
+    }
+
+    [Fact]
+    public void Temp_files_left_by_a_killed_game_are_removed_and_a_live_one_is_left_alone()
+    {
+        var stale = FilePath + ".tmp-4242-0123456789abcdef";
+        var live = FilePath + ".tmp-4343-fedcba9876543210";
+        File.WriteAllText(stale, "{ half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(live, "{ half");
+
+        Open().SetInt("v", 1);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(live));
+        Assert.Equal(1, Open().GetInt("v"));
+    }
 }

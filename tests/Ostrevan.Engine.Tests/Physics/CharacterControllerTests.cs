@@ -342,9 +342,7 @@ public class CharacterControllerTests
         var cc = Controller("P", new Vector3(0, 0.02f, 0));
         var counter = cc.SceneObject.AddComponent<HitCounter>();
         Walk(cc, new Vector3(3, 0, 1), 30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(cc, new Vector3(3, 0, 1), 100);
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(() => Walk(cc, new Vector3(3, 0, 1), 100));
         Assert.True(counter.count > 100);
     }
 

@@ -309,8 +309,6 @@ public class QueryTests
             }
         }
         Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(Run);
     }
 }

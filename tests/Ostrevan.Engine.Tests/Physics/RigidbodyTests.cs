@@ -357,9 +357,7 @@ public class RigidbodyTests
         floor.SceneObject.AddComponent<StayCounter>();
         for (int i = 0; i < 20; i++) Body<BoxCollider>("B" + i, new Vector3(i * 1.5f, 0.5f, 0), b => b.size = Vector3.One).SceneObject.AddComponent<StayCounter>();
         kit.Host.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Host.RunFrames(60);
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationCheck.Steady(() => kit.Host.RunFrames(60));
         Assert.True(floor.SceneObject.GetComponent<StayCounter>().collisionStays > 1000);
     }
 }

@@ -229,9 +229,7 @@ public class TriggerTests
         mover.SceneObject.AddComponent<StayCounter>();
         mover.Transform.Position = Vector3.Zero;
         kit.Host.RunFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Host.RunFrames(50);
-        AllocationCheck.Steady(GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(50 + 4, volume.SceneObject.GetComponent<StayCounter>().triggerStays);
+        int windows = AllocationCheck.Steady(() => kit.Host.RunFrames(50));
+        Assert.Equal(50 * windows + 4, volume.SceneObject.GetComponent<StayCounter>().triggerStays);
     }
 }

@@ -136,7 +136,7 @@ public class ParticleSystemTests
     sealed class Receiver : Component, IParticleCollisionHandler
     {
         public List<SceneObject> hits = new();
-        public void OnParticleCollision(SceneObject other) => hits.Add(other);
+        public new void OnParticleCollision(SceneObject other) => hits.Add(other);
     }
 
     [Fact]

@@ -344,15 +344,7 @@ public class TweenTests
         host.RunFrames(30);
         for (int i = 0; i < 100; i++) manager.Tick(host.Engine, 1f / 60f);
 
-        // Best of three windows: a steady allocation shows in every one.
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated > 0; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++) manager.Tick(host.Engine, 1f / 60f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        AllocationCheck.Steady(allocated);
+        AllocationCheck.Steady(() => { for (int i = 0; i < 600; i++) manager.Tick(host.Engine, 1f / 60f); });
         Assert.True(calls > 0);
     }
 }

@@ -149,14 +149,14 @@ public class DrawListTests
         rig.MoveTo(rig.CentreOf(button));      // and the pointer rests on the button
         for (int i = 0; i < 30; i++) { rig.Frame(); rig.Ui.BuildDrawList(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        AllocationCheck.Steady(() =>
         {
-            rig.Frame();
-            rig.Ui.BuildDrawList();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        AllocationCheck.Steady(allocated);
+            for (int i = 0; i < 100; i++)
+            {
+                rig.Frame();
+                rig.Ui.BuildDrawList();
+            }
+        });
         Assert.True(rig.Ui.DrawList.Count >= 8);
     }
 }

@@ -93,7 +93,7 @@ internal sealed class PointerRecorder : Component, IPointerDownHandler, IPointer
     public readonly List<string> events = new();
     public readonly List<Vector2> deltas = new();
     public readonly List<Vector2> positions = new();
-    public bool clicksOnly;
+    public bool clicksOnly = false;
 
     void Note(string what, PointerEventData e)
     {

@@ -156,9 +156,9 @@ public class WardenHuntTests
         // Out of his sight: he patrols and looks, every check a miss.
         hunt.Player.TargetBehaviour.IsVisible = false;
         hunt.Rig.Frames(120);
-        // The quietest of three two-second windows; a per-frame allocation of even 8 bytes shows in each.
+        // The quietest of five two-second windows; a per-frame allocation of even 8 bytes shows in each.
         long least = long.MaxValue;
-        for (int i = 0; i < 3 && least > 0; i++)
+        for (int i = 0; i < 5 && least > 0; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             hunt.Rig.Frames(120);

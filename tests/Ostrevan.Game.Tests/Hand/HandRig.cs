@@ -15,7 +15,7 @@ public sealed class TestInteractable : Component, IInteractable
 {
     public bool answer = true;
     public int interactions, stops;
-    public bool Enabled { get; set; } = true;
+    public new bool Enabled { get; set; } = true;
     public bool MetConditions => true;
 #pragma warning disable CS0067
     public event Action OnInteract;

@@ -196,7 +196,7 @@ public class ItemEffectsTests
     /// <summary>A component that is an interactable, so the consumable finds one on its object.</summary>
     sealed class InteractableStandIn : Component, IInteractable
     {
-        public bool Enabled { get; set; } = true;
+        public new bool Enabled { get; set; } = true;
         public bool MetConditions => true;
         public event Action OnInteract { add { } remove { } }
         public Task<bool> Interact(CancellationToken cancellationToken) => Task.FromResult(true);

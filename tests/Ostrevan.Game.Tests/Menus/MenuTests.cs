@@ -13,7 +13,7 @@ namespace Ostrevan.Game.Tests.Menus;
 sealed class ScriptedAds : IAdsService
 {
     public bool Reward;
-    public bool Ready;
+    public bool Ready = false;
     public readonly List<string> Asked = new();
     public bool IsInitialized => true;
     public bool RewardedVideoReady => Ready;

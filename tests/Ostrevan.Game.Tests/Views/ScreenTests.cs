@@ -1,3 +1,4 @@
+using Ostrevan.UI.Widgets;
 using Ostrevan.Data;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
@@ -91,23 +92,25 @@ public class ScreenTests
     public void Pause_buttons_raise_one_event_each_and_the_settings_apply_at_once()
     {
         var rig = new UiRig();
+        rig.Store.SaveBoolProperty("Music", true);
         Button cont = null, exit = null;
         Toggle music = null, hd = null;
         Slider transparency = null;
+        CheckBoxWidget musicWidget = null, hdWidget = null;
+        SliderWidget transparencyWidget = null;
         var view = rig.Make<PauseUIView>("pause", build: o =>
         {
             cont = MakeButton(o, "continue");
             exit = MakeButton(o, "exit");
-            music = o.CreateChild("music").AddComponent<Toggle>();
-            hd = o.CreateChild("hd").AddComponent<Toggle>();
-            transparency = o.CreateChild("transparency").AddComponent<Slider>();
+            (music, musicWidget) = Stored<Toggle, CheckBoxWidget, WidgetSaveBoolProperty>(o, "Music");
+            (hd, hdWidget) = Stored<Toggle, CheckBoxWidget, WidgetSaveBoolProperty>(o, "HD");
+            (transparency, transparencyWidget) = Stored<Slider, SliderWidget, WidgetSaveFloatProperty>(o, "Transparency");
         });
         view.continueButton = cont;
         view.backToMenuButton = exit;
-        view.musicCheckbox = music;
-        view.hdCheckbox = hd;
-        view.transparencySlider = transparency;
-        music.SetIsOnWithoutNotify(true);
+        view.musicCheckbox = musicWidget;
+        view.hdCheckbox = hdWidget;
+        view.transparencySlider = transparencyWidget;
         rig.Frames(1);
         var events = new List<string>();
         view.OnContinueGameActionBegin += () => events.Add("continue");
@@ -119,6 +122,8 @@ public class ScreenTests
         var show = view.Show(CancellationToken.None);
         rig.Frames(13);
         Assert.True(show.IsCompletedSuccessfully); // real time while paused
+        Assert.True(music.IsOn); // the stored value, loaded by the widget
+        rig.AudioCalls.Clear();
         cont.Press();
         Assert.Equal(new[] { "continue" }, events);
         exit.Press();
@@ -134,5 +139,21 @@ public class ScreenTests
         transparency.Value = 0.6f;
         Assert.Equal(0.6f, rig.Settings.Transparency);
         Assert.Equal(1, transparencyUpdates);
+        // Each change is in the store as well.
+        Assert.Equal(0, rig.Store.Values["Music"]);
+        Assert.Equal(1, rig.Store.Values["HD"]);
+        Assert.Equal(0.6f, rig.Store.Values["Transparency"]);
+    }
+
+    // A control with its widget and save component, as the shipped screens carry them.
+    static (TControl, TWidget) Stored<TControl, TWidget, TSave>(SceneObject parent, string key)
+        where TControl : Component, new() where TWidget : Widget, new() where TSave : WidgetSaveProperty, new()
+    {
+        var o = parent.CreateChild(key);
+        var control = o.AddComponent<TControl>();
+        var widget = o.AddComponent<TWidget>();
+        widget.propertyName = key;
+        o.AddComponent<TSave>();
+        return (control, widget);
     }
 }

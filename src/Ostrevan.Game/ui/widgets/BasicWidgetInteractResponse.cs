@@ -7,8 +7,10 @@ namespace Ostrevan.UI.Widgets
     /// <summary>An option button's feedback; this base shows nothing.</summary>
     public class BasicWidgetInteractResponse : Component, IWidgetInteractResponse
     {
+#pragma warning disable CS0067 // the widget contract's events; options call Select/Deselect directly
         public event Action OnSelect;
         public event Action OnDeselect;
+#pragma warning restore CS0067
 
         protected override void Start()
         {
