@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrevan.Analytics;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
@@ -148,7 +149,8 @@ public class PlayerTrapMaker : Component, IListenAdsAvailable
                 && physics.Raycast(from.Position, -Vector3.UnitY, out var hit, 10f, layerMask, QueryTriggerInteraction.Ignore))
             {
                 var trap = factory.InstantiateTemplate(trapTemplate);
-                trap.Transform.SetPositionAndRotation(hit.point + new Vector3(0f, 0.1f, 0f), from.Rotation);
+                // Laid flat: the laying point follows the view, whose pitch a trap on the floor must not take.
+                trap.Transform.SetPositionAndRotation(hit.point + new Vector3(0f, 0.1f, 0f), MathUtil.FromEuler(0f, from.EulerAngles.Y, 0f));
                 LastTrap = trap;
                 trapAmount--;
             }
