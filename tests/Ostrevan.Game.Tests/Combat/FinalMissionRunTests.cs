@@ -81,6 +81,8 @@ public class FinalMissionRunTests
         public void HoldExit()
         {
             var exit = Exit;
+            // A finished hold is kept until the player looks away from the door.
+            LookAwayFromExit();
             W.Place(Church + new Vector3(6, 0, -2.6f), 180);
             Aim(exit.SceneObject, exit.Transform.Position);
             W.Tap(Key.E);
@@ -207,6 +209,45 @@ public class FinalMissionRunTests
         Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
         Assert.Equal(RunClosing.Ending, rig.Game.LastClosing);
         Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        c.BackToMenu();
+    }
+
+    [Fact]
+    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending()
+    {
+        var c = new Chapel("Medium");
+        var rig = c.Rig;
+        c.EnterChapel();
+        foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
+
+        // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
+        var bottle = c.Find("ChurchCombat/Gas Bottle");
+        var gas = bottle.GetComponent<GasBottle>();
+        c.W.Place(Church + new Vector3(6, 0, 3.0f), 0);
+        c.Aim(bottle, bottle.Transform.Position);
+        c.W.Tap(Key.X);
+        Assert.True(rig.Until(() => gas.Releasing, 30), "the valve never opened");
+
+        // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
+        var cure = c.Warden.GetComponent<EnemyCurableReplace>();
+        c.HoldExit();
+        Assert.Equal(1, c.Exit.Sprung);
+        Assert.True(rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {c.Warden.Transform.Position}");
+        Assert.False(c.Warden.ActiveSelf);
+        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
+        Assert.True(rig.Until(() => c.Achieved("TrueEnding"), 30));
+        Assert.True(rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
+        Assert.True(c.W.Player.Alive);
+
+        // Nobody to call: the hidden mission, then the way out.
+        c.HoldExit();
+        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
+        c.HoldExit();
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+        Assert.Equal(RunClosing.TrueEnding, rig.Game.LastClosing);
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+        Assert.True(rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
         c.BackToMenu();
     }
 }
