@@ -225,6 +225,47 @@ public class WingPuzzlesRunTests
     }
 
     [Fact]
+    public void The_storeroom_jar_falls_when_the_player_brushes_past_breaks_and_is_heard()
+    {
+        var run = new Run();
+        var rig = run.Rig;
+        var noises = new List<Ostrevan.Game.Noise.NoiseIntensity>();
+        rig.Resolve<Ostrevan.Game.Noise.INoiseManager>().OnNoise += (_, _, intensity) => noises.Add(intensity);
+        var jar = run.Find("RitualPuzzles/Clay Jar");
+        var shards = Enumerable.Range(1, 3).Select(i => run.Find($"RitualPuzzles/Clay Jar/Shard {i}")).ToList();
+        run.W.Place(new Vector3(-7.5f, 0, -1.0f), -90);
+        Assert.True(jar.ActiveSelf);
+        run.W.WalkTo(-8.7f, -1.0f);
+        Assert.True(rig.Until(() => !jar.ActiveSelf, 300), $"the jar never broke: {jar.Transform.Position}");
+        Assert.All(shards, s => Assert.True(s.ActiveSelf && s.Transform.Parent == null));
+        Assert.Contains(Ostrevan.Game.Noise.NoiseIntensity.Strong, noises);
+    }
+
+    [Fact]
+    public void A_thrown_glass_jar_shatters_where_it_lands_and_the_greenhouse_pot_falls_on_whoever_comes_in()
+    {
+        var run = new Run();
+        var rig = run.Rig;
+        var noises = new List<(Vector3 at, Ostrevan.Game.Noise.NoiseIntensity intensity)>();
+        rig.Resolve<Ostrevan.Game.Noise.INoiseManager>().OnNoise += (at, _, intensity) => noises.Add((at, intensity));
+
+        var jar = run.Find("BuhardillaPuzzles/Glass Jar");
+        run.W.Place(Attic + new Vector3(7.2f, 0, 3.2f), 0);
+        run.Hold(jar);
+        // In the hand it is silent, however it is swung.
+        rig.Frames(60);
+        Assert.True(jar.ActiveSelf);
+        _ = run.W.Player.ItemsGrabber.DropItem();
+        Assert.True(rig.Until(() => !jar.ActiveSelf, 240), $"the dropped jar never broke: {jar.Transform.Position}");
+        Assert.Contains(noises, n => n.intensity == Ostrevan.Game.Noise.NoiseIntensity.Strong && Vector3.Distance(n.at, Attic + new Vector3(7.2f, 0, 3.7f)) < 2f);
+
+        var pot = run.Find("GardenPuzzles/Plant Stand/Flower Pot");
+        run.W.Place(Garden + new Vector3(-3.2f, 0, 12.5f), -90);
+        run.W.WalkTo(200 - 4.9f, 12.5f);
+        Assert.True(rig.Until(() => !pot.ActiveSelf, 300), $"the pot never fell and broke: {pot.Transform.Position}");
+    }
+
+    [Fact]
     public void Two_runs_draw_different_codes_and_the_blackboard_shows_its_own_runs_code()
     {
         var codes = new List<string>();
