@@ -14,11 +14,11 @@ namespace Ostrevan.Game.Tests.Combat;
 /// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), the
 /// seals on their stands, then the trapped exit held by hand. Both ways out are played with the keys.
 /// </summary>
-public class FinalMissionRunTests
+public partial class FinalMissionRunTests
 {
-    static readonly Vector3 Church = new(-100, 0, 0);
+    internal static readonly Vector3 Church = new(-100, 0, 0);
 
-    internal sealed class Chapel
+    internal sealed partial class Chapel
     {
         public readonly GameRig Rig;
         public readonly Walker W;
