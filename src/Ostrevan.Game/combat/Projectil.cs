@@ -50,10 +50,17 @@ public class Projectil : Component, IProjectil
         if (length > 1e-4f && rb != null && !rb.isKinematic)
         {
             var physics = PhysicsWorld.Of(Engine);
-            if (physics != null && physics.Raycast(lastPosition, step / length, out var hit, length, sweepLayers, QueryTriggerInteraction.Collide)
-                && hit.collider.GetComponent<RagdollBone>() != null)
+            if (physics != null && physics.Raycast(lastPosition, step / length, out var hit, length, sweepLayers, QueryTriggerInteraction.Collide))
             {
-                Transform.Position = hit.point - step / length * 0.02f;
+                var bone = hit.collider.GetComponent<RagdollBone>();
+                if (bone != null)
+                {
+                    // Stopped at the bone it crossed, and that bone touched, as a contact would have.
+                    Transform.Position = hit.point - step / length * 0.02f;
+                    rb.velocity = Vector3.Reflect(rb.velocity, hit.normal) * 0.3f;
+                    bone.Touched(GetComponent<Collider>());
+                    sweeping = false;
+                }
             }
         }
         lastPosition = Transform.Position;

@@ -72,7 +72,8 @@ public class RagdollBone : Component, IBone
     // The eggs are solid bodies but a kinematic bone may only overlap them: both ways count.
     protected override void OnTriggerEnter(Collider other) => Touched(other);
 
-    void Touched(Collider other)
+    /// <summary>A contact with another collider; fast eggs report the bone they crossed between two steps here.</summary>
+    public void Touched(Collider other)
     {
         if (other == null || other.SceneObject == null) return;
         if (!other.SceneObject.CompareTag("Projectil")) return;

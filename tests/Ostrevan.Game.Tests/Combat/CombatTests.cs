@@ -177,17 +177,20 @@ public class LifeTests
 public class RagdollContactTests
 {
     [Theory]
-    [InlineData(1.62f, "head")]
-    [InlineData(1.0f, "body")]
-    [InlineData(0.8f, "body")]
-    public void An_egg_that_touches_a_bone_is_a_hit_on_that_bone_and_the_capsule_does_not_stop_it(float height, string expected)
+    [InlineData(1.62f, "head", 15f)]
+    [InlineData(1.0f, "body", 15f)]
+    [InlineData(0.8f, "body", 15f)]
+    // Faster than a bone's width per physics step: the egg's own sweep finds the bone it crossed.
+    [InlineData(1.62f, "head", 60f)]
+    [InlineData(1.0f, "body", 90f)]
+    public void An_egg_that_touches_a_bone_is_a_hit_on_that_bone_and_the_capsule_does_not_stop_it(float height, string expected, float speed)
     {
         var rig = new CombatRig();
         var e = rig.AddEnemy<HittableEnemy>(Vector3.Zero);
         var hits = new List<string>();
         e.Ragdoll.OnHeadShot += t => hits.Add("head " + t);
         e.Ragdoll.OnBodyShot += t => hits.Add("body " + t);
-        rig.FireEgg(new Vector3(0, height, -4), new Vector3(0, height, 0), ProjectilType.PoisonedEgg);
+        rig.FireEgg(new Vector3(0, height, -4), new Vector3(0, height, 0), ProjectilType.PoisonedEgg, speed);
         Assert.True(rig.Until(() => hits.Count > 0, 120), "the egg went through the enemy");
         Assert.Equal(expected + " PoisonedEgg", hits[0]);
         Assert.Contains("GetPoisoned", e.Animator.Reactions);
