@@ -1,19 +1,43 @@
 using Ostrevan.Engine.Scene;
 
-#pragma warning disable CS0067 // raised once the module lands
-
 namespace Ostrevan.Game.IA.Enemy;
 
-// Filled in with its own module.
-/// <summary>The bones of a character that collapse when it dies.</summary>
+/// <summary>
+/// The bones of a character: kinematic, moved by the animation, while it lives; free bodies once it collapses.
+/// For an enemy the bones are also its hit zones.
+/// </summary>
 public class RagDollAbility : Component, IRagdoll
 {
+    RagdollBone[] bones = Array.Empty<RagdollBone>();
+
     public event Action<ProjectilType> OnHeadShot;
     public event Action<ProjectilType> OnBodyShot;
-    public virtual void Initialize() { }
-    public virtual void RestoreRagdoll() { }
-    public virtual void EnableRagdoll() { }
+
+    public IReadOnlyList<RagdollBone> Bones => bones;
+
+    /// <summary>Collects the bones of the object and its active children and makes them kinematic.</summary>
+    public virtual void Initialize()
+    {
+        bones = GetComponentsInChildren<RagdollBone>(false);
+        foreach (var bone in bones) bone.Initialize();
+    }
+
+    public virtual void RestoreRagdoll()
+    {
+        foreach (var bone in bones) bone.RestoreBone();
+    }
+
+    public virtual void EnableRagdoll()
+    {
+        foreach (var bone in bones) bone.Release();
+    }
+
     public virtual void EnableRagdoll(DieReason reason) { }
-    public virtual void OnGetHeadShot(ProjectilType type) { }
-    public virtual void OnGetBodyShot(ProjectilType type) { }
+
+    public virtual void OnGetHeadShot(ProjectilType type) => OnHeadShot?.Invoke(type);
+
+    public virtual void OnGetBodyShot(ProjectilType type) => OnBodyShot?.Invoke(type);
+
+    /// <summary>A development hook: collapses the body.</summary>
+    public void TestEnable() => EnableRagdoll();
 }

@@ -204,6 +204,8 @@ public abstract class BasicAI : Component, IAI
             if (!killable.IsAlive)
             {
                 OnResurrect();
+                // A collapsed body stands up with him (Hard keeps dead enemies in play).
+                GetComponent<IRagdoll>()?.RestoreRagdoll();
                 killable.IsAlive = true;
             }
             killable.Init(cancellationToken);

@@ -241,6 +241,8 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     public void MoveToTransformInstant(Transform transform)
     {
         if (transform == null || Transform == null) return;
+        // A smooth move still running would carry him back to where it was going.
+        Transform.DoKill();
         if (agent != null) agent.updatePosition = false;
         Transform.Position = transform.Position;
         Transform.Rotation = transform.Rotation;

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Scene;
+using Ostrevan.Game.Cutscenes;
+using Ostrevan.Game.IA.Enemy;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Items;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Tests.Runs;
+
+namespace Ostrevan.Game.Tests.Combat;
+
+/// <summary>
+/// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), the
+/// seals on their stands, then the trapped exit held by hand. Both ways out are played with the keys.
+/// </summary>
+public partial class FinalMissionRunTests
+{
+    internal static readonly Vector3 Church = new(-100, 0, 0);
+
+    internal sealed partial class Chapel
+    {
+        public readonly GameRig Rig;
+        public readonly Walker W;
+        public ICheckableEventsProvider Events => Rig.Resolve<ICheckableEventsProvider>();
+        public SceneObject Warden => Rig.Roster.enemiesAIsObjects[0];
+        public InteractableHoldTimeTrap Exit => Rig.Engine.Scenes.FindObjectOfType<InteractableHoldTimeTrap>();
+
+        public Chapel(string difficulty, int seed = 1)
+        {
+            Rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
+            Rig.PlayFromMenu(difficulty);
+            W = new Walker(Rig);
+            Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
+        }
+
+        public bool Achieved(string name) => Events.GetCheckableEvent(name).Achieved;
+
+        public SceneObject Find(string path)
+        {
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            var all = new HashSet<SceneObject>();
+            foreach (var component in Rig.Engine.Scenes.FindObjectsOfType<Component>(true))
+                for (var t = component.Transform; t != null && all.Add(t.SceneObject); t = t.Parent) { }
+            var hits = all.Where(o => o.Path.EndsWith("/" + path, StringComparison.Ordinal)).ToList();
+            Assert.True(hits.Count == 1, $"{hits.Count} objects end with '{path}'");
+            return hits[0];
+        }
+
+        /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>
+        public void EnterChapel()
+        {
+            var teleports = (TeleportZonesController)Rig.Resolve<ITeleportZonesController>();
+            W.Place(new Vector3(17.5f, 3.2f, 6.6f), 0);
+            var eye = W.Player.PlayerCamera.Camera.Transform.Position;
+            W.LookAt(eye + new Vector3(0, -0.2f, 2f));
+            Assert.True(Rig.Until(() => W.Player.ItemsSelector.ItemSelected != null, 60), "no chapel door ahead");
+            W.Tap(Key.E);
+            Rig.Frames(50);
+            for (int i = 0; i < 300 && !teleports.Teleporting; i++)
+            {
+                W.Player.PlayerMovement.Move(new Ostrevan.Game.Data.BidimensionalInput { vertical = 1 });
+                Rig.Frames(1);
+            }
+            W.Player.PlayerMovement.StopMovement();
+            Assert.True(Rig.Until(() => !teleports.Teleporting && W.Player.CanMove, 60 * 15), "the chapel door led nowhere");
+            var progress = Rig.Engine.Scenes.FindObjectOfType<Ostrevan.Data.Progression.GameProgressService>();
+            Assert.Equal(Ostrevan.Game.Scene.Location.Church, progress.CurrentGame.StartLocation);
+        }
+
+        /// <summary>Looks at the object until the centre ray selects it.</summary>
+        public void Aim(SceneObject target, Vector3 point)
+        {
+            W.LookAt(point);
+            var selectable = target.GetComponent<Selectable>();
+            Assert.True(Rig.Until(() => ReferenceEquals(W.Player.ItemsSelector.ItemSelected, selectable), 60),
+                $"the centre ray never selected {target.Path}: {(W.Player.ItemsSelector.ItemSelected as Component)?.SceneObject?.Path}");
+        }
+
+        /// <summary>Stands at the exit, presses E and keeps looking at it; answers whether the hold ran its time.</summary>
+        public void HoldExit()
+        {
+            var exit = Exit;
+            // A finished hold is kept until the player looks away from the door.
+            LookAwayFromExit();
+            W.Place(Church + new Vector3(6, 0, -2.6f), 180);
+            Aim(exit.SceneObject, exit.Transform.Position);
+            W.Tap(Key.E);
+            // Keep looking for the hold's five seconds and a little more.
+            Rig.Frames(60 * 6);
+        }
+
+        /// <summary>The ending's screen waits for its button; then the next run's menu.</summary>
+        public void BackToMenu()
+        {
+            var complete = (Ostrevan.Views.CompleteGameUIView)Rig.Resolve<Ostrevan.Views.ICanvasRoot>().CompleteGameUIView;
+            Assert.True(Rig.Until(() => complete.Visible, 60 * 60), "the ending's screen never showed");
+            // Its button listens once the credits start rolling, two seconds in.
+            Rig.Frames(60 * 3);
+            complete.backToMenuButton.Press();
+            Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Menu && Rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the run never went back to the menu");
+        }
+
+        public void LookAwayFromExit()
+        {
+            W.LookAt(W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
+            Rig.Frames(5);
+        }
+    }
+
+    [Fact]
+    public void The_exit_held_with_the_seals_springs_the_trap_while_the_Warden_lives_and_an_interrupted_hold_does_nothing()
+    {
+        var c = new Chapel("Medium");
+        c.EnterChapel();
+        var exit = c.Exit;
+        Assert.Same(c.Warden, exit.mainEnemy);
+
+        // Without the seals the door stays shut: its conditions answer.
+        c.HoldExit();
+        Assert.Equal(0, exit.Sprung);
+        Assert.False(c.Achieved("GameCompleted"));
+
+        foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
+
+        // Looking away after two seconds stops the fill: nothing happens and the image is empty again.
+        c.LookAwayFromExit();
+        c.W.Place(Church + new Vector3(6, 0, -2.6f), 180);
+        c.Aim(exit.SceneObject, exit.Transform.Position);
+        var held = exit.Interact(CancellationToken.None);
+        c.Rig.Frames(120);
+        c.LookAwayFromExit();
+        Assert.True(c.Rig.Until(() => held.IsCompleted, 30));
+        Assert.False(held.Result, "an interrupted hold answered true");
+        Assert.Equal(0, exit.Sprung);
+        Assert.Equal(0f, c.Rig.Resolve<Ostrevan.Views.ICanvasRoot>().HoldingInteractionImage.fillAmount);
+
+        c.HoldExit();
+        Assert.Equal(1, exit.Sprung);
+        Assert.True(c.Achieved("ChurchExitTrapSprung"));
+        Assert.False(c.Achieved("GameCompleted"));
+        Assert.True(c.Rig.Until(() => Vector3.Distance(c.Warden.Transform.Position, Church + new Vector3(6, 0, 7)) < 3f, 120),
+            $"the Warden was not called to the nave: {c.Warden.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game()
+    {
+        var c = new Chapel("Medium");
+        var rig = c.Rig;
+        c.EnterChapel();
+        foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
+
+        // T lays the run's one trap in the aisle, between the nave and the exit.
+        var maker = c.W.Player.GetComponentInChildren<PlayerTrapMaker>(true);
+        Assert.Equal(1, maker.TrapAmount);
+        c.W.Place(Church + new Vector3(6, 0, 1.2f), 0);
+        c.W.LookAt(c.W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
+        c.W.Tap(Key.T);
+        Assert.Equal(0, maker.TrapAmount);
+        var trap = maker.LastTrap.GetComponent<Ostrevan.Game.IA.Enemy.Interaction.TrapOnEnemyTriggerEnter>();
+        Assert.True(trap.Transform.Position.Z > Church.Z + 1.8f && Math.Abs(trap.Transform.Position.Y - 0.1f) < 0.05f, $"the trap lies at {trap.Transform.Position}");
+
+        // The Warden is called, runs for the exit and steps in.
+        c.HoldExit();
+        var exit = c.Exit;
+        Assert.Equal(1, exit.Sprung);
+        var hittable = c.Warden.GetComponent<HittableEnemy>();
+        Assert.True(rig.Until(() => trap.IsDestroyed || trap.Broken, 60 * 8), $"the Warden never stepped in the trap: he is at {c.Warden.Transform.Position}");
+        Assert.False(hittable.Listening);
+        Assert.True(c.W.Player.Alive);
+
+        // The bomb from the porch, dropped at his side, lit, and the player well away.
+        var bomb = c.Find("ChurchCombat/Bomb");
+        c.W.Place(Church + new Vector3(4.3f, 0, -1.5f), -90);
+        c.Aim(bomb, bomb.Transform.Position);
+        c.W.Tap(Key.E);
+        Assert.True(rig.Until(() => c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never reached the hand");
+        var at = c.Warden.Transform.Position;
+        c.W.Place(new Vector3(at.X, 0, at.Z - 1.2f), 0);
+        // The drop button fades in after a placement.
+        rig.Frames(30);
+        c.W.Tap(Key.Q);
+        Assert.True(rig.Until(() => !c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never left the hand");
+        rig.Frames(40);
+        c.Aim(bomb, bomb.Transform.Position);
+        c.W.Tap(Key.X);
+        var explodable = bomb.GetComponent<Explodable>();
+        Assert.True(rig.Until(() => explodable.CountingDown, 30), "the fuse never caught");
+        c.W.Place(Church + new Vector3(6, 0, -2.6f), 180);
+        Assert.True(rig.Until(() => explodable.Explosions == 1, 60 * 13), "the bomb never went off");
+        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
+        Assert.True(c.W.Player.Alive, "the blast reached the player at the exit");
+
+        // Nobody left to call: the first hold plays the hidden mission and lets the creature out.
+        var chicken = c.Find("ChurchCombat/Mutant Chicken").GetComponent<MutantChickenAI>();
+        var bars = c.Find("ChurchCombat/Cage/Front Bars");
+        c.HoldExit();
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+        Assert.Equal("final_mision_oculta", cutscenes.LastCutscenePlayedName);
+        Assert.Equal(1, chicken.Calls);
+        Assert.True(bars.IsDestroyed, "the cage kept its bars");
+        Assert.False(c.Achieved("GameCompleted"));
+
+        // The next hold leaves: the first ending, then the menu.
+        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
+        c.HoldExit();
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+        Assert.Equal(RunClosing.Ending, rig.Game.LastClosing);
+        Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        c.BackToMenu();
+    }
+
+    [Fact]
+    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending()
+    {
+        var c = new Chapel("Medium");
+        var rig = c.Rig;
+        c.EnterChapel();
+        foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
+
+        // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
+        var bottle = c.Find("ChurchCombat/Gas Bottle");
+        var gas = bottle.GetComponent<GasBottle>();
+        c.W.Place(Church + new Vector3(6, 0, 3.0f), 0);
+        c.Aim(bottle, bottle.Transform.Position);
+        c.W.Tap(Key.X);
+        Assert.True(rig.Until(() => gas.Releasing, 30), "the valve never opened");
+
+        // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
+        var cure = c.Warden.GetComponent<EnemyCurableReplace>();
+        c.HoldExit();
+        Assert.Equal(1, c.Exit.Sprung);
+        Assert.True(rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {c.Warden.Transform.Position}");
+        Assert.False(c.Warden.ActiveSelf);
+        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
+        Assert.True(rig.Until(() => c.Achieved("TrueEnding"), 30));
+        Assert.True(rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
+        Assert.True(c.W.Player.Alive);
+
+        // Nobody to call: the hidden mission, then the way out.
+        c.HoldExit();
+        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
+        c.HoldExit();
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+        Assert.Equal(RunClosing.TrueEnding, rig.Game.LastClosing);
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+        Assert.True(rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
+        c.BackToMenu();
+    }
+}
