@@ -19,12 +19,25 @@ public class HeadLook : Component
     public float blendSpeed = 4f;
 
     float weight;
+    // What this wrote last and the pose it started from: a bone no clip drives keeps what it is given, so the
+    // turn is taken back before the next one instead of piling up.
+    Transform turned;
+    Quaternion baseLocal, writtenLocal;
 
     public Transform Target { get => target; set => target = value; }
     public float Weight => weight;
 
+    protected internal override void OnDisable() => Undo();
+
+    void Undo()
+    {
+        if (turned != null && !turned.SceneObject.IsDestroyed && turned.LocalRotation == writtenLocal) turned.LocalRotation = baseLocal;
+        turned = null;
+    }
+
     protected internal override void LateUpdate()
     {
+        Undo();
         bool looking = target != null && !target.SceneObject.IsDestroyed;
         float dt = Engine?.Time.DeltaTime ?? 0f;
         weight = Math.Clamp(weight + (looking ? 1f : -1f) * MathF.Max(0f, blendSpeed) * dt, 0f, 1f);
@@ -43,6 +56,9 @@ public class HeadLook : Component
         axis = Vector3.Normalize(axis);
         float limit = MathF.Max(0f, maxAngle) * MathF.PI / 180f;
         var turn = Quaternion.CreateFromAxisAngle(axis, MathF.Min(angle, limit) * weight);
+        baseLocal = head.LocalRotation;
         head.Rotation = Quaternion.Normalize(turn * head.Rotation);
+        turned = head;
+        writtenLocal = head.LocalRotation;
     }
 }

@@ -68,6 +68,9 @@ public abstract class BasicAI : Component, IAI
 
     public IEnemyAsset EnemyProperties { get; private set; }
 
+    /// <summary>Between a start and a stop: late answers and catches change nothing otherwise.</summary>
+    protected bool Running { get => running; set => running = value; }
+
     public Vector3 Position => enemyWalker?.Position ?? Transform?.Position ?? Vector3.Zero;
 
     public IEnemyBehaviour EnemyBehaviour => currentBehaviour;
@@ -253,7 +256,7 @@ public abstract class BasicAI : Component, IAI
     /// Awaits a behaviour's answer and switches when it names another state than the one now current.
     /// No closures: arrival is asked every frame near a destination.
     /// </summary>
-    async Task Ask(Transition question, Vector3 position = default, Location location = default)
+    protected async Task Ask(Transition question, Vector3 position = default, Location location = default)
     {
         var asked = currentBehaviour;
         if (asked == null) return;
@@ -555,7 +558,7 @@ public abstract class BasicAI : Component, IAI
 
     // ---- subscription pairs (remove first: never two of one handler) ----
 
-    void ListenToBehaviour(IEnemyBehaviour b)
+    protected void ListenToBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
         IgnoreBehaviour(b);
@@ -565,7 +568,7 @@ public abstract class BasicAI : Component, IAI
         b.OnCloseEyes += CloseEyes;
     }
 
-    void IgnoreBehaviour(IEnemyBehaviour b)
+    protected void IgnoreBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
         b.OnTargetNewPositionFound -= OnCurrentBehaviourTargetNewPosition;
