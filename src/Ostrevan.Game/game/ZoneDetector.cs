@@ -83,9 +83,10 @@ public class ZoneDetector : Component, IZoneDetector
 
     public void ForceZone(ZoneTrigger zone)
     {
-        currentZones.Clear();
         zone ??= defaultZone;
+        // Nothing to force: keep the zones its volumes reported (an enemy placed inside a wing's zone).
         if (zone == null) return;
+        currentZones.Clear();
         previousZone = zone;
         currentZones.Add(zone);
     }

@@ -179,7 +179,9 @@ public abstract class BasicAI : Component, IAI
 
         if (enemyWalker != null)
         {
-            if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, Location.Ritual);
+            // An enemy placed in a wing starts in that wing's location, not the hub's.
+            var startLocation = GetComponent<EnemyLocationChanger>()?.initialLocation ?? Location.Ritual;
+            if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, startLocation);
             else Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
         }
         if (!running) return; // stopped while it was being placed

@@ -76,7 +76,8 @@ public class GummyAnimator : MinionsAnimatorAbility
     public override void OnFinishCatch()
     {
         SetArms(false);
-        base.OnFinishCatch();
+        // Its fall clip calls this also when a shot knocks it over: only a catch of its own lets the player go.
+        if (catching) base.OnFinishCatch();
     }
 
     /// <summary>The player breaks free on the break-free screen; then the minion falls, recovers and runs on.</summary>
