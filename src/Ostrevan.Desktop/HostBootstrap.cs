@@ -27,6 +27,8 @@ public static class HostBootstrap
         }
         var audio = RaylibAudioOutput.TryCreate(engine.Log);
         GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio });
+        // With no sound card the log tells what would be heard around the player.
+        if (audio == null && Ostrevan.Engine.Audio.AudioSystem.Of(engine) is { } sound) sound.TraceHeard = true;
         if (options.Scene is int index)
         {
             int count = engine.Scenes.SceneCount;

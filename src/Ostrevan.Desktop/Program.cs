@@ -75,8 +75,9 @@ public static class Program
     {
         try
         {
-            var sink = new FileLogSink(path);
+            var sink = new FileLogSink(path, keepPrevious: true);
             log.AddSink(sink);
+            if (sink.PreviousPath != null) log.Info($"The previous log is kept as {sink.PreviousPath}");
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -358,7 +358,45 @@ public sealed class AudioSystem : IEngineModule
                 break;
         }
         Spatialise(v);
+        if (TraceHeard && positional) TraceVoice(group, v);
         return new SoundHandle(this, v.id);
+    }
+
+    // ---- what is heard, in the log ----
+
+    /// <summary>
+    /// When set, 3D sounds that reach the listener are summed up in the log, one line per group at most every
+    /// <see cref="TraceIntervalSeconds"/>: how a machine with no sound card tells what the player would hear.
+    /// </summary>
+    public bool TraceHeard { get; set; }
+    public float TraceIntervalSeconds { get; set; } = 5f;
+
+    sealed class HeardGroup
+    {
+        public double lastLine = double.NegativeInfinity;
+        public int count;
+        public float nearest = float.MaxValue, loudest;
+    }
+
+    readonly Dictionary<SoundGroup, HeardGroup> heard = new();
+
+    void TraceVoice(SoundGroup group, Voice v)
+    {
+        float distance = Vector3.Distance(v.position, ListenerPosition);
+        float gain = v.volume * Spatial.Attenuation(distance, v.minDistance, v.maxDistance, v.rolloff);
+        if (!(gain > 0f)) return;
+        if (!heard.TryGetValue(group, out var h)) heard[group] = h = new HeardGroup();
+        h.count++;
+        h.nearest = MathF.Min(h.nearest, distance);
+        h.loudest = MathF.Max(h.loudest, gain);
+        if (time - h.lastLine < TraceIntervalSeconds) return;
+        Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[Audio] heard \"{0}\" in 3D: {1} since the last line, nearest {2:0.0} m, loudest gain {3:0.00}",
+            group.Name, h.count, h.nearest, h.loudest));
+        h.lastLine = time;
+        h.count = 0;
+        h.nearest = float.MaxValue;
+        h.loudest = 0f;
     }
 
     /// <summary>One clip as a voice, no group (cutscene tracks, tools). Null bus takes "2D" or "3D".</summary>

@@ -85,11 +85,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly StreamWriter writer;
     public string Path { get; }
 
-    public FileLogSink(string path)
+    /// <summary>Where the previous file went when it was kept, or null.</summary>
+    public string PreviousPath { get; }
+
+    /// <param name="keepPrevious">An existing file is moved to the same name with ".1" appended (replacing an
+    /// older one there) instead of being overwritten: the log of the run before stays readable.</param>
+    public FileLogSink(string path, bool keepPrevious = false)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (keepPrevious && File.Exists(path))
+        {
+            var previous = path + ".1";
+            try
+            {
+                File.Move(path, previous, overwrite: true);
+                PreviousPath = previous;
+            }
+            // Another process holding the old file must not cost this run its log: it is overwritten then.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
 

@@ -25,6 +25,7 @@ namespace Ostrevan.Audio
         public string orchardStep = "VeskOrchardStep";
         IAudioProvider audioProvider;
         readonly RaycastHit[] hits = new RaycastHit[16];
+        const float RayLift = 0.25f;
 
         public void Inject(IAudioProvider audioProvider = null) => this.audioProvider = audioProvider;
 
@@ -58,8 +59,9 @@ namespace Ostrevan.Audio
             var physics = PhysicsWorld.Of(Engine);
             var t = Transform;
             if (physics == null || t == null) return;
-            // The character's own colliders are not the floor.
-            int n = physics.RaycastAll(t.Position, -t.Up, hits, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers);
+            // The character's own colliders are not the floor. An object that stands with its point on the
+            // floor (an enemy's root) would start the ray on the floor's face and miss it: start a little above.
+            int n = physics.RaycastAll(t.Position + t.Up * RayLift, -t.Up, hits, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers);
             Collider floor = null;
             float nearest = float.PositiveInfinity;
             for (int i = 0; i < n; i++)

@@ -45,6 +45,8 @@ namespace Ostrevan.Game
             audioProvider?.SetNormalPostEffects();
             chaseAudioBehaviour?.StartCheckingPlayerSeeEnemiesChasing(enemiesStarter?.EnemiesAI ?? new List<IA.Enemy.IAI>(), token);
             SubscribeInput();
+            player.OnCatched -= OnPlayerCatched;
+            player.OnCatched += OnPlayerCatched;
             await timeAdapter.Delay(1000);
             StartTask(sceneTransitionView.Hide(5.0f, token));
             if (gameInputControllerManager != null)
@@ -86,6 +88,7 @@ namespace Ostrevan.Game
             gameCompletedEvent.OnAchieve -= CompleteGame;
             OnBackToMainMenu -= EndGame;
             if (enemiesStarter != null) enemiesStarter.OnPlayerIsDead -= EndLevel;
+            player.OnCatched -= OnPlayerCatched;
             canvasRoot?.HideCenterPoint();
             if (gameInputControllerManager != null)
             {
@@ -121,6 +124,29 @@ namespace Ostrevan.Game
             player.Reset();
             foreach (var name in eventsToFailOnRestartLevel) checkableEventsProvider.GetCheckableEvent(name).Fail();
             UnsubscribeInput();
+        }
+
+        void OnPlayerCatched() => StartTask(HideHudWhileHeld(lifeEnd));
+
+        /// <summary>
+        /// A grab takes the screen: no controls, markers or crosshair over it. A hold that ends with the player
+        /// freed in the same life gives them back.
+        /// </summary>
+        async Task HideHudWhileHeld(TaskCompletionSource<bool> life)
+        {
+            canvasRoot?.HideCenterPoint();
+            var input = gameInputControllerManager;
+            if (input == null) return;
+            await Task.WhenAll(
+                input.HideControlsView(ct),
+                input.HideMovementControlsView(ct),
+                input.HideInteractionControlsView(ct),
+                input.HideItemInfoView(ct));
+            await new Ostrevan.Engine.Time.WaitUntil(() => life.Task.IsCompleted || (player.Alive && player.CanMove));
+            if (life.Task.IsCompleted || life != lifeEnd) return;
+            await input.ShowControlsView(ct);
+            await input.ShowMovementControlsView(ct);
+            canvasRoot?.ShowCenterPoint();
         }
 
         void EndLevel()

@@ -52,9 +52,22 @@ public class Collisionable : Component, ICollisionable
     {
         if (!fireEventsEnabled) return;
         body ??= GetComponent<Rigidbody>();
-        if (body == null || body.velocity.Length() < minVelocityForEvent) return;
+        if (body == null || ImpactSpeed(collision) < minVelocityForEvent) return;
         OnCollision?.Invoke(collision);
         foreach (var effect in GetComponents<IOnCollision>()) effect.DoOnCollision(collision);
+    }
+
+    /// <summary>
+    /// The speed of this body as it hit. Contacts are reported after the solver, when a body that hit the
+    /// ground has already stopped, so against something that does not move the impact speed stands in; a body
+    /// that is hit by a moving one still counts only its own speed.
+    /// </summary>
+    float ImpactSpeed(Collision collision)
+    {
+        float own = body.velocity.Length();
+        var other = collision?.rigidbody;
+        bool otherStill = other == null || other.isKinematic;
+        return otherStill && collision != null ? MathF.Max(own, collision.relativeVelocity.Length()) : own;
     }
 }
 

@@ -21,6 +21,11 @@ public class Interactable : Component, IInteractable
     /// must not put the player's "missing item" message on screen.
     /// </summary>
     [NonSerialized] public bool FeedbackOnUnmetConditions = true;
+    /// <summary>
+    /// Set while an enemy's request starts the response: effects that stand for the player's progress (events
+    /// achieved) read it and stay out of an enemy's use.
+    /// </summary>
+    [NonSerialized] public bool RequestedByEnemy;
 
     public event Action OnInteract;
 

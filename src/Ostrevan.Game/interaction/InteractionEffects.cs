@@ -20,6 +20,9 @@ public abstract class OnInteract : Component, IOnInteract
 {
     public abstract Task DoOnInteract(CancellationToken cancellationToken);
 
+    /// <summary>Whether the interactable of this object is answering an enemy's request right now.</summary>
+    protected bool ForEnemy => GetComponent<Interactable>() is { RequestedByEnemy: true };
+
     /// <summary>
     /// A password-chosen index: anything but a decimal integer inside [0, count) is refused with a log line,
     /// so a missing or mistyped code does nothing instead of throwing.
@@ -76,6 +79,8 @@ public class AchieveCheckableEventOnInteract : OnInteract
 
     public override Task DoOnInteract(CancellationToken cancellationToken)
     {
+        // An enemy's use of a door or switch is no progress of the player's.
+        if (ForEnemy) return Task.CompletedTask;
         var e = checkableEventsProvider?.GetCheckableEvent(eventToAchieveOnInteractName ?? "");
         if (e != null && !(achieveEventJustOnce && e.Achieved)) e.Achieve();
         return Task.CompletedTask;
@@ -93,7 +98,7 @@ public class AchieveCheckableEventWithDelayOnInteract : OnInteract
 
     public override async Task DoOnInteract(CancellationToken cancellationToken)
     {
-        if (achieveEventJustOnce && achieved) return;
+        if (ForEnemy || (achieveEventJustOnce && achieved)) return;
         achieved = true;
         if (timeAdapter != null) await timeAdapter.Delay(TimeSpan.FromSeconds(Math.Max(0f, delay)));
         // The scene goes with its run: a wait that outlives it must not write into the next run's events.

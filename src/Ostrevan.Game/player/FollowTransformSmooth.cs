@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Tweening;
 using Ostrevan.Utils;
@@ -13,8 +14,12 @@ namespace Ostrevan.Game.Player
         public float smoothTime = 0.1f;
         public Vector3 followOffset;
         public bool Attached;
+        /// <summary>While attached, the camera keeps this far from walls, doors and bodies between the eyes and the point.</summary>
+        public float clearanceRadius = 0.12f;
         Transform currentTransformToFollow;
         Vector3 velocity;
+        int clearanceMask = -1;
+        readonly RaycastHit[] hits = new RaycastHit[16];
 
         public Transform CurrentTarget => currentTransformToFollow;
 
@@ -36,7 +41,35 @@ namespace Ostrevan.Game.Player
             }
             t.Rotation = MathUtil.LookRotation(target.Forward, Vector3.UnitY);
             float d = Vector3.Distance(t.Position, target.Position);
-            t.Position = SmoothDamp(t.Position, target.Position + followOffset, d > 0.3f ? smoothTime : 0f, dt);
+            t.Position = SmoothDamp(t.Position, KeepClear(target.Position + followOffset), d > 0.3f ? smoothTime : 0f, dt);
+        }
+
+        /// <summary>
+        /// The point an attached camera may take: swept from the eyes (where the player stands, free space) toward
+        /// the attach point, it stops short of a wall, a door or the holder's body in between.
+        /// </summary>
+        public Vector3 KeepClear(Vector3 desired)
+        {
+            var eyes = transformToFollow;
+            var physics = PhysicsWorld.Of(Engine);
+            if (eyes == null || eyes.SceneObject.IsDestroyed || physics == null) return desired;
+            if (clearanceMask == -1) clearanceMask = Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Enemy", "Interactable").Value;
+            var from = eyes.Position;
+            var way = desired - from;
+            float length = way.Length();
+            if (length < 1e-4f || clearanceMask == 0) return desired;
+            var direction = way / length;
+            int n = physics.SphereCastAll(from, clearanceRadius, direction, hits, length, clearanceMask, QueryTriggerInteraction.Ignore);
+            float nearest = float.PositiveInfinity;
+            var body = eyes.Root;
+            for (int i = 0; i < n; i++)
+            {
+                var c = hits[i].collider;
+                // The player's own body is not in the way.
+                if (c == null || (body != null && c.Transform.IsChildOf(body))) continue;
+                nearest = MathF.Min(nearest, hits[i].distance);
+            }
+            return float.IsPositiveInfinity(nearest) ? desired : from + direction * MathF.Max(0f, nearest - 0.02f);
         }
 
         Vector3 SmoothDamp(Vector3 from, Vector3 to, float time, float dt)
@@ -74,7 +107,7 @@ namespace Ostrevan.Game.Player
         public async Task AttachToTransform(Transform t, Vector3 offset, float time, CancellationToken cancellationToken)
         {
             if (!Retarget(t, offset)) return;
-            await Transform.DoMove(t.Position + offset, time).AwaitTween(cancellationToken);
+            await Transform.DoMove(KeepClear(t.Position + offset), time).AwaitTween(cancellationToken);
             Attached = true;
         }
 

@@ -185,6 +185,40 @@ public class EnemyDoorTests
     }
 
     [Fact]
+    public void A_locked_door_stays_shut_to_an_enemy_while_the_player_holds_its_key_until_the_player_has_opened_it()
+    {
+        var d = new Doorway(locked: true);
+        var achieve = d.Door.SceneObject.AddComponent<AchieveCheckableEventOnInteract>();
+        achieve.eventToAchieveOnInteractName = "DoorOpened";
+        achieve.achieveEventJustOnce = false;
+        d.Rig.Container.Inject(achieve);
+        var opened = d.Rig.Events.GetCheckableEvent("DoorOpened");
+        int achieved = 0;
+        opened.OnAchieve += () => achieved++;
+        // The key in the player's hand meets the lock's condition: the enemy still may not use it.
+        d.Lock.met = true;
+        var enemy = d.Enemy("Warden", -2f);
+        d.Walk(enemy, -0.5f);
+        d.Rig.Frames(60);
+        Assert.False(d.Door.IsOpen);
+        Assert.True(d.Door.LockedToEnemies);
+        Assert.Equal(0, achieved);
+
+        // The player opens it: his event, and from now on the doorway is the enemy's too.
+        var byPlayer = d.Door.Interact(CancellationToken.None);
+        Assert.True(d.Rig.Until(() => byPlayer.IsCompleted, 90));
+        Assert.Equal(1, achieved);
+        Assert.False(d.Door.LockedToEnemies);
+        d.Door.SetClosed(true);
+        var byEnemy = d.Door.InteractByEnemy(new Vector3(0, 0, -1), CancellationToken.None);
+        Assert.True(d.Rig.Until(() => byEnemy.IsCompleted, 90));
+        Assert.True(d.Door.IsOpen);
+        // His use achieves nothing of the player's, and the marker is cleared for the player's next use.
+        Assert.Equal(1, achieved);
+        Assert.False(d.Door.RequestedByEnemy);
+    }
+
+    [Fact]
     public void A_door_that_stands_closed_ahead_again_is_a_new_approach()
     {
         var d = new Doorway();

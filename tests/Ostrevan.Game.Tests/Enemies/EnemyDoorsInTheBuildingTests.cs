@@ -41,7 +41,18 @@ public class EnemyDoorsInTheBuildingTests
         rig.Frames(30);
         Assert.Equal(before, messages.textLabel.text);
 
+        // The key in the player's hand opens nothing for him: the lock is the player's to open first.
         rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("CryptKeyInHand").Achieve();
+        Assert.False(await crypt.InteractByEnemy(new Vector3(0, 0, 1), CancellationToken.None));
+        rig.Frames(30);
+        Assert.False(crypt.IsOpen);
+        var byPlayer = crypt.Interact(CancellationToken.None);
+        Assert.True(rig.Until(() => byPlayer.IsCompleted, 120));
+        Assert.True(crypt.IsOpen);
+        crypt.SetClosed(true);
+        noises.Clear();
+
+        // Opened once by the player, it is an ordinary door to him: he opens it in silence.
         var opening = crypt.InteractByEnemy(new Vector3(0, 0, 1), CancellationToken.None);
         Assert.True(rig.Until(() => opening.IsCompleted, 120));
         Assert.True(await opening);

@@ -225,6 +225,23 @@ public class WingPuzzlesRunTests
     }
 
     [Fact]
+    public void The_storeroom_jar_falls_when_the_player_brushes_past_breaks_and_is_heard()
+    {
+        var run = new Run();
+        var rig = run.Rig;
+        var noises = new List<Ostrevan.Game.Noise.NoiseIntensity>();
+        rig.Resolve<Ostrevan.Game.Noise.INoiseManager>().OnNoise += (_, _, intensity) => noises.Add(intensity);
+        var jar = run.Find("RitualPuzzles/Clay Jar");
+        var shards = Enumerable.Range(1, 3).Select(i => run.Find($"RitualPuzzles/Clay Jar/Shard {i}")).ToList();
+        run.W.Place(new Vector3(-7.5f, 0, -1.0f), -90);
+        Assert.True(jar.ActiveSelf);
+        run.W.WalkTo(-8.7f, -1.0f);
+        Assert.True(rig.Until(() => !jar.ActiveSelf, 300), $"the jar never broke: {jar.Transform.Position}");
+        Assert.All(shards, s => Assert.True(s.ActiveSelf && s.Transform.Parent == null));
+        Assert.Contains(Ostrevan.Game.Noise.NoiseIntensity.Strong, noises);
+    }
+
+    [Fact]
     public void Two_runs_draw_different_codes_and_the_blackboard_shows_its_own_runs_code()
     {
         var codes = new List<string>();

@@ -22,14 +22,21 @@ public class InteractableByEnemy : Ostrevan.Game.Interaction.Interactable, IInte
 static class EnemyRequest
 {
     /// <summary>
-    /// Starts an interaction for an enemy with the condition feedback off: the conditions are read at
-    /// the start of the call, so the player's "missing item" text never shows for an enemy's request.
+    /// Starts an interaction for an enemy with the condition feedback off and the request marked as the
+    /// enemy's: conditions and effects start inside the call, so the player's "missing item" text never
+    /// shows and no event of the player's is achieved for an enemy's request.
     /// </summary>
     public static Task<bool> Start(Ostrevan.Game.Interaction.Interactable target, CancellationToken cancellation, Func<Ostrevan.Game.Interaction.Interactable, CancellationToken, Task<bool>> interact)
     {
         bool feedback = target.FeedbackOnUnmetConditions;
+        bool byEnemy = target.RequestedByEnemy;
         target.FeedbackOnUnmetConditions = false;
+        target.RequestedByEnemy = true;
         try { return interact(target, cancellation); }
-        finally { target.FeedbackOnUnmetConditions = feedback; }
+        finally
+        {
+            target.FeedbackOnUnmetConditions = feedback;
+            target.RequestedByEnemy = byEnemy;
+        }
     }
 }

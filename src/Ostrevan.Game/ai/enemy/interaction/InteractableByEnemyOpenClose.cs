@@ -11,6 +11,8 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
     protected Vector3 LastInteractionNormal;
     IItemsSelector playerSelector;
     IPlayer player;
+    /// <summary>A door with conditions is locked: it stays shut to enemies until the player has opened it once.</summary>
+    [NonSerialized] bool openedByPlayer;
 
     public void Inject(IPlayer player = null) => this.player = player;
 
@@ -18,6 +20,9 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
 
     /// <summary>The normal of the last push, by player or enemy.</summary>
     public Vector3 InteractionNormal => LastInteractionNormal;
+
+    /// <summary>Whether an enemy's request is refused: the door has conditions and the player never opened it.</summary>
+    public bool LockedToEnemies => !openedByPlayer && conditionsToInteract.Count > 0;
 
     public override Task<bool> Interact(CancellationToken cancellationToken)
     {
@@ -27,11 +32,16 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
             DoNoise = true;
             LastInteractionNormal = PlayerSelector?.LastHit.normal ?? Vector3.Zero;
         }
-        return base.Interact(cancellationToken);
+        var request = base.Interact(cancellationToken);
+        // The response sets the state as it starts: open now means the player's conditions were met.
+        if (IsOpen) openedByPlayer = true;
+        return request;
     }
 
     public async Task<bool> InteractByEnemy(Vector3 normalVectorInteraction, CancellationToken cancellation)
     {
+        // What the player carries must not open a lock for him (the key in hand meets the condition).
+        if (LockedToEnemies) return false;
         if (!Moving)
         {
             DoNoise = false;
