@@ -83,10 +83,9 @@ public class ZoneDetector : Component, IZoneDetector
 
     public void ForceZone(ZoneTrigger zone)
     {
-        zone ??= defaultZone;
-        // Nothing to force: keep the zones its volumes reported (an enemy placed inside a wing's zone).
-        if (zone == null) return;
         currentZones.Clear();
+        zone ??= defaultZone;
+        if (zone == null) return;
         previousZone = zone;
         currentZones.Add(zone);
     }

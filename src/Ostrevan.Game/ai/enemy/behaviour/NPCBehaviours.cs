@@ -32,7 +32,12 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
         EnemyAnimator?.StartWalking(false);
         // A walk that begins with a destination already chosen heads for it; otherwise the character would
         // stand until an arrival it can never make.
-        if (nextDestination != null && !nextDestination.SceneObject.IsDestroyed) RaiseTargetNewPositionFound(nextDestination.Position);
+        if (nextDestination != null && !nextDestination.SceneObject.IsDestroyed)
+        {
+            announced = nextDestination;
+            RaiseTargetNewPositionFound(nextDestination.Position);
+        }
+        eyesClosed = false;
         RaiseOpenEyes();
     }
 
@@ -40,17 +45,27 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
 
     public override Task<State> DoOnTargetReached(CancellationToken cancellationToken)
     {
-        if (nextDestination != null && !nextDestination.SceneObject.IsDestroyed)
+        // Arrival is reported every frame the character stands at its target: the way on is announced, and the
+        // eyes opened, once per change, not once per frame.
+        if (nextDestination != null && !nextDestination.SceneObject.IsDestroyed && (nextDestination != announced || eyesClosed))
         {
+            announced = nextDestination;
+            eyesClosed = false;
             RaiseTargetNewPositionFound(nextDestination.Position);
             RaiseOpenEyes();
         }
-        return base.DoOnTargetReached(cancellationToken);
+        // The table is fixed once the brain has fed it, so one answer serves every arrival.
+        return arrivalAnswer ??= base.DoOnTargetReached(cancellationToken);
     }
+
+    Transform announced;
+    bool eyesClosed;
+    Task<State> arrivalAnswer;
 
     public override async Task<State> DoOnSeePlayer(CancellationToken cancellationToken)
     {
         RaiseCloseEyes();
+        eyesClosed = true;
         await GetScared(cancellationToken);
         return await base.DoOnSeePlayer(cancellationToken);
     }
@@ -87,9 +102,17 @@ public class NPCRestBehaviour : EnemyBehaviour, IEnemyRestBehaviour
     public override async Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
         await base.BeginBehaviour(enemyAnimator, cancellationToken);
+        // A resting character stays put: a walk left running would slide it along its last path.
+        EnemyAnimator?.StopWalking();
         EnemyAnimator?.Rest();
         RaiseOpenEyes();
     }
+
+    Task<State> arrivalAnswer;
+
+    // The table is fixed once the brain has fed it, so one answer serves every arrival.
+    public override Task<State> DoOnTargetReached(CancellationToken cancellationToken)
+        => arrivalAnswer ??= base.DoOnTargetReached(cancellationToken);
 
     public override async Task<State> DoOnSeePlayer(CancellationToken cancellationToken)
     {
