@@ -29,6 +29,7 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
     public override async Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
         await base.BeginBehaviour(enemyAnimator, cancellationToken);
+        standing = false;
         EnemyAnimator?.StartWalking(false);
         // A walk that begins with a destination already chosen heads for it; otherwise the character would
         // stand until an arrival it can never make.
@@ -41,7 +42,18 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
         RaiseOpenEyes();
     }
 
-    public void SetNextDestination(Transform destination) => nextDestination = destination;
+    public void SetNextDestination(Transform destination)
+    {
+        nextDestination = destination;
+        // A character already standing at the destination it reached has no arrival to come: it sets off now.
+        if (standing && destination != null && destination != announced && !destination.SceneObject.IsDestroyed)
+        {
+            standing = false;
+            announced = destination;
+            RaiseTargetNewPositionFound(destination.Position);
+            EnemyAnimator?.StartWalking(false);
+        }
+    }
 
     public override Task<State> DoOnTargetReached(CancellationToken cancellationToken)
     {
@@ -51,8 +63,15 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
         {
             announced = nextDestination;
             eyesClosed = false;
+            standing = false;
             RaiseTargetNewPositionFound(nextDestination.Position);
             RaiseOpenEyes();
+        }
+        else if (!standing && nextDestination != null && nextDestination == announced && !gettingScared)
+        {
+            // There: stand at the destination instead of treading the spot.
+            standing = true;
+            EnemyAnimator?.StopWalking();
         }
         // The table is fixed once the brain has fed it, so one answer serves every arrival.
         return arrivalAnswer ??= base.DoOnTargetReached(cancellationToken);
@@ -60,12 +79,14 @@ public class NPCGoToCheckLocationBehaviour : EnemyBehaviour, IEnemyGoToCheckLoca
 
     Transform announced;
     bool eyesClosed;
+    bool standing;
     Task<State> arrivalAnswer;
 
     public override async Task<State> DoOnSeePlayer(CancellationToken cancellationToken)
     {
         RaiseCloseEyes();
         eyesClosed = true;
+        standing = false;
         await GetScared(cancellationToken);
         return await base.DoOnSeePlayer(cancellationToken);
     }
