@@ -112,4 +112,47 @@ public class CharactersInGameTests
         Assert.Equal(lives, rig.Settings.CurrentGameLifes);
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void Slamming_the_locker_by_dedo_with_the_box_loses_her_keys_plays_keys_and_sends_her_to_the_staff_room()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var dedo = Character(rig, "Dedo");
+        var props = dedo.GetComponent<DedoAnimationsObjectsManager>();
+        var walk = dedo.GetComponent<NPCGoToCheckLocationBehaviour>();
+        var scene = rig.Engine.Scenes.ActiveScene;
+        var locker = scene.Find("Classes/ClassesCharacters/Slam Locker").GetComponent<Ostrevan.Game.Interaction.Interactable>();
+        var keys = dedo.Transform.Find("Keys").SceneObject;
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<Ostrevan.Game.Cutscenes.CutsceneManager>();
+        var events = rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>();
+
+        // Still in her classroom, outside the corridor: the slam frightens nobody.
+        locker.Interact(CancellationToken.None).Forget();
+        rig.Frames(2);
+        Assert.False(walk.GettingScared);
+        Assert.True(keys.ActiveSelf);
+
+        var bench = scene.Find("Classes/ClassesCharacters/Dedo Destinations/Corridor Bench West").Transform;
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, bench.Position) < 0.8f, 60 * 40), $"Dedo stuck at {dedo.Transform.Position}");
+        Assert.True(props.Animator.GetBool("hasIceCreamBox") && props.Animator.GetBool("hasKeys"));
+        locker.Interact(CancellationToken.None).Forget();
+        Assert.True(rig.Until(() => cutscenes.IsPlaying, 30), "the keys cutscene never played");
+        Assert.Equal("keys", cutscenes.LastCutscenePlayedName);
+        Assert.False(keys.ActiveSelf);
+        Assert.False(props.Animator.GetBool("hasKeys"));
+        Assert.True(events.GetCheckableEvent("DedoKeysLost").Achieved);
+        Assert.Contains("She has the keys", rig.Resolve<Ostrevan.Game.Localization.ILocalizationService>().GetLocalizedText("cs_keys_dedo"));
+        Assert.True(rig.Until(() => events.GetCheckableEvent("KeysCutsceneSeen").Achieved, 60 * 10), "the cutscene never ended");
+
+        // Keys lost: her story moves on to the staff room.
+        var table = scene.Find("Classes/ClassesCharacters/Dedo Destinations/Staff Room Table").Transform;
+        Assert.Same(table, walk.NextDestination);
+        Assert.True(table.SceneObject.ActiveSelf && !bench.SceneObject.ActiveSelf);
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, table.Position) < 0.8f, 60 * 60), $"Dedo stuck at {dedo.Transform.Position}");
+        Assert.Empty(rig.Log.Errors);
+    }
 }
+
