@@ -164,7 +164,7 @@ public class CharacterReactionsTests
         Assert.Equal("Mareo", rig.State);
         Assert.Equal(1, rig.Disabled);
         Assert.Equal(1, rig.Walker.CallCount("StopAbility"));
-        rig.Host.RunSeconds(dies ? 5f : diedTime + 0.4f);
+        rig.Host.RunSeconds(dies ? 5f : diedTime + 0.05f);
         Assert.Equal(dies ? 1 : 0, killable.CallCount("Die"));
         Assert.False(shot.IsCompleted);
         if (dies) deaths.SetResult(true);
