@@ -10,7 +10,7 @@ public class HeadLookBehaviour : Component
 {
     /// <summary>The bone turner; found on the object when not given.</summary>
     public HeadLook headLook;
-    public SeeTargetAbility seeTarget;
+    public IEnemySeeTarget seeTarget;
 
     [Inject(Optional = true)] IPlayer player;
 
@@ -27,7 +27,7 @@ public class HeadLookBehaviour : Component
         if (started) return;
         started = true;
         headLook ??= GetComponent<HeadLook>();
-        seeTarget ??= GetComponent<SeeTargetAbility>();
+        seeTarget ??= GetComponent<IEnemySeeTarget>();
         if (headLook != null)
         {
             headLook.Target = null;
