@@ -13,6 +13,7 @@ namespace Ostrevan.Game
         bool exitRequestedEarly;
         bool inputSubscribed;
         ICheckableSimpleEvent gameCompletedEvent;
+        CancellationTokenSource tutorialEnd;
 
         /// <summary>Lives started since the application began.</summary>
         public int LivesStarted { get; private set; }
@@ -58,11 +59,19 @@ namespace Ostrevan.Game
             player.CanLook = true;
             canvasRoot?.ShowCenterPoint();
             itemsInteractorPreview?.Begin();
+            // Shown before the tutorial, so the player can pause or leave during it.
+            var pauseButton = gameInputControllerManager?.GameInputController?.PauseGameInputView;
+            if (pauseButton != null) StartTask(pauseButton.Show(token));
             if (settings.Tutorial)
             {
                 StartTask(sceneTransitionView.Hide(1.0f, token));
                 var tutorial = FindObjectOfType<Tutorial>();
-                if (tutorial != null) await tutorial.PlayGameSequence(token);
+                // A death or a chosen exit ends the tutorial: its waits would otherwise hold the life open.
+                using (tutorialEnd = CancellationTokenSource.CreateLinkedTokenSource(token))
+                {
+                    if (tutorial != null) await tutorial.PlayGameSequence(tutorialEnd.Token);
+                }
+                tutorialEnd = null;
                 settings.Tutorial = false;
                 saveLoadService?.SaveService?.SaveBoolProperty("Tutorial", false);
             }
@@ -70,8 +79,6 @@ namespace Ostrevan.Game
             {
                 gameInputControllerManager?.GameInputController?.StandUpInputView?.ForceAction();
             }
-            var pauseButton = gameInputControllerManager?.GameInputController?.PauseGameInputView;
-            if (pauseButton != null) StartTask(pauseButton.Show(token));
             OnBackToMainMenu += EndGame;
             gameCompletedEvent = checkableEventsProvider.GetCheckableEvent("GameCompleted");
             gameCompletedEvent.OnAchieve += CompleteGame;
@@ -154,6 +161,7 @@ namespace Ostrevan.Game
             settings.CurrentGameLifes -= 1;
             if (enemiesStarter != null) enemiesStarter.OnPlayerIsDead -= EndLevel;
             lifeEnd?.TrySetResult(true);
+            tutorialEnd?.Cancel();
         }
 
         void EndGame()
@@ -275,6 +283,7 @@ namespace Ostrevan.Game
             if (keepPlaying) return;
             // An exit chosen while the life is still starting ends the life once it listens.
             if (!lifeListening) exitRequestedEarly = true;
+            tutorialEnd?.Cancel();
             OnBackToMainMenu?.Invoke();
         }
 

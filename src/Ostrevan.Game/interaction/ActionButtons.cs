@@ -158,3 +158,89 @@ public class ActionButtonCraftResponse : ActionButtonResponse
         obj.GetComponent<Crafteable>()?.OnCraftItem();
     }
 }
+
+/// <summary>Uses a designer-chosen interactable when the button is clicked.</summary>
+public class ActionButtonInteractResponse : ActionButtonResponse
+{
+    public Interactable interactable;
+
+    public override void OnClickButton()
+    {
+        if (interactable == null)
+        {
+            Engine?.Log.Warning($"ActionButtonInteractResponse '{Name}': no interactable");
+            return;
+        }
+        interactable.Interact(CancellationToken.None).Forget("action button interact");
+    }
+}
+
+/// <summary>Empties this run's instance of a fillable item when the button is clicked.</summary>
+public class ActionButtonUnFillResponse : ActionButtonResponse
+{
+    public GrabbableItemDataAsset fillableAsset;
+    [Ostrevan.Engine.Injection.Inject(Optional = true)] protected IItemsController itemsController;
+    protected IFillable fillable;
+
+    protected override void Start()
+    {
+        if (itemsController == null || fillableAsset == null) return;
+        var instance = itemsController.InstanceProvider?.GetItemInstanceByName(fillableAsset.ItemIdentifier);
+        fillable = instance?.ItemInstance?.GetComponent<IFillable>();
+    }
+
+    public override void OnClickButton() => fillable?.UnFill();
+}
+
+/// <summary>Achieves an event once the rewarded video of the click that wired it has been watched.</summary>
+public class ActionButtonRewardedVideoResponse : ActionButtonResponse
+{
+    public string achieveEventOnRewardedVideoShown = "";
+    [Ostrevan.Engine.Injection.Inject(Optional = true)] protected ICheckableEventsProvider checkableEventsProvider;
+    Action shownHandler;
+    bool waiting;
+
+    public override void OnClickButton()
+    {
+        if (button is not ShowRewardedVideoButtonOnSelect rewarded) return;
+        // One handler however many advertisements go unwatched.
+        if (waiting) return;
+        shownHandler ??= OnShown;
+        rewarded.OnRewardedVideoShown += shownHandler;
+        waiting = true;
+    }
+
+    void OnShown()
+    {
+        if (button is ShowRewardedVideoButtonOnSelect rewarded) rewarded.OnRewardedVideoShown -= shownHandler;
+        waiting = false;
+        checkableEventsProvider?.GetCheckableEvent(achieveEventOnRewardedVideoShown ?? "").Achieve();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (waiting && button is ShowRewardedVideoButtonOnSelect rewarded) rewarded.OnRewardedVideoShown -= shownHandler;
+    }
+}
+
+/// <summary>Achieves an event every time the object's rewarded video is watched.</summary>
+public class AchieveCheckableEventOnClickRewardedVideoButton : Ostrevan.Engine.Scene.Component
+{
+    public string eventToAchieveOnInteractName = "";
+    public ShowRewardedVideoButtonOnSelect rewardedVideoEvent;
+    [Ostrevan.Engine.Injection.Inject(Optional = true)] protected ICheckableEventsProvider checkableEventsProvider;
+    Action handler;
+
+    protected override void Awake()
+    {
+        if (rewardedVideoEvent == null) return;
+        handler = () => checkableEventsProvider?.GetCheckableEvent(eventToAchieveOnInteractName ?? "").Achieve();
+        rewardedVideoEvent.OnRewardedVideoShown += handler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (rewardedVideoEvent != null && handler != null) rewardedVideoEvent.OnRewardedVideoShown -= handler;
+    }
+}

@@ -10,12 +10,6 @@ using Ostrevan.Utils;
 
 namespace Ostrevan.Game.Puzzles
 {
-    /// <summary>A button whose rewarded advertisement, watched to the end, gives something back.</summary>
-    public interface IRewardedVideoSource
-    {
-        event Action OnRewardedVideoShown;
-    }
-
     /// <summary>
     /// Each use of the trigger works one randomly chosen enabled member of the set, until none is left; a
     /// rewarded advertisement watched from the trigger's button restores the whole set.
@@ -24,18 +18,15 @@ namespace Ostrevan.Game.Puzzles
     {
         public SceneObject objectToUnactiveWhenAll;
         public List<Interactable> interactables = new();
-        /// <summary>The rewarded-video button (an <see cref="IRewardedVideoSource"/>).</summary>
-        public Component rewardedVideoEvent;
+        public ShowRewardedVideoButtonOnSelect rewardedVideoEvent;
         public string achieveEventOnRunOutOfInteractables = "";
         [Inject(Optional = true)] protected ICheckableEventsProvider checkableEventsProvider;
 
-        IRewardedVideoSource subscribedVideo;
+        ShowRewardedVideoButtonOnSelect subscribedVideo;
 
         protected override void Awake()
         {
-            subscribedVideo = rewardedVideoEvent as IRewardedVideoSource;
-            if (rewardedVideoEvent != null && subscribedVideo == null)
-                Engine?.Log.Warning($"InteractableSerialSetManager on '{SceneObject?.Name}': '{rewardedVideoEvent.SceneObject?.Name}' gives no rewarded video");
+            subscribedVideo = rewardedVideoEvent;
             if (subscribedVideo != null) subscribedVideo.OnRewardedVideoShown += Restore;
         }
 

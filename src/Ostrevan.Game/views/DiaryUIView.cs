@@ -40,10 +40,15 @@ public class DiaryUIView : View, IDiaryUIView
 
     public int SelectedOption => selected;
 
+    // The rows are gathered before the base hides the view: an inactive tree would give none.
     protected override void StartHidden()
     {
+        if (!subscribed) Collect();
         base.StartHidden();
-        if (subscribed) return;
+    }
+
+    void Collect()
+    {
         subscribed = true;
         if (closeButton != null) closeButton.OnClick += CloseButtonOnClick;
         for (int i = 0; i < (tabButtons?.Count ?? 0); i++)

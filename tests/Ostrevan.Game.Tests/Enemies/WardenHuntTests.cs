@@ -1,3 +1,4 @@
+using Ostrevan.Views;
 using System.Numerics;
 using System.Reflection;
 using Ostrevan.Engine.Scene;
@@ -196,6 +197,8 @@ public class WardenHuntTests
         {
             hunt.WaitUntilLoose();
             hunt.Rig.Frames(60);
+            // The run's opening title (no tutorial) is still on in the first life: count once every message is gone.
+            Assert.True(hunt.Rig.Until(() => hunt.Rig.Engine.Scenes.FindObjectsOfType<GameMessageView>(true).All(v => !v.ShowingMessage), 1200), $"life {life}: a message never went");
             var now = Subscriptions(hunt.Rig);
             if (first == null) first = now;
             else

@@ -132,7 +132,9 @@ public class CountAndSetTests
     public async Task A_serial_set_runs_out_and_a_watched_video_restores_it()
     {
         var rig = new InteractionRig();
-        var video = new SceneObject("Video Button").AddComponent<VideoButton>();
+        var ads = Fake<Ostrevan.Monetization.Ads.IAdsService>.Create();
+        ads.On("ShowAndWaitRewardedAd", _ => Task.FromResult(true));
+        rig.Container.BindInstance<Ostrevan.Monetization.Ads.IAdsService>(ads.Object);
         var sign = new SceneObject("Trigger Sign");
         var trigger = rig.Object("Bell Rope");
         var members = new List<Interactable>();
@@ -149,6 +151,7 @@ public class CountAndSetTests
             members.Add(interactable);
         }
         var triggerInteractable = trigger.AddComponent<Interactable>();
+        var video = trigger.AddComponent<ShowRewardedVideoButtonOnSelect>();
         var set = trigger.AddComponent<InteractableSerialSetManager>();
         set.interactables = members;
         set.objectToUnactiveWhenAll = sign;
@@ -168,7 +171,9 @@ public class CountAndSetTests
         Assert.True(await triggerInteractable.Interact(CancellationToken.None));
         Assert.True(rig.Log.Contains("no member left"));
 
-        video.Watched();
+        // The trigger's rewarded-video button, watched to the end.
+        video.ClickView();
+        rig.Frames(2);
         Assert.True(sign.ActiveSelf);
         Assert.False(runOut.Achieved);
         Assert.All(members, m => Assert.True(m.Enabled));
@@ -176,12 +181,6 @@ public class CountAndSetTests
         used.Clear();
         Assert.True(await triggerInteractable.Interact(CancellationToken.None));
         Assert.Single(used);
-    }
-
-    public sealed class VideoButton : Component, IRewardedVideoSource
-    {
-        public event Action OnRewardedVideoShown;
-        public void Watched() => OnRewardedVideoShown?.Invoke();
     }
 
     [Fact]

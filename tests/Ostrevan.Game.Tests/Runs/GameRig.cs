@@ -73,7 +73,8 @@ public sealed class GameRig
     }
 
     /// <summary>From start-up to the first life, choosing a difficulty in the play menu.</summary>
-    public void PlayFromMenu(string difficulty)
+    /// <param name="tutorial">Keeps the first-life tutorial; off by default so a test meets the plain game.</param>
+    public void PlayFromMenu(string difficulty, bool tutorial = false)
     {
         var main = (MainMenu)Resolve<IMainMenu>();
         var play = (PlayMenu)Resolve<IPlayMenu>();
@@ -83,6 +84,7 @@ public sealed class GameRig
         Assert.True(Until(() => play.Visible), "the play menu never showed");
         Frames(30);
         FindButton(play, "Panel/Difficulty/" + difficulty).Press();
+        Settings.Tutorial = tutorial;
         FindButton(play, "Panel/Play Button").Press();
         Assert.True(Until(() => Game.Phase == GamePhase.Life), "the first life never started: " + string.Join(" | ", Log.Errors.Select(e => e.Message)));
     }

@@ -242,6 +242,30 @@ public class WingPuzzlesRunTests
     }
 
     [Fact]
+    public void A_thrown_glass_jar_shatters_where_it_lands_and_the_greenhouse_pot_falls_on_whoever_comes_in()
+    {
+        var run = new Run();
+        var rig = run.Rig;
+        var noises = new List<(Vector3 at, Ostrevan.Game.Noise.NoiseIntensity intensity)>();
+        rig.Resolve<Ostrevan.Game.Noise.INoiseManager>().OnNoise += (at, _, intensity) => noises.Add((at, intensity));
+
+        var jar = run.Find("BuhardillaPuzzles/Glass Jar");
+        run.W.Place(Attic + new Vector3(7.2f, 0, 3.2f), 0);
+        run.Hold(jar);
+        // In the hand it is silent, however it is swung.
+        rig.Frames(60);
+        Assert.True(jar.ActiveSelf);
+        _ = run.W.Player.ItemsGrabber.DropItem();
+        Assert.True(rig.Until(() => !jar.ActiveSelf, 240), $"the dropped jar never broke: {jar.Transform.Position}");
+        Assert.Contains(noises, n => n.intensity == Ostrevan.Game.Noise.NoiseIntensity.Strong && Vector3.Distance(n.at, Attic + new Vector3(7.2f, 0, 3.7f)) < 2f);
+
+        var pot = run.Find("GardenPuzzles/Plant Stand/Flower Pot");
+        run.W.Place(Garden + new Vector3(-3.2f, 0, 12.5f), -90);
+        run.W.WalkTo(200 - 4.9f, 12.5f);
+        Assert.True(rig.Until(() => !pot.ActiveSelf, 300), $"the pot never fell and broke: {pot.Transform.Position}");
+    }
+
+    [Fact]
     public void Two_runs_draw_different_codes_and_the_blackboard_shows_its_own_runs_code()
     {
         var codes = new List<string>();

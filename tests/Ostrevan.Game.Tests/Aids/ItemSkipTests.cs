@@ -1,0 +1,135 @@
+using Ostrevan.Data.Progression;
+using Ostrevan.Data.Progression.Cheat;
+using Ostrevan.Game.Scene;
+using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Sdk;
+using Ostrevan.Game.Hints;
+using Ostrevan.Game.Interaction;
+using Ostrevan.Game.Items;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Tests.Interaction;
+using Ostrevan.Game.Tests.Runs;
+using Ostrevan.Views;
+
+namespace Ostrevan.Game.Tests.Aids;
+
+/// <summary>The item-skip aid: the mission's items in order, then the common ones, passing over what the player has.</summary>
+public class ItemSkipTests
+{
+    [Theory]
+    // owned entries (by event) → the order handed out, "|" where the list reports it has run out
+    [InlineData("", "A,B,C,Common|")]
+    [InlineData("HasB", "A,C,Common|")]
+    [InlineData("HasA,HasCommon", "B,C|")]
+    [InlineData("HasA,HasB,HasC,HasCommon", "|")]
+    public void The_list_hands_out_the_mission_s_items_then_the_common_ones_passing_over_owned_ones(string owned, string expected)
+    {
+        var rig = new InteractionRig();
+        ItemsCheater List(string name, params string[] items)
+        {
+            var root = rig.Object(name);
+            var list = root.AddComponent<ItemsCheater>();
+            foreach (var id in items)
+            {
+                var child = rig.Object(id);
+                child.Transform.SetParent(root.Transform);
+                var cheat = child.AddComponent<CheatItemInScene>();
+                var item = rig.Object(id + " Item");
+                cheat.grabbableItem = item.AddComponent<Grabbable>();
+                cheat.grabbableItem.itemIdentifier = id;
+                cheat.checkableEventItemGrabbed = "Has" + id;
+                rig.Activate(item);
+                rig.Activate(child);
+            }
+            rig.Activate(root);
+            return list;
+        }
+        var mission = List("Mission", "A", "B", "C");
+        var common = List("Common", "Common");
+        rig.Frames(1);
+        mission.AddCheatItems(common.CheatItems);
+        foreach (var name in owned.Split(',', StringSplitOptions.RemoveEmptyEntries)) rig.Events.GetCheckableEvent(name).Achieve();
+        var handed = new List<string>();
+        mission.OnNoMoreItems += () => handed.Add("|");
+
+        while (mission.CanCheat)
+        {
+            var item = mission.GetNextItem();
+            if (item != null) handed.Insert(handed.Count - (handed.LastOrDefault() == "|" ? 1 : 0), item.ItemIdentifier);
+        }
+        Assert.Equal(expected, string.Join(",", handed).Replace(",|", "|"));
+        Assert.Null(mission.GetNextItem());
+    }
+
+    /// <summary>Watches rewarded cards to their reward, or skips them at once while <see cref="Skip"/> is set.</summary>
+    sealed class Viewer
+    {
+        public bool Skip;
+        public Viewer(GameRig rig) => rig.Engine.OnFrameEnd += () =>
+        {
+            var card = AdMediationSdk.Of(rig.Engine)?.ShowingCard;
+            if (card == null) return;
+            if (card.Kind != AdKind.Rewarded ? card.CanClose : Skip || card.Earned) card.Close();
+        };
+    }
+
+    [Fact]
+    public void K_hands_the_player_the_next_missing_item_of_the_chapter_after_a_watched_video_and_runs_out_at_the_common_bottle()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, ads: true);
+        var viewer = new Viewer(rig);
+        rig.PlayFromMenu("Easy");
+        var player = rig.Resolve<IPlayer>();
+        rig.Roster.StopEnemies();
+        var hub = rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var events = rig.Resolve<ICheckableEventsProvider>();
+        var manager = (HintsManager)rig.Resolve<IHintsManager>();
+        var localization = rig.Resolve<Localization.ILocalizationService>();
+        Assert.True(rig.Until(() => player.CanMove, 3000));
+        // The chapter starts as a teleport with a mission would start it.
+        rig.Engine.Scenes.FindObjectOfType<GameProgressService>().OnStartLocation(Location.Ritual, CancellationToken.None);
+        Assert.True(rig.Until(() => hub.GameInputController.CheaterInputView.Visible, 600), "the item-skip button never showed");
+        // The player already opened the crypt door: the key is passed over.
+        events.GetCheckableEvent("CryptDoorOpened").Achieve();
+
+        string Held() => player.ItemsGrabber.CurrentItem?.ItemIdentifier;
+        bool PressUntilHeld(string id)
+        {
+            for (int i = 0; i < 40 && Held() != id; i++)
+            {
+                rig.Input.Tap(Key.K);
+                rig.Until(() => Held() == id, 60);
+            }
+            return Held() == id;
+        }
+
+        // A video skipped before its end gives nothing.
+        viewer.Skip = true;
+        Assert.True(rig.Until(() => rig.Resolve<Ostrevan.Monetization.Ads.IAdsService>().RewardedVideoReady, 1200), "no video ready");
+        rig.Frames(2);
+        int opened = rig.Log.Entries.Count(e => e.Message.Contains("rewarded opened"));
+        rig.Input.Tap(Key.K);
+        rig.Frames(200);
+        Assert.True(rig.Log.Entries.Count(e => e.Message.Contains("rewarded opened")) > opened, "K showed no video");
+        Assert.Null(Held());
+        // Nor do the item's scene changes run without the reward (here: its line in the diary).
+        Assert.DoesNotContain(localization.GetLocalizedText("cheat_item_cross_upright"), manager.CurrentHints);
+        Assert.False(events.GetCheckableEvent("ItemSkipUsed").Achieved);
+
+        // Watched to the end: the same item comes, the upright first.
+        viewer.Skip = false;
+        Assert.True(PressUntilHeld("CrossUpright"), "the upright never came: held " + Held());
+        Assert.True(events.GetCheckableEvent("ItemSkipUsed").Achieved);
+        Assert.Contains(localization.GetLocalizedText("cheat_item_cross_upright"), manager.CurrentHints);
+        Assert.True(PressUntilHeld("CrossBar"), "the bar never came: held " + Held());
+
+        // The bottle is the last entry: the list runs out as it is taken, and the button goes before its video.
+        rig.Frames(6 * 60);
+        rig.Input.Tap(Key.K);
+        Assert.True(rig.Until(() => AdMediationSdk.Of(rig.Engine)?.ShowingCard != null, 600), "no video for the bottle");
+        Assert.True(rig.Until(() => !hub.GameInputController.CheaterInputView.Visible, 60), "the button stayed after the list ran out");
+        Assert.True(rig.Until(() => Held() == "Bottle", 1200), "the bottle never came: held " + Held());
+        Assert.False(hub.GameInputController.CheaterInputView.Visible);
+        Assert.Empty(rig.Log.Errors);
+    }
+}
