@@ -154,5 +154,21 @@ public class CharactersInGameTests
         Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, table.Position) < 0.8f, 60 * 60), $"Dedo stuck at {dedo.Transform.Position}");
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void The_player_hears_gummy_cluck_patter_and_bite_in_its_wing()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
+        var gummy = Character(rig, "Gummy");
+        player.Spawn(gummy.Transform.Position + gummy.Transform.Forward * 3f, new Vector3(0, gummy.Transform.EulerAngles.Y + 180, 0)).Forget();
+        rig.Frames(600);
+        // Heard from where the player stands, a hundred metres and more from the world's origin.
+        foreach (var sound in new[] { "ChickenCluck", "MinionRun", "ChickenBitePlayer" })
+            Assert.Contains(rig.Log.Entries, e => e.Message.Contains($"heard \"{sound}\"") && !e.Message.Contains("loudest gain 0.00"));
+    }
 }
 
