@@ -26,10 +26,11 @@ public class CharactersInGameTests
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Medium");
         var names = rig.Roster.enemiesAIsObjects.Select(o => o.Name).ToArray();
-        Assert.Equal(new[] { "Warden", "Gummy", "SM", "Dedo", "Virodo" }, names);
-        Assert.Equal(5, rig.Roster.EnemiesAI.Count);
+        Assert.Equal(new[] { "Warden", "Gummy", "SM", "Zud", "Dedo", "Virodo" }, names);
+        Assert.Equal(6, rig.Roster.EnemiesAI.Count);
         var gummy = Character(rig, "Gummy");
         var sm = Character(rig, "SM");
+        var zud = Character(rig, "Zud");
         var dedo = Character(rig, "Dedo");
         var virodo = Character(rig, "Virodo");
         Assert.IsType<GummyAnimator>(gummy.GetComponent<IEnemyAnimator>());
@@ -39,7 +40,7 @@ public class CharactersInGameTests
         rig.Frames(120);
 
         // The minions patrol their own wing, on its mesh, in one of its zones.
-        foreach (var (minion, location, zones) in new[] { (gummy, Location.Garden, new[] { "Orchard", "Well Yard" }), (sm, Location.Buhardilla, new[] { "Long Attic West", "Long Attic East" }) })
+        foreach (var (minion, location, zones) in new[] { (gummy, Location.Garden, new[] { "Orchard", "Well Yard" }), (sm, Location.Buhardilla, new[] { "Long Attic West", "Long Attic East" }), (zud, Location.Church, new[] { "Nave North", "Nave South", "Sanctuary" }) })
         {
             Assert.Equal(location, minion.GetComponent<ILocationChanger>().Location);
             Assert.True(minion.GetComponent<NavMeshAgent>().isOnNavMesh, $"{minion.Name} off the mesh at {minion.Transform.Position}");
