@@ -182,7 +182,12 @@ public abstract class BasicAI : Component, IAI
             // An enemy placed in a wing starts in that wing's location, not the hub's.
             var startLocation = GetComponent<EnemyLocationChanger>()?.initialLocation ?? Location.Ritual;
             if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, startLocation);
-            else Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
+            else
+            {
+                Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
+                var changer = GetComponent<ILocationChanger>();
+                if (changer != null) changer.Location = startLocation;
+            }
         }
         if (!running) return; // stopped while it was being placed
         animator?.Init(enemyWalker);
