@@ -10,6 +10,8 @@ public enum FigureKind
     Humanoid,
     /// <summary>Two arms hanging from shoulders near the object's origin (put it at the first-person camera).</summary>
     Arms,
+    /// <summary>A two-legged bird standing on the object's origin, facing +Z: round body, neck, beaked head, wings, tail.</summary>
+    Bird,
 }
 
 /// <summary>The bone names a figure makes; clips name them by path from the figure's object.</summary>
@@ -20,6 +22,7 @@ public static class FigureBones
     public const string RightShoulder = "RightShoulder", RightUpperArm = "RightUpperArm", RightLowerArm = "RightLowerArm", RightHand = "RightHand";
     public const string LeftUpperLeg = "LeftUpperLeg", LeftLowerLeg = "LeftLowerLeg", LeftFoot = "LeftFoot";
     public const string RightUpperLeg = "RightUpperLeg", RightLowerLeg = "RightLowerLeg", RightFoot = "RightFoot";
+    public const string LeftWing = "LeftWing", RightWing = "RightWing", Tail = "Tail";
 
     /// <summary>The path of a bone from the figure's object ("Hips/Spine/Chest/RightShoulder/…"), or null for a bone the kind lacks.</summary>
     public static string PathOf(FigureKind kind, string bone)
@@ -31,10 +34,13 @@ public static class FigureBones
         return string.Join('/', chain);
     }
 
-    static bool Has(FigureKind kind, string bone)
-        => kind == FigureKind.Humanoid ? ParentOf(kind, bone) != null || bone == Hips : ParentOf(kind, bone) != null || bone is LeftShoulder or RightShoulder;
+    static bool Has(FigureKind kind, string bone) => kind switch
+    {
+        FigureKind.Humanoid or FigureKind.Bird => ParentOf(kind, bone) != null || bone == Hips,
+        _ => ParentOf(kind, bone) != null || bone is LeftShoulder or RightShoulder,
+    };
 
-    internal static string ParentOf(FigureKind kind, string bone) => bone switch
+    internal static string ParentOf(FigureKind kind, string bone) => kind == FigureKind.Bird ? BirdParentOf(bone) : bone switch
     {
         Spine or LeftUpperLeg or RightUpperLeg => kind == FigureKind.Humanoid ? Hips : null,
         Chest => kind == FigureKind.Humanoid ? Spine : null,
@@ -51,6 +57,18 @@ public static class FigureBones
         LeftFoot => kind == FigureKind.Humanoid ? LeftLowerLeg : null,
         RightLowerLeg => kind == FigureKind.Humanoid ? RightUpperLeg : null,
         RightFoot => kind == FigureKind.Humanoid ? RightLowerLeg : null,
+        _ => null,
+    };
+
+    // A bird's neck and wings hang straight off the body: no spine, chest or arms.
+    static string BirdParentOf(string bone) => bone switch
+    {
+        Neck or LeftWing or RightWing or Tail or LeftUpperLeg or RightUpperLeg => Hips,
+        Head => Neck,
+        LeftLowerLeg => LeftUpperLeg,
+        LeftFoot => LeftLowerLeg,
+        RightLowerLeg => RightUpperLeg,
+        RightFoot => RightLowerLeg,
         _ => null,
     };
 }
@@ -226,6 +244,8 @@ public class Figure : Component
                 new Piece(side + "Thumb Mesh", Shape.Box, new Vector3(0f, -hand * 0.3f, 0.03f * h), new Vector3(0.018f * h, hand * 0.45f, 0.016f * h), Paint.Skin));
         }
 
+        if (kind == FigureKind.Bird) return BirdLayout(h, g, leg, head);
+
         if (kind == FigureKind.Arms)
         {
             // Shoulders below and a little behind the eyes, where the camera sits.
@@ -268,6 +288,54 @@ public class Figure : Component
         Leg("Right", 1f);
         var hips = list[0];
         list[0] = hips with { position = new Vector3(0f, hipY + 0.03f * h, 0f) };
+        return list;
+    }
+
+    /// <summary>
+    /// A bird: skin paints legs and beak, cloth the body, trousers the wings and tail, shoes the comb.
+    /// Proportions are a hen's, scaled to <see cref="height"/> (soles to the top of the comb).
+    /// </summary>
+    List<BoneSpec> BirdLayout(float h, float g, float leg, float head)
+    {
+        var list = new List<BoneSpec>();
+        void Bone(string name, string parent, Vector3 at, params Piece[] pieces) => list.Add(new BoneSpec(name, parent, at, pieces.ToList()));
+        float upperLeg = 0.15f * h * leg, lowerLeg = 0.15f * h * leg, ankle = 0.03f * h;
+        float legDrop = 0.06f * h;
+        float hipY = ankle + lowerLeg + upperLeg + legDrop;
+        float hs = h * head;
+        Bone(FigureBones.Hips, null, new Vector3(0f, hipY, 0f),
+            new Piece("Body Mesh", Shape.Sphere, new Vector3(0f, 0.1f * h, -0.02f * h), new Vector3(0.4f * g, 0.36f, 0.52f * g) * h, Paint.Cloth),
+            new Piece("Breast Mesh", Shape.Sphere, new Vector3(0f, 0.12f * h, 0.14f * h), new Vector3(0.3f * g, 0.3f, 0.26f * g) * h, Paint.Cloth));
+        Bone(FigureBones.Neck, FigureBones.Hips, new Vector3(0f, 0.22f * h, 0.17f * h),
+            new Piece("Neck Mesh", Shape.Capsule, new Vector3(0f, 0.07f * h, 0.01f * h), new Vector3(0.12f * g * h, 0.16f * h, 0.12f * g * h), Paint.Cloth));
+        Bone(FigureBones.Head, FigureBones.Neck, new Vector3(0f, 0.15f * h, 0.02f * h),
+            new Piece("Head Mesh", Shape.Sphere, new Vector3(0f, 0.05f * hs, 0.02f * hs), new Vector3(0.15f, 0.15f, 0.17f) * hs, Paint.Cloth),
+            new Piece("Beak Mesh", Shape.Box, new Vector3(0f, 0.04f * hs, 0.12f * hs), new Vector3(0.045f, 0.035f, 0.08f) * hs, Paint.Skin),
+            new Piece("Comb Mesh", Shape.Box, new Vector3(0f, 0.14f * hs, 0.02f * hs), new Vector3(0.025f, 0.06f, 0.11f) * hs, Paint.Shoes),
+            new Piece("Wattle Mesh", Shape.Sphere, new Vector3(0f, -0.01f * hs, 0.1f * hs), new Vector3(0.03f, 0.05f, 0.03f) * hs, Paint.Shoes),
+            new Piece("Left Eye", Shape.Sphere, new Vector3(-0.065f * hs, 0.07f * hs, 0.06f * hs), new Vector3(0.02f, 0.024f, 0.024f) * hs, Paint.Eyes),
+            new Piece("Right Eye", Shape.Sphere, new Vector3(0.065f * hs, 0.07f * hs, 0.06f * hs), new Vector3(0.02f, 0.024f, 0.024f) * hs, Paint.Eyes));
+        void Wing(string name, float sign)
+            => Bone(name, FigureBones.Hips, new Vector3(sign * 0.19f * h * g, 0.17f * h, 0.02f * h),
+                new Piece(name + " Mesh", Shape.Box, new Vector3(sign * 0.015f * h, -0.06f * h, -0.06f * h), new Vector3(0.04f * h, 0.2f * h, 0.36f * h), Paint.Trousers));
+        Wing(FigureBones.LeftWing, -1f);
+        Wing(FigureBones.RightWing, 1f);
+        Bone(FigureBones.Tail, FigureBones.Hips, new Vector3(0f, 0.18f * h, -0.26f * h),
+            new Piece("Tail Mesh", Shape.Box, new Vector3(0f, 0.08f * h, -0.04f * h), new Vector3(0.06f * h, 0.22f * h, 0.12f * h), Paint.Trousers));
+        static Piece Shank(string name, float length, float thickness)
+            => new(name, Shape.Capsule, new Vector3(0f, -length * 0.5f, 0f), new Vector3(thickness, length + thickness * 0.6f, thickness), Paint.Skin);
+        void Leg(string side, float sign)
+        {
+            Bone(side + "UpperLeg", FigureBones.Hips, new Vector3(sign * 0.08f * h * g, -legDrop, 0f),
+                new Piece(side + "Thigh Mesh", Shape.Capsule, new Vector3(0f, -upperLeg * 0.4f, 0f), new Vector3(0.09f * h * g, upperLeg * 0.9f, 0.09f * h * g), Paint.Cloth));
+            Bone(side + "LowerLeg", side + "UpperLeg", new Vector3(0f, -upperLeg, 0f),
+                Shank(side + "LowerLeg Mesh", lowerLeg, 0.03f * h));
+            Bone(side + "Foot", side + "LowerLeg", new Vector3(0f, -lowerLeg, 0f),
+                new Piece(side + "Toes Mesh", Shape.Box, new Vector3(0f, -ankle * 0.6f, 0.04f * h), new Vector3(0.07f * h, ankle * 0.5f, 0.13f * h), Paint.Skin),
+                new Piece(side + "Spur Mesh", Shape.Box, new Vector3(0f, -ankle * 0.6f, -0.03f * h), new Vector3(0.02f * h, ankle * 0.5f, 0.05f * h), Paint.Skin));
+        }
+        Leg("Left", -1f);
+        Leg("Right", 1f);
         return list;
     }
 

@@ -27,7 +27,13 @@ namespace Ostrevan.Game
         /// <summary>The brains of the roster objects that were active when the roster was created.</summary>
         public List<IAI> EnemiesAI => enemiesAIs;
 
-        protected override void Awake()
+        protected override void Awake() => CollectBrains(true);
+
+        // Roots placed after the roster's in the scene (the wings and their characters) are not yet active while
+        // it wakes: the list is taken again once the whole scene is up.
+        protected override void Start() => CollectBrains(false);
+
+        void CollectBrains(bool report)
         {
             enemiesAIs = new List<IAI>();
             if (enemiesAIsObjects == null)
@@ -39,10 +45,10 @@ namespace Ostrevan.Game
             for (int i = 0; i < enemiesAIsObjects.Count; i++)
             {
                 var o = enemiesAIsObjects[i];
-                if (!EngineObject.IsAlive(o)) { Engine?.Log.Warning($"EnemiesStarter: roster entry {i} names no object; skipped."); continue; }
+                if (!EngineObject.IsAlive(o)) { if (report) Engine?.Log.Warning($"EnemiesStarter: roster entry {i} names no object; skipped."); continue; }
                 var ai = o.GetComponent<IAI>();
-                if (ai == null) Engine?.Log.Warning($"EnemiesStarter: '{o.Path}' has no enemy brain; it is never started.");
-                if (o.GetComponent<IKillable>() == null) Engine?.Log.Warning($"EnemiesStarter: '{o.Path}' has no life component; it counts as alive.");
+                if (report && ai == null) Engine?.Log.Warning($"EnemiesStarter: '{o.Path}' has no enemy brain; it is never started.");
+                if (report && o.GetComponent<IKillable>() == null) Engine?.Log.Warning($"EnemiesStarter: '{o.Path}' has no life component; it counts as alive.");
                 if (ai != null && o.ActiveInHierarchy) enemiesAIs.Add(ai);
             }
         }

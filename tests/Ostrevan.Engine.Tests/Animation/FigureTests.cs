@@ -53,6 +53,28 @@ public class FigureTests
     }
 
     [Fact]
+    public void A_bird_stands_on_its_legs_has_wings_and_a_tail_and_no_arms_and_looks_along_plus_z()
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("Hen");
+        var figure = o.AddComponent<Figure>();
+        figure.kind = FigureKind.Bird;
+        figure.height = 1.1f;
+        figure.Rebuild();
+        foreach (var bone in new[] { "Hips", "Neck", "Head", "LeftWing", "RightWing", "Tail", "LeftUpperLeg", "LeftLowerLeg", "LeftFoot", "RightUpperLeg", "RightLowerLeg", "RightFoot" })
+            Assert.Same(figure.GetBone(bone), o.Transform.Find(FigureBones.PathOf(FigureKind.Bird, bone)));
+        Assert.Equal("Hips/Neck/Head", FigureBones.PathOf(FigureKind.Bird, FigureBones.Head));
+        Assert.Null(FigureBones.PathOf(FigureKind.Bird, FigureBones.RightHand));
+        Assert.Null(FigureBones.PathOf(FigureKind.Humanoid, FigureBones.LeftWing));
+        Assert.Null(figure.GetBone(FigureBones.Chest));
+        var (min, max) = HeightRange(o);
+        Assert.InRange(min, -0.01f, 0.02f);
+        Assert.InRange(max, 1.0f, 1.2f);
+        Assert.True(o.Transform.Find("Hips/Neck/Head/Beak Mesh").Position.Z > 0.25f);
+        Assert.True(figure.GetBone(FigureBones.Tail).Position.Z < -0.2f);
+    }
+
+    [Fact]
     public void First_person_arms_hang_from_shoulders_below_the_eyes_and_have_no_body()
     {
         var host = new HeadlessHost();

@@ -129,6 +129,8 @@ public class WingsTests
         var nav = NavigationSystem.Of(life.Rig.Engine);
         var zones = life.Rig.Engine.Scenes.FindObjectsOfType<ZoneTrigger>().Where(z => z.location == location).ToList();
         var arrival = zones.First(z => z is EscapeZoneTrigger);
+        // The wings' characters would catch the player or stand in the way: this walk is about the rooms.
+        foreach (var character in life.Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
         walker.Place(arrival.Waypoints[0].Position, 0);
         var path = new NavMeshPath();
         foreach (var wp in zones.SelectMany(z => z.Waypoints))

@@ -68,6 +68,9 @@ public abstract class BasicAI : Component, IAI
 
     public IEnemyAsset EnemyProperties { get; private set; }
 
+    /// <summary>Between a start and a stop: late answers and catches change nothing otherwise.</summary>
+    protected bool Running { get => running; set => running = value; }
+
     public Vector3 Position => enemyWalker?.Position ?? Transform?.Position ?? Vector3.Zero;
 
     public IEnemyBehaviour EnemyBehaviour => currentBehaviour;
@@ -176,8 +179,15 @@ public abstract class BasicAI : Component, IAI
 
         if (enemyWalker != null)
         {
-            if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, Location.Ritual);
-            else Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
+            // An enemy placed in a wing starts in that wing's location, not the hub's.
+            var startLocation = GetComponent<EnemyLocationChanger>()?.initialLocation ?? Location.Ritual;
+            if (startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, startLocation);
+            else
+            {
+                Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no starting transform; the enemy starts where it stands.");
+                var changer = GetComponent<ILocationChanger>();
+                if (changer != null) changer.Location = startLocation;
+            }
         }
         if (!running) return; // stopped while it was being placed
         animator?.Init(enemyWalker);
@@ -255,7 +265,7 @@ public abstract class BasicAI : Component, IAI
     /// Awaits a behaviour's answer and switches when it names another state than the one now current.
     /// No closures: arrival is asked every frame near a destination.
     /// </summary>
-    async Task Ask(Transition question, Vector3 position = default, Location location = default)
+    protected async Task Ask(Transition question, Vector3 position = default, Location location = default)
     {
         var asked = currentBehaviour;
         if (asked == null) return;
@@ -557,7 +567,7 @@ public abstract class BasicAI : Component, IAI
 
     // ---- subscription pairs (remove first: never two of one handler) ----
 
-    void ListenToBehaviour(IEnemyBehaviour b)
+    protected void ListenToBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
         IgnoreBehaviour(b);
@@ -567,7 +577,7 @@ public abstract class BasicAI : Component, IAI
         b.OnCloseEyes += CloseEyes;
     }
 
-    void IgnoreBehaviour(IEnemyBehaviour b)
+    protected void IgnoreBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
         b.OnTargetNewPositionFound -= OnCurrentBehaviourTargetNewPosition;

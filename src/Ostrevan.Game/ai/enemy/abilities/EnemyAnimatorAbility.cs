@@ -131,10 +131,10 @@ public class EnemyAnimatorAbility : Component, IEnemyAnimator
     protected bool EnemyAlive => killable == null || killable.IsAlive;
     protected bool PlayerAlive => player != null && player.Alive;
 
-    void SetAgent(bool on) { if (navMeshAgent != null) navMeshAgent.Enabled = on; }
-    void SetCapsule(bool on) { if (enemyCapsuleCollider != null) enemyCapsuleCollider.Enabled = on; }
+    protected void SetAgent(bool on) { if (navMeshAgent != null) navMeshAgent.Enabled = on; }
+    protected void SetCapsule(bool on) { if (enemyCapsuleCollider != null) enemyCapsuleCollider.Enabled = on; }
 
-    static float ClipLength(AnimationClip clip) => clip != null ? clip.length : 0f;
+    protected static float ClipLength(AnimationClip clip) => clip != null ? clip.length : 0f;
 
     public virtual void Init(IEnemyWalker enemyWalker)
     {

@@ -1,10 +1,87 @@
+using Ostrevan.Engine.Animation;
+using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Scene;
+using Ostrevan.Game.Player;
 
 namespace Ostrevan.Game.IA.Enemy.Abilities;
 
-// Filled in with its own module.
-/// <summary>Turns an enemy's head toward the player while it sees the player.</summary>
+/// <summary>Turns an enemy's head toward the player's camera while it sees the player.</summary>
 public class HeadLookBehaviour : Component
 {
-    public void StopLooking() { }
+    /// <summary>The bone turner; found on the object when not given.</summary>
+    public HeadLook headLook;
+    public IEnemySeeTarget seeTarget;
+
+    [Inject(Optional = true)] IPlayer player;
+
+    bool waitingForSighting;
+    bool listeningForLoss;
+    bool started;
+
+    public bool Looking => listeningForLoss;
+
+    public void InjectPlayer(IPlayer player) => this.player = player;
+
+    protected override void Start()
+    {
+        if (started) return;
+        started = true;
+        headLook ??= GetComponent<HeadLook>();
+        seeTarget ??= GetComponent<IEnemySeeTarget>();
+        if (headLook != null)
+        {
+            headLook.Target = null;
+            headLook.Enabled = false;
+        }
+        WaitForSighting();
+    }
+
+    Transform CameraTransform => player?.PlayerCamera?.Transform;
+
+    void WaitForSighting()
+    {
+        if (seeTarget == null || waitingForSighting) return;
+        waitingForSighting = true;
+        seeTarget.OnTargetSeen += OnSighting;
+    }
+
+    void OnSighting() => BeginLooking();
+
+    public void BeginLooking()
+    {
+        if (seeTarget != null && waitingForSighting) seeTarget.OnTargetSeen -= OnSighting;
+        waitingForSighting = false;
+        if (seeTarget != null && !listeningForLoss)
+        {
+            listeningForLoss = true;
+            seeTarget.OnTargetLost += StopLooking;
+        }
+        if (headLook != null)
+        {
+            headLook.Target = CameraTransform;
+            headLook.Enabled = true;
+        }
+    }
+
+    public void StopLooking()
+    {
+        if (seeTarget != null && listeningForLoss) seeTarget.OnTargetLost -= StopLooking;
+        listeningForLoss = false;
+        if (headLook != null)
+        {
+            headLook.Target = null;
+            headLook.Enabled = false;
+        }
+        if (started) WaitForSighting();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (seeTarget != null)
+        {
+            if (waitingForSighting) seeTarget.OnTargetSeen -= OnSighting;
+            if (listeningForLoss) seeTarget.OnTargetLost -= StopLooking;
+        }
+        waitingForSighting = listeningForLoss = false;
+    }
 }

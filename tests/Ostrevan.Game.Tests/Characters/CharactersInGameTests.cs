@@ -1,0 +1,175 @@
+using System.Numerics;
+using Ostrevan.Engine.Animation;
+using Ostrevan.Engine.Navigation;
+using Ostrevan.Engine.Physics;
+using Ostrevan.Engine.Time;
+using Ostrevan.Game.IA;
+using Ostrevan.Game.IA.Enemy;
+using Ostrevan.Game.IA.Enemy.Abilities;
+using Ostrevan.Game.IA.Enemy.Behaviour;
+using Ostrevan.Game.Player;
+using Ostrevan.Game.Player.Input;
+using Ostrevan.Game.Scene;
+using Ostrevan.Game.Tests.Runs;
+using PlayerComponent = Ostrevan.Game.Player.Player;
+
+namespace Ostrevan.Game.Tests.Characters;
+
+/// <summary>The wings' characters in the real game scene of a run: started by the roster, in their wings, doing their work.</summary>
+public class CharactersInGameTests
+{
+    static Ostrevan.Engine.Scene.SceneObject Character(GameRig rig, string name) => rig.Roster.enemiesAIsObjects.Single(o => o.Name == name);
+
+    [Fact]
+    public void A_life_starts_every_character_and_the_roster_counts_them_each_in_its_wing()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Medium");
+        var names = rig.Roster.enemiesAIsObjects.Select(o => o.Name).ToArray();
+        Assert.Equal(new[] { "Warden", "Gummy", "SM", "Zud", "Dedo", "Virodo" }, names);
+        Assert.Equal(6, rig.Roster.EnemiesAI.Count);
+        var gummy = Character(rig, "Gummy");
+        var sm = Character(rig, "SM");
+        var zud = Character(rig, "Zud");
+        var dedo = Character(rig, "Dedo");
+        var virodo = Character(rig, "Virodo");
+        Assert.IsType<GummyAnimator>(gummy.GetComponent<IEnemyAnimator>());
+        Assert.IsType<SMAnimator>(sm.GetComponent<IEnemyAnimator>());
+        Assert.IsType<NPCDedoAI>(dedo.GetComponent<IAI>());
+        Assert.IsType<NPCVirodoAI>(virodo.GetComponent<IAI>());
+        rig.Frames(120);
+
+        // The minions patrol their own wing, on its mesh, in one of its zones.
+        foreach (var (minion, location, zones) in new[] { (gummy, Location.Garden, new[] { "Orchard", "Well Yard" }), (sm, Location.Buhardilla, new[] { "Long Attic West", "Long Attic East" }), (zud, Location.Church, new[] { "Nave North", "Nave South", "Sanctuary" }) })
+        {
+            Assert.Equal(location, minion.GetComponent<ILocationChanger>().Location);
+            Assert.True(minion.GetComponent<NavMeshAgent>().isOnNavMesh, $"{minion.Name} off the mesh at {minion.Transform.Position}");
+            Assert.Contains(minion.GetComponent<IEnemyZoneDetector>().CurrentZone?.Name, zones);
+            Assert.Equal(State.Patrol, minion.GetComponent<IAI>().EnemyBehaviour.MyState);
+        }
+        // Dedo walks to her first destination; Virodo rests, shut away.
+        var walk = dedo.GetComponent<NPCGoToCheckLocationBehaviour>();
+        Assert.Equal("Corridor Bench West", walk.NextDestination?.SceneObject.Name);
+        Assert.True(walk.NextDestination.SceneObject.ActiveSelf);
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, walk.NextDestination.Position) < 0.8f, 60 * 40),
+            $"Dedo stuck at {dedo.Transform.Position}");
+        Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+
+        // The end of a life leaves Dedo and Virodo as they are.
+        rig.Roster.StopEnemies();
+        Assert.Equal(State.GoToCheckLocation, dedo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Gummy_holds_the_player_until_the_break_free_taps_then_falls_gets_up_and_runs_on()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        int lives = rig.Settings.CurrentGameLifes;
+        var gummy = Character(rig, "Gummy");
+        var brain = gummy.GetComponent<MainEnemyAI>();
+        var body = gummy.GetComponent<GummyAnimator>();
+        var capsule = gummy.GetComponent<CapsuleCollider>();
+        var arms = gummy.Transform.Find("Hold Position/Arms").SceneObject;
+        var screen = (GameInputCatchedView)rig.Resolve<IGameInputControllerManager>().CatchedInputView;
+
+        player.Spawn(gummy.Transform.Position + gummy.Transform.Forward * 0.8f, new Vector3(0, gummy.Transform.EulerAngles.Y + 180, 0)).Forget();
+        Assert.True(rig.Until(() => brain.CatchingPlayer && screen.Visible, 300), "Gummy never grabbed the player in reach");
+        Assert.True(body.Catching);
+        Assert.True(arms.ActiveSelf);
+
+        // Held for as long as the player does not tap: no death, no way to move.
+        rig.Host.RunSeconds(6f);
+        Assert.True(player.Alive);
+        Assert.False(player.CanMove);
+        Assert.True(brain.CatchingPlayer);
+        var holding = body.Animator.GetCurrentAnimatorStateInfo(0).Name;
+        Assert.True(holding is "Attack" or "Hold", holding);
+        Assert.Equal(1f, screen.Fill);
+
+        for (int i = 0; i < screen.maxCount; i++) { screen.buttonFreePlayer.Press(); rig.Frames(2); }
+        Assert.True(rig.Until(() => !screen.Visible, 120), "the break-free screen stayed");
+        // Free: it topples over, the arms let go and the player walks again.
+        Assert.True(rig.Until(() => body.Animator.GetCurrentAnimatorStateInfo(0).Name is "ChickenFall" or "Down", 60),
+            body.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        rig.Frames(5);
+        Assert.False(arms.ActiveSelf);
+        Assert.False(capsule.Enabled);
+        Assert.True(player.CanMove && player.CanLook);
+        Assert.True(body.Catching);
+
+        // On the floor for the fall clip and three seconds more, then up again and running.
+        rig.Host.RunSeconds(1.2f + 3f - 0.5f);
+        Assert.True(body.Catching);
+        Assert.True(rig.Until(() => !body.Catching, 60 * 3), "Gummy never got up");
+        Assert.True(capsule.Enabled);
+        Assert.True(body.Running);
+        Assert.False(brain.CatchingPlayer);
+        Assert.True(player.Alive);
+        Assert.Equal(lives, rig.Settings.CurrentGameLifes);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Slamming_the_locker_by_dedo_with_the_box_loses_her_keys_plays_keys_and_sends_her_to_the_staff_room()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var dedo = Character(rig, "Dedo");
+        var props = dedo.GetComponent<DedoAnimationsObjectsManager>();
+        var walk = dedo.GetComponent<NPCGoToCheckLocationBehaviour>();
+        var scene = rig.Engine.Scenes.ActiveScene;
+        var locker = scene.Find("Classes/ClassesCharacters/Slam Locker").GetComponent<Ostrevan.Game.Interaction.Interactable>();
+        var keys = dedo.Transform.Find("Keys").SceneObject;
+        var cutscenes = rig.Engine.Scenes.FindObjectOfType<Ostrevan.Game.Cutscenes.CutsceneManager>();
+        var events = rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>();
+
+        // Still in her classroom, outside the corridor: the slam frightens nobody.
+        locker.Interact(CancellationToken.None).Forget();
+        rig.Frames(2);
+        Assert.False(walk.GettingScared);
+        Assert.True(keys.ActiveSelf);
+
+        var bench = scene.Find("Classes/ClassesCharacters/Dedo Destinations/Corridor Bench West").Transform;
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, bench.Position) < 0.8f, 60 * 40), $"Dedo stuck at {dedo.Transform.Position}");
+        Assert.True(props.Animator.GetBool("hasIceCreamBox") && props.Animator.GetBool("hasKeys"));
+        locker.Interact(CancellationToken.None).Forget();
+        Assert.True(rig.Until(() => cutscenes.IsPlaying, 30), "the keys cutscene never played");
+        Assert.Equal("keys", cutscenes.LastCutscenePlayedName);
+        Assert.False(keys.ActiveSelf);
+        Assert.False(props.Animator.GetBool("hasKeys"));
+        Assert.True(events.GetCheckableEvent("DedoKeysLost").Achieved);
+        Assert.Contains("She has the keys", rig.Resolve<Ostrevan.Game.Localization.ILocalizationService>().GetLocalizedText("cs_keys_dedo"));
+        Assert.True(rig.Until(() => events.GetCheckableEvent("KeysCutsceneSeen").Achieved, 60 * 10), "the cutscene never ended");
+
+        // Keys lost: her story moves on to the staff room.
+        var table = scene.Find("Classes/ClassesCharacters/Dedo Destinations/Staff Room Table").Transform;
+        Assert.Same(table, walk.NextDestination);
+        Assert.True(table.SceneObject.ActiveSelf && !bench.SceneObject.ActiveSelf);
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, table.Position) < 0.8f, 60 * 60), $"Dedo stuck at {dedo.Transform.Position}");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void The_player_hears_gummy_cluck_patter_and_bite_in_its_wing()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
+        var gummy = Character(rig, "Gummy");
+        player.Spawn(gummy.Transform.Position + gummy.Transform.Forward * 3f, new Vector3(0, gummy.Transform.EulerAngles.Y + 180, 0)).Forget();
+        rig.Frames(600);
+        // Heard from where the player stands, a hundred metres and more from the world's origin.
+        foreach (var sound in new[] { "ChickenCluck", "MinionRun", "ChickenBitePlayer" })
+            Assert.Contains(rig.Log.Entries, e => e.Message.Contains($"heard \"{sound}\"") && !e.Message.Contains("loudest gain 0.00"));
+    }
+}
+
