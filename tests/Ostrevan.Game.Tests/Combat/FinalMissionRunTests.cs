@@ -32,6 +32,9 @@ public partial class FinalMissionRunTests
             Rig.PlayFromMenu(difficulty);
             W = new Walker(Rig);
             Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
+            // These runs are about the Warden and the exit: the minions (Zud walks the nave) would catch the
+            // player or stand in the centre ray.
+            foreach (var character in Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
         }
 
         public bool Achieved(string name) => Events.GetCheckableEvent(name).Achieved;
