@@ -2,7 +2,6 @@ using Ostrevan.Engine.Scene;
 
 namespace Ostrevan.Game.Items;
 
-// Filled in with its own module.
 /// <summary>The base of the reactions of a carried item to being grabbed, dropped, hidden and shown.</summary>
 public abstract class OnGrabDrop : Component, IOnGrab, IOnDrop
 {
