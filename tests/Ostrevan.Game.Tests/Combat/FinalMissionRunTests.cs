@@ -18,36 +18,21 @@ public partial class FinalMissionRunTests
 {
     internal static readonly Vector3 Church = new(-100, 0, 0);
 
-    internal sealed partial class Chapel
+    internal sealed partial class Chapel : HandsOnRun
     {
-        public readonly GameRig Rig;
-        public readonly Walker W;
-        public ICheckableEventsProvider Events => Rig.Resolve<ICheckableEventsProvider>();
         public SceneObject Warden => Rig.Roster.enemiesAIsObjects[0];
         public InteractableHoldTimeTrap Exit => Rig.Engine.Scenes.FindObjectOfType<InteractableHoldTimeTrap>();
 
-        public Chapel(string difficulty, int seed = 1)
+        public Chapel(string difficulty, int seed = 1, bool withMinions = true)
         {
-            Rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-            Rig.PlayFromMenu(difficulty);
-            W = new Walker(Rig);
+            var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
+            rig.PlayFromMenu(difficulty);
+            W = new Walker(rig);
             Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
-            // These runs are about the Warden and the exit: the minions (Zud walks the nave) would catch the
+            // Runs about the Warden and the exit alone: the minions (Zud walks the nave) would catch the
             // player or stand in the centre ray.
-            foreach (var character in Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
-        }
-
-        public bool Achieved(string name) => Events.GetCheckableEvent(name).Achieved;
-
-        public SceneObject Find(string path)
-        {
-            var name = path[(path.LastIndexOf('/') + 1)..];
-            var all = new HashSet<SceneObject>();
-            foreach (var component in Rig.Engine.Scenes.FindObjectsOfType<Component>(true))
-                for (var t = component.Transform; t != null && all.Add(t.SceneObject); t = t.Parent) { }
-            var hits = all.Where(o => o.Path.EndsWith("/" + path, StringComparison.Ordinal)).ToList();
-            Assert.True(hits.Count == 1, $"{hits.Count} objects end with '{path}'");
-            return hits[0];
+            if (!withMinions)
+                foreach (var character in Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
         }
 
         /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>
@@ -114,7 +99,7 @@ public partial class FinalMissionRunTests
     [Fact]
     public void The_exit_held_with_the_seals_springs_the_trap_while_the_Warden_lives_and_an_interrupted_hold_does_nothing()
     {
-        var c = new Chapel("Medium");
+        var c = new Chapel("Medium", withMinions: false);
         c.EnterChapel();
         var exit = c.Exit;
         Assert.Same(c.Warden, exit.mainEnemy);
@@ -149,7 +134,7 @@ public partial class FinalMissionRunTests
     [Fact]
     public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game()
     {
-        var c = new Chapel("Medium");
+        var c = new Chapel("Medium", withMinions: false);
         var rig = c.Rig;
         c.EnterChapel();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
@@ -218,7 +203,7 @@ public partial class FinalMissionRunTests
     [Fact]
     public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending()
     {
-        var c = new Chapel("Medium");
+        var c = new Chapel("Medium", withMinions: false);
         var rig = c.Rig;
         c.EnterChapel();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
