@@ -86,21 +86,9 @@ public class PauseUIView : View, IPauseUIView
         settings.UpdateTransparency();
     }
 
-    void OnUpdateMusic()
-    {
-        bool on = musicCheckbox.GetBool();
-        if (settings != null) settings.Music = on;
-        if (on) audioProvider?.UnMuteMusic();
-        else audioProvider?.MuteMusic();
-    }
+    void OnUpdateMusic() => SettingsUIView.ApplyMusic(settings, audioProvider, musicCheckbox.GetBool());
 
-    void OnUpdateSound()
-    {
-        bool on = soundCheckbox.GetBool();
-        if (settings != null) settings.Sound = on;
-        if (on) audioProvider?.UnMuteSound();
-        else audioProvider?.MuteSound();
-    }
+    void OnUpdateSound() => SettingsUIView.ApplySound(settings, audioProvider, soundCheckbox.GetBool());
 
     void OnUpdateGraphics()
     {

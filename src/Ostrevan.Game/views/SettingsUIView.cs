@@ -88,17 +88,21 @@ namespace Ostrevan.Views
             if (settings != null && float.IsFinite(value) && value > 0f) settings.SensivityValue = value;
         }
 
-        void OnUpdateMusic()
+        void OnUpdateMusic() => ApplyMusic(settings, audioProvider, musicCheckbox.GetBool());
+
+        void OnUpdateSound() => ApplySound(settings, audioProvider, soundCheckbox.GetBool());
+
+        /// <summary>Stores the music switch and mutes or unmutes the playlists (this screen and the pause screen).</summary>
+        internal static void ApplyMusic(Ostrevan.Data.ISettings settings, IAudioProvider audioProvider, bool on)
         {
-            bool on = musicCheckbox.GetBool();
             if (settings != null) settings.Music = on;
             if (on) audioProvider?.UnMuteMusic();
             else audioProvider?.MuteMusic();
         }
 
-        void OnUpdateSound()
+        /// <summary>Stores the sound switch and mutes or unmutes the sound buses.</summary>
+        internal static void ApplySound(Ostrevan.Data.ISettings settings, IAudioProvider audioProvider, bool on)
         {
-            bool on = soundCheckbox.GetBool();
             if (settings != null) settings.Sound = on;
             if (on) audioProvider?.UnMuteSound();
             else audioProvider?.MuteSound();
