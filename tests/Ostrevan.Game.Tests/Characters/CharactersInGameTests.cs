@@ -223,5 +223,26 @@ public class CharactersInGameTests
         foreach (var sound in new[] { "ChickenCluck", "MinionRun", "ChickenBitePlayer" })
             Assert.Contains(rig.Log.Entries, e => e.Message.Contains($"heard \"{sound}\"") && !e.Message.Contains("loudest gain 0.00"));
     }
+
+    // The voiced minions: a player who meets one on its rounds soon hears it talk.
+    [Theory]
+    [InlineData("SM", "SMVoice", 1)]
+    [InlineData("SM", "SMVoice", 2)]
+    [InlineData("SM", "SMVoice", 3)]
+    [InlineData("Zud", "ZudVoice", 1)]
+    [InlineData("Zud", "ZudVoice", 2)]
+    public void A_player_meeting_a_voiced_minion_hears_its_voice_soon(string minionName, string voicePrefix, int seed)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
+        var minion = Character(rig, minionName);
+        player.Spawn(minion.Transform.Position - minion.Transform.Forward * 5f, new Vector3(0, minion.Transform.EulerAngles.Y, 0)).Forget();
+        rig.Host.RunSeconds(20f);
+        var heard = rig.Log.Entries.Where(e => e.Message.Contains($"heard \"{voicePrefix}") && !e.Message.Contains("loudest gain 0.00")).Select(e => e.Message).ToList();
+        Assert.True(heard.Count > 0, string.Join("\n", rig.Log.Entries.Where(e => e.Message.Contains("heard")).Select(e => e.Message)));
+    }
 }
 
