@@ -61,4 +61,24 @@ public class ProceduralTexturesTests
         Assert.Same(plaster, ProceduralTextures.Get("plaster"));
         GC.KeepAlive(second);
     }
+
+    [Fact]
+    public void A_shared_texture_painted_in_the_background_reads_as_the_one_made_in_place()
+    {
+        _ = new Engine();
+        var shared = ProceduralTextures.Names.Select(ProceduralTextures.Get).ToList();
+        foreach (var texture in shared)
+        {
+            Assert.Equal(1, texture.Version);
+            Assert.Equal(ProceduralTextures.Generate(texture.name).Pixels, texture.Pixels);
+            Assert.True(texture.IsPainted);
+        }
+    }
+
+    [Fact]
+    public void A_painter_that_fails_fails_at_the_first_read_of_the_pixels()
+    {
+        var texture = Texture2D.PaintedInBackground(4, 4, _ => throw new InvalidOperationException("bad brush"));
+        Assert.Equal("bad brush", Assert.Throws<InvalidOperationException>(() => texture.Pixels).Message);
+    }
 }
