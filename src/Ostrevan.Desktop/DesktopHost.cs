@@ -33,7 +33,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly Action drawScene;
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
-    RaylibUiPainter uiPainter;
+    readonly RaylibUiPainter uiPainter = new();
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -45,6 +45,13 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     public DesktopInput Input => input;
+
+    /// <summary>Starts what needs no window on workers (the fonts' glyph atlases), to run while the window opens.</summary>
+    public void Prepare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        uiPainter.Prepare();
+    }
 
     /// <summary>Opens the window; false (with a log line) when there is no display to open it on.</summary>
     public bool Open()
@@ -70,11 +77,11 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         gpu = new GpuResources(log);
         drawer = new SceneDrawer(log, gpu);
-        uiPainter = new RaylibUiPainter();
         uiPainter.Load(log);
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
         ReportSoftwareRendering();
+        Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
         return true;
     }
 
@@ -337,7 +344,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!windowOpen) return;
-        uiPainter?.Unload();
+        uiPainter.Unload();
         sceneTarget.Dispose();
         drawer?.Dispose();
         gpu?.Dispose();

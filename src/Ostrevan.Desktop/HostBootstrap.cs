@@ -13,7 +13,11 @@ using Engine = Ostrevan.Engine.Engine;
 /// </summary>
 public static class HostBootstrap
 {
-    public static void Start(Engine engine, DesktopHost host, HostOptions options)
+    /// <summary>
+    /// Installs the modules and loads and checks the content (which throws on a bad file); the game's first scene
+    /// waits for <see cref="LoadFirstScene"/>, once the window shows something.
+    /// </summary>
+    public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options)
     {
         var content = options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
         if (content == null)
@@ -23,12 +27,23 @@ public static class HostBootstrap
             InputSystem.Install(engine, host.Input);
             engine.Scenes.Source = new DemoSceneSource();
             engine.Scenes.LoadScene(0);
-            return;
+            return null;
         }
         var audio = RaylibAudioOutput.TryCreate(engine.Log);
-        GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio });
+        var boot = GameBootstrap.Start(engine, new GameBootstrapOptions
+        {
+            ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio, LoadStartupScene = false,
+        });
         // With no sound card the log tells what would be heard around the player.
         if (audio == null && Ostrevan.Engine.Audio.AudioSystem.Of(engine) is { } sound) sound.TraceHeard = true;
+        return boot;
+    }
+
+    /// <summary>The start-up scene (every scene was already checked by the load), then the one --scene asks for.</summary>
+    public static void LoadFirstScene(Engine engine, GameBootstrap boot, HostOptions options)
+    {
+        if (boot == null) return;
+        boot.LoadStartupScene();
         if (options.Scene is int index)
         {
             int count = engine.Scenes.SceneCount;

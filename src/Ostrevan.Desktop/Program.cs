@@ -27,6 +27,8 @@ public static class Program
 
         var folders = HostFolders.FromEnvironment();
         var engine = new Engine();
+        // Sound synthesis and texture painting wait for the window: the content check and the first frame come first.
+        Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
         engine.Log.AddSink(new ConsoleLogSink());
         FileLogSink file = OpenLog(engine.Log, options.LogPath ?? Path.Combine(folders.State, "ostrevan.log"));
 
@@ -40,14 +42,16 @@ public static class Program
         {
             host = new DesktopHost(engine, options);
             // Content is read and checked before the window opens: a bad file costs one line and no window.
-            HostBootstrap.Start(engine, host, options);
+            var boot = HostBootstrap.Start(engine, host, options);
             // Asked before the window library, which cannot fail cleanly without a display.
             if (DisplayCheck.Problem() is string noDisplay)
             {
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
+            host.Prepare();
             if (!host.Open()) return 1;
+            HostBootstrap.LoadFirstScene(engine, boot, options);
             return host.Run();
         }
         catch (Ostrevan.Engine.Data.ContentException e)

@@ -28,15 +28,16 @@ public static class ProceduralTextures
         if (library == null) { library = new ProceduralTextureLibrary(); engine.SetService(library); }
         if (library.textures.TryGetValue(key, out var cached)) return cached;
         // Shared textures are painted on a worker: a content load naming a dozen of them does not wait.
-        var made = Generate(key, background: true);
+        var made = Generate(key, Hosting.BackgroundStart.Of(engine));
         if (made != null) library.textures[key] = made;
         return made;
     }
 
     /// <summary>A fresh texture of that name, never cached; null for an unknown name.</summary>
-    public static Texture2D Generate(string name) => Generate(name, background: false);
+    public static Texture2D Generate(string name) => Generate(name, null);
 
-    static Texture2D Generate(string name, bool background)
+    // With a start gate, painted by a worker once it opens; without, painted here.
+    static Texture2D Generate(string name, Hosting.BackgroundStart background)
     {
         Func<TexturePainter, Color> paint = name switch
         {
@@ -68,9 +69,9 @@ public static class ProceduralTextures
                     pixels[y * Size + x] = c;
                 }
         }
-        if (background)
+        if (background != null)
         {
-            var painted = Texture2D.PaintedInBackground(Size, Size, Paint);
+            var painted = Texture2D.PaintedInBackground(Size, Size, Paint, background);
             painted.name = name;
             return painted;
         }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Numerics;
 
 namespace Ostrevan.Engine.Rendering;
@@ -11,8 +12,8 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
     readonly Color32[] pixels;
-    // Pixels being painted on a worker; the first read waits for them.
-    Task painting;
+    // Pixels painted by a worker; the first read waits for them (or paints them, if no worker has begun).
+    Painting painting;
 
     public Color32[] Pixels
     {
@@ -35,28 +36,63 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// A texture whose pixels are painted on a worker thread from now on (a pure function of the array it fills),
-    /// so making many of them costs the caller nothing; reading <see cref="Pixels"/> waits for the painting.
+    /// A texture whose pixels a worker paints (a pure function of the array it fills) once the engine's background
+    /// work may start, so making many of them costs the caller nothing; reading <see cref="Pixels"/> waits for the
+    /// painting, or paints at once when no worker has begun.
     /// </summary>
-    public static Texture2D PaintedInBackground(int width, int height, Action<Color32[]> paint)
+    public static Texture2D PaintedInBackground(int width, int height, Action<Color32[]> paint, Hosting.BackgroundStart start = null)
     {
         ArgumentNullException.ThrowIfNull(paint);
         var texture = new Texture2D(width, height);
-        var into = texture.pixels;
-        texture.painting = Task.Run(() => paint(into));
+        var job = new Painting(paint, texture.pixels);
+        texture.painting = job;
+        if (start != null) start.Run(job.Run);
+        else Task.Run(job.Run);
         texture.Apply();
         return texture;
     }
 
     /// <summary>Whether the pixels are all there (a background painting has finished).</summary>
-    public bool IsPainted => painting == null || painting.IsCompleted;
+    public bool IsPainted => painting == null || painting.IsDone;
 
     void FinishPainting()
     {
-        var task = painting;
         // A fault in the painter surfaces here, at the read, as it would have where the texture was made.
-        task.GetAwaiter().GetResult();
+        painting.Finish();
         painting = null;
+    }
+
+    sealed class Painting
+    {
+        readonly Action<Color32[]> paint;
+        readonly Color32[] into;
+        readonly ManualResetEventSlim done = new(false);
+        int taken;
+        ExceptionDispatchInfo fault;
+
+        public Painting(Action<Color32[]> paint, Color32[] into)
+        {
+            this.paint = paint;
+            this.into = into;
+        }
+
+        public bool IsDone => done.IsSet;
+
+        /// <summary>Paints unless another thread already is (or did).</summary>
+        public void Run()
+        {
+            if (Interlocked.Exchange(ref taken, 1) != 0) return;
+            try { paint(into); }
+            catch (Exception e) { fault = ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        }
+
+        public void Finish()
+        {
+            Run();
+            done.Wait();
+            fault?.Throw();
+        }
     }
 
     public Color32 GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];

@@ -21,7 +21,7 @@ namespace Ostrevan.Startup
         public Ostrevan.Engine.Audio.IAudioOutput AudioOutput;
         /// <summary>Where analytics events go; the user's data folder when null.</summary>
         public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
-        /// <summary>Load the start-up scene at once (the run cycle starts from there).</summary>
+        /// <summary>Load the start-up scene at once (the run cycle starts from there); else call <see cref="GameBootstrap.LoadStartupScene"/>.</summary>
         public bool LoadStartupScene = true;
     }
 
@@ -63,17 +63,20 @@ namespace Ostrevan.Startup
             Ostrevan.Engine.Localization.Localizer.Install(engine, root);
             Ostrevan.Engine.Sdk.Analytics.Install(engine, options.Analytics);
             engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
-            if (options.LoadStartupScene)
-            {
-                engine.Scenes.LoadScene(0);
-                // Without a game controller nothing would ever leave the start-up scene: show the game scene.
-                if (engine.Scenes.FindObjectOfType<Ostrevan.Game.IGame>(true) == null && engine.Scenes.SceneCount > 2)
-                {
-                    engine.Log.Warning("The start-up scene has no game controller; opening the game scene directly");
-                    engine.Scenes.LoadScene(2);
-                }
-            }
+            if (options.LoadStartupScene) boot.LoadStartupScene();
             return boot;
+        }
+
+        /// <summary>Loads the start-up scene, where the run cycle starts (done by <see cref="Start"/> unless told otherwise).</summary>
+        public void LoadStartupScene()
+        {
+            Engine.Scenes.LoadScene(0);
+            // Without a game controller nothing would ever leave the start-up scene: show the game scene.
+            if (Engine.Scenes.FindObjectOfType<Ostrevan.Game.IGame>(true) == null && Engine.Scenes.SceneCount > 2)
+            {
+                Engine.Log.Warning("The start-up scene has no game controller; opening the game scene directly");
+                Engine.Scenes.LoadScene(2);
+            }
         }
 
         void InstallModules(GameBootstrapOptions options)

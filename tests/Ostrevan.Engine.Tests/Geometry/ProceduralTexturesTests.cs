@@ -62,11 +62,16 @@ public class ProceduralTexturesTests
         GC.KeepAlive(second);
     }
 
-    [Fact]
-    public void A_shared_texture_painted_in_the_background_reads_as_the_one_made_in_place()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shared_texture_painted_in_the_background_reads_as_the_one_made_in_place(bool held)
     {
-        _ = new Engine();
+        var engine = new Engine();
+        // Held (a host opening its window): nothing is painted until the read, which paints there and then.
+        if (held) Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
         var shared = ProceduralTextures.Names.Select(ProceduralTextures.Get).ToList();
+        if (held) Assert.All(shared, t => Assert.False(t.IsPainted));
         foreach (var texture in shared)
         {
             Assert.Equal(1, texture.Version);
