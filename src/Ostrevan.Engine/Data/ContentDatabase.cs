@@ -56,6 +56,40 @@ public sealed class ContentDatabase : ISceneSource
 
     public bool IsLoaded => set != null;
 
+    // What Prefetch started, for the next Load only.
+    ParsedFiles prefetchedFiles;
+    Task<TypeIndex> prefetchedTypes;
+    int prefetchedAssemblies;
+
+    /// <summary>
+    /// Starts the slow, self-contained part of the next <see cref="Load"/> on workers now: parsing every file and
+    /// indexing the registered assemblies' types, so a host can set up other things meanwhile. Register the
+    /// assemblies first; what Load checks and throws is the same.
+    /// </summary>
+    public void Prefetch()
+    {
+        if (!Directory.Exists(RootFolder)) return;
+        prefetchedFiles = ParsedFiles.Start(RootFolder);
+        var list = assemblies.ToArray();
+        prefetchedAssemblies = list.Length;
+        prefetchedTypes = Task.Run(() => new TypeIndex(list));
+    }
+
+    ParsedFiles TakePrefetchedFiles()
+    {
+        var files = prefetchedFiles;
+        prefetchedFiles = null;
+        return files;
+    }
+
+    TypeIndex TakePrefetchedTypes()
+    {
+        var types = prefetchedTypes;
+        prefetchedTypes = null;
+        // An assembly registered after the prefetch is not in its index.
+        return types != null && prefetchedAssemblies == assemblies.Count ? types.GetAwaiter().GetResult() : null;
+    }
+
     ContentSet Loaded => set ?? throw new InvalidOperationException("The content database is not loaded.");
 
     // ---- loading ----
@@ -73,10 +107,10 @@ public sealed class ContentDatabase : ISceneSource
             Engine = Engine,
             Root = RootFolder,
             Converters = Converters,
-            Types = new TypeIndex(assemblies),
+            Types = TakePrefetchedTypes() ?? new TypeIndex(assemblies),
         };
         if (!Directory.Exists(RootFolder)) throw new ContentException(RootFolder, "$", "a content folder holding project.json");
-        next.Files = ParsedFiles.Start(RootFolder);
+        next.Files = TakePrefetchedFiles() ?? ParsedFiles.Start(RootFolder);
         next.Project = ProjectSettings.Read(next.Files.Take(Path.Combine(RootFolder, ProjectSettings.FileName)));
         ReadTemplates(next);
         ReadAssets(next);

@@ -11,7 +11,7 @@ public sealed class Texture2D
     public string name = "";
     public int Width { get; }
     public int Height { get; }
-    readonly Color32[] pixels;
+    Color32[] pixels;
     // Pixels painted by a worker; the first read waits for them (or paints them, if no worker has begun).
     Painting painting;
 
@@ -27,12 +27,14 @@ public sealed class Texture2D
     public bool repeat = true;
     public int Version { get; private set; }
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, allocate: true) { }
+
+    Texture2D(int width, int height, bool allocate)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
         Width = width;
         Height = height;
-        pixels = new Color32[width * height];
+        if (allocate) pixels = new Color32[width * height];
     }
 
     /// <summary>
@@ -43,8 +45,9 @@ public sealed class Texture2D
     public static Texture2D PaintedInBackground(int width, int height, Action<Color32[]> paint, Hosting.BackgroundStart start = null)
     {
         ArgumentNullException.ThrowIfNull(paint);
-        var texture = new Texture2D(width, height);
-        var job = new Painting(paint, texture.pixels);
+        // The pixel array too is made by the painter: a start-up making many textures does not grow the heap for them yet.
+        var texture = new Texture2D(width, height, allocate: false);
+        var job = new Painting(paint, width * height);
         texture.painting = job;
         if (start != null) start.Run(job.Run);
         else Task.Run(job.Run);
@@ -58,22 +61,23 @@ public sealed class Texture2D
     void FinishPainting()
     {
         // A fault in the painter surfaces here, at the read, as it would have where the texture was made.
-        painting.Finish();
+        pixels = painting.Finish();
         painting = null;
     }
 
     sealed class Painting
     {
         readonly Action<Color32[]> paint;
-        readonly Color32[] into;
+        readonly int length;
         readonly ManualResetEventSlim done = new(false);
         int taken;
+        Color32[] into;
         ExceptionDispatchInfo fault;
 
-        public Painting(Action<Color32[]> paint, Color32[] into)
+        public Painting(Action<Color32[]> paint, int length)
         {
             this.paint = paint;
-            this.into = into;
+            this.length = length;
         }
 
         public bool IsDone => done.IsSet;
@@ -82,16 +86,21 @@ public sealed class Texture2D
         public void Run()
         {
             if (Interlocked.Exchange(ref taken, 1) != 0) return;
-            try { paint(into); }
+            try
+            {
+                into = new Color32[length];
+                paint(into);
+            }
             catch (Exception e) { fault = ExceptionDispatchInfo.Capture(e); }
             finally { done.Set(); }
         }
 
-        public void Finish()
+        public Color32[] Finish()
         {
             Run();
             done.Wait();
             fault?.Throw();
+            return into;
         }
     }
 

@@ -47,10 +47,12 @@ namespace Ostrevan.Startup
         {
             options ??= new GameBootstrapOptions();
             var boot = new GameBootstrap(engine);
-            boot.InstallModules(options);
             var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             var content = new ContentDatabase(engine, root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
+            // The files are parsed on workers while the modules and the sounds are set up.
+            content.Prefetch();
+            boot.InstallModules(options);
             // The first frame need not wait for every sound: they are made while the menus come up.
             boot.Audio.SynthesiseInBackground = true;
             Ostrevan.Engine.Audio.AudioContent.Register(content, boot.Audio);
