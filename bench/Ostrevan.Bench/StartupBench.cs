@@ -7,8 +7,10 @@ namespace Ostrevan.Bench;
 
 /// <summary>
 /// Start-up as a player sees it, beside a bare Raylib window started the same way in the same run: each round
-/// starts a process that only opens a window and presents one frame, then the game in its <c>--bench</c> mode, which
-/// plays as a player would and is stopped once it says its main menu is usable. Times are taken here, from the process start to the line each prints.
+/// starts a process that only opens a window and presents one frame, then the game twice in its <c>--bench</c> mode:
+/// once as after an edit of the content (no record of a passing check, so it checks before its window; stopped at its
+/// first frame), once as a player starts it again (stopped once it says its main menu is usable). Times are taken
+/// here, from the process start to the line each prints.
 /// Prints medians of the rounds: the first frame of each and their ratio, and how long the game took to its menu
 /// beyond its own waits (the game time that passed, which the start-up screens spend on purpose).
 /// Options: runs N (default 5); game PATH (another build's Ostrevan.dll, to compare; this repository's Release build
@@ -45,6 +47,7 @@ public static partial class StartupBench
         Directory.CreateDirectory(folder);
         var bare = new List<double>();
         var first = new List<double>();
+        var firstChecked = new List<double>();
         var menu = new List<double>();
         var beyond = new List<double>();
         try
@@ -52,14 +55,19 @@ public static partial class StartupBench
             // Round 0 warms the disk cache and answers the first launch's questions (the settings file stays); not counted.
             for (int round = 0; round <= runs; round++)
             {
+                var gameArgs = new[] { game, "--bench", "1", "--prefs", Path.Combine(folder, "prefs.json"), "--log", Path.Combine(folder, "game.log") };
                 var b = Time("dotnet", new[] { typeof(StartupBench).Assembly.Location, "startup", "bare" }, folder, BareLine);
-                var g = Time("dotnet", new[] { game, "--bench", "1", "--prefs", Path.Combine(folder, "prefs.json"), "--log", Path.Combine(folder, "game.log") }, folder,
-                    "First frame presented", "main menu usable");
-                if (b == null || g == null) { Console.Error.WriteLine("startup: a run failed (no display?)"); return; }
+                // As after an edit of the content: no record of a passing check, so it is checked before the window.
+                try { File.Delete(Path.Combine(folder, "state", "ostrevan", "content-checked.txt")); } catch (IOException) { }
+                var c = Time("dotnet", gameArgs, folder, "First frame presented");
+                // As a player starts it again: the content as it last passed.
+                var g = Time("dotnet", gameArgs, folder, "First frame presented", "main menu usable");
+                if (b == null || c == null || g == null) { Console.Error.WriteLine("startup: a run failed (no display?)"); return; }
                 double gameTime = GameTime(g.Value.lines[1]);
-                Console.WriteLine($"startup: round {round}{(round == 0 ? " (warm-up)" : "")}: bare window {b.Value.at[0] * 1e3:0} ms; game first frame {g.Value.at[0] * 1e3:0} ms, main menu {g.Value.at[1]:0.000} s, {gameTime:0.000} s of it game time, {g.Value.at[1] - gameTime:0.000} s beyond");
+                Console.WriteLine($"startup: round {round}{(round == 0 ? " (warm-up)" : "")}: bare window {b.Value.at[0] * 1e3:0} ms; game first frame {g.Value.at[0] * 1e3:0} ms ({c.Value.at[0] * 1e3:0} ms checking first), main menu {g.Value.at[1]:0.000} s, {gameTime:0.000} s of it game time, {g.Value.at[1] - gameTime:0.000} s beyond");
                 if (round == 0) continue;
                 bare.Add(b.Value.at[0]);
+                firstChecked.Add(c.Value.at[0]);
                 first.Add(g.Value.at[0]);
                 menu.Add(g.Value.at[1]);
                 beyond.Add(g.Value.at[1] - gameTime);
@@ -72,7 +80,9 @@ public static partial class StartupBench
         double bareP50 = Median(bare), firstP50 = Median(first);
         Console.WriteLine($"startup: {runs} rounds, medians");
         Console.WriteLine($"startup: bare window start → first frame {bareP50 * 1e3,7:0} ms");
-        Console.WriteLine($"startup: game start → first frame       {firstP50 * 1e3,7:0} ms   {firstP50 / bareP50:0.00}x bare");
+        double checkedP50 = Median(firstChecked);
+        Console.WriteLine($"startup: game start → first frame       {firstP50 * 1e3,7:0} ms   {firstP50 / bareP50:0.00}x bare (content as it last passed its check)");
+        Console.WriteLine($"startup: game start → first frame       {checkedP50 * 1e3,7:0} ms   {checkedP50 / bareP50:0.00}x bare (content changed: checked before the window)");
         Console.WriteLine($"startup: game start → usable main menu  {Median(menu) * 1e3,7:0} ms   {Median(beyond) * 1e3:0} ms beyond the game's own waits");
     }
 

@@ -81,7 +81,6 @@ public sealed unsafe class DesktopHost : IDisposable
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
         ReportSoftwareRendering();
-        Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
         return true;
     }
 

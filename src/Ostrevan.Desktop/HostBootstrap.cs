@@ -14,8 +14,8 @@ using Engine = Ostrevan.Engine.Engine;
 public static class HostBootstrap
 {
     /// <summary>
-    /// Installs the modules and loads and checks the content (which throws on a bad file); the game's first scene
-    /// waits for <see cref="LoadFirstScene"/>, once the window shows something.
+    /// Installs the modules and starts parsing the content; <c>boot.LoadContent()</c> then reads and checks it
+    /// (throwing on a bad file), and the game's first scene waits for <see cref="LoadFirstScene"/>. Null for the demo room.
     /// </summary>
     public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options)
     {
@@ -30,7 +30,7 @@ public static class HostBootstrap
             return null;
         }
         var audio = RaylibAudioOutput.TryCreate(engine.Log);
-        var boot = GameBootstrap.Start(engine, new GameBootstrapOptions
+        var boot = GameBootstrap.Begin(engine, new GameBootstrapOptions
         {
             ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio, LoadStartupScene = false,
         });

@@ -27,7 +27,7 @@ public static class Program
 
         var folders = HostFolders.FromEnvironment();
         var engine = new Engine();
-        // Sound synthesis and texture painting wait for the window: the content check and the first frame come first.
+        // Sound synthesis and texture painting wait for the window and the first scene: they come first.
         Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
         engine.Log.AddSink(new ConsoleLogSink());
         FileLogSink file = OpenLog(engine.Log, options.LogPath ?? Path.Combine(folders.State, "ostrevan.log"));
@@ -38,11 +38,19 @@ public static class Program
         engine.Log.Info($"Ostrevan {engine.Application.Version} starting.");
         engine.Log.Info($"Settings file: {options.PrefsPath ?? Path.Combine(folders.Config, "prefs.json")}");
         DesktopHost host = null;
+        ContentCheckRecord record = null;
         try
         {
             host = new DesktopHost(engine, options);
-            // Content is read and checked before the window opens: a bad file costs one line and no window.
             var boot = HostBootstrap.Start(engine, host, options);
+            // Content is read and checked before the window opens: a bad file costs one line and no window. Content
+            // that passed the check as it stands, with this build, is loaded once the window shows its first frame.
+            record = boot == null ? null : ContentCheckRecord.For(boot.ContentRoot, folders.State);
+            if (boot != null && !record.Passed)
+            {
+                boot.LoadContent();
+                record.Save();
+            }
             // Asked before the window library, which cannot fail cleanly without a display.
             if (DisplayCheck.Problem() is string noDisplay)
             {
@@ -51,13 +59,16 @@ public static class Program
             }
             host.Prepare();
             if (!host.Open()) return 1;
+            if (boot != null && record.Passed) boot.LoadContent();
             HostBootstrap.LoadFirstScene(engine, boot, options);
+            Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
         }
         catch (Ostrevan.Engine.Data.ContentException e)
         {
             // The designer's mistake, named with file and JSON path: not a crash.
             engine.Log.Error(e.Message);
+            record?.Forget();
             return ExitBadContent;
         }
         catch (Exception e)
