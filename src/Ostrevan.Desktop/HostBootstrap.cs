@@ -13,13 +13,16 @@ using Engine = Ostrevan.Engine.Engine;
 /// </summary>
 public static class HostBootstrap
 {
+    /// <summary>The content folder the game reads; null for the demo room (asked for, or no content found).</summary>
+    public static string ContentFolder(HostOptions options) => options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
+
     /// <summary>
     /// Installs the modules and starts parsing the content; <c>boot.LoadContent()</c> then reads and checks it
     /// (throwing on a bad file), and the game's first scene waits for <see cref="LoadFirstScene"/>. Null for the demo room.
     /// </summary>
     public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options)
     {
-        var content = options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
+        var content = ContentFolder(options);
         if (content == null)
         {
             if (!options.Demo) engine.Log.Warning("No content folder found; showing the demo room.");

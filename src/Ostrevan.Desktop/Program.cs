@@ -1,4 +1,5 @@
 using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Startup;
 
 namespace Ostrevan.Desktop;
 
@@ -42,14 +43,17 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            var boot = HostBootstrap.Start(engine, host, options);
             // Content is read and checked before the window opens: a bad file costs one line and no window. Content
-            // that passed the check as it stands, with this build, is loaded once the window shows its first frame.
-            record = boot == null ? null : ContentCheckRecord.For(boot.ContentRoot, folders.State);
-            if (boot != null && !record.Passed)
+            // that passed the check as it stands, with this build, is set up once the window shows its first frame.
+            var content = HostBootstrap.ContentFolder(options);
+            record = content == null ? null : ContentCheckRecord.For(content, folders.State);
+            bool afterWindow = record is { Passed: true };
+            GameBootstrap boot = null;
+            if (!afterWindow)
             {
-                boot.LoadContent();
-                record.Save();
+                boot = HostBootstrap.Start(engine, host, options);
+                boot?.LoadContent();
+                record?.Save();
             }
             // Asked before the window library, which cannot fail cleanly without a display.
             if (DisplayCheck.Problem() is string noDisplay)
@@ -59,7 +63,11 @@ public static class Program
             }
             host.Prepare();
             if (!host.Open()) return 1;
-            if (boot != null && record.Passed) boot.LoadContent();
+            if (afterWindow)
+            {
+                boot = HostBootstrap.Start(engine, host, options);
+                boot?.LoadContent();
+            }
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
