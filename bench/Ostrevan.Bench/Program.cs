@@ -8,6 +8,7 @@ var suites = new Dictionary<string, (string about, Action<string[]> run)>(String
     ["physics"] = ("rays, character steps, resting bodies, a walked level", PhysicsBench.Run),
     ["nav"] = ("navigation build and path queries", a => NavigationBench.Run(a)),
     ["enemies"] = ("1, 4, 16 and 64 Wardens patrolling and chasing in the game scene; path queries on its mesh", EnemiesBench.Run),
+    ["startup"] = ("start → first frame and → usable main menu, beside a bare Raylib window started the same way [runs N]", StartupBench.Run),
     ["soak"] = ("N whole runs from the menu with a wandering player: memory, objects, subscriptions, log, enemy stalls [runs N] [seed S] [life S]", a => exitCode = SoakBench.Run(a)),
 };
 

@@ -65,7 +65,7 @@ internal sealed class BenchDriver
         if (!Until(() => game.Phase == GamePhase.Menu && (main = engine.Scenes.FindObjectOfType<MainMenu>(true)) != null
                          && main.Visible && main.SceneObject.ActiveInHierarchy, 60, windowClosed)) return Stuck("the main menu never showed");
         double sinceStart = DesktopHost.StartedMs() / 1000.0, gameTime = engine.Time.UnscaledTime;
-        Stage($"main menu usable: {sinceStart:0.00} s after start, {gameTime:0.00} s of it game time (the game's own waits), {sinceStart - gameTime:0.00} s beyond");
+        Stage($"main menu usable: {sinceStart:0.000} s after start, {gameTime:0.000} s of it game time (the game's own waits), {sinceStart - gameTime:0.000} s beyond");
         step = fixedStep;
         Frames(30);
         if (!Press(main, "Header/Play Button")) return Stuck("no Play button");

@@ -33,7 +33,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly Action drawScene;
     bool windowOpen;
     int appliedTargetFps = int.MinValue, appliedVSync = int.MinValue;
-    RaylibUiPainter uiPainter;
+    readonly RaylibUiPainter uiPainter = new();
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -45,6 +45,13 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     public DesktopInput Input => input;
+
+    /// <summary>Starts what needs no window on workers (the fonts' glyph atlases), to run while the window opens.</summary>
+    public void Prepare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        uiPainter.Prepare();
+    }
 
     /// <summary>Opens the window; false (with a log line) when there is no display to open it on.</summary>
     public bool Open()
@@ -70,7 +77,6 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         gpu = new GpuResources(log);
         drawer = new SceneDrawer(log, gpu);
-        uiPainter = new RaylibUiPainter();
         uiPainter.Load(log);
         world.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}.");
@@ -242,7 +248,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var scene = new double[frames];
         var bare = new double[frames];
         int gen0 = GC.CollectionCount(0);
-        long allocated = 0;
+        long allocated = 0, largest = 0;
+        int allocatingFrames = 0;
         // Short runs of play frames and of bare frames in turn: on a shared machine both see the same load, so
         // their ratio holds where either alone drifts. The first bare frames of a run still finish the drawing
         // queued before them and are not counted. Processor time over all threads (the rasteriser's too) as well.
@@ -261,7 +268,9 @@ public sealed unsafe class DesktopHost : IDisposable
                 long t0 = Stopwatch.GetTimestamp();
                 Frame(FixedDelta, false);
                 scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                long used = GC.GetAllocatedBytesForCurrentThread() - a0;
+                allocated += used;
+                if (used > 0) { allocatingFrames++; largest = Math.Max(largest, used); }
             }
             process.Refresh();
             sceneCpu += process.TotalProcessorTime - c0;
@@ -290,7 +299,8 @@ public sealed unsafe class DesktopHost : IDisposable
             $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
             $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
-            $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames, {gen0} gen-0 collections",
+            // Split so a steady allocation (most frames) is told from an event's (a few frames: a new path, a state change).
+            $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames ({allocatingFrames} of {frames} frames allocated, the most {largest} B), {gen0} gen-0 collections",
         };
         // Figures go to standard output only, clean for scripts to read.
         foreach (var line in lines) Console.WriteLine(line);
@@ -337,7 +347,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!windowOpen) return;
-        uiPainter?.Unload();
+        uiPainter.Unload();
         sceneTarget.Dispose();
         drawer?.Dispose();
         gpu?.Dispose();

@@ -13,9 +13,16 @@ using Engine = Ostrevan.Engine.Engine;
 /// </summary>
 public static class HostBootstrap
 {
-    public static void Start(Engine engine, DesktopHost host, HostOptions options)
+    /// <summary>The content folder the game reads; null for the demo room (asked for, or no content found).</summary>
+    public static string ContentFolder(HostOptions options) => options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
+
+    /// <summary>
+    /// Installs the modules and starts parsing the content; <c>boot.LoadContent()</c> then reads and checks it
+    /// (throwing on a bad file), and the game's first scene waits for <see cref="LoadFirstScene"/>. Null for the demo room.
+    /// </summary>
+    public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options)
     {
-        var content = options.Demo ? null : options.ContentPath ?? HostFolders.FindContent();
+        var content = ContentFolder(options);
         if (content == null)
         {
             if (!options.Demo) engine.Log.Warning("No content folder found; showing the demo room.");
@@ -23,12 +30,23 @@ public static class HostBootstrap
             InputSystem.Install(engine, host.Input);
             engine.Scenes.Source = new DemoSceneSource();
             engine.Scenes.LoadScene(0);
-            return;
+            return null;
         }
         var audio = RaylibAudioOutput.TryCreate(engine.Log);
-        GameBootstrap.Start(engine, new GameBootstrapOptions { ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio });
+        var boot = GameBootstrap.Begin(engine, new GameBootstrapOptions
+        {
+            ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio, LoadStartupScene = false,
+        });
         // With no sound card the log tells what would be heard around the player.
         if (audio == null && Ostrevan.Engine.Audio.AudioSystem.Of(engine) is { } sound) sound.TraceHeard = true;
+        return boot;
+    }
+
+    /// <summary>The start-up scene (every scene was already checked by the load), then the one --scene asks for.</summary>
+    public static void LoadFirstScene(Engine engine, GameBootstrap boot, HostOptions options)
+    {
+        if (boot == null) return;
+        boot.LoadStartupScene();
         if (options.Scene is int index)
         {
             int count = engine.Scenes.SceneCount;

@@ -1,4 +1,5 @@
 using Ostrevan.Engine.Diagnostics;
+using Ostrevan.Startup;
 
 namespace Ostrevan.Desktop;
 
@@ -27,6 +28,8 @@ public static class Program
 
         var folders = HostFolders.FromEnvironment();
         var engine = new Engine();
+        // Sound synthesis and texture painting wait for the window and the first scene: they come first.
+        Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
         engine.Log.AddSink(new ConsoleLogSink());
         FileLogSink file = OpenLog(engine.Log, options.LogPath ?? Path.Combine(folders.State, "ostrevan.log"));
 
@@ -36,24 +39,44 @@ public static class Program
         engine.Log.Info($"Ostrevan {engine.Application.Version} starting.");
         engine.Log.Info($"Settings file: {options.PrefsPath ?? Path.Combine(folders.Config, "prefs.json")}");
         DesktopHost host = null;
+        ContentCheckRecord record = null;
         try
         {
             host = new DesktopHost(engine, options);
-            // Content is read and checked before the window opens: a bad file costs one line and no window.
-            HostBootstrap.Start(engine, host, options);
+            // Content is read and checked before the window opens: a bad file costs one line and no window. Content
+            // that passed the check as it stands, with this build, is set up once the window shows its first frame.
+            var content = HostBootstrap.ContentFolder(options);
+            record = content == null ? null : ContentCheckRecord.For(content, folders.State);
+            bool afterWindow = record is { Passed: true };
+            GameBootstrap boot = null;
+            if (!afterWindow)
+            {
+                boot = HostBootstrap.Start(engine, host, options);
+                boot?.LoadContent();
+                record?.Save();
+            }
             // Asked before the window library, which cannot fail cleanly without a display.
             if (DisplayCheck.Problem() is string noDisplay)
             {
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
+            host.Prepare();
             if (!host.Open()) return 1;
+            if (afterWindow)
+            {
+                boot = HostBootstrap.Start(engine, host, options);
+                boot?.LoadContent();
+            }
+            HostBootstrap.LoadFirstScene(engine, boot, options);
+            Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
         }
         catch (Ostrevan.Engine.Data.ContentException e)
         {
             // The designer's mistake, named with file and JSON path: not a crash.
             engine.Log.Error(e.Message);
+            record?.Forget();
             return ExitBadContent;
         }
         catch (Exception e)

@@ -131,18 +131,35 @@ public sealed unsafe class RaylibUiPainter
     /// <summary>The TTF in use, or null for Raylib's default font.</summary>
     public string FontPath { get; private set; }
 
-    /// <summary>Rasterises the fonts. Needs an open window.</summary>
+    // The glyphs rasterised and packed on workers before the window opens; the atlases are uploaded at Load.
+    Task<Atlas[]> regularAtlases, boldAtlases;
+    string regularFile, boldFile;
+
+    /// <summary>
+    /// Starts rasterising the fonts' glyphs and packing their atlases on workers; needs no window, so it can run
+    /// beside the rest of the start-up. <see cref="Load"/> waits for it and uploads the atlases.
+    /// </summary>
+    public void Prepare()
+    {
+        if (regularAtlases != null || IsLoaded) return;
+        var codepoints = Codepoints();
+        regularFile = Pick(regularPath, RegularCandidates);
+        boldFile = Pick(boldPath, BoldCandidates) ?? regularFile;
+        regularAtlases = regularFile == null ? Task.FromResult(Array.Empty<Atlas>()) : Rasterise(regularFile, codepoints);
+        boldAtlases = boldFile == regularFile ? regularAtlases : Rasterise(boldFile, codepoints);
+    }
+
+    /// <summary>Uploads the fonts (rasterising them first unless <see cref="Prepare"/> did). Needs an open window.</summary>
     public void Load(Log log = null)
     {
         if (IsLoaded) return;
-        var codepoints = Codepoints();
-        var regularFile = Pick(regularPath, RegularCandidates);
-        var boldFile = Pick(boldPath, BoldCandidates) ?? regularFile;
+        Prepare();
         if (regularFile != null)
         {
-            regular = LoadFaces(regularFile, codepoints);
-            bold = boldFile == regularFile ? regular : LoadFaces(boldFile, codepoints);
+            regular = Upload(regularAtlases.GetAwaiter().GetResult());
+            bold = ReferenceEquals(boldAtlases, regularAtlases) ? regular : Upload(boldAtlases.GetAwaiter().GetResult());
         }
+        regularAtlases = boldAtlases = null;
         if (regular.Length == 0)
         {
             regular = new[] { MakeFace(Raylib.GetFontDefault(), owned: false, spacing: 0.1f) };
@@ -383,14 +400,54 @@ public sealed unsafe class RaylibUiPainter
         return null;
     }
 
-    static Face[] LoadFaces(string path, int[] codepoints)
+    /// <summary>One size of a face: its glyphs and their packed atlas image, in Raylib's memory, not yet uploaded.</summary>
+    readonly struct Atlas
+    {
+        public readonly int size, count;
+        public readonly GlyphInfo* glyphs;
+        public readonly Rectangle* recs;
+        public readonly Raylib_cs.Image image;
+
+        public Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+        {
+            this.size = size; this.count = count; this.glyphs = glyphs; this.recs = recs; this.image = image;
+        }
+    }
+
+    // Raylib's font loading, split where it needs the window: glyphs and atlas here (pure CPU, one worker per size),
+    // the texture at Upload. A size the font cannot give is left out.
+    static Task<Atlas[]> Rasterise(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Task.FromResult(Array.Empty<Atlas>()); }
+        var sizes = AtlasSizes.Select(size => Task.Run(() =>
+        {
+            const int padding = 4;
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) return (Atlas?)null;
+                Rectangle* recs = null;
+                var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+                // Mipmaps made here too: the driver's own first mipmap pass costs a tenth of a second.
+                Raylib.ImageMipmaps(&image);
+                return new Atlas(size, codepoints.Length, glyphs, recs, image);
+            }
+        })).ToArray();
+        return Task.WhenAll(sizes).ContinueWith(t => t.Result.Where(a => a.HasValue).Select(a => a.Value).ToArray(), TaskScheduler.Default);
+    }
+
+    static Face[] Upload(Atlas[] atlases)
     {
         var list = new List<Face>();
-        foreach (var size in AtlasSizes)
+        foreach (var a in atlases)
         {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            var font = new Font { BaseSize = a.size, GlyphCount = a.count, GlyphPadding = 4, Glyphs = a.glyphs, Recs = a.recs };
+            font.Texture = Raylib.LoadTextureFromImage(a.image);
+            Raylib.UnloadImage(a.image);
+            if (font.Texture.Id == 0) { Raylib.UnloadFont(font); continue; }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             list.Add(MakeFace(font, owned: true, spacing: 0f));
         }

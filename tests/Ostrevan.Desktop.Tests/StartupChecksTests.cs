@@ -70,6 +70,70 @@ public class StartupChecksTests
         Assert.DoesNotContain("Window open", r.Output);
         Assert.Empty(run.CrashReports());
     }
+
+    [Fact]
+    public void Content_that_passed_before_and_is_then_broken_is_still_caught_before_the_window()
+    {
+        // A start whose content passed the check as it stands opens its window before loading; an edit must undo that.
+        using var run = new GameProcess();
+        var content = run.CopyContent();
+        var good = run.Start(env: e => e["DISPLAY"] = ":9999", "--content", content, "--frames", "5");
+        Assert.Equal(Program.ExitNoDisplay, good.ExitCode);
+        Assert.True(File.Exists(run.CheckRecord), "a passing check leaves its record");
+
+        GameProcess.Break(content, "templates/services/GameInputControllerManager.json", "truncate");
+        var broken = run.Start(env: e => e["DISPLAY"] = ":9999", "--content", content, "--frames", "5");
+
+        Assert.Equal(Program.ExitBadContent, broken.ExitCode);
+        var errors = broken.ErrorLines;
+        Assert.Single(errors);
+        Assert.Contains("GameInputControllerManager.json: $: expected well-formed JSON", errors[0]);
+        Assert.DoesNotContain("Window open", broken.Output);
+        Assert.False(File.Exists(run.CheckRecord), "a failed check forgets the record");
+    }
+
+    [Fact]
+    public void The_record_of_a_passing_check_names_the_build_and_every_byte_of_the_content()
+    {
+        using var folder = new TempFolder();
+        var a = folder.Write("a.json", "{ \"format\": 1 }");
+        folder.Write("sub/b.json", "{}");
+        var first = ContentCheckRecord.Digest(folder.Root);
+        Assert.Equal(first, ContentCheckRecord.Digest(folder.Root));
+        File.WriteAllText(a, "{ \"format\": 2 }");
+        var edited = ContentCheckRecord.Digest(folder.Root);
+        Assert.NotEqual(first, edited);
+        folder.Write("sub/c.json", "{}");
+        Assert.NotEqual(edited, ContentCheckRecord.Digest(folder.Root));
+        Assert.Null(ContentCheckRecord.Digest(Path.Combine(folder.Root, "missing")));
+
+        var state = Path.Combine(folder.Root, "..", "state-" + Guid.NewGuid().ToString("N"));
+        Assert.False(ContentCheckRecord.For(folder.Root, state).Passed);
+        ContentCheckRecord.For(folder.Root, state).Save();
+        Assert.True(ContentCheckRecord.For(folder.Root, state).Passed);
+        File.WriteAllText(a, "{ \"format\": 3 }");
+        Assert.False(ContentCheckRecord.For(folder.Root, state).Passed);
+    }
+}
+
+sealed class TempFolder : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "ostrevan-desktop-tests", Guid.NewGuid().ToString("N"), "content");
+
+    public TempFolder() => Directory.CreateDirectory(Root);
+
+    public string Write(string relative, string text)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path.GetDirectoryName(Root)!, recursive: true); } catch (IOException) { }
+    }
 }
 
 /// <summary>Runs the built game in a process of its own, with its own folders.</summary>
@@ -93,7 +157,10 @@ sealed class GameProcess : IDisposable
     }
 
     /// <summary>A copy of the shipped content with one file broken: "type" (its first type made unknown), "truncate" (cut in half) or a new text.</summary>
-    public string BrokenContent(string file, string change)
+    public string BrokenContent(string file, string change) => Break(CopyContent(), file, change);
+
+    /// <summary>A copy of the shipped content.</summary>
+    public string CopyContent()
     {
         var shipped = Ostrevan.Engine.Data.ContentLocator.Find() ?? throw new InvalidOperationException("no content folder above the tests");
         var copy = Path.Combine(root, "content");
@@ -103,6 +170,12 @@ sealed class GameProcess : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(shippedFile, to);
         }
+        return copy;
+    }
+
+    /// <summary>Breaks one file of a content copy: see <see cref="BrokenContent"/>.</summary>
+    public static string Break(string copy, string file, string change)
+    {
         var path = Path.Combine(copy, file);
         var text = File.Exists(path) ? File.ReadAllText(path) : "";
         const string type = "\"type\": \"Ostrevan.";
@@ -115,6 +188,9 @@ sealed class GameProcess : IDisposable
         File.WriteAllText(path, text);
         return copy;
     }
+
+    /// <summary>The record of the content that last passed the check, if any.</summary>
+    public string CheckRecord => Path.Combine(State, "ostrevan", ContentCheckRecord.FileName);
 
     public Result Start(Action<IDictionary<string, string>> env, params string[] args)
     {

@@ -178,7 +178,7 @@ public static class AudioContent
 
         float[][] samples = null;
         Func<float[]>[] pending = null;
-        if (background) pending = jobs.SynthesiseInBackground();
+        if (background) pending = jobs.SynthesiseInBackground(Hosting.BackgroundStart.Of(audio.Engine));
         else samples = jobs.Synthesise();
         AudioClip Make(string name, int job, int rate) => samples != null ? new AudioClip(name, samples[job], rate) : new AudioClip(name, pending[job], rate);
         var clipsMade = new List<AudioClip>();
@@ -357,10 +357,11 @@ public static class AudioContent
         }
 
         /// <summary>
-        /// The clips made by two background workers, the shortest first, leaving the other cores to the loading
-        /// and the first frames; a clip wanted before a worker reached it is made by whoever wants it.
+        /// The clips made by two background workers once the engine lets background work start, the shortest first,
+        /// leaving the other cores to the loading and the first frames; a clip wanted before a worker reached it is
+        /// made by whoever wants it.
         /// </summary>
-        public Func<float[]>[] SynthesiseInBackground()
+        public Func<float[]>[] SynthesiseInBackground(Hosting.BackgroundStart start)
         {
             var made = new float[list.Count][];
             var state = new int[list.Count];   // 0 waiting, 1 being made, 2 made
@@ -377,13 +378,13 @@ public static class AudioContent
             var order = Enumerable.Range(0, list.Count).OrderBy(i => Cost(list[i].clip.recipe)).ToArray();
             int next = -1;
             for (int w = 0; w < 2; w++)
-                Task.Factory.StartNew(() =>
+                start.Run(() =>
                 {
                     var synth = new Synthesizer();
                     int k;
                     while ((k = Interlocked.Increment(ref next)) < order.Length)
                         if (Interlocked.CompareExchange(ref state[order[k]], 1, 0) == 0) Make(order[k], synth);
-                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                }, longRunning: true);
             var get = new Func<float[]>[list.Count];
             for (int i = 0; i < list.Count; i++)
             {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 
@@ -55,6 +56,40 @@ public sealed class ContentDatabase : ISceneSource
 
     public bool IsLoaded => set != null;
 
+    // What Prefetch started, for the next Load only.
+    ParsedFiles prefetchedFiles;
+    Task<TypeIndex> prefetchedTypes;
+    int prefetchedAssemblies;
+
+    /// <summary>
+    /// Starts the slow, self-contained part of the next <see cref="Load"/> on workers now: parsing every file and
+    /// indexing the registered assemblies' types, so a host can set up other things meanwhile. Register the
+    /// assemblies first; what Load checks and throws is the same.
+    /// </summary>
+    public void Prefetch()
+    {
+        if (!Directory.Exists(RootFolder)) return;
+        prefetchedFiles = ParsedFiles.Start(RootFolder);
+        var list = assemblies.ToArray();
+        prefetchedAssemblies = list.Length;
+        prefetchedTypes = Task.Run(() => new TypeIndex(list));
+    }
+
+    ParsedFiles TakePrefetchedFiles()
+    {
+        var files = prefetchedFiles;
+        prefetchedFiles = null;
+        return files;
+    }
+
+    TypeIndex TakePrefetchedTypes()
+    {
+        var types = prefetchedTypes;
+        prefetchedTypes = null;
+        // An assembly registered after the prefetch is not in its index.
+        return types != null && prefetchedAssemblies == assemblies.Count ? types.GetAwaiter().GetResult() : null;
+    }
+
     ContentSet Loaded => set ?? throw new InvalidOperationException("The content database is not loaded.");
 
     // ---- loading ----
@@ -72,10 +107,11 @@ public sealed class ContentDatabase : ISceneSource
             Engine = Engine,
             Root = RootFolder,
             Converters = Converters,
-            Types = new TypeIndex(assemblies),
+            Types = TakePrefetchedTypes() ?? new TypeIndex(assemblies),
         };
         if (!Directory.Exists(RootFolder)) throw new ContentException(RootFolder, "$", "a content folder holding project.json");
-        next.Project = ProjectSettings.Read(ContentJson.Parse(Path.Combine(RootFolder, ProjectSettings.FileName)));
+        next.Files = TakePrefetchedFiles() ?? ParsedFiles.Start(RootFolder);
+        next.Project = ProjectSettings.Read(next.Files.Take(Path.Combine(RootFolder, ProjectSettings.FileName)));
         ReadTemplates(next);
         ReadAssets(next);
         ReadScenes(next);
@@ -94,6 +130,7 @@ public sealed class ContentDatabase : ISceneSource
             trial.SetFields();
         }
 
+        next.Files = null;
         set = next;
         next.Project.ApplyTo(Engine.Layers);
         Engine.SetService(this);
@@ -105,7 +142,7 @@ public sealed class ContentDatabase : ISceneSource
     {
         foreach (var path in ContentJson.FilesUnder(Path.Combine(set.Root, "templates")))
         {
-            var file = ContentJson.Parse(path);
+            var file = set.Files.Take(path);
             ContentJson.CheckKeys(file, file.Root, "$", "a template file", "format", "root");
             if (!file.Root.TryGetProperty("root", out var root)) throw file.Error("$.root", "the template's root object (\"root\": { … })");
             ContentJson.RequireObject(file, root, "$.root", "the template's root object");
@@ -124,7 +161,7 @@ public sealed class ContentDatabase : ISceneSource
             .Concat(ContentJson.FilesUnder(Path.Combine(set.Root, "timelines")).Select(p => (p, typeof(Timeline.TimelineAsset))));
         foreach (var (path, only) in files)
         {
-            var file = ContentJson.Parse(path);
+            var file = set.Files.Take(path);
             Type type;
             if (!file.Root.TryGetProperty("type", out var typeJson))
             {
@@ -186,7 +223,7 @@ public sealed class ContentDatabase : ISceneSource
             listed.Add(Path.GetFullPath(path));
             if (!File.Exists(path))
                 throw new ContentException(Path.Combine(set.Root, ProjectSettings.FileName), ContentJson.Index("$.scenes", i), $"a scene file {set.Project.SceneFile(i)} for build index {i}; there is none");
-            set.Scenes.Add(ContentJson.Parse(path));
+            set.Scenes.Add(set.Files.Take(path));
         }
         var folder = Path.Combine(set.Root, "scenes");
         if (!Directory.Exists(folder)) return;
@@ -242,5 +279,44 @@ public sealed class ContentDatabase : ISceneSource
         var roots = builder.BuildScene(loaded.Scenes[buildIndex]);
         builder.SetFields();
         foreach (var r in roots) scene.AddRoot(r);
+    }
+}
+
+/// <summary>
+/// Every JSON file of a content folder, parsed side by side on workers from the start of a load. The load takes each
+/// in the order it reads them, so the first bad file in that order is still the one it names; a parse fault is kept
+/// with its file and thrown only when that file is taken.
+/// </summary>
+internal sealed class ParsedFiles
+{
+    static readonly string[] Folders = { "templates", "data", "timelines", "scenes" };
+    readonly Dictionary<string, Task<(ContentFile file, ExceptionDispatchInfo fault)>> parsing = new(StringComparer.Ordinal);
+
+    public static ParsedFiles Start(string root)
+    {
+        var files = new ParsedFiles();
+        files.Begin(Path.Combine(root, ProjectSettings.FileName));
+        foreach (var folder in Folders)
+            foreach (var path in ContentJson.FilesUnder(Path.Combine(root, folder))) files.Begin(path);
+        return files;
+    }
+
+    void Begin(string path)
+    {
+        if (!File.Exists(path) || parsing.ContainsKey(path)) return;
+        parsing[path] = Task.Run(() =>
+        {
+            try { return (ContentJson.Parse(path), (ExceptionDispatchInfo)null); }
+            catch (Exception e) { return ((ContentFile)null, ExceptionDispatchInfo.Capture(e)); }
+        });
+    }
+
+    /// <summary>The parsed file (waiting for its worker if need be); a file not seen at the start is parsed here.</summary>
+    public ContentFile Take(string path)
+    {
+        if (!parsing.Remove(path, out var task)) return ContentJson.Parse(path);
+        var (file, fault) = task.GetAwaiter().GetResult();
+        fault?.Throw();
+        return file;
     }
 }

@@ -30,6 +30,8 @@ internal sealed class ContentSet
     public ContentConverters Converters;
     public TypeIndex Types;
     public ProjectSettings Project;
+    /// <summary>The folder's files being parsed; only while loading.</summary>
+    public ParsedFiles Files;
     public readonly Dictionary<string, TemplateDef> Templates = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SceneObject> TemplateRoots = new(StringComparer.Ordinal);
     public readonly Dictionary<string, AssetDef> Assets = new(StringComparer.Ordinal);

@@ -27,13 +27,17 @@ public static class ProceduralTextures
         var library = engine.GetService<ProceduralTextureLibrary>();
         if (library == null) { library = new ProceduralTextureLibrary(); engine.SetService(library); }
         if (library.textures.TryGetValue(key, out var cached)) return cached;
-        var made = Generate(key);
+        // Shared textures are painted on a worker: a content load naming a dozen of them does not wait.
+        var made = Generate(key, Hosting.BackgroundStart.Of(engine));
         if (made != null) library.textures[key] = made;
         return made;
     }
 
     /// <summary>A fresh texture of that name, never cached; null for an unknown name.</summary>
-    public static Texture2D Generate(string name)
+    public static Texture2D Generate(string name) => Generate(name, null);
+
+    // With a start gate, painted by a worker once it opens; without, painted here.
+    static Texture2D Generate(string name, Hosting.BackgroundStart background)
     {
         Func<TexturePainter, Color> paint = name switch
         {
@@ -52,16 +56,27 @@ public static class ProceduralTextures
             _ => null,
         };
         if (paint == null) return null;
+        int seed = StableHash(name);
+        void Paint(Color32[] pixels)
+        {
+            var painter = new TexturePainter(seed);
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                {
+                    painter.Move(x, y);
+                    var c = paint(painter);
+                    c.a = 1f;
+                    pixels[y * Size + x] = c;
+                }
+        }
+        if (background != null)
+        {
+            var painted = Texture2D.PaintedInBackground(Size, Size, Paint, background);
+            painted.name = name;
+            return painted;
+        }
         var texture = new Texture2D(Size, Size) { name = name };
-        var painter = new TexturePainter(StableHash(name));
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                painter.Move(x, y);
-                var c = paint(painter);
-                c.a = 1f;
-                texture.Pixels[y * Size + x] = c;
-            }
+        Paint(texture.Pixels);
         texture.Apply();
         return texture;
     }

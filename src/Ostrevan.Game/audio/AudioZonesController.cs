@@ -87,7 +87,10 @@ public class AudioZonesController : IAudioZonesController
     {
         var old = CurrentAmbient;
         old?.Source.FadeTo(0f, FadeSeconds);
-        currentAmbientSound = audioProvider?.PlaySound(nextSound, 1f, 1f, 0f) as GroupedAudioItemResult;
+        // The provider reuses its answer for the next play of the same sound: the ambient keeps a result of its own.
+        currentAmbientSound = audioProvider?.PlaySound(nextSound, 1f, 1f, 0f) is GroupedAudioItemResult played
+            ? new GroupedAudioItemResult(played.Source, played.SoundName)
+            : null;
         if (timeAdapter != null) await timeAdapter.Delay(FadeMilliseconds);
         else await new WaitForTaskSeconds(FadeSeconds);
         old?.Source.Stop();

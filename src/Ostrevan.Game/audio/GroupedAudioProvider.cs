@@ -55,8 +55,18 @@ namespace Ostrevan.Audio
             if (Transform?.Parent != null) Transform.SetParent(null, true);
         }
 
+        // The player's steps play flat many times a second and nobody keeps their result: each sound answers with
+        // one reused result that names its latest voice (a caller that keeps one copies it), so a step allocates nothing.
+        readonly Dictionary<string, GroupedAudioItemResult> flatResults = new(StringComparer.Ordinal);
+
         public IAudioResult PlaySound(string soundName, float vol = 1f, float pitch = 1f, float delay = 0f)
-            => Result(soundName, string.IsNullOrEmpty(soundName) ? default : Audio?.Play(soundName, vol, pitch, delay) ?? default);
+        {
+            var voice = string.IsNullOrEmpty(soundName) ? default : Audio?.Play(soundName, vol, pitch, delay) ?? default;
+            if (!voice.IsValid) return null;
+            if (!flatResults.TryGetValue(soundName, out var result)) flatResults[soundName] = result = new GroupedAudioItemResult(voice, soundName);
+            result.Source = voice;
+            return result;
+        }
 
         // Steps, breaths and clip sounds play at a character many times a second and nobody keeps their result:
         // each sound on each object answers with one reused result that names its latest voice, so a step

@@ -21,7 +21,7 @@ namespace Ostrevan.Startup
         public Ostrevan.Engine.Audio.IAudioOutput AudioOutput;
         /// <summary>Where analytics events go; the user's data folder when null.</summary>
         public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
-        /// <summary>Load the start-up scene at once (the run cycle starts from there).</summary>
+        /// <summary>Load the start-up scene at once (the run cycle starts from there); else call <see cref="GameBootstrap.LoadStartupScene"/>.</summary>
         public bool LoadStartupScene = true;
     }
 
@@ -43,37 +43,70 @@ namespace Ostrevan.Startup
 
         GameBootstrap(Engine.Engine engine) { Engine = engine; }
 
+        GameBootstrapOptions options;
+        string root;
+
         public static GameBootstrap Start(Engine.Engine engine, GameBootstrapOptions options = null)
         {
+            var boot = Begin(engine, options);
+            boot.LoadContent();
+            return boot;
+        }
+
+        /// <summary>
+        /// The first half of <see cref="Start"/>: the engine modules, and the content's files parsed on workers. Nothing
+        /// is checked yet; <see cref="LoadContent"/> reads and checks it all (a host may open its window between them).
+        /// </summary>
+        public static GameBootstrap Begin(Engine.Engine engine, GameBootstrapOptions options = null)
+        {
             options ??= new GameBootstrapOptions();
-            var boot = new GameBootstrap(engine);
-            boot.InstallModules(options);
-            var root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
-            var content = new ContentDatabase(engine, root);
+            var boot = new GameBootstrap(engine) { options = options };
+            boot.root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
+            var content = new ContentDatabase(engine, boot.root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
+            // The files are parsed on workers while the modules and the sounds are set up.
+            content.Prefetch();
+            boot.InstallModules(options);
+            boot.Content = content;
+            return boot;
+        }
+
+        /// <summary>The content folder being loaded.</summary>
+        public string ContentRoot => root;
+
+        /// <summary>
+        /// The second half of <see cref="Start"/>: sounds, designer data and texts read and checked (a
+        /// <see cref="ContentException"/> names the first bad value), then the start-up scene unless told otherwise.
+        /// </summary>
+        public void LoadContent()
+        {
+            if (Engine.Scenes.Source == Content) return;
+            var engine = Engine;
+            var content = Content;
             // The first frame need not wait for every sound: they are made while the menus come up.
-            boot.Audio.SynthesiseInBackground = true;
-            Ostrevan.Engine.Audio.AudioContent.Register(content, boot.Audio);
+            Audio.SynthesiseInBackground = true;
+            Ostrevan.Engine.Audio.AudioContent.Register(content, Audio);
             content.Load();
             engine.Scenes.Source = content;
-            boot.Content = content;
             var matrix = engine.GetService<LayerCollisionMatrix>();
             var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
             if (matrix != null) for (int layer = 0; layer < 32; layer++) physics.SetLayerCollisionMask(layer, matrix.CollisionMask(layer));
             Ostrevan.Engine.Localization.Localizer.Install(engine, root);
             Ostrevan.Engine.Sdk.Analytics.Install(engine, options.Analytics);
-            engine.Scenes.SceneBuilt += boot.OnSceneBuilt;
-            if (options.LoadStartupScene)
+            engine.Scenes.SceneBuilt += OnSceneBuilt;
+            if (options.LoadStartupScene) LoadStartupScene();
+        }
+
+        /// <summary>Loads the start-up scene, where the run cycle starts (done by <see cref="Start"/> unless told otherwise).</summary>
+        public void LoadStartupScene()
+        {
+            Engine.Scenes.LoadScene(0);
+            // Without a game controller nothing would ever leave the start-up scene: show the game scene.
+            if (Engine.Scenes.FindObjectOfType<Ostrevan.Game.IGame>(true) == null && Engine.Scenes.SceneCount > 2)
             {
-                engine.Scenes.LoadScene(0);
-                // Without a game controller nothing would ever leave the start-up scene: show the game scene.
-                if (engine.Scenes.FindObjectOfType<Ostrevan.Game.IGame>(true) == null && engine.Scenes.SceneCount > 2)
-                {
-                    engine.Log.Warning("The start-up scene has no game controller; opening the game scene directly");
-                    engine.Scenes.LoadScene(2);
-                }
+                Engine.Log.Warning("The start-up scene has no game controller; opening the game scene directly");
+                Engine.Scenes.LoadScene(2);
             }
-            return boot;
         }
 
         void InstallModules(GameBootstrapOptions options)

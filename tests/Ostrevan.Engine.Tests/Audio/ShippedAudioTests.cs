@@ -23,14 +23,20 @@ public class ShippedAudioTests(ShippedAudio shipped) : IClassFixture<ShippedAudi
 {
     readonly AudioSystem audio = shipped.Kit.Audio;
 
-    [Fact]
-    public void Sounds_made_in_the_background_are_the_sounds_made_at_load()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sounds_made_in_the_background_are_the_sounds_made_at_load(bool heldAtFirst)
     {
         var kit = new AudioKit();
+        // Held: no worker has begun, so the first half is made by whoever reads it; the rest once released.
+        var start = Ostrevan.Engine.Hosting.BackgroundStart.Of(kit.Audio.Engine);
+        if (heldAtFirst) start.Hold();
         var report = AudioContent.Load(kit.Audio, Path.Combine(shipped.ContentRoot, AudioContent.FolderName), background: true);
         Assert.Equal(shipped.Report.Clips.Count, report.Clips.Count);
         for (int i = 0; i < report.Clips.Count; i++)
         {
+            if (i == report.Clips.Count / 2) start.Release();
             var later = report.Clips[i];
             var now = shipped.Report.Clips[i];
             Assert.Equal(now.Name, later.Name);

@@ -138,6 +138,36 @@ public class ContentErrorTests
         Assert.Null(host.Engine.GetService<ContentDatabase>());
         Assert.Equal(0, db.SceneCount);
     }
+
+    [Fact]
+    public void With_several_bad_files_the_one_named_is_the_first_the_load_reads_and_no_other_fault_is_left_unseen()
+    {
+        // Files are parsed side by side; the one blamed must not depend on which worker finished first.
+        using var folder = new ContentFolder();
+        var unobserved = 0;
+        void Count(object sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.InnerExceptions.Any(x => x is ContentException)) Interlocked.Increment(ref unobserved);
+        }
+        TaskScheduler.UnobservedTaskException += Count;
+        try
+        {
+            for (int round = 0; round < 5; round++)
+            {
+                var first = folder.Write("templates/A.json", "{ \"format\": 1, \"root\": ");
+                for (int i = 0; i < 20; i++) folder.Write($"templates/B{i}.json", "{ nope");
+                folder.Write("data/Broken.json", "[");
+                folder.Write("scenes/1-Level.json", "{ \"format\": 1, \"objects\": [ ");
+                var db = new ContentDatabase(new HeadlessHost().Engine, folder.Root);
+                var e = Assert.Throws<ContentException>(db.Load);
+                Assert.Equal(first, e.File);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.Equal(0, unobserved);
+        }
+        finally { TaskScheduler.UnobservedTaskException -= Count; }
+    }
 }
 
 /// <summary>A huge value in content is named in the error by its start and length, never quoted whole.</summary>

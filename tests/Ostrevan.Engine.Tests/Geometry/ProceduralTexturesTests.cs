@@ -61,4 +61,29 @@ public class ProceduralTexturesTests
         Assert.Same(plaster, ProceduralTextures.Get("plaster"));
         GC.KeepAlive(second);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shared_texture_painted_in_the_background_reads_as_the_one_made_in_place(bool held)
+    {
+        var engine = new Engine();
+        // Held (a host opening its window): nothing is painted until the read, which paints there and then.
+        if (held) Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
+        var shared = ProceduralTextures.Names.Select(ProceduralTextures.Get).ToList();
+        if (held) Assert.All(shared, t => Assert.False(t.IsPainted));
+        foreach (var texture in shared)
+        {
+            Assert.Equal(1, texture.Version);
+            Assert.Equal(ProceduralTextures.Generate(texture.name).Pixels, texture.Pixels);
+            Assert.True(texture.IsPainted);
+        }
+    }
+
+    [Fact]
+    public void A_painter_that_fails_fails_at_the_first_read_of_the_pixels()
+    {
+        var texture = Texture2D.PaintedInBackground(4, 4, _ => throw new InvalidOperationException("bad brush"));
+        Assert.Equal("bad brush", Assert.Throws<InvalidOperationException>(() => texture.Pixels).Message);
+    }
 }
