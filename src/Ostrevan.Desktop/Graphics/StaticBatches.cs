@@ -38,7 +38,7 @@ public sealed unsafe class StaticBatches : IDisposable
         internal readonly List<RColor> Colors = new();
         internal readonly List<ushort> Indices = new();
         internal ushort[] FrameIndices = Array.Empty<ushort>();
-        internal int FrameCount, PassStamp = -1;
+        internal int FrameCount, PassStamp = -1, FirstGroup;
         internal uint Vao, PositionBuffer, TexCoordBuffer, NormalBuffer, ColorBuffer, IndexBuffer;
         internal bool Dirty = true;
         internal int LiveVertices, DeadVertices;
@@ -65,14 +65,16 @@ public sealed unsafe class StaticBatches : IDisposable
         public Chunk Chunk;
         public int Mask, First, Count, Cells;
         public float Distance;
-        internal int Fill;
+        internal int Fill, NextInChunk;
+        // Holds a cell that took only some of the lights reaching it: no light may be added to it.
+        internal bool Fixed;
     }
 
     struct Item
     {
         public Chunk Chunk;
-        public int Mask, First, Count;
-        public long Key;
+        public int Mask, First, Count, Group;
+        public bool Complete;
         public float Distance;
     }
 
@@ -81,7 +83,6 @@ public sealed unsafe class StaticBatches : IDisposable
     readonly List<Chunk> chunks = new();
     readonly List<MeshRenderer> forget = new();
     readonly List<Chunk> touched = new();
-    readonly Dictionary<long, int> groupOf = new();
     Item[] items = new Item[512];
     int itemCount;
     Group[] groups = new Group[64];
@@ -211,6 +212,12 @@ public sealed unsafe class StaticBatches : IDisposable
 
     // ---- a pass: cells seen, gathered into draws ----
 
+    /// <summary>
+    /// The most lights a shared draw may carry. A cell that takes every light reaching it may be drawn with more: a
+    /// light that does not reach it adds nothing to its pixels, only their cost, so this bounds that cost.
+    /// </summary>
+    public int MergeLightLimit { get; set; }
+
     public void BeginPass()
     {
         pass++;
@@ -218,16 +225,34 @@ public sealed unsafe class StaticBatches : IDisposable
         groupCount = 0;
     }
 
-    /// <summary>A cell of the entry is seen this pass, with these lights, at this squared distance from the eye.</summary>
-    public void Add(Entry e, int cell, int lightMask, float distance)
+    /// <summary>
+    /// A cell of the entry is seen this pass, with these lights, at this squared distance from the eye; complete when
+    /// they are all the lights that reach it.
+    /// </summary>
+    public void Add(Entry e, int cell, int lightMask, bool complete, float distance)
     {
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        var chunk = e.Chunk;
         items[itemCount++] = new Item
         {
-            Chunk = chunk, Mask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
-            Key = ((long)chunk.Id << 32) | (uint)lightMask,
+            Chunk = e.Chunk, Mask = lightMask, Complete = complete, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
         };
+    }
+
+    /// <summary>The first draw of the chunk this cell may join without changing its pixels, or -1.</summary>
+    int GroupFor(in Item it)
+    {
+        for (int g = it.Chunk.FirstGroup; g >= 0; g = groups[g].NextInChunk)
+        {
+            ref var gr = ref groups[g];
+            if (gr.Mask == it.Mask) { gr.Fixed |= !it.Complete; return g; }
+            if (!it.Complete) continue;
+            // Every light of the cell must be in the draw; lights that do not reach it may be added while the draw allows.
+            if ((it.Mask & ~gr.Mask) == 0) return g;
+            if (gr.Fixed || System.Numerics.BitOperations.PopCount((uint)(gr.Mask | it.Mask)) > MergeLightLimit) continue;
+            gr.Mask |= it.Mask;
+            return g;
+        }
+        return -1;
     }
 
     /// <summary>Makes the pass's draws: nearest cells first within each, draws ordered by their nearest cell; uploads what they need.</summary>
@@ -236,20 +261,28 @@ public sealed unsafe class StaticBatches : IDisposable
         if (itemCount == 0) return;
         var span = items.AsSpan(0, itemCount);
         if (itemCount > 1) span.Sort(NearFirst);
-        groupOf.Clear();
         touched.Clear();
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
-            if (!groupOf.TryGetValue(it.Key, out int g))
+            var c = it.Chunk;
+            if (c.PassStamp != pass) { c.PassStamp = pass; c.FrameCount = 0; c.FirstGroup = -1; touched.Add(c); }
+            int g = GroupFor(in it);
+            if (g < 0)
             {
                 g = groupCount++;
                 if (g == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-                groups[g] = new Group { Chunk = it.Chunk, Mask = it.Mask, Distance = it.Distance };
-                groupOf.Add(it.Key, g);
-                var c = it.Chunk;
-                if (c.PassStamp != pass) { c.PassStamp = pass; c.FrameCount = 0; touched.Add(c); }
+                groups[g] = new Group { Chunk = c, Mask = it.Mask, Distance = it.Distance, Fixed = !it.Complete, NextInChunk = -1 };
+                // Appended, so a chunk's draws are tried nearest first.
+                if (c.FirstGroup < 0) c.FirstGroup = g;
+                else
+                {
+                    int last = c.FirstGroup;
+                    while (groups[last].NextInChunk >= 0) last = groups[last].NextInChunk;
+                    groups[last].NextInChunk = g;
+                }
             }
+            it.Group = g;
             groups[g].Count += it.Count;
             groups[g].Cells++;
         }
@@ -264,7 +297,7 @@ public sealed unsafe class StaticBatches : IDisposable
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
-            ref var gr = ref groups[groupOf[it.Key]];
+            ref var gr = ref groups[it.Group];
             CollectionsMarshal.AsSpan(it.Chunk.Indices).Slice(it.First, it.Count).CopyTo(it.Chunk.FrameIndices.AsSpan(gr.Fill));
             gr.Fill += it.Count;
             it.Chunk = null;
