@@ -180,10 +180,10 @@ public sealed unsafe class SceneDrawer : IDisposable
             var bounds = r.Bounds;
             var m = r.Material ?? fallbackMaterial;
             bool transparent = m.shader == ShaderKind.Transparent || m.color.a < 0.999f;
-            if (merge && o.IsStatic && !transparent)
+            if (merge && !transparent)
             {
-                // Baked whether seen or not, so a scene's static surfaces are all baked on its first frame.
-                var entry = batches.Get(r, m, r.Transform.LocalToWorldMatrix, r.Transform.Version);
+                // Met whether seen or not, so a scene's static surfaces are all baked on its first frame.
+                var entry = batches.Get(r, m, o.IsStatic, r.Transform.LocalToWorldMatrix, r.Transform.Version);
                 if (entry != null)
                 {
                     if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
@@ -283,12 +283,12 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>A shared draw of static cells: one material, the same lights for all.</summary>
     void DrawGroup(in StaticBatches.Group g)
     {
-        var m = g.Chunk.Material;
-        bool lit = m.shader != ShaderKind.Unlit;
+        var m = g.Chunk.Surface;
+        bool lit = m.Shader != ShaderKind.Unlit;
         if (lit) SendLights(g.Mask);
-        var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
-        shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
-            m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
+        var tex = m.Texture != null && gpu.TryGet(m.Texture, out var t) ? t : whiteTexture;
+        shader.SetSurface(RaylibConvert.Vector(m.Color), Rgb(m.Emission), lit,
+            m.TextureScale > 0f && float.IsFinite(m.TextureScale) ? m.TextureScale : 1f);
         batches.Draw(in g, shader.Shader, tex.Id);
         Stats.DrawCalls++;
         Stats.Triangles += g.Count / 3;

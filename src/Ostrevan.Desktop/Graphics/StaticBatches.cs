@@ -6,30 +6,59 @@ using Raylib_cs;
 using EMaterial = Ostrevan.Engine.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using Mesh = Ostrevan.Engine.Rendering.Mesh;
+using Color = Ostrevan.Engine.Rendering.Color;
+using Texture2D = Ostrevan.Engine.Rendering.Texture2D;
 
 namespace Ostrevan.Desktop.Graphics;
 
+/// <summary>What a draw's surface uniforms are made of: renderers whose materials agree on it may share draws.</summary>
+public readonly struct SurfaceKey : IEquatable<SurfaceKey>
+{
+    public readonly ShaderKind Shader;
+    public readonly Color Color, Emission;
+    public readonly Texture2D Texture;
+    public readonly float TextureScale;
+
+    public SurfaceKey(EMaterial m)
+    {
+        Shader = m.shader;
+        Color = m.color;
+        Emission = m.emissionColor;
+        Texture = m.mainTexture;
+        TextureScale = m.textureScale;
+    }
+
+    public bool Equals(SurfaceKey o) => Shader == o.Shader && Color == o.Color && Emission == o.Emission
+                                        && ReferenceEquals(Texture, o.Texture) && TextureScale.Equals(o.TextureScale);
+    public override bool Equals(object obj) => obj is SurfaceKey k && Equals(k);
+    public override int GetHashCode() => HashCode.Combine(Shader, Color.r, Color.g, Color.b, Emission.r, Texture, TextureScale);
+}
+
 /// <summary>
-/// Static surfaces baked into shared buffers in world space, one set per material, still cut into the same
+/// Static surfaces baked into shared buffers in world space, one set per surface, still cut into the same
 /// cells a mesh gets on its own. Each frame the cells seen are gathered by material and by the lights that
 /// reach them, and every such set is one draw: the software driver spends tens of microseconds on each draw
 /// whatever its size, and a view of the building is hundreds of cells. A cell still takes only its own
 /// lights, so shading costs what it did and the picture is the same.
-/// A renderer is baked the first time it is met; one whose object moves after that is drawn on its own from
-/// then on, one whose mesh or material changes is baked again, and one not met for a while is forgotten.
+/// A static renderer is baked the first time it is met, any other once it has kept still for a moment (a cupboard,
+/// a closed drawer; never a walking body). One that moves or changes is baked again when still; one that keeps
+/// doing so is drawn on its own from then on, and one not met for a while is forgotten. Surfaces are compared by
+/// value, so copies of a template share draws.
 /// </summary>
 public sealed unsafe class StaticBatches : IDisposable
 {
     const int MaxVertices = 65535;
     const int ForgetAfterFrames = 600;
-    const int MaxBakes = 4;
+    const int MaxBakes = 4, MaxMovingBakes = 8;
+    // A non-static renderer is baked once its pose and mesh have held this many frames.
+    const int StillFrames = 30;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     // Raylib's fixed attribute slots, which its shaders are linked with.
     const uint PositionSlot = 0, TexCoordSlot = 1, NormalSlot = 2, ColorSlot = 3;
 
     public sealed class Chunk
     {
-        public EMaterial Material;
+        public SurfaceKey Surface;
         internal int Id;
         // What is uploaded, kept so the chunk can be uploaded again when it grows.
         internal readonly List<Vector3> Positions = new();
@@ -48,8 +77,8 @@ public sealed unsafe class StaticBatches : IDisposable
     public sealed class Entry
     {
         internal Mesh Mesh;
-        internal int MeshVersion, TransformVersion, Bakes, LastSeenFrame;
-        internal EMaterial Material;
+        internal int MeshVersion, TransformVersion, Bakes, LastSeenFrame, StillSince;
+        internal SurfaceKey Surface;
         internal Chunk Chunk;
         internal int VertexCount;
         internal Bounds[] CellBounds = Array.Empty<Bounds>();
@@ -79,7 +108,7 @@ public sealed unsafe class StaticBatches : IDisposable
     }
 
     readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<EMaterial, Chunk> openChunks = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SurfaceKey, Chunk> openChunks = new();
     readonly List<Chunk> chunks = new();
     readonly List<MeshRenderer> forget = new();
     readonly List<Chunk> touched = new();
@@ -101,34 +130,44 @@ public sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// The renderer's baked form, baking it when it is new or its mesh or material changed; null when it is drawn
-    /// on its own (it moved, or does not fit a buffer). Call with its world matrix read just before.
+    /// The renderer's baked form, baking it when it is due; null when it is drawn on its own this frame (it moves,
+    /// has not kept still long enough, or does not fit a buffer). Call with its world matrix read just before.
     /// </summary>
-    public Entry Get(MeshRenderer r, EMaterial material, in Matrix4x4 localToWorld, int transformVersion)
+    public Entry Get(MeshRenderer r, EMaterial material, bool isStatic, in Matrix4x4 localToWorld, int transformVersion)
     {
         var mesh = r.mesh;
-        if (entries.TryGetValue(r, out var e))
+        var surface = new SurfaceKey(material);
+        if (!entries.TryGetValue(r, out var e))
         {
-            e.LastSeenFrame = frame;
-            if (e.Moved) return null;
-            if (e.TransformVersion == transformVersion && ReferenceEquals(e.Mesh, mesh) && e.MeshVersion == mesh.Version
-                && ReferenceEquals(e.Material, material))
-                return e.Chunk != null ? e : null;
-            // Placed once more as a scene settles, or changed: baked again. One that keeps changing is drawn on its own.
-            Drop(e);
-            if (++e.Bakes > MaxBakes) { e.Moved = true; return null; }
-        }
-        else
-        {
-            e = new Entry { LastSeenFrame = frame };
+            e = new Entry { StillSince = frame };
             entries.Add(r, e);
+            Remember(e, mesh, surface, transformVersion);
         }
+        e.LastSeenFrame = frame;
+        if (e.Moved) return null;
+        if (e.TransformVersion != transformVersion || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !e.Surface.Equals(surface))
+        {
+            // Placed once more as a scene settles, opened, or changed: baked again once still.
+            if (e.Chunk != null)
+            {
+                Drop(e);
+                if (++e.Bakes > (isStatic ? MaxBakes : MaxMovingBakes)) { e.Moved = true; return null; }
+            }
+            Remember(e, mesh, surface, transformVersion);
+            e.StillSince = frame;
+        }
+        if (e.Chunk != null) return e;
+        if (!isStatic && frame - e.StillSince < StillFrames) return null;
+        if (!Bake(e, mesh, surface, localToWorld, r.Bounds)) { e.Moved = true; return null; }
+        return e;
+    }
+
+    static void Remember(Entry e, Mesh mesh, SurfaceKey surface, int transformVersion)
+    {
         e.Mesh = mesh;
         e.MeshVersion = mesh.Version;
-        e.Material = material;
+        e.Surface = surface;
         e.TransformVersion = transformVersion;
-        if (!Bake(e, mesh, material, localToWorld, r.Bounds)) e.Chunk = null;
-        return e.Chunk != null ? e : null;
     }
 
     void Drop(Entry e)
@@ -139,7 +178,7 @@ public sealed unsafe class StaticBatches : IDisposable
         e.Chunk = null;
     }
 
-    bool Bake(Entry e, Mesh mesh, EMaterial material, in Matrix4x4 localToWorld, Bounds rendererBounds)
+    bool Bake(Entry e, Mesh mesh, SurfaceKey surface, in Matrix4x4 localToWorld, Bounds rendererBounds)
     {
         var v = mesh.vertices ?? Array.Empty<Vector3>();
         var t = mesh.triangles ?? Array.Empty<int>();
@@ -159,10 +198,10 @@ public sealed unsafe class StaticBatches : IDisposable
         if (!Matrix4x4.Invert(model, out var inverse)) return false;
         var normalMatrix = Matrix4x4.Transpose(inverse);
 
-        if (!openChunks.TryGetValue(material, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
+        if (!openChunks.TryGetValue(surface, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
         {
-            chunk = new Chunk { Material = material };
-            openChunks[material] = chunk;
+            chunk = new Chunk { Surface = surface };
+            openChunks[surface] = chunk;
             chunks.Add(chunk);
             chunk.Id = nextChunkId++;
         }
@@ -394,7 +433,7 @@ public sealed unsafe class StaticBatches : IDisposable
             foreach (var r in forget) entries.Remove(r);
             forget.Clear();
             Release(c);
-            if (openChunks.TryGetValue(c.Material, out var open) && open == c) openChunks.Remove(c.Material);
+            if (openChunks.TryGetValue(c.Surface, out var open) && open == c) openChunks.Remove(c.Surface);
             chunks.RemoveAt(i);
         }
     }
