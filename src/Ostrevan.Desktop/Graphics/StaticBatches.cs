@@ -294,13 +294,30 @@ public sealed unsafe class StaticBatches : IDisposable
         return -1;
     }
 
-    /// <summary>Makes the pass's draws: nearest cells first within each, draws ordered by their nearest cell; uploads what they need.</summary>
+    /// <summary>Makes the pass's draws and uploads what they need.</summary>
     public void EndPass()
     {
+        Gather();
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var c = touched[i];
+            if (c.Dirty) Upload(c);
+            if (c.IndexBuffer == 0) continue;
+            fixed (ushort* p = c.FrameIndices) Rlgl.UpdateVertexBufferElements(c.IndexBuffer, p, c.FrameCount * sizeof(ushort), 0);
+        }
+        touched.Clear();
+    }
+
+    /// <summary>
+    /// The pass's draws, without the driver: nearest cells first within each, draws ordered by their nearest cell,
+    /// each draw's indices one after another in its chunk's <see cref="Chunk.FrameIndices"/>.
+    /// </summary>
+    internal void Gather()
+    {
+        touched.Clear();
         if (itemCount == 0) return;
         var span = items.AsSpan(0, itemCount);
         if (itemCount > 1) span.Sort(NearFirst);
-        touched.Clear();
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
@@ -332,7 +349,8 @@ public sealed unsafe class StaticBatches : IDisposable
             gr.First = gr.Fill = gr.Chunk.FrameCount;
             gr.Chunk.FrameCount += gr.Count;
         }
-        for (int i = 0; i < touched.Count; i++) if (touched[i].Dirty) Upload(touched[i]);
+        for (int i = 0; i < touched.Count; i++)
+            if (touched[i].FrameIndices.Length < touched[i].Indices.Count) touched[i].FrameIndices = new ushort[touched[i].Indices.Count];
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
@@ -341,12 +359,6 @@ public sealed unsafe class StaticBatches : IDisposable
             gr.Fill += it.Count;
             it.Chunk = null;
         }
-        for (int i = 0; i < touched.Count; i++)
-        {
-            var c = touched[i];
-            fixed (ushort* p = c.FrameIndices) Rlgl.UpdateVertexBufferElements(c.IndexBuffer, p, c.FrameCount * sizeof(ushort), 0);
-        }
-        touched.Clear();
     }
 
     /// <summary>Draws a group of this pass with the shader and texture given; the surface and light uniforms are already set.</summary>
@@ -397,7 +409,6 @@ public sealed unsafe class StaticBatches : IDisposable
         Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(ColorSlot);
         // Rewritten every pass with the indices of the cells seen; a cell is seen at most once a pass.
-        if (c.FrameIndices.Length < c.Indices.Count) c.FrameIndices = new ushort[c.Indices.Count];
         c.IndexBuffer = Rlgl.LoadVertexBufferElement(null, c.Indices.Count * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         c.Dirty = false;
