@@ -24,31 +24,26 @@ public class StaticBatchesTests
     static StaticBatches.Entry Meet(StaticBatches b, MeshRenderer r)
         => b.Get(r, r.Material, r.SceneObject.IsStatic, r.Transform.LocalToWorldMatrix, r.Transform.Version);
 
-    // most lights a shared draw may carry, draws of the stone surface expected
-    public static TheoryData<int, int> Limits => new() { { 4, 3 }, { 1, 5 } };
-
-    [Theory]
-    [MemberData(nameof(Limits))]
-    public void Every_seen_cell_is_drawn_once_with_all_its_lights_and_none_it_was_denied(int limit, int expectedStoneDraws)
+    [Fact]
+    public void Every_seen_cell_is_drawn_once_with_exactly_its_lights_nearest_draws_first()
     {
         _ = new HeadlessHost();
-        // name, lights reaching the cell (bits), whether those are all that reach it, material
-        var cells = new (string name, int mask, bool complete, Material material)[]
+        // name, lights reaching the cell (bits), material
+        var cells = new (string name, int mask, Material material)[]
         {
-            ("a", 0b1, true, Stone),
-            ("b", 0b10, true, new Material(Stone)),     // an equal copy shares the draws
-            ("c", 0b11, true, Stone),
-            ("d", 0b100, false, Stone),                 // took only some of the lights reaching it
-            ("e", 0b100, true, Stone),
-            ("f", 0b11111, true, Stone),                // more than any shared draw may carry
-            ("g", 0b1, true, new Material(Stone) { color = new Color(0.2f, 0.5f, 0.5f) }),
+            ("a", 0b1, Stone),
+            ("b", 0b10, new Material(Stone)),     // an equal copy shares the draws
+            ("c", 0b1, Stone),
+            ("d", 0b100, Stone),
+            ("e", 0b10, Stone),
+            ("f", 0b1, new Material(Stone) { color = new Color(0.2f, 0.5f, 0.5f) }),
         };
-        var b = new StaticBatches { MergeLightLimit = limit };
+        var b = new StaticBatches();
         b.BeginFrame();
         var entries = cells.Select((c, i) => Meet(b, Box(c.name, i * 2f, c.material))).ToArray();
         Assert.All(entries, Assert.NotNull);
         b.BeginPass();
-        for (int i = 0; i < cells.Length; i++) b.Add(entries[i], 0, cells[i].mask, cells[i].complete, i);
+        for (int i = 0; i < cells.Length; i++) b.Add(entries[i], 0, cells[i].mask, i);
         b.Gather();
 
         var groups = Enumerable.Range(0, b.GroupCount).Select(g => b.GroupAt(g)).ToList();
@@ -59,12 +54,11 @@ public class StaticBatchesTests
             var holding = groups.Where(g => g.Chunk == e.Chunk && g.Chunk.FrameIndices.AsSpan(g.First, g.Count).IndexOf(mine[0]) >= 0).ToList();
             var g = Assert.Single(holding);
             Assert.Equal(mine, g.Chunk.FrameIndices.AsSpan(g.First, g.Count).ToArray().Where(mine.Contains));
-            Assert.Equal(cells[i].mask, cells[i].mask & g.Mask);
-            if (!cells[i].complete) Assert.Equal(cells[i].mask, g.Mask);
+            Assert.Equal(cells[i].mask, g.Mask);
         }
-        Assert.Equal(cells.Sum(c => 36), groups.Sum(g => g.Count));
-        Assert.Equal(expectedStoneDraws, groups.Count(g => g.Chunk == entries[0].Chunk));
-        Assert.Equal(cells.Length, groups.Sum(g => g.Cells));
+        Assert.Equal(cells.Length * 36, groups.Sum(g => g.Count));
+        Assert.Equal(new[] { 0b1, 0b10, 0b100 }, groups.Where(g => g.Chunk == entries[0].Chunk).Select(g => g.Mask));
+        Assert.Equal(4, groups.Count);
         // Draws of one chunk sit one after another, nearest first.
         foreach (var chunk in groups.Select(g => g.Chunk).Distinct())
         {

@@ -165,11 +165,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         int opaqueCount = 0, transparentCount = 0;
         // The hand's item is never merged: it moves with the camera.
         bool merge = !overlayPass;
-        if (merge)
-        {
-            batches.MergeLightLimit = Math.Min(lightsPerObject, 4);
-            batches.BeginPass();
-        }
+        if (merge) batches.BeginPass();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -192,10 +188,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                     {
                         ref readonly var cell = ref entry.Cell(c);
                         if (entry.CellCountTotal > 1 && !frustum.Intersects(cell)) { Stats.Culled++; continue; }
-                        int mask = 0;
-                        bool complete = true;
-                        if (lit) mask = LightMask(cell, out complete);
-                        batches.Add(entry, c, mask, complete, cell.SqrDistance(eye));
+                        batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye));
                         Stats.MergedCells++;
                     }
                     continue;
@@ -297,18 +290,16 @@ public sealed unsafe class SceneDrawer : IDisposable
     static Bounds WorldBounds(in Bounds local, in Matrix4x4 m) => StaticBatches.WorldBounds(local, m);
 
     /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
-    void SendLightsFor(in Bounds bounds) => SendLights(LightMask(bounds, out _));
+    void SendLightsFor(in Bounds bounds) => SendLights(LightMask(bounds));
 
-    /// <summary>Which of the camera's lights reach this box: at most a few, nearest the eye first; complete when no other reaches it.</summary>
-    int LightMask(in Bounds bounds, out bool complete)
+    /// <summary>Which of the camera's lights reach this box: at most a few, nearest the eye first.</summary>
+    int LightMask(in Bounds bounds)
     {
         int mask = 0, n = 0;
-        complete = true;
-        for (int i = 0; i < camLightCount; i++)
+        for (int i = 0; i < camLightCount && n < lightsPerObject; i++)
         {
             float r = camLightRadius[i];
             if (r < float.PositiveInfinity && bounds.SqrDistance(camLightCentre[i]) > r * r) continue;
-            if (n == lightsPerObject) { complete = false; break; }
             mask |= 1 << i;
             n++;
         }

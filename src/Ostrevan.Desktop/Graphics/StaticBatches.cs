@@ -95,15 +95,12 @@ public sealed unsafe class StaticBatches : IDisposable
         public int Mask, First, Count, Cells;
         public float Distance;
         internal int Fill, NextInChunk;
-        // Holds a cell that took only some of the lights reaching it: no light may be added to it.
-        internal bool Fixed;
     }
 
     struct Item
     {
         public Chunk Chunk;
         public int Mask, First, Count, Group;
-        public bool Complete;
         public float Distance;
     }
 
@@ -251,12 +248,6 @@ public sealed unsafe class StaticBatches : IDisposable
 
     // ---- a pass: cells seen, gathered into draws ----
 
-    /// <summary>
-    /// The most lights a shared draw may carry. A cell that takes every light reaching it may be drawn with more: a
-    /// light that does not reach it adds nothing to its pixels, only their cost, so this bounds that cost.
-    /// </summary>
-    public int MergeLightLimit { get; set; }
-
     public void BeginPass()
     {
         pass++;
@@ -264,33 +255,25 @@ public sealed unsafe class StaticBatches : IDisposable
         groupCount = 0;
     }
 
-    /// <summary>
-    /// A cell of the entry is seen this pass, with these lights, at this squared distance from the eye; complete when
-    /// they are all the lights that reach it.
-    /// </summary>
-    public void Add(Entry e, int cell, int lightMask, bool complete, float distance)
+    /// <summary>A cell of the entry is seen this pass, with these lights, at this squared distance from the eye.</summary>
+    public void Add(Entry e, int cell, int lightMask, float distance)
     {
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = new Item
         {
-            Chunk = e.Chunk, Mask = lightMask, Complete = complete, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
+            Chunk = e.Chunk, Mask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
         };
     }
 
-    /// <summary>The first draw of the chunk this cell may join without changing its pixels, or -1.</summary>
+    /// <summary>
+    /// The draw of the chunk with exactly the cell's lights, or -1. Lights that do not reach a cell would add
+    /// nothing to its pixels, but each costs every pixel of the draw: measured, widening draws to take more cells
+    /// cost more shading than the draws it saved.
+    /// </summary>
     int GroupFor(in Item it)
     {
         for (int g = it.Chunk.FirstGroup; g >= 0; g = groups[g].NextInChunk)
-        {
-            ref var gr = ref groups[g];
-            if (gr.Mask == it.Mask) { gr.Fixed |= !it.Complete; return g; }
-            if (!it.Complete) continue;
-            // Every light of the cell must be in the draw; lights that do not reach it may be added while the draw allows.
-            if ((it.Mask & ~gr.Mask) == 0) return g;
-            if (gr.Fixed || System.Numerics.BitOperations.PopCount((uint)(gr.Mask | it.Mask)) > MergeLightLimit) continue;
-            gr.Mask |= it.Mask;
-            return g;
-        }
+            if (groups[g].Mask == it.Mask) return g;
         return -1;
     }
 
@@ -328,7 +311,7 @@ public sealed unsafe class StaticBatches : IDisposable
             {
                 g = groupCount++;
                 if (g == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-                groups[g] = new Group { Chunk = c, Mask = it.Mask, Distance = it.Distance, Fixed = !it.Complete, NextInChunk = -1 };
+                groups[g] = new Group { Chunk = c, Mask = it.Mask, Distance = it.Distance, NextInChunk = -1 };
                 // Appended, so a chunk's draws are tried nearest first.
                 if (c.FirstGroup < 0) c.FirstGroup = g;
                 else
