@@ -294,7 +294,7 @@ public sealed unsafe class DesktopHost : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var lines = new[]
         {
-            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled",
+            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled, {stats.MergedCells} static cells in shared draws",
             $"bench [{name}]: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
             $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",

@@ -42,7 +42,7 @@ public sealed class GpuResources : IDisposable
     const int EvictAfterFrames = 600;
     // Lighting is per pixel and each light costs every pixel of a draw it reaches, so a large mesh (a room's
     // floor, vault or walls) is cut into cells this big, each drawn with only the lights that reach it.
-    const float CellSize = 2.5f;
+    internal const float CellSize = 2.5f;
     const int MaxCellTriangles = 20000;
 
     readonly Log log;
@@ -228,7 +228,7 @@ public sealed class GpuResources : IDisposable
         }
     }
 
-    static Bounds BoundsOf(Vector3[] v, int[] t, int start, int end)
+    internal static Bounds BoundsOf(Vector3[] v, int[] t, int start, int end)
     {
         var b = new Bounds(v[t[start]], Vector3.Zero);
         for (int i = start + 1; i < end; i++) b.Encapsulate(v[t[i]]);
@@ -242,7 +242,7 @@ public sealed class GpuResources : IDisposable
     /// interpolated across a flat face is the same at the new corners: the picture does not change.
     /// False (arrays untouched) when the cut would make more triangles than it is worth.
     /// </summary>
-    static bool Cut(ref Vector3[] v, ref Vector3[] n, ref System.Numerics.Vector2[] uv, ref Ostrevan.Engine.Rendering.Color[] colors,
+    internal static bool Cut(ref Vector3[] v, ref Vector3[] n, ref System.Numerics.Vector2[] uv, ref Ostrevan.Engine.Rendering.Color[] colors,
         ref int[] t, Vector3 min, out List<int> cells)
     {
         cells = null;
@@ -300,13 +300,13 @@ public sealed class GpuResources : IDisposable
         return true;
     }
 
-    static bool IndicesInRange(int[] t, int count)
+    internal static bool IndicesInRange(int[] t, int count)
     {
         foreach (var i in t) if ((uint)i >= (uint)count) return false;
         return true;
     }
 
-    static Vector3[] FaceNormals(Vector3[] v, int[] t)
+    internal static Vector3[] FaceNormals(Vector3[] v, int[] t)
     {
         var n = new Vector3[v.Length];
         for (int i = 0; i + 2 < t.Length; i += 3)

@@ -12,6 +12,8 @@ namespace Ostrevan.Desktop.Graphics;
 public struct DrawStats
 {
     public int Cameras, DrawCalls, Triangles, Lights, Particles, Culled;
+    /// <summary>Cells of static surfaces drawn in shared draws.</summary>
+    public int MergedCells;
 }
 
 /// <summary>
@@ -24,6 +26,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly Log log;
     readonly GpuResources gpu;
     readonly LitShader shader;
+    readonly StaticBatches batches = new();
     Raylib_cs.Material material;
     readonly EMaterial fallbackMaterial = new() { name = "fallback", color = new EColor(0.7f, 0.7f, 0.7f, 1f) };
     Raylib_cs.Texture2D whiteTexture;
@@ -51,6 +54,8 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     struct DrawItem
     {
+        /// <summary>1 + the index of a shared draw of static cells; 0 for a renderer drawn on its own.</summary>
+        public int Group;
         public MeshRenderer Renderer;
         public EMaterial Material;
         public Bounds Bounds;
@@ -77,6 +82,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         Stats = default;
         gpu.BeginFrame(world);
+        batches.BeginFrame();
         var cameras = world.Cameras;
         if (cameras.Count == 0)
         {
@@ -157,6 +163,9 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var renderers = world.Renderers;
         int opaqueCount = 0, transparentCount = 0;
+        // The hand's item is never merged: it moves with the camera.
+        bool merge = !overlayPass;
+        if (merge) batches.BeginPass();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -165,10 +174,29 @@ public sealed unsafe class SceneDrawer : IDisposable
             int layer = o.Layer;
             if ((layer == overlayLayer) != overlayPass || !cam.CullingMaskIncludes(layer)) continue;
             var bounds = r.Bounds;
-            if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
             var m = r.Material ?? fallbackMaterial;
+            bool transparent = m.shader == ShaderKind.Transparent || m.color.a < 0.999f;
+            if (merge && !transparent)
+            {
+                // Met whether seen or not, so a scene's static surfaces are all baked on its first frame.
+                var entry = batches.Get(r, m, o.IsStatic, r.Transform.LocalToWorldMatrix, r.Transform.Version);
+                if (entry != null)
+                {
+                    if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
+                    bool lit = m.shader != ShaderKind.Unlit;
+                    for (int c = 0; c < entry.CellCountTotal; c++)
+                    {
+                        ref readonly var cell = ref entry.Cell(c);
+                        if (entry.CellCountTotal > 1 && !frustum.Intersects(cell)) { Stats.Culled++; continue; }
+                        batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye));
+                        Stats.MergedCells++;
+                    }
+                    continue;
+                }
+            }
+            if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
             var d = new DrawItem { Renderer = r, Material = m, Bounds = bounds };
-            if (m.shader == ShaderKind.Transparent || m.color.a < 0.999f)
+            if (transparent)
             {
                 d.Distance = Vector3.DistanceSquared(bounds.center, eye);
                 if (transparentCount == transparents.Length) Array.Resize(ref transparents, transparents.Length * 2);
@@ -182,10 +210,20 @@ public sealed unsafe class SceneDrawer : IDisposable
                 opaques[opaqueCount++] = d;
             }
         }
+        if (merge)
+        {
+            batches.EndPass();
+            for (int g = 0; g < batches.GroupCount; g++)
+            {
+                if (opaqueCount == opaques.Length) Array.Resize(ref opaques, opaques.Length * 2);
+                opaques[opaqueCount++] = new DrawItem { Group = g + 1, Distance = batches.GroupAt(g).Distance };
+            }
+        }
         if (opaqueCount > 1) opaques.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++)
         {
-            DrawRenderer(in opaques[i]);
+            if (opaques[i].Group > 0) DrawGroup(in batches.GroupAt(opaques[i].Group - 1));
+            else DrawRenderer(in opaques[i]);
             opaques[i] = default;
         }
         if (transparentCount == 0) return;
@@ -235,17 +273,27 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
+    /// <summary>A shared draw of static cells: one material, the same lights for all.</summary>
+    void DrawGroup(in StaticBatches.Group g)
     {
-        var min = local.Min; var max = local.Max;
-        var b = new Bounds(Vector3.Transform(min, m), Vector3.Zero);
-        for (int i = 1; i < 8; i++)
-            b.Encapsulate(Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m));
-        return b;
+        var m = g.Chunk.Surface;
+        bool lit = m.Shader != ShaderKind.Unlit;
+        if (lit) SendLights(g.Mask);
+        var tex = m.Texture != null && gpu.TryGet(m.Texture, out var t) ? t : whiteTexture;
+        shader.SetSurface(RaylibConvert.Vector(m.Color), Rgb(m.Emission), lit,
+            m.TextureScale > 0f && float.IsFinite(m.TextureScale) ? m.TextureScale : 1f);
+        batches.Draw(in g, shader.Shader, tex.Id);
+        Stats.DrawCalls++;
+        Stats.Triangles += g.Count / 3;
     }
 
+    static Bounds WorldBounds(in Bounds local, in Matrix4x4 m) => StaticBatches.WorldBounds(local, m);
+
     /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
-    void SendLightsFor(in Bounds bounds)
+    void SendLightsFor(in Bounds bounds) => SendLights(LightMask(bounds));
+
+    /// <summary>Which of the camera's lights reach this box: at most a few, nearest the eye first.</summary>
+    int LightMask(in Bounds bounds)
     {
         int mask = 0, n = 0;
         for (int i = 0; i < camLightCount && n < lightsPerObject; i++)
@@ -255,6 +303,11 @@ public sealed unsafe class SceneDrawer : IDisposable
             mask |= 1 << i;
             n++;
         }
+        return mask;
+    }
+
+    void SendLights(int mask)
+    {
         if (mask == sentLightMask) return;
         sentLightMask = mask;
         int k = 0;
@@ -398,6 +451,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         shader.Dispose();
         // The maps array was allocated by Raylib; the shader is unloaded above.
         Raylib.MemFree(material.Maps);

@@ -37,8 +37,14 @@ public sealed class SceneTarget : IDisposable
         Raylib.BeginTextureMode(target);
         drawScene();
         Raylib.EndTextureMode();
-        // Render textures are stored bottom-up: flip while stretching.
+        // Render textures are stored bottom-up: flip while stretching. The picture replaces what the window held,
+        // unblended: where something see-through left the target's alpha below one, blending would mix in the
+        // last frame, and the software driver copies an unblended stretch faster.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void Release()

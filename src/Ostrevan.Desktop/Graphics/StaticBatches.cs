@@ -1,0 +1,442 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ostrevan.Engine.Core;
+using Ostrevan.Engine.Rendering;
+using Raylib_cs;
+using EMaterial = Ostrevan.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using Mesh = Ostrevan.Engine.Rendering.Mesh;
+using Color = Ostrevan.Engine.Rendering.Color;
+using Texture2D = Ostrevan.Engine.Rendering.Texture2D;
+
+namespace Ostrevan.Desktop.Graphics;
+
+/// <summary>What a draw's surface uniforms are made of: renderers whose materials agree on it may share draws.</summary>
+public readonly struct SurfaceKey : IEquatable<SurfaceKey>
+{
+    public readonly ShaderKind Shader;
+    public readonly Color Color, Emission;
+    public readonly Texture2D Texture;
+    public readonly float TextureScale;
+
+    public SurfaceKey(EMaterial m)
+    {
+        Shader = m.shader;
+        Color = m.color;
+        Emission = m.emissionColor;
+        Texture = m.mainTexture;
+        TextureScale = m.textureScale;
+    }
+
+    public bool Equals(SurfaceKey o) => Shader == o.Shader && Color == o.Color && Emission == o.Emission
+                                        && ReferenceEquals(Texture, o.Texture) && TextureScale.Equals(o.TextureScale);
+    public override bool Equals(object obj) => obj is SurfaceKey k && Equals(k);
+    public override int GetHashCode() => HashCode.Combine(Shader, Color.r, Color.g, Color.b, Emission.r, Texture, TextureScale);
+}
+
+/// <summary>
+/// Static surfaces baked into shared buffers in world space, one set per surface, still cut into the same
+/// cells a mesh gets on its own. Each frame the cells seen are gathered by material and by the lights that
+/// reach them, and every such set is one draw: the software driver spends tens of microseconds on each draw
+/// whatever its size, and a view of the building is hundreds of cells. A cell still takes only its own
+/// lights, so shading costs what it did and the picture is the same.
+/// A static renderer is baked the first time it is met, any other once it has kept still for a moment (a cupboard,
+/// a closed drawer; never a walking body). One that moves or changes is baked again when still; one that keeps
+/// doing so is drawn on its own from then on, and one not met for a while is forgotten. Surfaces are compared by
+/// value, so copies of a template share draws.
+/// </summary>
+public sealed unsafe class StaticBatches : IDisposable
+{
+    const int MaxVertices = 65535;
+    const int ForgetAfterFrames = 600;
+    const int MaxBakes = 4, MaxMovingBakes = 8;
+    // A non-static renderer is baked once its pose and mesh have held this many frames.
+    const int StillFrames = 30;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // Raylib's fixed attribute slots, which its shaders are linked with.
+    const uint PositionSlot = 0, TexCoordSlot = 1, NormalSlot = 2, ColorSlot = 3;
+
+    public sealed class Chunk
+    {
+        public SurfaceKey Surface;
+        internal int Id;
+        // What is uploaded, kept so the chunk can be uploaded again when it grows.
+        internal readonly List<Vector3> Positions = new();
+        internal readonly List<Vector3> Normals = new();
+        internal readonly List<Vector2> TexCoords = new();
+        internal readonly List<RColor> Colors = new();
+        internal readonly List<ushort> Indices = new();
+        internal ushort[] FrameIndices = Array.Empty<ushort>();
+        internal int FrameCount, PassStamp = -1, FirstGroup;
+        internal uint Vao, PositionBuffer, TexCoordBuffer, NormalBuffer, ColorBuffer, IndexBuffer;
+        internal bool Dirty = true;
+        internal int LiveVertices, DeadVertices;
+    }
+
+    /// <summary>One renderer as baked; null Chunk when it is drawn on its own.</summary>
+    public sealed class Entry
+    {
+        internal Mesh Mesh;
+        internal int MeshVersion, TransformVersion, Bakes, LastSeenFrame, StillSince;
+        internal SurfaceKey Surface;
+        internal Chunk Chunk;
+        internal int VertexCount;
+        internal Bounds[] CellBounds = Array.Empty<Bounds>();
+        internal int[] CellFirst = Array.Empty<int>(), CellCount = Array.Empty<int>();
+        internal bool Moved;
+        public int CellCountTotal => CellBounds.Length;
+        public ref readonly Bounds Cell(int i) => ref CellBounds[i];
+    }
+
+    /// <summary>A draw of this pass: indices [First, First + Count) of the chunk's index buffer, with these lights.</summary>
+    public struct Group
+    {
+        public Chunk Chunk;
+        public int Mask, First, Count, Cells;
+        public float Distance;
+        internal int Fill, NextInChunk;
+    }
+
+    struct Item
+    {
+        public Chunk Chunk;
+        public int Mask, First, Count, Group;
+        public float Distance;
+    }
+
+    readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SurfaceKey, Chunk> openChunks = new();
+    readonly List<Chunk> chunks = new();
+    readonly List<MeshRenderer> forget = new();
+    readonly List<Chunk> touched = new();
+    Item[] items = new Item[512];
+    int itemCount;
+    Group[] groups = new Group[64];
+    int groupCount, frame, pass, nextChunkId;
+    static readonly Comparison<Item> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public int EntryCount => entries.Count;
+    public int ChunkCount => chunks.Count;
+    public int GroupCount => groupCount;
+    public ref Group GroupAt(int i) => ref groups[i];
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 120 == 0) Forget();
+    }
+
+    /// <summary>
+    /// The renderer's baked form, baking it when it is due; null when it is drawn on its own this frame (it moves,
+    /// has not kept still long enough, or does not fit a buffer). Call with its world matrix read just before.
+    /// </summary>
+    public Entry Get(MeshRenderer r, EMaterial material, bool isStatic, in Matrix4x4 localToWorld, int transformVersion)
+    {
+        var mesh = r.mesh;
+        var surface = new SurfaceKey(material);
+        if (!entries.TryGetValue(r, out var e))
+        {
+            e = new Entry { StillSince = frame };
+            entries.Add(r, e);
+            Remember(e, mesh, surface, transformVersion);
+        }
+        e.LastSeenFrame = frame;
+        if (e.Moved) return null;
+        if (e.TransformVersion != transformVersion || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !e.Surface.Equals(surface))
+        {
+            // Placed once more as a scene settles, opened, or changed: baked again once still.
+            if (e.Chunk != null)
+            {
+                Drop(e);
+                if (++e.Bakes > (isStatic ? MaxBakes : MaxMovingBakes)) { e.Moved = true; return null; }
+            }
+            Remember(e, mesh, surface, transformVersion);
+            e.StillSince = frame;
+        }
+        if (e.Chunk != null) return e;
+        if (!isStatic && frame - e.StillSince < StillFrames) return null;
+        if (!Bake(e, mesh, surface, localToWorld, r.Bounds)) { e.Moved = true; return null; }
+        return e;
+    }
+
+    static void Remember(Entry e, Mesh mesh, SurfaceKey surface, int transformVersion)
+    {
+        e.Mesh = mesh;
+        e.MeshVersion = mesh.Version;
+        e.Surface = surface;
+        e.TransformVersion = transformVersion;
+    }
+
+    void Drop(Entry e)
+    {
+        if (e.Chunk == null) return;
+        e.Chunk.LiveVertices -= e.VertexCount;
+        e.Chunk.DeadVertices += e.VertexCount;
+        e.Chunk = null;
+    }
+
+    bool Bake(Entry e, Mesh mesh, SurfaceKey surface, in Matrix4x4 localToWorld, Bounds rendererBounds)
+    {
+        var v = mesh.vertices ?? Array.Empty<Vector3>();
+        var t = mesh.triangles ?? Array.Empty<int>();
+        // Left to the plain path, which reports what is wrong with it.
+        if (v.Length == 0 || t.Length < 3 || t.Length % 3 != 0 || !GpuResources.IndicesInRange(t, v.Length)) return false;
+        var n = mesh.normals != null && mesh.normals.Length == v.Length ? mesh.normals : GpuResources.FaceNormals(v, t);
+        var uv = mesh.uv != null && mesh.uv.Length == v.Length ? mesh.uv : null;
+        var colors = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+        List<int> cells = null;
+        var size = mesh.Bounds.Size;
+        bool cut = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > GpuResources.CellSize
+                   && GpuResources.Cut(ref v, ref n, ref uv, ref colors, ref t, mesh.Bounds.Min, out cells);
+        if (v.Length > MaxVertices) return false;
+
+        // Raylib's frame, as the model matrix of a plain draw would put it.
+        var model = localToWorld * Matrix4x4.CreateScale(1f, 1f, -1f);
+        if (!Matrix4x4.Invert(model, out var inverse)) return false;
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+
+        if (!openChunks.TryGetValue(surface, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
+        {
+            chunk = new Chunk { Surface = surface };
+            openChunks[surface] = chunk;
+            chunks.Add(chunk);
+            chunk.Id = nextChunkId++;
+        }
+        int first = chunk.Positions.Count;
+        for (int i = 0; i < v.Length; i++)
+        {
+            chunk.Positions.Add(Vector3.Transform(v[i], model));
+            var normal = Vector3.TransformNormal(n[i], normalMatrix);
+            chunk.Normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : normal);
+            chunk.TexCoords.Add(uv != null ? uv[i] : default);
+            // A mesh without colours is drawn with white ones.
+            chunk.Colors.Add(colors != null ? RaylibConvert.Color(colors[i]) : new RColor(255, 255, 255, 255));
+        }
+        int cellCount = cut ? cells.Count - 1 : 1;
+        e.CellBounds = new Bounds[cellCount];
+        e.CellFirst = new int[cellCount];
+        e.CellCount = new int[cellCount];
+        for (int c = 0; c < cellCount; c++)
+        {
+            int from = cut ? cells[c] : 0, to = cut ? cells[c + 1] : t.Length;
+            e.CellBounds[c] = cut ? WorldBounds(GpuResources.BoundsOf(v, t, from, to), localToWorld) : rendererBounds;
+            e.CellFirst[c] = chunk.Indices.Count;
+            e.CellCount[c] = to - from;
+            for (int i = from; i < to; i += 3)
+            {
+                RaylibConvert.Winding(t[i], t[i + 1], t[i + 2], out var r0, out var r1, out var r2);
+                chunk.Indices.Add((ushort)(first + r0));
+                chunk.Indices.Add((ushort)(first + r1));
+                chunk.Indices.Add((ushort)(first + r2));
+            }
+        }
+        e.Chunk = chunk;
+        e.VertexCount = v.Length;
+        chunk.LiveVertices += v.Length;
+        chunk.Dirty = true;
+        return true;
+    }
+
+    internal static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var min = local.Min; var max = local.Max;
+        var b = new Bounds(Vector3.Transform(min, m), Vector3.Zero);
+        for (int i = 1; i < 8; i++)
+            b.Encapsulate(Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), m));
+        return b;
+    }
+
+    // ---- a pass: cells seen, gathered into draws ----
+
+    public void BeginPass()
+    {
+        pass++;
+        itemCount = 0;
+        groupCount = 0;
+    }
+
+    /// <summary>A cell of the entry is seen this pass, with these lights, at this squared distance from the eye.</summary>
+    public void Add(Entry e, int cell, int lightMask, float distance)
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[itemCount++] = new Item
+        {
+            Chunk = e.Chunk, Mask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
+        };
+    }
+
+    /// <summary>
+    /// The draw of the chunk with exactly the cell's lights, or -1. Lights that do not reach a cell would add
+    /// nothing to its pixels, but each costs every pixel of the draw: measured, widening draws to take more cells
+    /// cost more shading than the draws it saved.
+    /// </summary>
+    int GroupFor(in Item it)
+    {
+        for (int g = it.Chunk.FirstGroup; g >= 0; g = groups[g].NextInChunk)
+            if (groups[g].Mask == it.Mask) return g;
+        return -1;
+    }
+
+    /// <summary>Makes the pass's draws and uploads what they need.</summary>
+    public void EndPass()
+    {
+        Gather();
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var c = touched[i];
+            if (c.Dirty) Upload(c);
+            if (c.IndexBuffer == 0) continue;
+            fixed (ushort* p = c.FrameIndices) Rlgl.UpdateVertexBufferElements(c.IndexBuffer, p, c.FrameCount * sizeof(ushort), 0);
+        }
+        touched.Clear();
+    }
+
+    /// <summary>
+    /// The pass's draws, without the driver: nearest cells first within each, draws ordered by their nearest cell,
+    /// each draw's indices one after another in its chunk's <see cref="Chunk.FrameIndices"/>.
+    /// </summary>
+    internal void Gather()
+    {
+        touched.Clear();
+        if (itemCount == 0) return;
+        var span = items.AsSpan(0, itemCount);
+        if (itemCount > 1) span.Sort(NearFirst);
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            var c = it.Chunk;
+            if (c.PassStamp != pass) { c.PassStamp = pass; c.FrameCount = 0; c.FirstGroup = -1; touched.Add(c); }
+            int g = GroupFor(in it);
+            if (g < 0)
+            {
+                g = groupCount++;
+                if (g == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+                groups[g] = new Group { Chunk = c, Mask = it.Mask, Distance = it.Distance, NextInChunk = -1 };
+                // Appended, so a chunk's draws are tried nearest first.
+                if (c.FirstGroup < 0) c.FirstGroup = g;
+                else
+                {
+                    int last = c.FirstGroup;
+                    while (groups[last].NextInChunk >= 0) last = groups[last].NextInChunk;
+                    groups[last].NextInChunk = g;
+                }
+            }
+            it.Group = g;
+            groups[g].Count += it.Count;
+            groups[g].Cells++;
+        }
+        // Each chunk's draws sit one after another in its index buffer, in the order they are drawn.
+        for (int g = 0; g < groupCount; g++)
+        {
+            ref var gr = ref groups[g];
+            gr.First = gr.Fill = gr.Chunk.FrameCount;
+            gr.Chunk.FrameCount += gr.Count;
+        }
+        for (int i = 0; i < touched.Count; i++)
+            if (touched[i].FrameIndices.Length < touched[i].Indices.Count) touched[i].FrameIndices = new ushort[touched[i].Indices.Count];
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            ref var gr = ref groups[it.Group];
+            CollectionsMarshal.AsSpan(it.Chunk.Indices).Slice(it.First, it.Count).CopyTo(it.Chunk.FrameIndices.AsSpan(gr.Fill));
+            gr.Fill += it.Count;
+            it.Chunk = null;
+        }
+    }
+
+    /// <summary>Draws a group of this pass with the shader and texture given; the surface and light uniforms are already set.</summary>
+    public void Draw(in Group g, Shader shader, uint textureId)
+    {
+        var c = g.Chunk;
+        if (c.Vao == 0 || g.Count == 0) return;
+        Rlgl.EnableShader(shader.Id);
+        // As a plain draw does with an identity model: the vertices are in the world already.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform();
+        int* locs = shader.Locs;
+        int mvp = locs[(int)ShaderLocationIndex.MatrixMvp], modelLoc = locs[(int)ShaderLocationIndex.MatrixModel],
+            normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal], albedo = locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (modelLoc != -1) Rlgl.SetUniformMatrix(modelLoc, model);
+        if (normalLoc != -1) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        int slot = 0;
+        if (albedo != -1) Rlgl.SetUniform(albedo, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(c.Vao);
+        if (mvp != -1) Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        Rlgl.DrawVertexArrayElements(g.First, g.Count, null);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    void Upload(Chunk c)
+    {
+        Release(c);
+        int n = c.Positions.Count;
+        c.Vao = Rlgl.LoadVertexArray();
+        if (c.Vao == 0) return;
+        Rlgl.EnableVertexArray(c.Vao);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Positions)) c.PositionBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(PositionSlot);
+        fixed (Vector2* p = CollectionsMarshal.AsSpan(c.TexCoords)) c.TexCoordBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector2), false);
+        Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(TexCoordSlot);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Normals)) c.NormalBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(NormalSlot);
+        fixed (RColor* p = CollectionsMarshal.AsSpan(c.Colors)) c.ColorBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(RColor), false);
+        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(ColorSlot);
+        // Rewritten every pass with the indices of the cells seen; a cell is seen at most once a pass.
+        c.IndexBuffer = Rlgl.LoadVertexBufferElement(null, c.Indices.Count * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        c.Dirty = false;
+    }
+
+    static void Release(Chunk c)
+    {
+        if (c.Vao != 0) Rlgl.UnloadVertexArray(c.Vao);
+        foreach (var b in new[] { c.PositionBuffer, c.TexCoordBuffer, c.NormalBuffer, c.ColorBuffer, c.IndexBuffer })
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        c.Vao = c.PositionBuffer = c.TexCoordBuffer = c.NormalBuffer = c.ColorBuffer = c.IndexBuffer = 0;
+        c.Dirty = true;
+    }
+
+    /// <summary>Forgets renderers not met for a while; frees a chunk nothing uses, and remakes one mostly dead.</summary>
+    void Forget()
+    {
+        forget.Clear();
+        foreach (var (r, e) in entries)
+            if (frame - e.LastSeenFrame > ForgetAfterFrames) forget.Add(r);
+        foreach (var r in forget)
+        {
+            Drop(entries[r]);
+            entries.Remove(r);
+        }
+        forget.Clear();
+        for (int i = chunks.Count - 1; i >= 0; i--)
+        {
+            var c = chunks[i];
+            if (c.LiveVertices > 0 && c.DeadVertices <= c.LiveVertices) continue;
+            // Whatever still lives in it is baked again into a fresh chunk when next met.
+            foreach (var (r, e) in entries) if (e.Chunk == c) forget.Add(r);
+            foreach (var r in forget) entries.Remove(r);
+            forget.Clear();
+            Release(c);
+            if (openChunks.TryGetValue(c.Surface, out var open) && open == c) openChunks.Remove(c.Surface);
+            chunks.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks) Release(c);
+        chunks.Clear();
+        openChunks.Clear();
+        entries.Clear();
+    }
+}
