@@ -29,7 +29,17 @@ public sealed partial class NavMesh
         bool complete;
         int n;
         Vector3 reached;
-        if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        int startPiece = PieceOf(startRef);
+        if (!searchAcrossPieces && startPiece >= 0 && startPiece != PieceOf(endRef))
+        {
+            // Nothing joins the two pieces: go to the reachable point nearest the target.
+            int nearRef = NearestInPiece(startPiece, end, out var near);
+            if (nearRef < 0) { nearRef = startRef; near = start; }
+            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) reached = near;
+            else FindCorridor(startRef, start, nearRef, near, out n, out reached);
+            complete = false;
+        }
+        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
         else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
         StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;

@@ -215,6 +215,7 @@ public sealed partial class NavMesh
             Parallel.For(0, tiles.Length, options, i => BuildLinks(tiles[i]));
         }
         CountPolygons();
+        BuildPieces();
         BuildLandmarks();
         query.Grow(this);
         long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -482,6 +483,7 @@ public sealed partial class NavMesh
         dirtyTiles.Clear();
         foreach (int ti in relink) BuildLinks(tiles[ti]);
         CountPolygons();
+        BuildPieces();
         query.Grow(this);
         RebuildRegions(rebuilt, dissolvedRegions);
         Version++;
