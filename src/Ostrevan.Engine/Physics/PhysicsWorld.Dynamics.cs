@@ -152,7 +152,6 @@ public sealed partial class PhysicsWorld
         ApplyPendingMoves();
         SyncAll();
         PrepareBodies(dt);
-        IntegrateVelocities(dt);
         FindContacts(dt);
         Solve(dt);
         IntegratePositions(dt);
@@ -176,23 +175,37 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
     }
 
+    readonly List<Rigidbody> pendingMoves = new();
+
+    internal void QueueMove(Rigidbody rb) => pendingMoves.Add(rb);
+
     void ApplyPendingMoves()
     {
-        foreach (var rb in bodies)
+        if (pendingMoves.Count == 0) return;
+        // Parents before children, as the bodies are kept.
+        if (pendingMoves.Count > 1) pendingMoves.Sort(static (x, y) => x.listIndex.CompareTo(y.listIndex));
+        foreach (var rb in pendingMoves)
         {
-            if (!rb.hasMovePosition && !rb.hasMoveRotation) continue;
+            if (!rb.registered || (!rb.hasMovePosition && !rb.hasMoveRotation)) continue;
             var t = rb.Transform;
             if (rb.hasMovePosition) t.Position = rb.movePosition;
             if (rb.hasMoveRotation) t.Rotation = rb.moveRotation;
             rb.hasMovePosition = rb.hasMoveRotation = false;
         }
+        pendingMoves.Clear();
     }
 
+    /// <summary>Reads what code did to each body, then (awake dynamic ones) adds gravity, forces and damping;
+    /// one walk over the bodies, as each is read once.</summary>
     void PrepareBodies(float dt)
     {
-        foreach (var rb in bodies)
+        awakeBodies.Clear();
+        var g = Gravity;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var t = rb.Transform;
+            var rb = list[i];
+            var t = rb.cachedTransform;
             bool moved = t.Version != rb.syncedVersion;
             if (rb.isKinematic)
             {
@@ -231,7 +244,9 @@ public sealed partial class PhysicsWorld
                 }
             }
             rb.wasKinematic = rb.isKinematic;
-            rb.EnsureMass();
+            // SyncAll has just compared every collider's fields.
+            rb.EnsureMassSynced();
+            IntegrateVelocity(rb, g, dt);
         }
     }
 
@@ -245,30 +260,25 @@ public sealed partial class PhysicsWorld
         return new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
     }
 
-    void IntegrateVelocities(float dt)
+    void IntegrateVelocity(Rigidbody rb, Vector3 g, float dt)
     {
-        awakeBodies.Clear();
-        var g = Gravity;
-        foreach (var rb in bodies)
-        {
-            rb.solverIndex = -1;
-            if (rb.isKinematic || !rb.awake) continue;
-            // The pose was read (or written) this step already.
-            rb.UpdateWorldInertia(rb.rotation);
-            var v = rb.linearVelocity;
-            var w = rb.angularVelocityW;
-            if (rb.useGravity) v += g * dt;
-            v += rb.force * (rb.invMass * dt);
-            w += rb.invInertiaWorld.Mul(rb.torque) * dt;
-            if (rb.drag > 0f) v *= 1f / (1f + dt * rb.drag);
-            if (rb.angularDrag > 0f) w *= 1f / (1f + dt * rb.angularDrag);
-            float wl = w.Length();
-            if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
-            rb.linearVelocity = v;
-            rb.angularVelocityW = w;
-            rb.force = rb.torque = Zero;
-            awakeBodies.Add(rb);
-        }
+        rb.solverIndex = -1;
+        if (rb.isKinematic || !rb.awake) return;
+        // The pose was read (or written) this step already.
+        rb.UpdateWorldInertia(rb.rotation);
+        var v = rb.linearVelocity;
+        var w = rb.angularVelocityW;
+        if (rb.useGravity) v += g * dt;
+        v += rb.force * (rb.invMass * dt);
+        w += rb.invInertiaWorld.Mul(rb.torque) * dt;
+        if (rb.drag > 0f) v *= 1f / (1f + dt * rb.drag);
+        if (rb.angularDrag > 0f) w *= 1f / (1f + dt * rb.angularDrag);
+        float wl = w.Length();
+        if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
+        rb.linearVelocity = v;
+        rb.angularVelocityW = w;
+        rb.force = rb.torque = Zero;
+        awakeBodies.Add(rb);
     }
 
     // ---- contacts ----
@@ -479,14 +489,7 @@ public sealed partial class PhysicsWorld
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
             if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
         }
-        // Back into the bodies and the pairs.
-        for (int i = 1; i < solverBodyCount; i++)
-        {
-            var rb = solverBodyOwners[i];
-            if (rb.isKinematic || !rb.awake) continue;
-            rb.linearVelocity = solverBodies[i].v;
-            rb.angularVelocityW = solverBodies[i].w;
-        }
+        // Back into the pairs (the bodies take theirs as they move).
         for (int m = 0; m < solverManifoldCount; m++)
         {
             ref var sm = ref solverManifolds[m];
@@ -760,14 +763,24 @@ public sealed partial class PhysicsWorld
 
     // ---- integration ----
 
+    /// <summary>Takes each moving body's solved velocity, moves it, counts its time at rest, and brings its
+    /// colliders and their boxes up to date; one walk over the bodies.</summary>
     void IntegratePositions(float dt)
     {
         int written = 0;
-        foreach (var rb in bodies)
+        bool nested = false;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
         {
+            var rb = list[i];
             if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            var v = rb.linearVelocity;
-            var w = rb.angularVelocityW;
+            ref var sb = ref solverBodies[rb.solverIndex];
+            var v = sb.v;
+            var w = sb.w;
+            rb.linearVelocity = v;
+            rb.angularVelocityW = w;
+            float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
+            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
             var com = rb.position + Transform(rb.localCom, rb.rotation) + v * dt;
             var q = rb.rotation;
             if (w.LengthSquared() > 0f)
@@ -777,34 +790,53 @@ public sealed partial class PhysicsWorld
             }
             rb.rotation = q;
             rb.position = com - Transform(rb.localCom, q);
-            var t = rb.Transform;
-            // A body at the top of its hierarchy (most are) has its pose set in one change.
-            if (t.Parent == null) t.SetRootPose(rb.position, rb.rotation);
-            else t.SetPositionAndRotation(rb.position, rb.rotation);
+            var t = rb.cachedTransform;
             written++;
+            // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
+            // after it moves it again: its colliders are brought up to date at once.
+            if (t.Parent == null)
+            {
+                t.SetRootPose(rb.position, rb.rotation);
+                SyncMovedBody(rb, t, true);
+            }
+            else
+            {
+                t.SetPositionAndRotation(rb.position, rb.rotation);
+                nested = true;
+            }
         }
         if (written == 0) return;
-        // Versions after every write (a parent's write bumps its children's).
-        foreach (var rb in bodies)
+        if (nested)
         {
-            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            var t = rb.Transform;
-            rb.syncedVersion = t.Version;
-            bool root = t.Parent == null;
-            foreach (var c in rb.colliders)
+            // Versions after every write (a parent's write bumps its children's).
+            for (int i = 0; i < list.Count; i++)
             {
-                // On the body's own root transform the pose is what was just written: no matrix to rebuild.
-                if (root && c.cachedTransform == t)
-                {
-                    c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
-                    c.syncedVersion = t.Version;
-                    c.syncedParams = c.Params;
-                }
-                else RecomputeShape(c);
-                c.tree.UpdateBox(c);
+                var rb = list[i];
+                if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+                var t = rb.cachedTransform;
+                if (t.Parent != null) SyncMovedBody(rb, t, false);
             }
         }
         dynamicTree.Prepare();
+    }
+
+    void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)
+    {
+        rb.syncedVersion = t.Version;
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            // On the body's own root transform the pose is what was just written: no matrix to rebuild.
+            if (root && c.cachedTransform == t)
+            {
+                c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                c.syncedVersion = t.Version;
+                c.syncedParams = c.Params;
+            }
+            else RecomputeShape(c);
+            c.tree.UpdateBox(c);
+        }
     }
 
     // ---- sleep ----
@@ -824,6 +856,8 @@ public sealed partial class PhysicsWorld
 
     void UpdateSleep(float dt)
     {
+        // Each moving body's time at rest was counted as it moved.
+        if (!SleepingEnabled) return;
         int n = solverBodyCount;
         if (islandParent.Length < n) { islandParent = new int[solverBodies.Length]; islandSleep = new float[solverBodies.Length]; }
         for (int i = 0; i < n; i++)
@@ -831,14 +865,6 @@ public sealed partial class PhysicsWorld
             islandParent[i] = i;
             islandSleep[i] = float.MaxValue;
         }
-        for (int i = 1; i < n; i++)
-        {
-            var rb = solverBodyOwners[i];
-            if (rb.isKinematic || !rb.awake) continue;
-            float e = 0.5f * (rb.linearVelocity.LengthSquared() + 0.1f * rb.angularVelocityW.LengthSquared());
-            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
-        }
-        if (!SleepingEnabled) return;
         for (int m = 0; m < solverManifoldCount; m++)
         {
             ref var sm = ref solverManifolds[m];

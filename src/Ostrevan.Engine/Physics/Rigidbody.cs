@@ -42,6 +42,8 @@ public class Rigidbody : Component
     internal bool registered;
     internal int listIndex = -1;
     internal readonly List<Collider> colliders = new();
+    /// <summary>The object's transform, kept while registered (the step reads it for every body).</summary>
+    internal Transform cachedTransform;
     internal Vector3 position;          // transform position
     internal Quaternion rotation = Quaternion.Identity;
     internal Vector3 linearVelocity, angularVelocityW;
@@ -206,6 +208,7 @@ public class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         if (IsDestroyed || !position.IsFinite()) return;
+        QueueMove();
         movePosition = position;
         hasMovePosition = true;
         WakeUp();
@@ -214,9 +217,16 @@ public class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         if (IsDestroyed || !rotation.IsFinite()) return;
+        QueueMove();
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveRotation = true;
         WakeUp();
+    }
+
+    /// <summary>The world walks only the bodies given a move, not every body, each step.</summary>
+    void QueueMove()
+    {
+        if (!hasMovePosition && !hasMoveRotation && registered) world?.QueueMove(this);
     }
 
     // ---- mass ----
@@ -227,6 +237,13 @@ public class Rigidbody : Component
     {
         foreach (var c in colliders)
             if (!c.ParamsUnchanged()) { massDirty = true; break; }
+        EnsureMassSynced();
+    }
+
+    /// <summary>As <see cref="EnsureMass"/> once the world has synced every collider (which marks the mass dirty
+    /// when a shape's fields changed).</summary>
+    internal void EnsureMassSynced()
+    {
         if (massDirty || massUsed != mass || freezeUsed != freezeRotation) UpdateMassProperties();
     }
 
