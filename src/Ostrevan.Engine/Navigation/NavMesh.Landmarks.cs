@@ -15,7 +15,7 @@ public sealed partial class NavMesh
     float[] baseRadius = Array.Empty<float>();
     bool[] baseHasLandmarks = Array.Empty<bool>();
 
-    void BuildLandmarks()
+    void BuildLandmarks(int maxThreads)
     {
         int n = totalPolys;
         var centres = new Vector3[n];
@@ -37,6 +37,8 @@ public sealed partial class NavMesh
         landmarkCount = 0;
         landmarkDist = Array.Empty<float>();
         baseHasLandmarks = new bool[n];
+        if (basePiece.Length < n) basePiece = new int[n];
+        Array.Copy(pieceOf, basePiece, n);
         if (n < 64) return;
 
         // Adjacency in dense indices, each step costed centre → middle of the shared edge → centre.
@@ -60,42 +62,87 @@ public sealed partial class NavMesh
             }
         first[n] = to.Count;
 
-        // Landmarks live on the largest connected piece; smaller pieces keep the straight-line guess.
-        var component = new int[n];
-        Array.Fill(component, -1);
-        int largest = -1, largestSize = 0, comps = 0;
-        var stack = new Stack<int>();
-        for (int i = 0; i < n; i++)
-        {
-            if (component[i] >= 0) continue;
-            int size = 0;
-            component[i] = comps;
-            stack.Push(i);
-            while (stack.Count > 0)
-            {
-                int c = stack.Pop();
-                size++;
-                for (int k = first[c]; k < first[c + 1]; k++)
-                    if (component[to[k]] < 0) { component[to[k]] = comps; stack.Push(to[k]); }
-            }
-            if (size > largestSize) { largestSize = size; largest = i; }
-            comps++;
-        }
-        if (largestSize < 64) return;
-        // Every landmark lies on the largest piece: its rectangles have all distances, the others none.
-        for (int i = 0; i < n; i++) baseHasLandmarks[i] = component[i] == component[largest];
-
+        // Every piece big enough to search far over (each area of the building) has landmarks of its own: far
+        // apart in a straight line over the piece, each next one the rectangle farthest from those chosen.
         int count = MaxLandmarks;
-        landmarkDist = new float[n * count];
-        var dist = new float[n];
+        var members = new int[n];
+        var pieceStart = new int[pieceCount + 1];
+        for (int i = 0; i < n; i++) pieceStart[pieceOf[i] + 1]++;
+        for (int p = 0; p < pieceCount; p++) pieceStart[p + 1] += pieceStart[p];
+        var fill = (int[])pieceStart.Clone();
+        for (int i = 0; i < n; i++) members[fill[pieceOf[i]]++] = i;
+        var jobs = new List<(int piece, int from, int column)>();
         var nearest = new float[n];
-        Array.Fill(nearest, float.MaxValue);
-        // A plain binary heap with lazy deletion, on (distance, rectangle).
-        var heapKey = new float[Math.Max(16, to.Count + 1)];
-        var heapVal = new int[heapKey.Length];
+        for (int p = 0; p < pieceCount; p++)
+        {
+            int a = pieceStart[p], e = pieceStart[p + 1];
+            if (e - a < 64) continue;
+            for (int m = a; m < e; m++) baseHasLandmarks[members[m]] = true;
+            Array.Fill(nearest, float.MaxValue, 0, n);
+            // The first is the rectangle farthest from the piece's first one.
+            int pick = FarthestFrom(centres, members, a, e, members[a], nearest, reset: true);
+            for (int k = 0; k < count; k++)
+            {
+                jobs.Add((p, pick, k));
+                pick = FarthestFrom(centres, members, a, e, pick, nearest, reset: k == 0);
+            }
+        }
+        if (jobs.Count == 0) return;
+        landmarkCount = count;
+        landmarkDist = new float[n * count];
         var toArr = to.ToArray();
         var costArr = cost.ToArray();
-        void Dijkstra(int from)
+        // Each landmark's distances are a column of their own: worked out side by side, the table comes out the
+        // same however the work is shared.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(Environment.ProcessorCount, maxThreads)) };
+        Parallel.For(0, jobs.Count, options, () => new DijkstraScratch(n, toArr.Length), (j, _, scratch) =>
+        {
+            var (piece, from, column) = jobs[j];
+            scratch.Run(from, first, toArr, costArr);
+            for (int m = pieceStart[piece], e = pieceStart[piece + 1]; m < e; m++)
+            {
+                int i = members[m];
+                landmarkDist[i * count + column] = scratch.dist[i];
+            }
+            return scratch;
+        }, _ => { });
+    }
+
+    int[] basePiece = Array.Empty<int>();
+
+    /// <summary>Takes the latest landmark into the distances to the nearest chosen one; answers the member farthest
+    /// from all chosen (the first such in mesh order).</summary>
+    static int FarthestFrom(Vector3[] centres, int[] members, int a, int e, int latest, float[] nearest, bool reset)
+    {
+        var c = centres[latest];
+        int best = members[a];
+        float bv = -1f;
+        for (int m = a; m < e; m++)
+        {
+            int i = members[m];
+            float d = Vector3.DistanceSquared(centres[i], c);
+            if (reset) nearest[i] = d;
+            else if (d < nearest[i]) nearest[i] = d;
+            if (nearest[i] > bv) { bv = nearest[i]; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Dijkstra over the rectangles (a plain binary heap with lazy deletion), one per thread.</summary>
+    sealed class DijkstraScratch
+    {
+        public readonly float[] dist;
+        readonly float[] heapKey;
+        readonly int[] heapVal;
+
+        public DijkstraScratch(int n, int links)
+        {
+            dist = new float[n];
+            heapKey = new float[Math.Max(16, links + 1)];
+            heapVal = new int[heapKey.Length];
+        }
+
+        public void Run(int from, int[] first, int[] to, float[] cost)
         {
             Array.Fill(dist, float.MaxValue);
             dist[from] = 0;
@@ -136,44 +183,11 @@ public sealed partial class NavMesh
                 if (dc > dist[c]) continue;
                 for (int k = first[c]; k < first[c + 1]; k++)
                 {
-                    float nd = dc + costArr[k];
-                    int t = toArr[k];
+                    float nd = dc + cost[k];
+                    int t = to[k];
                     if (nd < dist[t]) { dist[t] = nd; HeapPush(nd, t); }
                 }
             }
         }
-        // Farthest-point choice: start from the point farthest from an arbitrary one, then each next landmark is
-        // the rectangle farthest from all chosen so far.
-        Dijkstra(largest);
-        int next = ArgMaxFinite(dist);
-        for (int k = 0; k < count && next >= 0; k++)
-        {
-            Dijkstra(next);
-            for (int i = 0; i < n; i++)
-            {
-                landmarkDist[i * count + k] = dist[i];
-                if (dist[i] < nearest[i]) nearest[i] = dist[i];
-            }
-            landmarkCount = k + 1;
-            next = ArgMaxFinite(nearest);
-            if (next >= 0 && nearest[next] <= 0f) next = -1;
-        }
-        if (landmarkCount < count)
-        {
-            // Fewer landmarks than room for: pack the table.
-            var packed = new float[n * landmarkCount];
-            for (int i = 0; i < n; i++)
-                for (int k = 0; k < landmarkCount; k++) packed[i * landmarkCount + k] = landmarkDist[i * count + k];
-            landmarkDist = packed;
-        }
-    }
-
-    static int ArgMaxFinite(float[] values)
-    {
-        int best = -1;
-        float bv = -1f;
-        for (int i = 0; i < values.Length; i++)
-            if (values[i] < float.MaxValue && values[i] > bv) { bv = values[i]; best = i; }
-        return best;
     }
 }

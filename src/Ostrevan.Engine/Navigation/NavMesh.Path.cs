@@ -180,7 +180,8 @@ public sealed partial class NavMesh
         int k = landmarkCount;
         if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
         int b = Poly(polyRef).baseId;
-        if (b < 0 || !baseHasLandmarks[b]) return straight * W;
+        // Landmarks belong to one piece: their distances say nothing of a way into another.
+        if (b < 0 || !baseHasLandmarks[b] || basePiece[b] != basePiece[endBase]) return straight * W;
         int pb = b * k, pe = endBase * k;
         float best = 0f;
         int i = 0;

@@ -172,8 +172,8 @@ public sealed partial class NavMesh
             int g = jobs[j];
             made[j] = raster.Build(gridX0 + g % gridW, gridZ0 + g / gridW, sources, buckets[g], input.obstacles, obstacleBuckets[g]);
         }
-        // A thread's cell buffers cost about as much as two small tiles: share out only levels of many tiles.
-        int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
+        // A thread's cell buffers cost less than a tile: share out any level of more than one tile.
+        int threads = jobs.Count < 2 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count);
         if (threads <= 1)
         {
             var raster = new TileRasterizer(this, settings, border);
@@ -216,10 +216,10 @@ public sealed partial class NavMesh
         }
         CountPolygons();
         BuildPieces();
-        BuildLandmarks();
+        BuildLandmarks(maxThreads);
         query.Grow(this);
         long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        BuildAllRegions();
+        BuildAllRegions(threads);
         RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
     }
 

@@ -68,6 +68,11 @@ public class RegionSearchTests
                 input.AddObstacle(Box(x + 4.2f, z - 0.1f, x + 12f, z + 0.1f, 0, 2.9f));
                 if (k < 4) input.AddObstacle(Box(x + 7f, z + 7f, x + 8.5f, z + 8f, 0, 1f));
             }
+        // A second place 200 m off, nothing joining it, cluttered enough for landmarks of its own.
+        input.AddRectangle(200, 0, 236, 24);
+        for (int i = 0; i < 8; i++)
+            for (int k = 0; k < 5; k++)
+                input.AddObstacle(Box(202 + i * 4.3f, 2 + k * 4.4f, 203.2f + i * 4.3f, 3.1f + k * 4.4f, 0, 1f));
         var serial = NavMesh.Build(input, null, null, maxThreads: 1);
         var shared = NavMesh.Build(input, null, null, maxThreads: 8);
         Assert.True(serial.TileCount >= 12);
@@ -77,13 +82,19 @@ public class RegionSearchTests
         Assert.Equal(serial.Area, shared.Area);
         var rng = new Random(5);
         var points = new List<Vector3>();
-        while (points.Count < 40)
-            if (serial.SamplePosition(new Vector3((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 48), 0.3f, out var hit)) points.Add(hit.position);
+        while (points.Count < 60)
+        {
+            var at = points.Count % 3 == 2 ? new Vector3(200 + (float)rng.NextDouble() * 36, 0, (float)rng.NextDouble() * 24) : new Vector3((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 48);
+            if (serial.SamplePosition(at, 0.3f, out var hit)) points.Add(hit.position);
+        }
+        Assert.Equal(2, serial.PieceCount);
+        Assert.True(serial.PieceSize(0) >= 64 && serial.PieceSize(1) >= 64, $"{serial.PieceSize(0)} and {serial.PieceSize(1)} rectangles");
         var a = new NavMeshPath();
         var b = new NavMeshPath();
         for (int i = 0; i + 1 < points.Count; i++)
         {
             Assert.Equal(serial.CalculatePath(points[i], points[i + 1], a), shared.CalculatePath(points[i], points[i + 1], b));
+            Assert.Equal(a.status, b.status);
             Assert.Equal(a.corners, b.corners);
         }
     }
