@@ -30,9 +30,10 @@ public sealed partial class NavMesh
         int n;
         Vector3 reached;
         int startPiece = PieceOf(startRef);
-        if (!searchAcrossPieces && startPiece >= 0 && startPiece != PieceOf(endRef))
+        if (!searchAcrossPieces && startPiece >= 0 && startPiece != PieceOf(endRef) && !JoinedBeforeCarving(startRef, endRef))
         {
-            // Nothing joins the two pieces: go to the reachable point nearest the target.
+            // Nothing joins the two pieces, not even an open door: go to the reachable point nearest the target.
+            // (Behind a shut door the full search below is kept: its way leads up to the door.)
             int nearRef = NearestInPiece(startPiece, end, out var near);
             if (nearRef < 0) { nearRef = startRef; near = start; }
             if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) reached = near;

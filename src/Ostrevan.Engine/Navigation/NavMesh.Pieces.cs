@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Ostrevan.Engine.Navigation;
 
 /// <summary>
-/// The connected pieces of the mesh (areas joined only by teleports, rooms a shut door cuts off): a way between
-/// two pieces is answered at once, as a partial path to the reachable point nearest the target, instead of
-/// searching everything reachable first. Worked out after every build and every carving.
+/// The connected pieces of the mesh (areas joined only by teleports, rooms a shut door cuts off), worked out
+/// after every build and every carving. A way between pieces that no open door would join either is answered at
+/// once, as a partial path to the reachable point nearest the target, instead of searching everything reachable
+/// first.
 /// </summary>
 public sealed partial class NavMesh
 {
@@ -156,6 +157,13 @@ public sealed partial class NavMesh
             float d = Vector3.DistanceSquared(at, target);
             if (d < bestD || (d == bestD && r < best)) { bestD = d; best = r; point = at; }
         }
+    }
+
+    /// <summary>Whether the two rectangles were one piece before any carving (a shut door between them).</summary>
+    bool JoinedBeforeCarving(int a, int b)
+    {
+        int ba = Poly(a).baseId, bb = Poly(b).baseId;
+        return (uint)ba < (uint)basePiece.Length && (uint)bb < (uint)basePiece.Length && basePiece[ba] == basePiece[bb];
     }
 
     static float BoxDistanceSquared(Vector3 min, Vector3 max, Vector3 p)

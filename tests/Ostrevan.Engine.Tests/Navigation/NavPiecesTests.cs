@@ -101,8 +101,18 @@ public class NavPiecesTests
         Assert.True(mesh.CalculatePath(west, east, path));
         Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
         Assert.True(path.corners[^1].X < 5f, $"stops at {path.corners[^1]}");
-        AssertSameAsFullSearch(mesh, west, east);
-        AssertSameAsFullSearch(mesh, new Vector3(9, 0, 9), new Vector3(1, 0, 1));
+        // Behind a shut door (one piece before carving) the answer is the full search's own, corner for corner:
+        // walkers go up to the door they then face.
+        foreach (var (from, to) in new[] { (west, east), (new Vector3(9, 0, 9), new Vector3(1, 0, 1)), (new Vector3(1, 0, 1), new Vector3(9, 0, 2)) })
+        {
+            var full = new NavMeshPath();
+            Assert.True(mesh.CalculatePath(from, to, path));
+            mesh.searchAcrossPieces = true;
+            try { Assert.True(mesh.CalculatePath(from, to, full)); }
+            finally { mesh.searchAcrossPieces = false; }
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+            Assert.Equal(full.corners, path.corners);
+        }
         // From the east room, shut in: the full search stops by the door, the nearest spot is its north wall.
         AssertSameAsFullSearch(mesh, new Vector3(8, 0, 1), new Vector3(6, 0, 36), new Vector3(6, 0, 9.7f));
         // The other pieces are as they were.
