@@ -204,6 +204,7 @@ public sealed partial class PhysicsWorld
         var list = bodies;
         for (int i = 0; i < list.Count; i++)
         {
+            PrefetchBodies(list, i);
             var rb = list[i];
             var t = rb.cachedTransform;
             bool moved = t.Version != rb.syncedVersion;
@@ -247,6 +248,62 @@ public sealed partial class PhysicsWorld
             // SyncAll has just compared every collider's fields.
             rb.EnsureMassSynced();
             IntegrateVelocity(rb, g, dt);
+        }
+    }
+
+    const int PrefetchAhead = 8;
+
+    /// <summary>A walk over the bodies asks for the bodies a few places on, and for the transforms of nearer ones
+    /// (whose bodies have arrived by then).</summary>
+    static void PrefetchBodies(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
+        if (i + PrefetchAhead / 2 < list.Count)
+        {
+            var near = list[i + PrefetchAhead / 2];
+            Prefetch.Lines(near.cachedTransform, 3);
+        }
+    }
+
+    /// <summary>And for the first collider of the body after next.</summary>
+    static void PrefetchFirstCollider(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + 2 < list.Count)
+        {
+            var cs = list[i + 2].colliders;
+            if (cs.Count > 0) Prefetch.Lines(cs[0], 4);
+        }
+    }
+
+    /// <summary>For the contact search: the bodies on, then their first collider and its object.</summary>
+    static void PrefetchBodyColliders(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + 2 < list.Count)
+        {
+            var cs = list[i + 2].colliders;
+            if (cs.Count > 0)
+            {
+                var c = cs[0];
+                Prefetch.Lines(c, 4);
+                Prefetch.Lines(c.SceneObject, 2);
+                Prefetch.Lines(c.lastPair, 4);
+            }
+        }
+    }
+
+    /// <summary>For the contact set-up: the pairs on, then their points and first collider and body.</summary>
+    internal static void PrefetchPairs(List<ContactPair> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 4);
+        if (i + PrefetchAhead / 2 < list.Count)
+        {
+            var p = list[i + PrefetchAhead / 2];
+            Prefetch.Lines(p.points, 2);
+            Prefetch.Lines(p.a, 2);
+            Prefetch.Lines(p.a?.body, 6);
         }
     }
 
@@ -296,6 +353,7 @@ public sealed partial class PhysicsWorld
         // The list may grow: bodies woken by a contact join in and find their own contacts.
         for (int i = 0; i < awakeBodies.Count; i++)
         {
+            PrefetchBodyColliders(awakeBodies, i);
             var rb = awakeBodies[i];
             float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
             for (int k = 0; k < rb.colliders.Count; k++)
@@ -322,11 +380,18 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) return;
         if (jointIgnoredPairs.Count > 0 && ob != null && jointIgnoredPairs.Contains(BodyPairKey(rb, ob))) return;
         ulong key = PairKey(c, other);
-        if (contactPairs.TryGetValue(key, out var pair))
+        // Most colliders touch the same thing step after step: the pair last found for this one comes first.
+        var pair = c.lastPair;
+        if (pair != null && pair.key == key && pair.listIndex >= 0)
+        {
+            if (pair.processedStep == stepCount) return;
+        }
+        else if (contactPairs.TryGetValue(key, out pair))
         {
             if (pair.processedStep == stepCount) return;
         }
         else pair = NewContactPair(c, other, key);
+        c.lastPair = pair;
 
         // Neither shape moved since the manifold was made: keep it (resting contacts cost no narrow phase).
         if (pair.hasPose && pair.count > 0 && pair.poseA.Near(pair.a.shape, PoseTolerance) && pair.poseB.Near(pair.b.shape, PoseTolerance))
@@ -479,7 +544,11 @@ public sealed partial class PhysicsWorld
         solverBodyCount = 1;
         solverBodies[0] = default;
         solverBodyOwners[0] = null;
-        foreach (var rb in awakeBodies) SolverIndexOf(rb);
+        for (int i = 0; i < awakeBodies.Count; i++)
+        {
+            if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
+            SolverIndexOf(awakeBodies[i]);
+        }
         PrepareContacts(dt);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
@@ -492,6 +561,11 @@ public sealed partial class PhysicsWorld
         // Back into the pairs (the bodies take theirs as they move).
         for (int m = 0; m < solverManifoldCount; m++)
         {
+            if (m + PrefetchAhead < solverManifoldCount)
+            {
+                Prefetch.Lines(solverManifolds[m + PrefetchAhead].pair, 4);
+                Prefetch.Lines(solverManifolds[m + PrefetchAhead / 2].pair.points, 2);
+            }
             ref var sm = ref solverManifolds[m];
             var pair = sm.pair;
             for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
@@ -513,8 +587,11 @@ public sealed partial class PhysicsWorld
         solverManifoldCount = 0;
         solverPointCount = 0;
         float invDt = 1f / dt;
-        foreach (var pair in activePairs)
+        var pairs = activePairs;
+        for (int pi = 0; pi < pairs.Count; pi++)
         {
+            PrefetchPairs(pairs, pi);
+            var pair = pairs[pi];
             int ia = SolverIndexOf(pair.a.body);
             int ib = SolverIndexOf(pair.b.body);
             if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
@@ -772,6 +849,8 @@ public sealed partial class PhysicsWorld
         var list = bodies;
         for (int i = 0; i < list.Count; i++)
         {
+            PrefetchBodies(list, i);
+            PrefetchFirstCollider(list, i);
             var rb = list[i];
             if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
             ref var sb = ref solverBodies[rb.solverIndex];
