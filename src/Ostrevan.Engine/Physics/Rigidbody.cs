@@ -258,9 +258,15 @@ public class Rigidbody : Component
     internal void UpdateWorldInertia(Quaternion worldRotation)
     {
         if (freezeRotation) { invInertiaWorld = Mat3.Zero; return; }
+        // The same about every axis (a ball, a cube): turning the body changes nothing.
+        if (IsIsotropic(invInertiaLocal)) { invInertiaWorld = invInertiaLocal; return; }
         var r = Mat3.FromQuaternion(worldRotation);
         invInertiaWorld = r * invInertiaLocal * r.Transposed();
     }
+
+    static bool IsIsotropic(in Mat3 m)
+        => m.R0.Y == 0f && m.R0.Z == 0f && m.R1.X == 0f && m.R1.Z == 0f && m.R2.X == 0f && m.R2.Y == 0f
+           && m.R0.X == m.R1.Y && m.R1.Y == m.R2.Z;
 
     /// <summary>Centre of mass and inertia from the solid colliders, mass shared by volume.</summary>
     internal void UpdateMassProperties()
