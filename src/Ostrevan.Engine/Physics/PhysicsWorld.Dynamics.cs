@@ -629,7 +629,8 @@ public sealed partial class PhysicsWorld
                 if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
                 sp.target = target;
                 sp.ln = pp.normalImpulse;
-                Apply(ref A, ref B, n, sp.n, sp.ln);
+                // Nothing moves a static side: only the body takes the warm start.
+                if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
             }
             centre /= Math.Max(1, pair.count);
             float radius = 0f;
@@ -644,10 +645,19 @@ public sealed partial class PhysicsWorld
             float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
             sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
             // Warm start the friction.
-            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
-            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
-            A.w += sm.twistA * sm.ltw;
-            B.w -= sm.twistB * sm.ltw;
+            if (staticB)
+            {
+                ApplyA(ref A, t1, sm.f1, sm.lf1);
+                ApplyA(ref A, t2, sm.f2, sm.lf2);
+                A.w += sm.twistA * sm.ltw;
+            }
+            else
+            {
+                Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+                Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+                A.w += sm.twistA * sm.ltw;
+                B.w -= sm.twistB * sm.ltw;
+            }
             pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
             if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
         }
