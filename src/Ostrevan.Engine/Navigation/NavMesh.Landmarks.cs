@@ -5,9 +5,9 @@ namespace Ostrevan.Engine.Navigation;
 public sealed partial class NavMesh
 {
     // Indoors the straight line is a poor guess (the way to another storey goes by the stairs), so the search
-    // also uses distances to a few landmarks spread far apart over the uncarved mesh: the way between two
-    // rectangles is at least the difference of their distances to any landmark. Carving only lengthens ways,
-    // so the bounds stay good after a door closes.
+    // also uses distances to a few landmarks spread far apart over each large piece of the uncarved mesh: the way
+    // between two rectangles is at least the difference of their distances to any landmark of their piece.
+    // Carving only lengthens ways, so the bounds stay good after a door closes.
     const int MaxLandmarks = 16;
 
     int landmarkCount;

@@ -870,7 +870,9 @@ public sealed partial class PhysicsWorld
             rb.angularVelocityW = w;
             float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
             rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
-            var com = rb.position + Transform(rb.localCom, rb.rotation) + v * dt;
+            // Most bodies have their centre of mass at their origin: nothing to turn.
+            bool centred = rb.localCom == Zero;
+            var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
             var q = rb.rotation;
             if (w.LengthSquared() > 0f)
             {
@@ -878,7 +880,7 @@ public sealed partial class PhysicsWorld
                 q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
             }
             rb.rotation = q;
-            rb.position = com - Transform(rb.localCom, q);
+            rb.position = centred ? com : com - Transform(rb.localCom, q);
             var t = rb.cachedTransform;
             written++;
             // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
