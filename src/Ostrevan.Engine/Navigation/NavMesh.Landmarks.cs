@@ -15,7 +15,7 @@ public sealed partial class NavMesh
     float[] baseRadius = Array.Empty<float>();
     bool[] baseHasLandmarks = Array.Empty<bool>();
 
-    void BuildLandmarks(int maxThreads)
+    void BuildLandmarks(int threads)
     {
         int n = totalPolys;
         var centres = new Vector3[n];
@@ -94,8 +94,7 @@ public sealed partial class NavMesh
         var costArr = cost.ToArray();
         // Each landmark's distances are a column of their own: worked out side by side, the table comes out the
         // same however the work is shared.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(Environment.ProcessorCount, maxThreads)) };
-        Parallel.For(0, jobs.Count, options, () => new DijkstraScratch(n, toArr.Length), (j, _, scratch) =>
+        void Column(int j, DijkstraScratch scratch)
         {
             var (piece, from, column) = jobs[j];
             scratch.Run(from, first, toArr, costArr);
@@ -104,8 +103,16 @@ public sealed partial class NavMesh
                 int i = members[m];
                 landmarkDist[i * count + column] = scratch.dist[i];
             }
-            return scratch;
-        }, _ => { });
+        }
+        // Side by side only when the searches are long enough to be worth handing out.
+        if (threads > 1 && n >= 2000)
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
+                () => new DijkstraScratch(n, toArr.Length), (j, _, scratch) => { Column(j, scratch); return scratch; }, _ => { });
+        else
+        {
+            var scratch = new DijkstraScratch(n, toArr.Length);
+            for (int j = 0; j < jobs.Count; j++) Column(j, scratch);
+        }
     }
 
     int[] basePiece = Array.Empty<int>();

@@ -172,8 +172,9 @@ public sealed partial class NavMesh
             int g = jobs[j];
             made[j] = raster.Build(gridX0 + g % gridW, gridZ0 + g / gridW, sources, buckets[g], input.obstacles, obstacleBuckets[g]);
         }
-        // A thread's cell buffers cost less than a tile: share out any level of more than one tile.
-        int threads = jobs.Count < 2 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count);
+        // Handing work to other threads costs about as much as a few small tiles (far more on a busy machine):
+        // share out only levels of many tiles.
+        int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
         if (threads <= 1)
         {
             var raster = new TileRasterizer(this, settings, border);
@@ -216,7 +217,7 @@ public sealed partial class NavMesh
         }
         CountPolygons();
         BuildPieces();
-        BuildLandmarks(maxThreads);
+        BuildLandmarks(threads);
         query.Grow(this);
         long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildAllRegions(threads);
