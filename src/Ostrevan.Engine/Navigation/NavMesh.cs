@@ -188,6 +188,7 @@ public sealed partial class NavMesh
                 (j, _, raster) => { BuildOne(raster, j); return raster; },
                 raster => Interlocked.Add(ref dropped, raster.dropped));
         }
+        BuildThreads = threads;
         var built = new List<NavTile>(jobs.Count);
         long spans = 0;
         for (int j = 0; j < jobs.Count; j++)
@@ -223,6 +224,9 @@ public sealed partial class NavMesh
         BuildAllRegions(threads);
         RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
     }
+
+    /// <summary>Threads the build shared its work over.</summary>
+    internal int BuildThreads { get; private set; } = 1;
 
     /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
     internal double RegionBuildMs { get; private set; }

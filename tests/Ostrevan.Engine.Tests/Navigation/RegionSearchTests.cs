@@ -100,6 +100,52 @@ public class RegionSearchTests
     }
 
     [Fact]
+    public void A_level_large_enough_for_regions_and_landmarks_shared_out_is_the_mesh_built_on_one_thread()
+    {
+        // Fourteen by fourteen rooms of 5 m, a doorway in every wall and three crates in each room: thousands of
+        // rectangles, enough regions and tiles for every part of the build to be shared out.
+        var input = new NavMeshBuildInput().AddRectangle(0, 0, 70, 70, 0f);
+        var rng = new Random(3);
+        for (int i = 0; i <= 14; i++)
+            for (int k = 0; k < 14; k++)
+            {
+                float line = i * 5f, from = k * 5f, door = from + 1f + (float)rng.NextDouble() * 2.5f;
+                input.AddObstacle(Box(line - 0.1f, from, line + 0.1f, door, 0, 2.9f));
+                input.AddObstacle(Box(line - 0.1f, door + 1.2f, line + 0.1f, from + 5f, 0, 2.9f));
+                door = from + 1f + (float)rng.NextDouble() * 2.5f;
+                input.AddObstacle(Box(from, line - 0.1f, door, line + 0.1f, 0, 2.9f));
+                input.AddObstacle(Box(door + 1.2f, line - 0.1f, from + 5f, line + 0.1f, 0, 2.9f));
+            }
+        for (int i = 0; i < 14; i++)
+            for (int k = 0; k < 14; k++)
+                for (int c = 0; c < 3; c++)
+                {
+                    float x = i * 5f + 0.8f + (float)rng.NextDouble() * 3f, z = k * 5f + 0.8f + (float)rng.NextDouble() * 3f;
+                    input.AddObstacle(Box(x, z, x + 0.4f + (float)rng.NextDouble() * 0.6f, z + 0.4f + (float)rng.NextDouble() * 0.6f, 0, 1f));
+                }
+        var serial = NavMesh.Build(input, null, null, maxThreads: 1);
+        var shared = NavMesh.Build(input, null, null, maxThreads: 8);
+        Assert.Equal(1, serial.BuildThreads);
+        Assert.True(shared.BuildThreads > 1 || Environment.ProcessorCount == 1, $"{shared.BuildThreads} threads");
+        Assert.True(serial.PolygonCount >= 2000 && serial.RegionCount >= 64, $"{serial.PolygonCount} rectangles, {serial.RegionCount} regions");
+        Assert.Equal(serial.PolygonCount, shared.PolygonCount);
+        Assert.Equal(serial.RegionCount, shared.RegionCount);
+        Assert.Equal(serial.PortalCount, shared.PortalCount);
+        var points = new List<Vector3>();
+        while (points.Count < 80)
+            if (serial.SamplePosition(new Vector3((float)rng.NextDouble() * 70, 0, (float)rng.NextDouble() * 70), 0.3f, out var hit)) points.Add(hit.position);
+        var a = new NavMeshPath();
+        var b = new NavMeshPath();
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            Assert.True(serial.CalculatePath(points[i], points[i + 1], a));
+            Assert.True(shared.CalculatePath(points[i], points[i + 1], b));
+            Assert.Equal(a.status, b.status);
+            Assert.Equal(a.corners, b.corners);
+        }
+    }
+
+    [Fact]
     public void A_path_never_holds_two_corners_at_one_place_even_from_a_corner_of_the_last_one()
     {
         // An enemy who stops on a corner of his path (or a hair off it, or a little above the floor) and
