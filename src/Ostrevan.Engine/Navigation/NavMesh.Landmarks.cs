@@ -5,8 +5,8 @@ namespace Ostrevan.Engine.Navigation;
 public sealed partial class NavMesh
 {
     // Indoors the straight line is a poor guess (the way to another storey goes by the stairs), so the search
-    // also uses distances to a few landmarks spread far apart over each large piece of the uncarved mesh: the way
-    // between two rectangles is at least the difference of their distances to any landmark of their piece.
+    // also uses distances to a few landmarks spread far apart over the largest piece of the uncarved mesh: the
+    // way between two rectangles there is at least the difference of their distances to any landmark.
     // Carving only lengthens ways, so the bounds stay good after a door closes.
     const int MaxLandmarks = 16;
 
@@ -15,7 +15,7 @@ public sealed partial class NavMesh
     float[] baseRadius = Array.Empty<float>();
     bool[] baseHasLandmarks = Array.Empty<bool>();
 
-    void BuildLandmarks(int threads)
+    void BuildLandmarks()
     {
         int n = totalPolys;
         var centres = new Vector3[n];
@@ -62,8 +62,9 @@ public sealed partial class NavMesh
             }
         first[n] = to.Count;
 
-        // Every piece big enough to search far over (each area of the building) has landmarks of its own: far
-        // apart in a straight line over the piece, each next one the rectangle farthest from those chosen.
+        // Landmarks live on the largest piece (in small ones the straight line is nearly as good and cheaper to
+        // work out), chosen farthest first: from the rectangle farthest from the piece's first one, each next
+        // landmark is the rectangle farthest from all chosen so far, by way over the mesh.
         int count = MaxLandmarks;
         var members = new int[n];
         var pieceStart = new int[pieceCount + 1];
@@ -71,69 +72,69 @@ public sealed partial class NavMesh
         for (int p = 0; p < pieceCount; p++) pieceStart[p + 1] += pieceStart[p];
         var fill = (int[])pieceStart.Clone();
         for (int i = 0; i < n; i++) members[fill[pieceOf[i]]++] = i;
-        var jobs = new List<(int piece, int from, int column)>();
-        var nearest = new float[n];
+        var big = new List<int>();
+        int largest = -1;
+        for (int p = 0; p < pieceCount; p++)
+            if (largest < 0 || pieceStart[p + 1] - pieceStart[p] > pieceStart[largest + 1] - pieceStart[largest]) largest = p;
         for (int p = 0; p < pieceCount; p++)
         {
-            int a = pieceStart[p], e = pieceStart[p + 1];
-            if (e - a < 64) continue;
-            for (int m = a; m < e; m++) baseHasLandmarks[members[m]] = true;
-            Array.Fill(nearest, float.MaxValue, 0, n);
-            // The first is the rectangle farthest from the piece's first one.
-            int pick = FarthestFrom(centres, members, a, e, members[a], nearest, reset: true);
-            for (int k = 0; k < count; k++)
-            {
-                jobs.Add((p, pick, k));
-                pick = FarthestFrom(centres, members, a, e, pick, nearest, reset: k == 0);
-            }
+            if (p != largest || pieceStart[p + 1] - pieceStart[p] < 64) continue;
+            big.Add(p);
+            for (int m = pieceStart[p]; m < pieceStart[p + 1]; m++) baseHasLandmarks[members[m]] = true;
         }
-        if (jobs.Count == 0) return;
+        if (big.Count == 0) return;
         landmarkCount = count;
         landmarkDist = new float[n * count];
+        var nearest = new float[n];
         var toArr = to.ToArray();
         var costArr = cost.ToArray();
-        // Each landmark's distances are a column of their own: worked out side by side, the table comes out the
-        // same however the work is shared.
-        void Column(int j, DijkstraScratch scratch)
+        void Chain(int p, DijkstraScratch scratch)
         {
-            var (piece, from, column) = jobs[j];
-            scratch.Run(from, first, toArr, costArr);
-            for (int m = pieceStart[piece], e = pieceStart[piece + 1]; m < e; m++)
+            int a = pieceStart[p], e = pieceStart[p + 1];
+            for (int m = a; m < e; m++) nearest[members[m]] = float.MaxValue;
+            scratch.Run(members[a], first, toArr, costArr);
+            int next = ArgMaxFinite(scratch.dist, members, a, e);
+            int made = 0;
+            for (int k = 0; k < count && next >= 0; k++)
             {
-                int i = members[m];
-                landmarkDist[i * count + column] = scratch.dist[i];
+                scratch.Run(next, first, toArr, costArr);
+                for (int m = a; m < e; m++)
+                {
+                    int i = members[m];
+                    float d = scratch.dist[i];
+                    landmarkDist[i * count + k] = d;
+                    if (d < nearest[i]) nearest[i] = d;
+                }
+                made = k + 1;
+                next = ArgMaxFinite(nearest, members, a, e);
+                if (next >= 0 && nearest[next] <= 0f) next = -1;
             }
+            // Fewer far rectangles than landmarks: the last one counts again (the bound is the same).
+            for (int k = Math.Max(made, 1); k < count; k++)
+                for (int m = a; m < e; m++)
+                {
+                    int i = members[m];
+                    landmarkDist[i * count + k] = made > 0 ? landmarkDist[i * count + made - 1] : 0f;
+                }
         }
-        // Side by side only when the searches are long enough to be worth handing out.
-        if (threads > 1 && n >= 2000)
-            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
-                () => new DijkstraScratch(n, toArr.Length), (j, _, scratch) => { Column(j, scratch); return scratch; }, _ => { });
-        else
-        {
-            var scratch = new DijkstraScratch(n, toArr.Length);
-            for (int j = 0; j < jobs.Count; j++) Column(j, scratch);
-        }
+        var scratch = new DijkstraScratch(n, toArr.Length);
+        foreach (int p in big) Chain(p, scratch);
     }
 
-    int[] basePiece = Array.Empty<int>();
-
-    /// <summary>Takes the latest landmark into the distances to the nearest chosen one; answers the member farthest
-    /// from all chosen (the first such in mesh order).</summary>
-    static int FarthestFrom(Vector3[] centres, int[] members, int a, int e, int latest, float[] nearest, bool reset)
+    /// <summary>The member with the largest finite value (the first such in mesh order), or -1.</summary>
+    static int ArgMaxFinite(float[] values, int[] members, int a, int e)
     {
-        var c = centres[latest];
-        int best = members[a];
+        int best = -1;
         float bv = -1f;
         for (int m = a; m < e; m++)
         {
             int i = members[m];
-            float d = Vector3.DistanceSquared(centres[i], c);
-            if (reset) nearest[i] = d;
-            else if (d < nearest[i]) nearest[i] = d;
-            if (nearest[i] > bv) { bv = nearest[i]; best = i; }
+            if (values[i] < float.MaxValue && values[i] > bv) { bv = values[i]; best = i; }
         }
         return best;
     }
+
+    int[] basePiece = Array.Empty<int>();
 
     /// <summary>Dijkstra over the rectangles (a plain binary heap with lazy deletion), one per thread.</summary>
     sealed class DijkstraScratch

@@ -26,8 +26,6 @@ public sealed partial class NavMesh
     internal bool searchAcrossPieces;
 
     internal int PieceCount => pieceCount;
-    /// <summary>Rectangles in a piece.</summary>
-    internal int PieceSize(int piece) => (uint)piece < (uint)pieceCount ? groupFirst[pieceFirstGroup[piece + 1]] - groupFirst[pieceFirstGroup[piece]] : 0;
     internal int PieceOf(int polyRef) => IsValidRef(polyRef) ? pieceOf[Dense(polyRef)] : -1;
 
     void BuildPieces()

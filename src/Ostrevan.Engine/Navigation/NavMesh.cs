@@ -218,7 +218,7 @@ public sealed partial class NavMesh
         }
         CountPolygons();
         BuildPieces();
-        BuildLandmarks(threads);
+        BuildLandmarks();
         query.Grow(this);
         long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildAllRegions(threads);
