@@ -69,13 +69,26 @@ public static class NavigationBench
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
         var ms = new List<double>();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long a0 = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < 7; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             mesh = NavMesh.Build(input);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        long buildBytes = (GC.GetTotalAllocatedBytes(true) - a0) / 7;
+        int gcs0 = GC.CollectionCount(0) - g0, gcs1 = GC.CollectionCount(1) - g1, gcs2 = GC.CollectionCount(2) - g2;
+        // The same build kept to one thread, beside it.
+        var serialMs = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            NavMesh.Build(input, null, null, 1);
+            serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
         ms.Sort();
+        serialMs.Sort();
         // Areas by their place in the world: the ritual area near the origin, each wing 100 m along x from the next.
         static int AreaOf(Vector3 p) => (int)MathF.Round(p.X / 100f);
         var points = RandomPoints(mesh, rng, 1024);
@@ -83,7 +96,7 @@ public static class NavigationBench
         Console.WriteLine($"whole building: {input.PolygonCount} walkable quads, {input.ObstacleCount} solids; mesh {mesh.Area:0} m², {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions");
         Console.WriteLine("  areas (points): " + string.Join(", ", byArea.OrderBy(k => k.Key).Select(k => $"x≈{k.Key * 100} ({k.Value.Length})")));
         double med = Pct(ms, 50);
-        Console.WriteLine($"  build median {med:0.00} ms → {med / (mesh.Area / 1000.0):0.00} ms per 1,000 m² (target ≤ 10)");
+        Console.WriteLine($"  build median {med:0.00} ms → {med / (mesh.Area / 1000.0):0.00} ms per 1,000 m² (target ≤ 10); on one thread {Pct(serialMs, 50):0.00} ms; {buildBytes / 1e6:0.0} MB allocated per build, GCs over 7 builds {gcs0}/{gcs1}/{gcs2}");
         var path = new NavMeshPath();
         void Queries(string label, Func<(Vector3, Vector3)> pick)
         {

@@ -5,9 +5,9 @@ namespace Ostrevan.Engine.Navigation;
 public sealed partial class NavMesh
 {
     // Indoors the straight line is a poor guess (the way to another storey goes by the stairs), so the search
-    // also uses distances to a few landmarks spread far apart over the uncarved mesh: the way between two
-    // rectangles is at least the difference of their distances to any landmark. Carving only lengthens ways,
-    // so the bounds stay good after a door closes.
+    // also uses distances to a few landmarks spread far apart over the largest piece of the uncarved mesh: the
+    // way between two rectangles there is at least the difference of their distances to any landmark.
+    // Carving only lengthens ways, so the bounds stay good after a door closes.
     const int MaxLandmarks = 16;
 
     int landmarkCount;
@@ -37,6 +37,8 @@ public sealed partial class NavMesh
         landmarkCount = 0;
         landmarkDist = Array.Empty<float>();
         baseHasLandmarks = new bool[n];
+        if (basePiece.Length < n) basePiece = new int[n];
+        Array.Copy(pieceOf, basePiece, n);
         if (n < 64) return;
 
         // Adjacency in dense indices, each step costed centre → middle of the shared edge → centre.
@@ -60,42 +62,95 @@ public sealed partial class NavMesh
             }
         first[n] = to.Count;
 
-        // Landmarks live on the largest connected piece; smaller pieces keep the straight-line guess.
-        var component = new int[n];
-        Array.Fill(component, -1);
-        int largest = -1, largestSize = 0, comps = 0;
-        var stack = new Stack<int>();
-        for (int i = 0; i < n; i++)
-        {
-            if (component[i] >= 0) continue;
-            int size = 0;
-            component[i] = comps;
-            stack.Push(i);
-            while (stack.Count > 0)
-            {
-                int c = stack.Pop();
-                size++;
-                for (int k = first[c]; k < first[c + 1]; k++)
-                    if (component[to[k]] < 0) { component[to[k]] = comps; stack.Push(to[k]); }
-            }
-            if (size > largestSize) { largestSize = size; largest = i; }
-            comps++;
-        }
-        if (largestSize < 64) return;
-        // Every landmark lies on the largest piece: its rectangles have all distances, the others none.
-        for (int i = 0; i < n; i++) baseHasLandmarks[i] = component[i] == component[largest];
-
+        // Landmarks live on the largest piece (in small ones the straight line is nearly as good and cheaper to
+        // work out), chosen farthest first: from the rectangle farthest from the piece's first one, each next
+        // landmark is the rectangle farthest from all chosen so far, by way over the mesh.
         int count = MaxLandmarks;
+        var members = new int[n];
+        var pieceStart = new int[pieceCount + 1];
+        for (int i = 0; i < n; i++) pieceStart[pieceOf[i] + 1]++;
+        for (int p = 0; p < pieceCount; p++) pieceStart[p + 1] += pieceStart[p];
+        var fill = (int[])pieceStart.Clone();
+        for (int i = 0; i < n; i++) members[fill[pieceOf[i]]++] = i;
+        var big = new List<int>();
+        int largest = -1;
+        for (int p = 0; p < pieceCount; p++)
+            if (largest < 0 || pieceStart[p + 1] - pieceStart[p] > pieceStart[largest + 1] - pieceStart[largest]) largest = p;
+        for (int p = 0; p < pieceCount; p++)
+        {
+            if (p != largest || pieceStart[p + 1] - pieceStart[p] < 64) continue;
+            big.Add(p);
+            for (int m = pieceStart[p]; m < pieceStart[p + 1]; m++) baseHasLandmarks[members[m]] = true;
+        }
+        if (big.Count == 0) return;
+        landmarkCount = count;
         landmarkDist = new float[n * count];
-        var dist = new float[n];
         var nearest = new float[n];
-        Array.Fill(nearest, float.MaxValue);
-        // A plain binary heap with lazy deletion, on (distance, rectangle).
-        var heapKey = new float[Math.Max(16, to.Count + 1)];
-        var heapVal = new int[heapKey.Length];
         var toArr = to.ToArray();
         var costArr = cost.ToArray();
-        void Dijkstra(int from)
+        void Chain(int p, DijkstraScratch scratch)
+        {
+            int a = pieceStart[p], e = pieceStart[p + 1];
+            for (int m = a; m < e; m++) nearest[members[m]] = float.MaxValue;
+            scratch.Run(members[a], first, toArr, costArr);
+            int next = ArgMaxFinite(scratch.dist, members, a, e);
+            int made = 0;
+            for (int k = 0; k < count && next >= 0; k++)
+            {
+                scratch.Run(next, first, toArr, costArr);
+                for (int m = a; m < e; m++)
+                {
+                    int i = members[m];
+                    float d = scratch.dist[i];
+                    landmarkDist[i * count + k] = d;
+                    if (d < nearest[i]) nearest[i] = d;
+                }
+                made = k + 1;
+                next = ArgMaxFinite(nearest, members, a, e);
+                if (next >= 0 && nearest[next] <= 0f) next = -1;
+            }
+            // Fewer far rectangles than landmarks: the last one counts again (the bound is the same).
+            for (int k = Math.Max(made, 1); k < count; k++)
+                for (int m = a; m < e; m++)
+                {
+                    int i = members[m];
+                    landmarkDist[i * count + k] = made > 0 ? landmarkDist[i * count + made - 1] : 0f;
+                }
+        }
+        var scratch = new DijkstraScratch(n, toArr.Length);
+        foreach (int p in big) Chain(p, scratch);
+    }
+
+    /// <summary>The member with the largest finite value (the first such in mesh order), or -1.</summary>
+    static int ArgMaxFinite(float[] values, int[] members, int a, int e)
+    {
+        int best = -1;
+        float bv = -1f;
+        for (int m = a; m < e; m++)
+        {
+            int i = members[m];
+            if (values[i] < float.MaxValue && values[i] > bv) { bv = values[i]; best = i; }
+        }
+        return best;
+    }
+
+    int[] basePiece = Array.Empty<int>();
+
+    /// <summary>Dijkstra over the rectangles (a plain binary heap with lazy deletion), one per thread.</summary>
+    sealed class DijkstraScratch
+    {
+        public readonly float[] dist;
+        readonly float[] heapKey;
+        readonly int[] heapVal;
+
+        public DijkstraScratch(int n, int links)
+        {
+            dist = new float[n];
+            heapKey = new float[Math.Max(16, links + 1)];
+            heapVal = new int[heapKey.Length];
+        }
+
+        public void Run(int from, int[] first, int[] to, float[] cost)
         {
             Array.Fill(dist, float.MaxValue);
             dist[from] = 0;
@@ -136,44 +191,11 @@ public sealed partial class NavMesh
                 if (dc > dist[c]) continue;
                 for (int k = first[c]; k < first[c + 1]; k++)
                 {
-                    float nd = dc + costArr[k];
-                    int t = toArr[k];
+                    float nd = dc + cost[k];
+                    int t = to[k];
                     if (nd < dist[t]) { dist[t] = nd; HeapPush(nd, t); }
                 }
             }
         }
-        // Farthest-point choice: start from the point farthest from an arbitrary one, then each next landmark is
-        // the rectangle farthest from all chosen so far.
-        Dijkstra(largest);
-        int next = ArgMaxFinite(dist);
-        for (int k = 0; k < count && next >= 0; k++)
-        {
-            Dijkstra(next);
-            for (int i = 0; i < n; i++)
-            {
-                landmarkDist[i * count + k] = dist[i];
-                if (dist[i] < nearest[i]) nearest[i] = dist[i];
-            }
-            landmarkCount = k + 1;
-            next = ArgMaxFinite(nearest);
-            if (next >= 0 && nearest[next] <= 0f) next = -1;
-        }
-        if (landmarkCount < count)
-        {
-            // Fewer landmarks than room for: pack the table.
-            var packed = new float[n * landmarkCount];
-            for (int i = 0; i < n; i++)
-                for (int k = 0; k < landmarkCount; k++) packed[i * landmarkCount + k] = landmarkDist[i * count + k];
-            landmarkDist = packed;
-        }
-    }
-
-    static int ArgMaxFinite(float[] values)
-    {
-        int best = -1;
-        float bv = -1f;
-        for (int i = 0; i < values.Length; i++)
-            if (values[i] < float.MaxValue && values[i] > bv) { bv = values[i]; best = i; }
-        return best;
     }
 }

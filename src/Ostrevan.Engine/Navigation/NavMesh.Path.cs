@@ -29,7 +29,18 @@ public sealed partial class NavMesh
         bool complete;
         int n;
         Vector3 reached;
-        if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        int startPiece = PieceOf(startRef);
+        if (!searchAcrossPieces && startPiece >= 0 && startPiece != PieceOf(endRef) && !JoinedBeforeCarving(startRef, endRef))
+        {
+            // Nothing joins the two pieces, not even an open door: go to the reachable point nearest the target.
+            // (Behind a shut door the full search below is kept: its way leads up to the door.)
+            int nearRef = NearestInPiece(startPiece, end, out var near);
+            if (nearRef < 0) { nearRef = startRef; near = start; }
+            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) reached = near;
+            else FindCorridor(startRef, start, nearRef, near, out n, out reached);
+            complete = false;
+        }
+        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
         else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
         StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -170,7 +181,8 @@ public sealed partial class NavMesh
         int k = landmarkCount;
         if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
         int b = Poly(polyRef).baseId;
-        if (b < 0 || !baseHasLandmarks[b]) return straight * W;
+        // Landmarks belong to one piece: their distances say nothing of a way into another.
+        if (b < 0 || !baseHasLandmarks[b] || basePiece[b] != basePiece[endBase]) return straight * W;
         int pb = b * k, pe = endBase * k;
         float best = 0f;
         int i = 0;

@@ -51,13 +51,14 @@ public sealed partial class NavMesh
     // read in one sweep; NaN in the first slot when that rectangle has none.
     float[] gpLandmarks = Array.Empty<float>();
     float[] gpRadius = Array.Empty<float>();
+    /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
+    int[] gpPiece = Array.Empty<int>();
     int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
     float[] acrossAll = Array.Empty<float>();
 
     // Region building scratch.
     readonly List<int> flood = new();
-    float[] treeDist = Array.Empty<float>();
-    readonly IndexedMinHeap treeHeap = new();
+    readonly TreeScratch treeScratch = new();
 
     internal Vector3 Centre(int polyRef)
     {
@@ -107,7 +108,7 @@ public sealed partial class NavMesh
         Array.Fill(tile.regionOf, -1, 0, tile.polyCount);
     }
 
-    void BuildAllRegions()
+    void BuildAllRegions(int threads)
     {
         regions.Clear();
         freeRegions.Clear();
@@ -117,7 +118,11 @@ public sealed partial class NavMesh
             for (int i = 0; i < t.polyCount; i++)
                 if (t.regionOf[i] < 0) made.Add(FloodRegion((t.index << LocalBits) | i));
         MergeRegions(made);
-        foreach (int r in made) BuildTrees(regions[r]);
+        // Each region's trees read the mesh and write only that region: side by side when there are many.
+        if (threads > 1 && made.Count >= 64)
+            Parallel.For(0, made.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
+                () => new TreeScratch(), (i, _, scratch) => { BuildTrees(regions[made[i]], scratch); return scratch; }, _ => { });
+        else foreach (int r in made) BuildTrees(regions[r]);
         NumberPortals();
     }
 
@@ -317,9 +322,16 @@ public sealed partial class NavMesh
         }
     }
 
-    // Tree building scratch: the region's own steps (local neighbour, link), built once per region.
-    int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
-    StepEdge[] stepEdge = Array.Empty<StepEdge>();
+    /// <summary>Tree building scratch: the region's own steps (local neighbour, link), built once per region.
+    /// One per thread when regions are built side by side.</summary>
+    sealed class TreeScratch
+    {
+        public int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
+        public StepEdge[] stepEdge = Array.Empty<StepEdge>();
+        public float[] treeDist = Array.Empty<float>();
+        public readonly IndexedMinHeap treeHeap = new();
+        public Vector3[] treePos = Array.Empty<Vector3>();
+    }
 
     /// <summary>A shared edge: its line, its stretch along it and the surface it lies on.</summary>
     struct StepEdge
@@ -336,17 +348,17 @@ public sealed partial class NavMesh
             return new Vector3(x, plane.Y(x, z), z);
         }
     }
-    Vector3[] treePos = Array.Empty<Vector3>();
-
     /// <summary>
     /// The region's portals, and from the middle of each the tree of shortest ways over the region's rectangles
     /// (each entered at the point of its edge nearest to where the way comes from, as the rectangle search does).
     /// </summary>
-    void BuildTrees(NavRegion r)
+    void BuildTrees(NavRegion r) => BuildTrees(r, treeScratch);
+
+    void BuildTrees(NavRegion r, TreeScratch s)
     {
         int id = RegionOf(r.rects[0]);
         int N = r.count;
-        if (stepFirst.Length < N + 1) stepFirst = new int[Math.Max(N + 1, MaxRegionRects + 1)];
+        if (s.stepFirst.Length < N + 1) s.stepFirst = new int[Math.Max(N + 1, MaxRegionRects + 1)];
         int P = 0, steps = 0;
         for (int i = 0; i < N; i++)
         {
@@ -358,16 +370,16 @@ public sealed partial class NavMesh
         }
         if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
         var mids = new Vector3[P];
-        if (stepTo.Length < steps)
+        if (s.stepTo.Length < steps)
         {
-            stepTo = new int[Math.Max(steps, stepTo.Length * 2)];
-            stepBack = new int[stepTo.Length];
-            stepEdge = new StepEdge[stepTo.Length];
+            s.stepTo = new int[Math.Max(steps, s.stepTo.Length * 2)];
+            s.stepBack = new int[s.stepTo.Length];
+            s.stepEdge = new StepEdge[s.stepTo.Length];
         }
         P = 0; steps = 0;
         for (int i = 0; i < N; i++)
         {
-            stepFirst[i] = steps;
+            s.stepFirst[i] = steps;
             int cur = r.rects[i];
             var tile = TileOf(cur);
             ref var p = ref tile.polys[cur & LocalMask];
@@ -377,9 +389,9 @@ public sealed partial class NavMesh
                 if (RegionOf(target) == id)
                 {
                     ref var l = ref tile.links[li];
-                    stepTo[steps] = RegionLocal(target);
-                    stepBack[steps] = LinkTo(target, cur);
-                    stepEdge[steps] = new StepEdge
+                    s.stepTo[steps] = RegionLocal(target);
+                    s.stepBack[steps] = LinkTo(target, cur);
+                    s.stepEdge[steps] = new StepEdge
                     {
                         fixedAt = l.side switch { 0 => p.minX, 1 => p.maxX, 2 => p.minZ, _ => p.maxZ },
                         a0 = l.a0, a1 = l.a1, alongX = l.side >= 2, plane = planes[p.plane],
@@ -395,56 +407,56 @@ public sealed partial class NavMesh
                 }
             }
         }
-        stepFirst[N] = steps;
+        s.stepFirst[N] = steps;
         r.portalCount = P;
         r.mids = mids;
         if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; }
         if (r.across.Length < P * P) r.across = new float[P * P];
-        if (treeDist.Length < N)
+        if (s.treeDist.Length < N)
         {
-            treeDist = new float[Math.Max(N, MaxRegionRects)];
-            treeHeap.Grow(treeDist.Length);
-            treePos = new Vector3[treeDist.Length];
-            treeVia = new int[treeDist.Length];
+            s.treeDist = new float[Math.Max(N, MaxRegionRects)];
+            s.treeHeap.Grow(s.treeDist.Length);
+            s.treePos = new Vector3[s.treeDist.Length];
+            s.treeVia = new int[s.treeDist.Length];
         }
         for (int k = 0; k < P; k++)
         {
             // Dijkstra from the portal's middle over the region (a region is small: a plain heap of locals).
-            Array.Fill(treeDist, float.PositiveInfinity, 0, N);
-            treeHeap.Reset(N);
+            Array.Fill(s.treeDist, float.PositiveInfinity, 0, N);
+            s.treeHeap.Reset(N);
             int root = r.portalInner[k];
-            treeDist[root] = 0f;
-            treePos[root] = mids[k];
+            s.treeDist[root] = 0f;
+            s.treePos[root] = mids[k];
             r.next[root * P + k] = -1;
-            treeHeap.Push(root, 0f);
-            while (treeHeap.Count > 0)
+            s.treeHeap.Push(root, 0f);
+            while (s.treeHeap.Count > 0)
             {
-                int c = treeHeap.Pop(out _);
-                float dc = treeDist[c];
-                var pc = treePos[c];
-                for (int si = stepFirst[c], se = stepFirst[c + 1]; si < se; si++)
+                int c = s.treeHeap.Pop(out _);
+                float dc = s.treeDist[c];
+                var pc = s.treePos[c];
+                for (int si = s.stepFirst[c], se = s.stepFirst[c + 1]; si < se; si++)
                 {
-                    int t = stepTo[si];
-                    if (treeHeap.WasPopped(t)) continue;
-                    var entry = stepEdge[si].Nearest(pc);
+                    int t = s.stepTo[si];
+                    if (s.treeHeap.WasPopped(t)) continue;
+                    var entry = s.stepEdge[si].Nearest(pc);
                     float nd = dc + Vector3.Distance(pc, entry);
-                    if (nd >= treeDist[t]) continue;
-                    treeDist[t] = nd;
-                    treePos[t] = entry;
-                    treeVia[t] = si;
+                    if (nd >= s.treeDist[t]) continue;
+                    s.treeDist[t] = nd;
+                    s.treePos[t] = entry;
+                    s.treeVia[t] = si;
                     r.next[t * P + k] = c;
-                    treeHeap.Push(t, nd);
+                    s.treeHeap.Push(t, nd);
                 }
             }
             // Rectangles the tree never reached (a one-way link) have no way to this portal.
             for (int i = 0; i < N; i++)
             {
-                if (treeHeap.WasPopped(i))
+                if (s.treeHeap.WasPopped(i))
                 {
-                    r.dist[i * P + k] = treeDist[i];
-                    r.at[i * P + k] = treePos[i];
+                    r.dist[i * P + k] = s.treeDist[i];
+                    r.at[i * P + k] = s.treePos[i];
                     int nx = r.next[i * P + k];
-                    int link = nx >= 0 ? stepBack[treeVia[i]] : -1;
+                    int link = nx >= 0 ? s.stepBack[s.treeVia[i]] : -1;
                     r.nextLink[i * P + k] = link;
                     // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
                     if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
@@ -509,12 +521,14 @@ public sealed partial class NavMesh
         int lk = landmarkCount;
         if (gpLandmarks.Length < n * lk) gpLandmarks = new float[Math.Max(n * lk, gpLandmarks.Length * 3 / 2)];
         if (gpRadius.Length < n) gpRadius = new float[gpRegion.Length];
+        if (gpPiece.Length < gpRadius.Length) gpPiece = new int[gpRadius.Length];
         for (int g = 0; g < n && lk > 0; g++)
         {
             int b = Poly(gpOuter[g]).baseId;
             if (b < 0 || !baseHasLandmarks[b]) { gpLandmarks[g * lk] = float.NaN; continue; }
             Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
             gpRadius[g] = baseRadius[b];
+            gpPiece[g] = basePiece[b];
         }
         // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
         int total = 0;
@@ -694,7 +708,7 @@ public sealed partial class NavMesh
         if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
         int pb = id * k, pe = endBase * k;
         var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb])) return straight * W;
+        if (float.IsNaN(lm[pb]) || gpPiece[id] != basePiece[endBase]) return straight * W;
         var ld = landmarkDist;
         float best = 0f;
         for (int i = 0; i < k; i++) best = MathF.Max(best, MathF.Abs(lm[pb + i] - ld[pe + i]));

@@ -172,7 +172,8 @@ public sealed partial class NavMesh
             int g = jobs[j];
             made[j] = raster.Build(gridX0 + g % gridW, gridZ0 + g / gridW, sources, buckets[g], input.obstacles, obstacleBuckets[g]);
         }
-        // A thread's cell buffers cost about as much as two small tiles: share out only levels of many tiles.
+        // Handing work to other threads costs about as much as a few small tiles (far more on a busy machine):
+        // share out only levels of many tiles.
         int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
         if (threads <= 1)
         {
@@ -187,6 +188,7 @@ public sealed partial class NavMesh
                 (j, _, raster) => { BuildOne(raster, j); return raster; },
                 raster => Interlocked.Add(ref dropped, raster.dropped));
         }
+        BuildThreads = threads;
         var built = new List<NavTile>(jobs.Count);
         long spans = 0;
         for (int j = 0; j < jobs.Count; j++)
@@ -215,12 +217,16 @@ public sealed partial class NavMesh
             Parallel.For(0, tiles.Length, options, i => BuildLinks(tiles[i]));
         }
         CountPolygons();
+        BuildPieces();
         BuildLandmarks();
         query.Grow(this);
         long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        BuildAllRegions();
+        BuildAllRegions(threads);
         RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
     }
+
+    /// <summary>Threads the build shared its work over.</summary>
+    internal int BuildThreads { get; private set; } = 1;
 
     /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
     internal double RegionBuildMs { get; private set; }
@@ -266,7 +272,7 @@ public sealed partial class NavMesh
                 for (int s = start[col]; s < start[col + 1]; s++)
                 {
                     if (!open[s]) { up[s] = 0; continue; }
-                    int n = z + 1 < T ? Open(tile, col + T, plane[s]) : -1;
+                    int n = z + 1 < T ? OpenIn(start, plane, open, col + T, plane[s]) : -1;
                     up[s] = 1 + (n >= 0 ? up[n] : 0);
                 }
             }
@@ -285,7 +291,9 @@ public sealed partial class NavMesh
                     int h = up[s], bestW = 1, bestH = h, bestArea = h;
                     for (int x1 = x + 1; x1 < T; x1++)
                     {
-                        int s1 = Free(tile, col + (x1 - x), p);
+                        // The run only gets lower: once even the rest of the row at this height is no larger, stop.
+                        if ((T - x) * h <= bestArea) break;
+                        int s1 = FreeIn(start, plane, open, poly, col + (x1 - x), p);
                         if (s1 < 0) break;
                         h = Math.Min(h, up[s1]);
                         int area = (x1 - x + 1) * h;
@@ -293,7 +301,7 @@ public sealed partial class NavMesh
                     }
                     for (int zi = z; zi < z + bestH; zi++)
                         for (int xi = x; xi < x + bestW; xi++)
-                            poly[Free(tile, zi * T + xi, p)] = count;
+                            poly[FreeIn(start, plane, open, poly, zi * T + xi, p)] = count;
                     if (count == polys.Length) Array.Resize(ref polys, Math.Max(16, polys.Length * 2));
                     int gx0 = tile.cx0 + x, gz0 = tile.cz0 + z;
                     polys[count] = new NavPoly
@@ -309,18 +317,20 @@ public sealed partial class NavMesh
         tile.version++;
     }
 
-    static int Open(NavTile tile, int col, int plane)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int OpenIn(int[] start, ushort[] planeOf, bool[] open, int col, int plane)
     {
-        for (int s = tile.colStart[col], e = tile.colStart[col + 1]; s < e; s++)
-            if (tile.plane[s] == plane && tile.open[s]) return s;
+        for (int s = start[col], e = start[col + 1]; s < e; s++)
+            if (planeOf[s] == plane && open[s]) return s;
         return -1;
     }
 
     /// <summary>The open, unassigned cell of a column on a plane, or -1.</summary>
-    static int Free(NavTile tile, int col, int plane)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int FreeIn(int[] start, ushort[] planeOf, bool[] open, int[] poly, int col, int plane)
     {
-        for (int s = tile.colStart[col], e = tile.colStart[col + 1]; s < e; s++)
-            if (tile.plane[s] == plane && tile.open[s] && tile.poly[s] < 0) return s;
+        for (int s = start[col], e = start[col + 1]; s < e; s++)
+            if (planeOf[s] == plane && open[s] && poly[s] < 0) return s;
         return -1;
     }
 
@@ -482,6 +492,7 @@ public sealed partial class NavMesh
         dirtyTiles.Clear();
         foreach (int ti in relink) BuildLinks(tiles[ti]);
         CountPolygons();
+        BuildPieces();
         query.Grow(this);
         RebuildRegions(rebuilt, dissolvedRegions);
         Version++;

@@ -20,8 +20,10 @@ internal sealed class TileRasterizer
     readonly float[] y;
     readonly ushort[] plane;
     readonly bool[] walk;
-    readonly int[] dist;
-    readonly int[] nbr;
+    // Distances in half cells (ushort: the radius is at most a few hundred cells) and, per cell and side, the
+    // layer of the cell stepped to (-1: none): small, so a thread's buffers cost little to make.
+    readonly ushort[] dist;
+    readonly sbyte[] nbr;
     readonly List<(float lo, float hi)> heights = new();
     readonly int cols;
     int ox, oz;
@@ -45,8 +47,8 @@ internal sealed class TileRasterizer
         y = new float[cols * Layers];
         plane = new ushort[cols * Layers];
         walk = new bool[cols * Layers];
-        dist = new int[cols * Layers];
-        nbr = new int[cols * Layers * 4];
+        dist = new ushort[cols * Layers];
+        nbr = new sbyte[cols * Layers * 4];
     }
 
     public NavTile Build(int tx, int tz, List<SourcePolygon> sources, List<int> polys, List<NavMeshBuildObstacle> obstacles, List<int> obstacleIndices)
@@ -159,7 +161,7 @@ internal sealed class TileRasterizer
         var dist = this.dist;
         int W = this.W, cols = this.cols;
         float climb = this.climb;
-        const int Inside = int.MaxValue / 4;
+        const ushort Inside = ushort.MaxValue;
         for (int k = minK; k <= maxK; k++)
         {
             int row = k * W;
@@ -176,30 +178,32 @@ internal sealed class TileRasterizer
                     int b = i < W - 1 ? Match(count, y, cols, climb, col + 1, sy) : -1;
                     int c = k > 0 ? Match(count, y, cols, climb, col - W, sy) : -1;
                     int d = k < W - 1 ? Match(count, y, cols, climb, col + W, sy) : -1;
-                    nbr[s4] = a;
-                    nbr[s4 + 1] = b;
-                    nbr[s4 + 2] = c;
-                    nbr[s4 + 3] = d;
+                    nbr[s4] = (sbyte)a;
+                    nbr[s4 + 1] = (sbyte)b;
+                    nbr[s4 + 2] = (sbyte)c;
+                    nbr[s4 + 3] = (sbyte)d;
                     // Distance seed: 0 where blocked, 1 on an edge, far inside.
                     if (!walk[s]) dist[s] = 0;
-                    else dist[s] = a < 0 || b < 0 || c < 0 || d < 0 || !walk[a] || !walk[b] || !walk[c] || !walk[d] ? 1 : Inside;
+                    else dist[s] = a < 0 || b < 0 || c < 0 || d < 0 || !walk[a * cols + col - 1] || !walk[b * cols + col + 1]
+                        || !walk[c * cols + col - W] || !walk[d * cols + col + W] ? (ushort)1 : Inside;
                 }
             }
         }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    /// <summary>The layer of the neighbouring column within a climb of sy (the nearest), or -1.</summary>
     static int Match(byte[] count, float[] y, int cols, float climb, int ncol, float sy)
     {
         int nn = count[ncol];
         if (nn == 0) return -1;
-        if (nn == 1) return MathF.Abs(y[ncol] - sy) <= climb ? ncol : -1;
+        if (nn == 1) return MathF.Abs(y[ncol] - sy) <= climb ? 0 : -1;
         int found = -1;
         float best = climb;
         for (int m = 0, ns = ncol; m < nn; m++, ns += cols)
         {
             float dy = MathF.Abs(y[ns] - sy);
-            if (dy <= best) { best = dy; found = ns; }
+            if (dy <= best) { best = dy; found = m; }
         }
         return found;
     }
@@ -220,21 +224,23 @@ internal sealed class TileRasterizer
                 int s = l * cols + col;
                 int v = dist[s];
                 if (v <= 1) continue;
-                int a = nbr[s * 4 + 0];
-                if (a >= 0)
+                int la = nbr[s * 4 + 0];
+                if (la >= 0)
                 {
+                    int a = la * cols + col - 1;
                     v = Math.Min(v, dist[a] + 2);
-                    int aa = nbr[a * 4 + 2];
-                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
+                    int laa = nbr[a * 4 + 2];
+                    if (laa >= 0) v = Math.Min(v, dist[laa * cols + col - 1 - W] + 2);
                 }
-                int b = nbr[s * 4 + 2];
-                if (b >= 0)
+                int lb = nbr[s * 4 + 2];
+                if (lb >= 0)
                 {
+                    int b = lb * cols + col - W;
                     v = Math.Min(v, dist[b] + 2);
-                    int bb = nbr[b * 4 + 1];
-                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
+                    int lbb = nbr[b * 4 + 1];
+                    if (lbb >= 0) v = Math.Min(v, dist[lbb * cols + col - W + 1] + 2);
                 }
-                dist[s] = v;
+                dist[s] = (ushort)v;
             }
         for (int k = maxK; k >= minK; k--)
         for (int col = k * W + maxI, rowStart = k * W + minI; col >= rowStart; col--)
@@ -243,21 +249,23 @@ internal sealed class TileRasterizer
                 int s = l * cols + col;
                 int v = dist[s];
                 if (v <= 1) continue;
-                int a = nbr[s * 4 + 1];
-                if (a >= 0)
+                int la = nbr[s * 4 + 1];
+                if (la >= 0)
                 {
+                    int a = la * cols + col + 1;
                     v = Math.Min(v, dist[a] + 2);
-                    int aa = nbr[a * 4 + 3];
-                    if (aa >= 0) v = Math.Min(v, dist[aa] + 2);
+                    int laa = nbr[a * 4 + 3];
+                    if (laa >= 0) v = Math.Min(v, dist[laa * cols + col + 1 + W] + 2);
                 }
-                int b = nbr[s * 4 + 3];
-                if (b >= 0)
+                int lb = nbr[s * 4 + 3];
+                if (lb >= 0)
                 {
+                    int b = lb * cols + col + W;
                     v = Math.Min(v, dist[b] + 2);
-                    int bb = nbr[b * 4 + 0];
-                    if (bb >= 0) v = Math.Min(v, dist[bb] + 2);
+                    int lbb = nbr[b * 4 + 0];
+                    if (lbb >= 0) v = Math.Min(v, dist[lbb * cols + col + W - 1] + 2);
                 }
-                dist[s] = v;
+                dist[s] = (ushort)v;
             }
     }
 

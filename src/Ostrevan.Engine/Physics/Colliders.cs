@@ -32,6 +32,8 @@ public abstract class Collider : Component, ITransformWatcher
     internal int movedStep = -1;
     internal int bodyColliderIndex = -1;
     internal bool queuedMove;
+    /// <summary>The contact pair this collider was last found in (a hint: check its key and that it is live).</summary>
+    internal PhysicsWorld.ContactPair lastPair;
 
     void ITransformWatcher.TransformMoved()
     {

@@ -152,7 +152,6 @@ public sealed partial class PhysicsWorld
         ApplyPendingMoves();
         SyncAll();
         PrepareBodies(dt);
-        IntegrateVelocities(dt);
         FindContacts(dt);
         Solve(dt);
         IntegratePositions(dt);
@@ -176,23 +175,38 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) bodies[i].listIndex = i;
     }
 
+    readonly List<Rigidbody> pendingMoves = new();
+
+    internal void QueueMove(Rigidbody rb) => pendingMoves.Add(rb);
+
     void ApplyPendingMoves()
     {
-        foreach (var rb in bodies)
+        if (pendingMoves.Count == 0) return;
+        // Parents before children, as the bodies are kept.
+        if (pendingMoves.Count > 1) pendingMoves.Sort(static (x, y) => x.listIndex.CompareTo(y.listIndex));
+        foreach (var rb in pendingMoves)
         {
-            if (!rb.hasMovePosition && !rb.hasMoveRotation) continue;
+            if (!rb.registered || (!rb.hasMovePosition && !rb.hasMoveRotation)) continue;
             var t = rb.Transform;
             if (rb.hasMovePosition) t.Position = rb.movePosition;
             if (rb.hasMoveRotation) t.Rotation = rb.moveRotation;
             rb.hasMovePosition = rb.hasMoveRotation = false;
         }
+        pendingMoves.Clear();
     }
 
+    /// <summary>Reads what code did to each body, then (awake dynamic ones) adds gravity, forces and damping;
+    /// one walk over the bodies, as each is read once.</summary>
     void PrepareBodies(float dt)
     {
-        foreach (var rb in bodies)
+        awakeBodies.Clear();
+        var g = Gravity;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var t = rb.Transform;
+            PrefetchBodies(list, i);
+            var rb = list[i];
+            var t = rb.cachedTransform;
             bool moved = t.Version != rb.syncedVersion;
             if (rb.isKinematic)
             {
@@ -236,7 +250,65 @@ public sealed partial class PhysicsWorld
             }
             rb.wasKinematic = rb.isKinematic;
             rb.launchedOnRelease = false;
-            rb.EnsureMass();
+            // SyncAll has just compared every collider's fields.
+            rb.EnsureMassSynced();
+            IntegrateVelocity(rb, g, dt);
+        }
+    }
+
+    const int PrefetchAhead = 8;
+
+    /// <summary>A walk over the bodies asks for the bodies a few places on, and for the transforms of nearer ones
+    /// (whose bodies have arrived by then).</summary>
+    static void PrefetchBodies(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
+        if (i + PrefetchAhead / 2 < list.Count)
+        {
+            var near = list[i + PrefetchAhead / 2];
+            Prefetch.Lines(near.cachedTransform, 3);
+        }
+    }
+
+    /// <summary>And for the first collider of the body after next.</summary>
+    static void PrefetchFirstCollider(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + 2 < list.Count)
+        {
+            var cs = list[i + 2].colliders;
+            if (cs.Count > 0) Prefetch.Lines(cs[0], 4);
+        }
+    }
+
+    /// <summary>For the contact search: the bodies on, then their first collider and its object.</summary>
+    static void PrefetchBodyColliders(List<Rigidbody> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + 2 < list.Count)
+        {
+            var cs = list[i + 2].colliders;
+            if (cs.Count > 0)
+            {
+                var c = cs[0];
+                Prefetch.Lines(c, 4);
+                Prefetch.Lines(c.SceneObject, 2);
+                Prefetch.Lines(c.lastPair, 4);
+            }
+        }
+    }
+
+    /// <summary>For the contact set-up: the pairs on, then their points and first collider and body.</summary>
+    internal static void PrefetchPairs(List<ContactPair> list, int i)
+    {
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 4);
+        if (i + PrefetchAhead / 2 < list.Count)
+        {
+            var p = list[i + PrefetchAhead / 2];
+            Prefetch.Lines(p.points, 2);
+            Prefetch.Lines(p.a, 2);
+            Prefetch.Lines(p.a?.body, 6);
         }
     }
 
@@ -250,30 +322,25 @@ public sealed partial class PhysicsWorld
         return new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
     }
 
-    void IntegrateVelocities(float dt)
+    void IntegrateVelocity(Rigidbody rb, Vector3 g, float dt)
     {
-        awakeBodies.Clear();
-        var g = Gravity;
-        foreach (var rb in bodies)
-        {
-            rb.solverIndex = -1;
-            if (rb.isKinematic || !rb.awake) continue;
-            // The pose was read (or written) this step already.
-            rb.UpdateWorldInertia(rb.rotation);
-            var v = rb.linearVelocity;
-            var w = rb.angularVelocityW;
-            if (rb.useGravity) v += g * dt;
-            v += rb.force * (rb.invMass * dt);
-            w += rb.invInertiaWorld.Mul(rb.torque) * dt;
-            if (rb.drag > 0f) v *= 1f / (1f + dt * rb.drag);
-            if (rb.angularDrag > 0f) w *= 1f / (1f + dt * rb.angularDrag);
-            float wl = w.Length();
-            if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
-            rb.linearVelocity = v;
-            rb.angularVelocityW = w;
-            rb.force = rb.torque = Zero;
-            awakeBodies.Add(rb);
-        }
+        rb.solverIndex = -1;
+        if (rb.isKinematic || !rb.awake) return;
+        // The pose was read (or written) this step already.
+        rb.UpdateWorldInertia(rb.rotation);
+        var v = rb.linearVelocity;
+        var w = rb.angularVelocityW;
+        if (rb.useGravity) v += g * dt;
+        v += rb.force * (rb.invMass * dt);
+        w += rb.invInertiaWorld.Mul(rb.torque) * dt;
+        if (rb.drag > 0f) v *= 1f / (1f + dt * rb.drag);
+        if (rb.angularDrag > 0f) w *= 1f / (1f + dt * rb.angularDrag);
+        float wl = w.Length();
+        if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
+        rb.linearVelocity = v;
+        rb.angularVelocityW = w;
+        rb.force = rb.torque = Zero;
+        awakeBodies.Add(rb);
     }
 
     // ---- contacts ----
@@ -291,6 +358,7 @@ public sealed partial class PhysicsWorld
         // The list may grow: bodies woken by a contact join in and find their own contacts.
         for (int i = 0; i < awakeBodies.Count; i++)
         {
+            PrefetchBodyColliders(awakeBodies, i);
             var rb = awakeBodies[i];
             float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
             for (int k = 0; k < rb.colliders.Count; k++)
@@ -317,11 +385,18 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) return;
         if (jointIgnoredPairs.Count > 0 && ob != null && jointIgnoredPairs.Contains(BodyPairKey(rb, ob))) return;
         ulong key = PairKey(c, other);
-        if (contactPairs.TryGetValue(key, out var pair))
+        // Most colliders touch the same thing step after step: the pair last found for this one comes first.
+        var pair = c.lastPair;
+        if (pair != null && pair.key == key && pair.listIndex >= 0)
+        {
+            if (pair.processedStep == stepCount) return;
+        }
+        else if (contactPairs.TryGetValue(key, out pair))
         {
             if (pair.processedStep == stepCount) return;
         }
         else pair = NewContactPair(c, other, key);
+        c.lastPair = pair;
 
         // Neither shape moved since the manifold was made: keep it (resting contacts cost no narrow phase).
         if (pair.hasPose && pair.count > 0 && pair.poseA.Near(pair.a.shape, PoseTolerance) && pair.poseB.Near(pair.b.shape, PoseTolerance))
@@ -474,7 +549,11 @@ public sealed partial class PhysicsWorld
         solverBodyCount = 1;
         solverBodies[0] = default;
         solverBodyOwners[0] = null;
-        foreach (var rb in awakeBodies) SolverIndexOf(rb);
+        for (int i = 0; i < awakeBodies.Count; i++)
+        {
+            if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
+            SolverIndexOf(awakeBodies[i]);
+        }
         PrepareContacts(dt);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
@@ -484,16 +563,14 @@ public sealed partial class PhysicsWorld
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
             if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
         }
-        // Back into the bodies and the pairs.
-        for (int i = 1; i < solverBodyCount; i++)
-        {
-            var rb = solverBodyOwners[i];
-            if (rb.isKinematic || !rb.awake) continue;
-            rb.linearVelocity = solverBodies[i].v;
-            rb.angularVelocityW = solverBodies[i].w;
-        }
+        // Back into the pairs (the bodies take theirs as they move).
         for (int m = 0; m < solverManifoldCount; m++)
         {
+            if (m + PrefetchAhead < solverManifoldCount)
+            {
+                Prefetch.Lines(solverManifolds[m + PrefetchAhead].pair, 4);
+                Prefetch.Lines(solverManifolds[m + PrefetchAhead / 2].pair.points, 2);
+            }
             ref var sm = ref solverManifolds[m];
             var pair = sm.pair;
             for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
@@ -515,8 +592,11 @@ public sealed partial class PhysicsWorld
         solverManifoldCount = 0;
         solverPointCount = 0;
         float invDt = 1f / dt;
-        foreach (var pair in activePairs)
+        var pairs = activePairs;
+        for (int pi = 0; pi < pairs.Count; pi++)
         {
+            PrefetchPairs(pairs, pi);
+            var pair = pairs[pi];
             int ia = SolverIndexOf(pair.a.body);
             int ib = SolverIndexOf(pair.b.body);
             if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
@@ -554,7 +634,8 @@ public sealed partial class PhysicsWorld
                 if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
                 sp.target = target;
                 sp.ln = pp.normalImpulse;
-                Apply(ref A, ref B, n, sp.n, sp.ln);
+                // Nothing moves a static side: only the body takes the warm start.
+                if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
             }
             centre /= Math.Max(1, pair.count);
             float radius = 0f;
@@ -569,10 +650,19 @@ public sealed partial class PhysicsWorld
             float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
             sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
             // Warm start the friction.
-            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
-            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
-            A.w += sm.twistA * sm.ltw;
-            B.w -= sm.twistB * sm.ltw;
+            if (staticB)
+            {
+                ApplyA(ref A, t1, sm.f1, sm.lf1);
+                ApplyA(ref A, t2, sm.f2, sm.lf2);
+                A.w += sm.twistA * sm.ltw;
+            }
+            else
+            {
+                Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+                Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+                A.w += sm.twistA * sm.ltw;
+                B.w -= sm.twistB * sm.ltw;
+            }
             pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
             if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
         }
@@ -765,15 +855,29 @@ public sealed partial class PhysicsWorld
 
     // ---- integration ----
 
+    /// <summary>Takes each moving body's solved velocity, moves it, counts its time at rest, and brings its
+    /// colliders and their boxes up to date; one walk over the bodies.</summary>
     void IntegratePositions(float dt)
     {
         int written = 0;
-        foreach (var rb in bodies)
+        bool nested = false;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
         {
+            PrefetchBodies(list, i);
+            PrefetchFirstCollider(list, i);
+            var rb = list[i];
             if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            var v = rb.linearVelocity;
-            var w = rb.angularVelocityW;
-            var com = rb.position + Transform(rb.localCom, rb.rotation) + v * dt;
+            ref var sb = ref solverBodies[rb.solverIndex];
+            var v = sb.v;
+            var w = sb.w;
+            rb.linearVelocity = v;
+            rb.angularVelocityW = w;
+            float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
+            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
+            // Most bodies have their centre of mass at their origin: nothing to turn.
+            bool centred = rb.localCom == Zero;
+            var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
             var q = rb.rotation;
             if (w.LengthSquared() > 0f)
             {
@@ -781,35 +885,54 @@ public sealed partial class PhysicsWorld
                 q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
             }
             rb.rotation = q;
-            rb.position = com - Transform(rb.localCom, q);
-            var t = rb.Transform;
-            // A body at the top of its hierarchy (most are) has its pose set in one change.
-            if (t.Parent == null) t.SetRootPose(rb.position, rb.rotation);
-            else t.SetPositionAndRotation(rb.position, rb.rotation);
+            rb.position = centred ? com : com - Transform(rb.localCom, q);
+            var t = rb.cachedTransform;
             written++;
+            // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
+            // after it moves it again: its colliders are brought up to date at once.
+            if (t.Parent == null)
+            {
+                t.SetRootPose(rb.position, rb.rotation);
+                SyncMovedBody(rb, t, true);
+            }
+            else
+            {
+                t.SetPositionAndRotation(rb.position, rb.rotation);
+                nested = true;
+            }
         }
         if (written == 0) return;
-        // Versions after every write (a parent's write bumps its children's).
-        foreach (var rb in bodies)
+        if (nested)
         {
-            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            var t = rb.Transform;
-            rb.syncedVersion = t.Version;
-            bool root = t.Parent == null;
-            foreach (var c in rb.colliders)
+            // Versions after every write (a parent's write bumps its children's).
+            for (int i = 0; i < list.Count; i++)
             {
-                // On the body's own root transform the pose is what was just written: no matrix to rebuild.
-                if (root && c.cachedTransform == t)
-                {
-                    c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
-                    c.syncedVersion = t.Version;
-                    c.syncedParams = c.Params;
-                }
-                else RecomputeShape(c);
-                c.tree.UpdateBox(c);
+                var rb = list[i];
+                if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+                var t = rb.cachedTransform;
+                if (t.Parent != null) SyncMovedBody(rb, t, false);
             }
         }
         dynamicTree.Prepare();
+    }
+
+    void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)
+    {
+        rb.syncedVersion = t.Version;
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            // On the body's own root transform the pose is what was just written: no matrix to rebuild.
+            if (root && c.cachedTransform == t)
+            {
+                c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+                c.syncedVersion = t.Version;
+                c.syncedParams = c.Params;
+            }
+            else RecomputeShape(c);
+            c.tree.UpdateBox(c);
+        }
     }
 
     // ---- sleep ----
@@ -829,6 +952,8 @@ public sealed partial class PhysicsWorld
 
     void UpdateSleep(float dt)
     {
+        // Each moving body's time at rest was counted as it moved.
+        if (!SleepingEnabled) return;
         int n = solverBodyCount;
         if (islandParent.Length < n) { islandParent = new int[solverBodies.Length]; islandSleep = new float[solverBodies.Length]; }
         for (int i = 0; i < n; i++)
@@ -836,14 +961,6 @@ public sealed partial class PhysicsWorld
             islandParent[i] = i;
             islandSleep[i] = float.MaxValue;
         }
-        for (int i = 1; i < n; i++)
-        {
-            var rb = solverBodyOwners[i];
-            if (rb.isKinematic || !rb.awake) continue;
-            float e = 0.5f * (rb.linearVelocity.LengthSquared() + 0.1f * rb.angularVelocityW.LengthSquared());
-            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
-        }
-        if (!SleepingEnabled) return;
         for (int m = 0; m < solverManifoldCount; m++)
         {
             ref var sm = ref solverManifolds[m];

@@ -101,8 +101,11 @@ public sealed partial class PhysicsWorld
         foreach (var p in releaseTriggers) ReleaseTriggerPair(p);
 
         releaseContacts.Clear();
-        foreach (var p in contactPairList)
+        var pairs = contactPairList;
+        for (int pi = 0; pi < pairs.Count; pi++)
         {
+            PrefetchPairs(pairs, pi);
+            var p = pairs[pi];
             bool processed = p.processedStep == stepCount;
             if (!processed && !Moving(p.a.body) && !Moving(p.b.body)) continue;  // asleep: nothing changes
             if (!processed) { p.touching = false; p.count = 0; }

@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         bodies.Add(rb);
         bodiesNeedSort = true;
         var t = rb.Transform;
+        rb.cachedTransform = t;
         rb.rotation = t.Rotation;
         rb.position = t.Position;
         rb.syncedVersion = t.Version;
@@ -232,6 +233,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         rb.wasKinematic = rb.isKinematic;
         rb.awake = true;
         rb.sleepTime = 0f;
+        if (rb.hasMovePosition || rb.hasMoveRotation) pendingMoves.Add(rb);
         // Colliders below it now move with it (unless a nearer body holds them).
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
         {

@@ -42,6 +42,8 @@ public class Rigidbody : Component
     internal bool registered;
     internal int listIndex = -1;
     internal readonly List<Collider> colliders = new();
+    /// <summary>The object's transform, kept while registered (the step reads it for every body).</summary>
+    internal Transform cachedTransform;
     internal Vector3 position;          // transform position
     internal Quaternion rotation = Quaternion.Identity;
     internal Vector3 linearVelocity, angularVelocityW;
@@ -222,6 +224,7 @@ public class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         if (IsDestroyed || !position.IsFinite()) return;
+        QueueMove();
         movePosition = position;
         hasMovePosition = true;
         WakeUp();
@@ -230,9 +233,16 @@ public class Rigidbody : Component
     public void MoveRotation(Quaternion rotation)
     {
         if (IsDestroyed || !rotation.IsFinite()) return;
+        QueueMove();
         moveRotation = Quaternion.Normalize(rotation);
         hasMoveRotation = true;
         WakeUp();
+    }
+
+    /// <summary>The world walks only the bodies given a move, not every body, each step.</summary>
+    void QueueMove()
+    {
+        if (!hasMovePosition && !hasMoveRotation && registered) world?.QueueMove(this);
     }
 
     // ---- mass ----
@@ -243,6 +253,13 @@ public class Rigidbody : Component
     {
         foreach (var c in colliders)
             if (!c.ParamsUnchanged()) { massDirty = true; break; }
+        EnsureMassSynced();
+    }
+
+    /// <summary>As <see cref="EnsureMass"/> once the world has synced every collider (which marks the mass dirty
+    /// when a shape's fields changed).</summary>
+    internal void EnsureMassSynced()
+    {
         if (massDirty || massUsed != mass || freezeUsed != freezeRotation) UpdateMassProperties();
     }
 
@@ -257,9 +274,15 @@ public class Rigidbody : Component
     internal void UpdateWorldInertia(Quaternion worldRotation)
     {
         if (freezeRotation) { invInertiaWorld = Mat3.Zero; return; }
+        // The same about every axis (a ball, a cube): turning the body changes nothing.
+        if (IsIsotropic(invInertiaLocal)) { invInertiaWorld = invInertiaLocal; return; }
         var r = Mat3.FromQuaternion(worldRotation);
         invInertiaWorld = r * invInertiaLocal * r.Transposed();
     }
+
+    static bool IsIsotropic(in Mat3 m)
+        => m.R0.Y == 0f && m.R0.Z == 0f && m.R1.X == 0f && m.R1.Z == 0f && m.R2.X == 0f && m.R2.Y == 0f
+           && m.R0.X == m.R1.Y && m.R1.Y == m.R2.Z;
 
     /// <summary>Centre of mass and inertia from the solid colliders, mass shared by volume.</summary>
     internal void UpdateMassProperties()

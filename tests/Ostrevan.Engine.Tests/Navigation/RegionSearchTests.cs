@@ -68,6 +68,11 @@ public class RegionSearchTests
                 input.AddObstacle(Box(x + 4.2f, z - 0.1f, x + 12f, z + 0.1f, 0, 2.9f));
                 if (k < 4) input.AddObstacle(Box(x + 7f, z + 7f, x + 8.5f, z + 8f, 0, 1f));
             }
+        // A second place 200 m off, nothing joining it, cluttered: ways to and across it come out the same too.
+        input.AddRectangle(200, 0, 236, 24);
+        for (int i = 0; i < 8; i++)
+            for (int k = 0; k < 5; k++)
+                input.AddObstacle(Box(202 + i * 4.3f, 2 + k * 4.4f, 203.2f + i * 4.3f, 3.1f + k * 4.4f, 0, 1f));
         var serial = NavMesh.Build(input, null, null, maxThreads: 1);
         var shared = NavMesh.Build(input, null, null, maxThreads: 8);
         Assert.True(serial.TileCount >= 12);
@@ -77,13 +82,64 @@ public class RegionSearchTests
         Assert.Equal(serial.Area, shared.Area);
         var rng = new Random(5);
         var points = new List<Vector3>();
-        while (points.Count < 40)
-            if (serial.SamplePosition(new Vector3((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 48), 0.3f, out var hit)) points.Add(hit.position);
+        while (points.Count < 60)
+        {
+            var at = points.Count % 3 == 2 ? new Vector3(200 + (float)rng.NextDouble() * 36, 0, (float)rng.NextDouble() * 24) : new Vector3((float)rng.NextDouble() * 60, 0, (float)rng.NextDouble() * 48);
+            if (serial.SamplePosition(at, 0.3f, out var hit)) points.Add(hit.position);
+        }
+        Assert.Equal(2, serial.PieceCount);
         var a = new NavMeshPath();
         var b = new NavMeshPath();
         for (int i = 0; i + 1 < points.Count; i++)
         {
             Assert.Equal(serial.CalculatePath(points[i], points[i + 1], a), shared.CalculatePath(points[i], points[i + 1], b));
+            Assert.Equal(a.status, b.status);
+            Assert.Equal(a.corners, b.corners);
+        }
+    }
+
+    [Fact]
+    public void A_level_large_enough_for_its_regions_to_be_shared_out_is_the_mesh_built_on_one_thread()
+    {
+        // Fourteen by fourteen rooms of 5 m, a doorway in every wall and three crates in each room: enough tiles
+        // and regions for every part of the build that is shared out to be.
+        var input = new NavMeshBuildInput().AddRectangle(0, 0, 70, 70, 0f);
+        var rng = new Random(3);
+        for (int i = 0; i <= 14; i++)
+            for (int k = 0; k < 14; k++)
+            {
+                float line = i * 5f, from = k * 5f, door = from + 1f + (float)rng.NextDouble() * 2.5f;
+                input.AddObstacle(Box(line - 0.1f, from, line + 0.1f, door, 0, 2.9f));
+                input.AddObstacle(Box(line - 0.1f, door + 1.2f, line + 0.1f, from + 5f, 0, 2.9f));
+                door = from + 1f + (float)rng.NextDouble() * 2.5f;
+                input.AddObstacle(Box(from, line - 0.1f, door, line + 0.1f, 0, 2.9f));
+                input.AddObstacle(Box(door + 1.2f, line - 0.1f, from + 5f, line + 0.1f, 0, 2.9f));
+            }
+        for (int i = 0; i < 14; i++)
+            for (int k = 0; k < 14; k++)
+                for (int c = 0; c < 3; c++)
+                {
+                    float x = i * 5f + 0.8f + (float)rng.NextDouble() * 3f, z = k * 5f + 0.8f + (float)rng.NextDouble() * 3f;
+                    input.AddObstacle(Box(x, z, x + 0.4f + (float)rng.NextDouble() * 0.6f, z + 0.4f + (float)rng.NextDouble() * 0.6f, 0, 1f));
+                }
+        var serial = NavMesh.Build(input, null, null, maxThreads: 1);
+        var shared = NavMesh.Build(input, null, null, maxThreads: 8);
+        Assert.Equal(1, serial.BuildThreads);
+        Assert.True(shared.BuildThreads > 1 || Environment.ProcessorCount == 1, $"{shared.BuildThreads} threads");
+        Assert.True(serial.RegionCount >= 64, $"{serial.RegionCount} regions");
+        Assert.Equal(serial.PolygonCount, shared.PolygonCount);
+        Assert.Equal(serial.RegionCount, shared.RegionCount);
+        Assert.Equal(serial.PortalCount, shared.PortalCount);
+        var points = new List<Vector3>();
+        while (points.Count < 80)
+            if (serial.SamplePosition(new Vector3((float)rng.NextDouble() * 70, 0, (float)rng.NextDouble() * 70), 0.3f, out var hit)) points.Add(hit.position);
+        var a = new NavMeshPath();
+        var b = new NavMeshPath();
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            Assert.True(serial.CalculatePath(points[i], points[i + 1], a));
+            Assert.True(shared.CalculatePath(points[i], points[i + 1], b));
+            Assert.Equal(a.status, b.status);
             Assert.Equal(a.corners, b.corners);
         }
     }

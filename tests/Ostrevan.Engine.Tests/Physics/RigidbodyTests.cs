@@ -121,6 +121,36 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, rb.velocity);
     }
 
+    [Fact]
+    public void Moves_land_parents_first_whatever_order_they_were_given_in_and_a_move_before_enabling_is_kept()
+    {
+        var kit = new PhysicsKit();
+        var parent = Body<BoxCollider>("Parent", new Vector3(0, 5, 0), b => b.size = Vector3.One);
+        parent.isKinematic = true;
+        var child = Body<BoxCollider>("Child", new Vector3(2, 5, 0), b => b.size = Vector3.One);
+        child.isKinematic = true;
+        child.Transform.SetParent(parent.Transform);
+        var late = Body<BoxCollider>("Late", new Vector3(10, 5, 0), b => b.size = Vector3.One);
+        late.isKinematic = true;
+        late.SceneObject.SetActive(false);
+        kit.Host.Step();
+
+        // The child's move is asked for first; the parent's, landing after it, would carry the child off.
+        child.MovePosition(new Vector3(3, 6, 1));
+        parent.MovePosition(new Vector3(-4, 5, 0));
+        late.MovePosition(new Vector3(12, 5, 0));
+        kit.Host.Step();
+        Assert.Equal(new Vector3(-4, 5, 0), parent.Transform.Position);
+        Assert.Equal(new Vector3(3, 6, 1), child.Transform.Position);
+        Assert.Equal(new Vector3(10, 5, 0), late.Transform.Position);
+
+        late.SceneObject.SetActive(true);
+        kit.Host.Step();
+        Assert.Equal(new Vector3(12, 5, 0), late.Transform.Position);
+        kit.Host.Step();
+        Assert.Equal(new Vector3(12, 5, 0), late.Transform.Position);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 2f)]
     [InlineData(ForceMode.VelocityChange, 2f, 4f)]
