@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Cutscenes;
 using Ostrevan.Game.IA.Enemy;
@@ -87,6 +88,70 @@ public partial class FinalMissionRunTests
             Rig.Frames(60 * 3);
             complete.backToMenuButton.Press();
             Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Menu && Rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the run never went back to the menu");
+        }
+
+        /// <summary>
+        /// Stands the player on open floor a short way from someone, facing them, with nothing near the line
+        /// between them (a fast egg glances off anything close to its path); waits for them to walk on when
+        /// there is no such spot where they stand.
+        /// </summary>
+        public void StandNear(SceneObject target, float distance)
+        {
+            var physics = PhysicsWorld.Of(Rig.Engine);
+            int blocking = Rig.Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Interactable", "Items");
+            for (int wait = 0; wait < 40; wait++, Rig.Frames(15))
+            {
+                var at = target.Transform;
+                for (int i = 0; i < 16; i++)
+                {
+                    float yaw = at.EulerAngles.Y + i * 22.5f;
+                    var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+                    var spot = at.Position + dir * distance;
+                    var from = spot + new Vector3(0, 0.85f, 0) - dir * 0.3f;
+                    var to = at.Position + new Vector3(0, 0.85f, 0) + dir * 0.45f;
+                    if (physics.CheckCapsule(from, to, 0.45f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    if (physics.CheckSphere(spot + new Vector3(0, 0.7f, 0), 0.35f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    if (!physics.Raycast(spot + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var floor, 0.8f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    W.Place(floor.point, MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI);
+                    return;
+                }
+            }
+            Assert.Fail($"no open floor near {target.Name} at {target.Transform.Position}");
+        }
+
+        /// <summary>The egg gun from the attic's box room, loaded from one of its egg boxes.</summary>
+        public EggsGun TakeGunLoadedFrom(string box)
+        {
+            // In the hand the gun hangs under the player: find it by what it is.
+            var gun = Rig.Engine.Scenes.FindObjectsOfType<EggsGun>(true).Single();
+            var gunObject = gun.SceneObject;
+            if (!ReferenceEquals(W.Player.ItemsGrabber.CurrentItem, gunObject.GetComponent<IGrabbable>()))
+            {
+                W.Place(Attic + new Vector3(18.7f, 0, 5.2f), 0);
+                Use(gunObject, gunObject.Transform.Position);
+                Assert.True(Rig.Until(() => W.Player.ItemsGrabber.CarryingItem, 120), "the gun never reached the hand");
+            }
+            var boxObject = Find("BuhardillaCombat/" + box);
+            W.Place(new Vector3(boxObject.Transform.Position.X, 0, 5.3f), 0);
+            Use(boxObject, boxObject.Transform.Position + new Vector3(0, 0.2f, 0));
+            Assert.True(gun.Bullets > 0, "the box gave the gun no eggs");
+            return gun;
+        }
+
+        /// <summary>Keeps the sights on a moving point and pulls the trigger (X) once they are on it.</summary>
+        public void ShootAt(Func<Vector3> point)
+        {
+            var camera = W.Player.PlayerCamera.Camera.Transform;
+            var look = (PlayerCameraMovement)W.Player.PlayerCamera.CameraMovement;
+            for (int i = 0; i < 60; i++)
+            {
+                var d = point() - camera.Position;
+                look.DesiredRotation = new Vector2(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI,
+                    -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI);
+                Rig.Frames(1);
+                if (Vector3.Dot(camera.Forward, Vector3.Normalize(point() - camera.Position)) > 0.9998f) break;
+            }
+            W.Tap(Key.X);
         }
 
         public void LookAwayFromExit()
