@@ -12,8 +12,9 @@ using Ostrevan.Game.Tests.Runs;
 namespace Ostrevan.Game.Tests.Combat;
 
 /// <summary>
-/// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), the
-/// seals on their stands, then the trapped exit held by hand. Both ways out are played with the keys.
+/// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), Zud
+/// put down with a poisoned egg, the seals on their stands, then the trapped exit held by hand. Both ways out
+/// are played with the keys, on every difficulty where the nave's minion hunts.
 /// </summary>
 public partial class FinalMissionRunTests
 {
@@ -24,16 +25,12 @@ public partial class FinalMissionRunTests
         public SceneObject Warden => Rig.Roster.enemiesAIsObjects[0];
         public InteractableHoldTimeTrap Exit => Rig.Engine.Scenes.FindObjectOfType<InteractableHoldTimeTrap>();
 
-        public Chapel(string difficulty, int seed = 1, bool withMinions = true)
+        public Chapel(string difficulty, int seed = 1)
         {
             var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
             rig.PlayFromMenu(difficulty);
             W = new Walker(rig);
             Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
-            // Runs about the Warden and the exit alone: the minions (Zud walks the nave) would catch the
-            // player or stand in the centre ray.
-            if (!withMinions)
-                foreach (var character in Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
         }
 
         /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>
@@ -138,6 +135,25 @@ public partial class FinalMissionRunTests
             return gun;
         }
 
+        public SceneObject Zud => Rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Zud");
+
+        /// <summary>The nave's minion put down for the life: poisoned eggs from the attic, on its body until it drops.</summary>
+        public void PoisonZud()
+        {
+            var zud = Zud;
+            var killable = zud.GetComponent<IKillable>();
+            var gun = TakeGunLoadedFrom("Poisoned Egg Box");
+            for (int shot = 0; shot < 3 && killable.IsAlive; shot++)
+            {
+                StandNear(zud, 2.5f);
+                var body = zud.Transform.Find("Hit Body");
+                ShootAt(() => body.Position);
+                Rig.Until(() => !killable.IsAlive, 60);
+            }
+            Assert.False(killable.IsAlive, $"three poisoned eggs missed Zud at {zud.Transform.Position}");
+            Assert.True(W.Player.Alive);
+        }
+
         /// <summary>Keeps the sights on a moving point and pulls the trigger (X) once they are on it.</summary>
         public void ShootAt(Func<Vector3> point)
         {
@@ -164,8 +180,9 @@ public partial class FinalMissionRunTests
     [Fact]
     public void The_exit_held_with_the_seals_springs_the_trap_while_the_Warden_lives_and_an_interrupted_hold_does_nothing()
     {
-        var c = new Chapel("Medium", withMinions: false);
+        var c = new Chapel("Medium");
         c.EnterChapel();
+        c.PoisonZud();
         var exit = c.Exit;
         Assert.Same(c.Warden, exit.mainEnemy);
 
@@ -196,12 +213,17 @@ public partial class FinalMissionRunTests
             $"the Warden was not called to the nave: {c.Warden.Transform.Position}");
     }
 
-    [Fact]
-    public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game()
+    [Theory]
+    [InlineData("Easy")]
+    [InlineData("Medium")]
+    [InlineData("Hard")]
+    public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game(string difficulty)
     {
-        var c = new Chapel("Medium", withMinions: false);
+        var c = new Chapel(difficulty);
         var rig = c.Rig;
         c.EnterChapel();
+        // Zud keeps the nave: put down first, as a player would before working there.
+        c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
         // T lays the run's one trap in the aisle, between the nave and the exit.
@@ -265,12 +287,17 @@ public partial class FinalMissionRunTests
         c.BackToMenu();
     }
 
-    [Fact]
-    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending()
+    [Theory]
+    [InlineData("Easy")]
+    [InlineData("Medium")]
+    [InlineData("Hard")]
+    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending(string difficulty)
     {
-        var c = new Chapel("Medium", withMinions: false);
+        var c = new Chapel(difficulty);
         var rig = c.Rig;
         c.EnterChapel();
+        // Zud keeps the nave: put down first, as a player would before working there.
+        c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
         // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
