@@ -135,23 +135,29 @@ public partial class FinalMissionRunTests
             return gun;
         }
 
-        public SceneObject Zud => Rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Zud");
+        public SceneObject Minion(string name) => Rig.Roster.enemiesAIsObjects.Single(o => o.Name == name);
 
-        /// <summary>The nave's minion put down for the life: poisoned eggs from the attic, on its body until it drops.</summary>
-        public void PoisonZud()
+        /// <summary>The nave's minion put down for the life: poisoned eggs from the attic.</summary>
+        public void PoisonZud() => PutDown("Zud");
+
+        /// <summary>Minions put down for the life, one after another: poisoned eggs from the attic, on the body until each drops.</summary>
+        public void PutDown(params string[] names)
         {
-            var zud = Zud;
-            var killable = zud.GetComponent<IKillable>();
-            var gun = TakeGunLoadedFrom("Poisoned Egg Box");
-            for (int shot = 0; shot < 3 && killable.IsAlive; shot++)
+            TakeGunLoadedFrom("Poisoned Egg Box");
+            foreach (var name in names)
             {
-                StandNear(zud, 2.5f);
-                var body = zud.Transform.Find("Hit Body");
-                ShootAt(() => body.Position);
-                Rig.Until(() => !killable.IsAlive, 60);
+                var minion = Minion(name);
+                var killable = minion.GetComponent<IKillable>();
+                for (int shot = 0; shot < 3 && killable.IsAlive; shot++)
+                {
+                    StandNear(minion, 2.5f);
+                    var body = minion.Transform.Find("Hit Body");
+                    ShootAt(() => body.Position);
+                    Rig.Until(() => !killable.IsAlive, 60);
+                }
+                Assert.False(killable.IsAlive, $"the poisoned eggs missed {name} at {minion.Transform.Position}");
+                Assert.True(W.Player.Alive, $"{name} got the player first");
             }
-            Assert.False(killable.IsAlive, $"three poisoned eggs missed Zud at {zud.Transform.Position}");
-            Assert.True(W.Player.Alive);
         }
 
         /// <summary>Keeps the sights on a moving point and pulls the trigger (X) once they are on it.</summary>
@@ -168,6 +174,108 @@ public partial class FinalMissionRunTests
                 if (Vector3.Dot(camera.Forward, Vector3.Normalize(point() - camera.Position)) > 0.9998f) break;
             }
             W.Tap(Key.X);
+        }
+
+        /// <summary>
+        /// With the seals placed: the run's one trap laid in the aisle, the exit held so the Warden is called
+        /// and steps in, the porch's bomb lit at his side; then the hidden mission and the way out.
+        /// </summary>
+        public void TrapAndBombTheCalledWardenThenLeave()
+        {
+            // T lays the run's one trap in the aisle, between the nave and the exit.
+            var maker = W.Player.GetComponentInChildren<PlayerTrapMaker>(true);
+            Assert.Equal(1, maker.TrapAmount);
+            W.Place(Church + new Vector3(6, 0, 1.2f), 0);
+            W.LookAt(W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
+            W.Tap(Key.T);
+            Assert.Equal(0, maker.TrapAmount);
+            var trap = maker.LastTrap.GetComponent<Ostrevan.Game.IA.Enemy.Interaction.TrapOnEnemyTriggerEnter>();
+            Assert.True(trap.Transform.Position.Z > Church.Z + 1.8f && Math.Abs(trap.Transform.Position.Y - 0.1f) < 0.05f, $"the trap lies at {trap.Transform.Position}");
+
+            // The Warden is called, runs for the exit and steps in.
+            HoldExit();
+            var exit = Exit;
+            Assert.Equal(1, exit.Sprung);
+            var hittable = Warden.GetComponent<HittableEnemy>();
+            Assert.True(Rig.Until(() => trap.IsDestroyed || trap.Broken, 60 * 8), $"the Warden never stepped in the trap: he is at {Warden.Transform.Position}");
+            Assert.False(hittable.Listening);
+            Assert.True(W.Player.Alive);
+
+            // The bomb from the porch, dropped at his side, lit, and the player well away.
+            var bomb = Find("ChurchCombat/Bomb");
+            W.Place(Church + new Vector3(4.3f, 0, -1.5f), -90);
+            Aim(bomb, bomb.Transform.Position);
+            W.Tap(Key.E);
+            Assert.True(Rig.Until(() => W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never reached the hand");
+            var at = Warden.Transform.Position;
+            W.Place(new Vector3(at.X, 0, at.Z - 1.2f), 0);
+            // The drop button fades in after a placement.
+            Rig.Frames(30);
+            W.Tap(Key.Q);
+            Assert.True(Rig.Until(() => !W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never left the hand");
+            Rig.Frames(40);
+            Aim(bomb, bomb.Transform.Position);
+            W.Tap(Key.X);
+            var explodable = bomb.GetComponent<Explodable>();
+            Assert.True(Rig.Until(() => explodable.CountingDown, 30), "the fuse never caught");
+            W.Place(Church + new Vector3(6, 0, -2.6f), 180);
+            Assert.True(Rig.Until(() => explodable.Explosions == 1, 60 * 13), "the bomb never went off");
+            Assert.False(Warden.GetComponent<IKillable>().IsAlive);
+            Assert.True(W.Player.Alive, "the blast reached the player at the exit");
+
+            // Nobody left to call: the first hold plays the hidden mission and lets the creature out.
+            var chicken = Find("ChurchCombat/Mutant Chicken").GetComponent<MutantChickenAI>();
+            var bars = Find("ChurchCombat/Cage/Front Bars");
+            HoldExit();
+            var cutscenes = Rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+            Assert.True(Rig.Until(() => Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+            Assert.Equal("final_mision_oculta", cutscenes.LastCutscenePlayedName);
+            Assert.Equal(1, chicken.Calls);
+            Assert.True(bars.IsDestroyed, "the cage kept its bars");
+            Assert.False(Achieved("GameCompleted"));
+
+            // The next hold leaves: the first ending, then the menu.
+            Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 600);
+            HoldExit();
+            Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+            Assert.Equal(RunClosing.Ending, Rig.Game.LastClosing);
+            Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        }
+
+        /// <summary>
+        /// With the seals placed: the gas opened in the aisle, the exit held so the Warden is called through the
+        /// cloud and cured; then the hidden mission and the way out.
+        /// </summary>
+        public void GasTheCalledWardenThenLeave()
+        {
+            // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
+            var bottle = Find("ChurchCombat/Gas Bottle");
+            var gas = bottle.GetComponent<GasBottle>();
+            W.Place(Church + new Vector3(6, 0, 3.0f), 0);
+            Aim(bottle, bottle.Transform.Position);
+            W.Tap(Key.X);
+            Assert.True(Rig.Until(() => gas.Releasing, 30), "the valve never opened");
+
+            // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
+            var cure = Warden.GetComponent<EnemyCurableReplace>();
+            HoldExit();
+            Assert.Equal(1, Exit.Sprung);
+            Assert.True(Rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {Warden.Transform.Position}");
+            Assert.False(Warden.ActiveSelf);
+            Assert.False(Warden.GetComponent<IKillable>().IsAlive);
+            Assert.True(Rig.Until(() => Achieved("TrueEnding"), 30));
+            Assert.True(Rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
+            Assert.True(W.Player.Alive);
+
+            // Nobody to call: the hidden mission, then the way out.
+            HoldExit();
+            Assert.True(Rig.Until(() => Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+            Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 600);
+            HoldExit();
+            Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+            Assert.Equal(RunClosing.TrueEnding, Rig.Game.LastClosing);
+            var cutscenes = Rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+            Assert.True(Rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
         }
 
         public void LookAwayFromExit()
@@ -220,70 +328,12 @@ public partial class FinalMissionRunTests
     public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game(string difficulty)
     {
         var c = new Chapel(difficulty);
-        var rig = c.Rig;
         c.EnterChapel();
         // Zud keeps the nave: put down first, as a player would before working there.
         c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
-        // T lays the run's one trap in the aisle, between the nave and the exit.
-        var maker = c.W.Player.GetComponentInChildren<PlayerTrapMaker>(true);
-        Assert.Equal(1, maker.TrapAmount);
-        c.W.Place(Church + new Vector3(6, 0, 1.2f), 0);
-        c.W.LookAt(c.W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
-        c.W.Tap(Key.T);
-        Assert.Equal(0, maker.TrapAmount);
-        var trap = maker.LastTrap.GetComponent<Ostrevan.Game.IA.Enemy.Interaction.TrapOnEnemyTriggerEnter>();
-        Assert.True(trap.Transform.Position.Z > Church.Z + 1.8f && Math.Abs(trap.Transform.Position.Y - 0.1f) < 0.05f, $"the trap lies at {trap.Transform.Position}");
-
-        // The Warden is called, runs for the exit and steps in.
-        c.HoldExit();
-        var exit = c.Exit;
-        Assert.Equal(1, exit.Sprung);
-        var hittable = c.Warden.GetComponent<HittableEnemy>();
-        Assert.True(rig.Until(() => trap.IsDestroyed || trap.Broken, 60 * 8), $"the Warden never stepped in the trap: he is at {c.Warden.Transform.Position}");
-        Assert.False(hittable.Listening);
-        Assert.True(c.W.Player.Alive);
-
-        // The bomb from the porch, dropped at his side, lit, and the player well away.
-        var bomb = c.Find("ChurchCombat/Bomb");
-        c.W.Place(Church + new Vector3(4.3f, 0, -1.5f), -90);
-        c.Aim(bomb, bomb.Transform.Position);
-        c.W.Tap(Key.E);
-        Assert.True(rig.Until(() => c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never reached the hand");
-        var at = c.Warden.Transform.Position;
-        c.W.Place(new Vector3(at.X, 0, at.Z - 1.2f), 0);
-        // The drop button fades in after a placement.
-        rig.Frames(30);
-        c.W.Tap(Key.Q);
-        Assert.True(rig.Until(() => !c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never left the hand");
-        rig.Frames(40);
-        c.Aim(bomb, bomb.Transform.Position);
-        c.W.Tap(Key.X);
-        var explodable = bomb.GetComponent<Explodable>();
-        Assert.True(rig.Until(() => explodable.CountingDown, 30), "the fuse never caught");
-        c.W.Place(Church + new Vector3(6, 0, -2.6f), 180);
-        Assert.True(rig.Until(() => explodable.Explosions == 1, 60 * 13), "the bomb never went off");
-        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
-        Assert.True(c.W.Player.Alive, "the blast reached the player at the exit");
-
-        // Nobody left to call: the first hold plays the hidden mission and lets the creature out.
-        var chicken = c.Find("ChurchCombat/Mutant Chicken").GetComponent<MutantChickenAI>();
-        var bars = c.Find("ChurchCombat/Cage/Front Bars");
-        c.HoldExit();
-        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
-        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
-        Assert.Equal("final_mision_oculta", cutscenes.LastCutscenePlayedName);
-        Assert.Equal(1, chicken.Calls);
-        Assert.True(bars.IsDestroyed, "the cage kept its bars");
-        Assert.False(c.Achieved("GameCompleted"));
-
-        // The next hold leaves: the first ending, then the menu.
-        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
-        c.HoldExit();
-        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
-        Assert.Equal(RunClosing.Ending, rig.Game.LastClosing);
-        Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        c.TrapAndBombTheCalledWardenThenLeave();
         c.BackToMenu();
     }
 
@@ -294,40 +344,12 @@ public partial class FinalMissionRunTests
     public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending(string difficulty)
     {
         var c = new Chapel(difficulty);
-        var rig = c.Rig;
         c.EnterChapel();
         // Zud keeps the nave: put down first, as a player would before working there.
         c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
-        // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
-        var bottle = c.Find("ChurchCombat/Gas Bottle");
-        var gas = bottle.GetComponent<GasBottle>();
-        c.W.Place(Church + new Vector3(6, 0, 3.0f), 0);
-        c.Aim(bottle, bottle.Transform.Position);
-        c.W.Tap(Key.X);
-        Assert.True(rig.Until(() => gas.Releasing, 30), "the valve never opened");
-
-        // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
-        var cure = c.Warden.GetComponent<EnemyCurableReplace>();
-        c.HoldExit();
-        Assert.Equal(1, c.Exit.Sprung);
-        Assert.True(rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {c.Warden.Transform.Position}");
-        Assert.False(c.Warden.ActiveSelf);
-        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
-        Assert.True(rig.Until(() => c.Achieved("TrueEnding"), 30));
-        Assert.True(rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
-        Assert.True(c.W.Player.Alive);
-
-        // Nobody to call: the hidden mission, then the way out.
-        c.HoldExit();
-        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
-        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
-        c.HoldExit();
-        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
-        Assert.Equal(RunClosing.TrueEnding, rig.Game.LastClosing);
-        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
-        Assert.True(rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
+        c.GasTheCalledWardenThenLeave();
         c.BackToMenu();
     }
 }
