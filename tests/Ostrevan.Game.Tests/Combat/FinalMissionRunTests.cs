@@ -34,13 +34,20 @@ public partial class FinalMissionRunTests
         }
 
         /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>
-        public void EnterChapel()
+        public void EnterChapel() => EnterThrough(new Vector3(17.5f, 3.2f, 6.6f), 0, Ostrevan.Game.Scene.Location.Church);
+
+        /// <summary>Through the hub's hatch door to the classrooms: their chapter starts.</summary>
+        public void EnterClasses() => EnterThrough(new Vector3(-3f, 0, -2.6f), 180, Ostrevan.Game.Scene.Location.Classes);
+
+        /// <summary>Stands before a door of the hub, opens it with E and walks on until the teleport takes the player.</summary>
+        void EnterThrough(Vector3 before, float yaw, Ostrevan.Game.Scene.Location chapter)
         {
             var teleports = (TeleportZonesController)Rig.Resolve<ITeleportZonesController>();
-            W.Place(new Vector3(17.5f, 3.2f, 6.6f), 0);
+            W.Place(before, yaw);
             var eye = W.Player.PlayerCamera.Camera.Transform.Position;
-            W.LookAt(eye + new Vector3(0, -0.2f, 2f));
-            Assert.True(Rig.Until(() => W.Player.ItemsSelector.ItemSelected != null, 60), "no chapel door ahead");
+            var ahead = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+            W.LookAt(eye + new Vector3(0, -0.2f, 0) + ahead * 2f);
+            Assert.True(Rig.Until(() => W.Player.ItemsSelector.ItemSelected != null, 60), "no door ahead");
             W.Tap(Key.E);
             Rig.Frames(50);
             for (int i = 0; i < 300 && !teleports.Teleporting; i++)
@@ -49,10 +56,13 @@ public partial class FinalMissionRunTests
                 Rig.Frames(1);
             }
             W.Player.PlayerMovement.StopMovement();
-            Assert.True(Rig.Until(() => !teleports.Teleporting && W.Player.CanMove, 60 * 15), "the chapel door led nowhere");
-            var progress = Rig.Engine.Scenes.FindObjectOfType<Ostrevan.Data.Progression.GameProgressService>();
-            Assert.Equal(Ostrevan.Game.Scene.Location.Church, progress.CurrentGame.StartLocation);
+            Assert.True(Rig.Until(() => !teleports.Teleporting && W.Player.CanMove, 60 * 15), "the door led nowhere");
+            Assert.Equal(chapter, Progress.CurrentGame.StartLocation);
+            // Whatever the arrival plays (a cutscene, a greeting) is over once the hands are free again.
+            Assert.True(Rig.Until(() => ((ItemsSelector)W.Player.ItemsSelector).CanSelect && W.Player.CanLook, 60 * 60), "the player's hands never came back after the arrival");
         }
+
+        public Ostrevan.Data.Progression.GameProgressService Progress => Rig.Engine.Scenes.FindObjectOfType<Ostrevan.Data.Progression.GameProgressService>();
 
         /// <summary>Looks at the object until the centre ray selects it.</summary>
         public void Aim(SceneObject target, Vector3 point)

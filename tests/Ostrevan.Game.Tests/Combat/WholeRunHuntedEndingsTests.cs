@@ -37,3 +37,21 @@ public class WholeRunHuntedEndingsTests
         c.BackToMenu();
     }
 }
+
+/// <summary>The closing chapter whatever wing came first: the classrooms' chapter first, the chapel's with the third seal.</summary>
+public class WholeRunWingOrderTests
+{
+    [Fact]
+    public void From_the_menu_with_the_classrooms_first_the_third_seal_starts_the_chapel_chapter_and_its_hidden_mission()
+    {
+        var c = new FinalMissionRunTests.Chapel("Medium");
+        c.EnterClasses();
+        c.PutDown("SM", "Gummy", "Zud");
+        c.SolveWingsAndPlaceSeals();
+        Assert.True(c.Rig.Until(() => c.Progress.CurrentGame.StartLocation == Ostrevan.Game.Scene.Location.Church, 60),
+            $"the third seal left the chapter at {c.Progress.CurrentGame.StartLocation}");
+        c.TrapAndBombTheCalledWardenThenLeave();
+        Assert.Equal(RunClosing.Ending, c.Rig.Game.LastClosing);
+        c.BackToMenu();
+    }
+}
