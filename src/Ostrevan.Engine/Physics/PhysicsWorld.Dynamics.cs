@@ -218,8 +218,12 @@ public sealed partial class PhysicsWorld
             {
                 if (rb.wasKinematic)
                 {
-                    rb.linearVelocity = Zero;
-                    rb.angularVelocityW = Zero;
+                    // The velocity its moves gave it goes; a launch given since the release stays.
+                    if (!rb.launchedOnRelease)
+                    {
+                        rb.linearVelocity = Zero;
+                        rb.angularVelocityW = Zero;
+                    }
                     rb.WakeUp();
                 }
                 if (moved)
@@ -231,6 +235,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             rb.wasKinematic = rb.isKinematic;
+            rb.launchedOnRelease = false;
             rb.EnsureMass();
         }
     }

@@ -57,6 +57,8 @@ public class Rigidbody : Component
     internal float sleepTime;
     internal int syncedVersion;
     internal bool wasKinematic;
+    // Released from kinematic and given a velocity or push before the next step: keep what code gave it.
+    internal bool launchedOnRelease;
     internal Vector3 prevPosition;
     internal Quaternion prevRotation = Quaternion.Identity;
     internal bool hasMovePosition, hasMoveRotation;
@@ -77,6 +79,7 @@ public class Rigidbody : Component
         set
         {
             if (!value.IsFinite()) return;
+            TakeOverFromKinematic();
             linearVelocity = value;
             if (!isKinematic) WakeUp();
         }
@@ -89,6 +92,7 @@ public class Rigidbody : Component
         set
         {
             if (!value.IsFinite()) return;
+            TakeOverFromKinematic();
             angularVelocityW = value;
             if (!isKinematic) WakeUp();
         }
@@ -123,11 +127,22 @@ public class Rigidbody : Component
         force = torque = Vector3.Zero;
     }
 
+    // A body just switched from kinematic still carries the velocity its moves gave it, which the next step
+    // drops; what code sets or adds from now on starts from rest and is kept.
+    void TakeOverFromKinematic()
+    {
+        if (isKinematic || !wasKinematic || launchedOnRelease) return;
+        launchedOnRelease = true;
+        linearVelocity = Vector3.Zero;
+        angularVelocityW = Vector3.Zero;
+    }
+
     // ---- forces ----
 
     public virtual void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !force.IsFinite()) return;
+        TakeOverFromKinematic();
         EnsureMass();
         switch (mode)
         {
@@ -145,6 +160,7 @@ public class Rigidbody : Component
     public virtual void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (IsDestroyed || isKinematic || !torque.IsFinite()) return;
+        TakeOverFromKinematic();
         EnsureMass();
         UpdateWorldInertia();
         switch (mode)

@@ -130,6 +130,8 @@ public class HideOnEnterPlace : Component
             HideView(controls?.DropItemInputView);
             grabber.CurrentItem.Hide();
         }
+        // Nothing of the hand is drawn inside: the held item would show through the spot's walls.
+        (grabber as ItemsGrabber)?.ShowHand(false);
         HideView(controls?.TrapInputView);
         cheaterWasShown = controls?.CheaterInputView != null && controls.CheaterInputView.Visible;
         HideView(controls?.CheaterInputView);
@@ -198,6 +200,7 @@ public class HideOnEnterPlace : Component
             ShowView(controls?.DropItemInputView);
             grabber.CurrentItem.Show();
         }
+        (grabber as ItemsGrabber)?.ShowHand(true);
         itemHidden = false;
         if (!Ghost && target != null) target.IsVisible = true;
     }

@@ -25,6 +25,8 @@ namespace Ostrevan.Game.Player
         IGrabbable droppingItem;
         bool carryingItem;
         bool grabbing, dropping;
+        // The carried item's object was drawn when the hand was put away (a hiding place), to bring it back.
+        bool handPutAway, itemWasShown;
 
         public event Action<IGrabbable> OnItemGrabbed;
         public event Action OnItemDropped;
@@ -159,6 +161,26 @@ namespace Ostrevan.Game.Player
             var origin = dropItemOriginTransform ?? playerHandTransform ?? Transform;
             item.Drop(origin, origin.Forward);
         }
+
+        /// <summary>
+        /// Puts the hand out of sight (the carried item and the arms) or brings it back as it was: the hiding places
+        /// do it while the player is hidden.
+        /// </summary>
+        public void ShowHand(bool shown)
+        {
+            if (shown == !handPutAway) return;
+            handPutAway = !shown;
+            itemsGrabberAnimator?.ShowArms(shown);
+            var owner = carryingItem ? ObjectOf(currentItem) : null;
+            if (!shown)
+            {
+                itemWasShown = owner != null && owner.ActiveSelf;
+                owner?.SetActive(false);
+            }
+            else if (itemWasShown && owner != null && !owner.IsDestroyed) owner.SetActive(true);
+        }
+
+        public bool HandShown => !handPutAway;
 
         void CommonDrop()
         {

@@ -1,5 +1,6 @@
 using Ostrevan.Engine.Animation;
 using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Utils;
 
@@ -59,6 +60,12 @@ namespace Ostrevan.Game.Player
         }
 
         public void DoIdle() => animator?.Play("None");
+
+        /// <summary>Draws the arms or not; they keep animating either way, so they come back in their pose.</summary>
+        public void ShowArms(bool shown)
+        {
+            foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = shown;
+        }
 
         public void OverrideAnimator(AnimatorOverrideController animatorOverride)
         {

@@ -14,10 +14,9 @@ using Camera = Ostrevan.Engine.Rendering.Camera;
 
 namespace Ostrevan.UI
 {
-    /// <summary>Hides a designer-chosen object when the button on this object is clicked.</summary>
-    public class DisableObjectOnClick : Component
+    /// <summary>Runs <see cref="OnClickButton"/> when the button on the same object is clicked.</summary>
+    public abstract class ButtonClickBehaviour : Component
     {
-        public SceneObject objectToDisable;
         Button button;
 
         protected override void Awake()
@@ -31,31 +30,27 @@ namespace Ostrevan.UI
             if (button != null) button.OnClick -= OnClickButton;
         }
 
-        public void OnClickButton()
+        public abstract void OnClickButton();
+    }
+
+    /// <summary>Hides a designer-chosen object when the button on this object is clicked.</summary>
+    public class DisableObjectOnClick : ButtonClickBehaviour
+    {
+        public SceneObject objectToDisable;
+
+        public override void OnClickButton()
         {
             if (objectToDisable != null && !objectToDisable.IsDestroyed) objectToDisable.SetActive(false);
         }
     }
 
     /// <summary>Plays a two-dimensional sound when the button on this object is clicked.</summary>
-    public class PlaySoundOnClick : Component
+    public class PlaySoundOnClick : ButtonClickBehaviour
     {
         public string audioName = "";
         [Inject(Optional = true)] protected IAudioProvider audioProvider;
-        Button button;
 
-        protected override void Awake()
-        {
-            button = GetComponent<Button>();
-            if (button != null) button.OnClick += OnClickButton;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (button != null) button.OnClick -= OnClickButton;
-        }
-
-        public void OnClickButton() => audioProvider?.PlaySound(audioName);
+        public override void OnClickButton() => audioProvider?.PlaySound(audioName);
     }
 
     /// <summary>Plays a two-dimensional sound when the toggle on this object turns on; turning off is silent.</summary>
@@ -162,23 +157,11 @@ namespace Ostrevan.UI
 namespace Ostrevan.UI.Utilities
 {
     /// <summary>Opens a web address in the system's browser when the button on this object is clicked.</summary>
-    public class EnterURLOnClick : Component
+    public class EnterURLOnClick : Ostrevan.UI.ButtonClickBehaviour
     {
         public string url = "";
-        Button button;
 
-        protected override void Awake()
-        {
-            button = GetComponent<Button>();
-            if (button != null) button.OnClick += OnClickButton;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (button != null) button.OnClick -= OnClickButton;
-        }
-
-        public virtual void OnClickButton()
+        public override void OnClickButton()
         {
             var opener = UrlOpener.Of(Engine);
             if (opener == null) { Engine?.Log.Warning($"EnterURLOnClick on '{Name}': no browser opener"); return; }

@@ -8,30 +8,25 @@ using Ostrevan.Engine.Time;
 namespace Ostrevan.Views
 {
     /// <summary>
-    /// The main menu's settings: look sensitivity, music, sound, and the doors to the language picker and the
-    /// credits, which open over it. Each change goes into the running settings at once; the widgets store it.
+    /// A screen opened over the settings with a back button that closes it: keeps the token it was shown with
+    /// and connects its widgets once, at its first hidden start, until it is destroyed.
     /// </summary>
-    public class SettingsUIView : View
+    public abstract class SettingsSubView : View
     {
         public Button backButton;
-        public Button creditsButton;
-        public Button languagesButton;
-        public SliderWidget sensitivitySlider;
-        public CheckBoxWidget musicCheckbox;
-        public CheckBoxWidget soundCheckbox;
-        public View creditsView;
-        public View languagesView;
-        [Inject(Optional = true)] protected IAudioProvider audioProvider;
         protected CancellationToken ct;
         bool connected;
+
+        protected abstract string BackLabel { get; }
 
         public override async Task Show(CancellationToken cancellationToken)
         {
             ct = cancellationToken;
-            // The pause screen may have changed the sensitivity since this slider last read it.
-            if (sensitivitySlider != null && sensitivitySlider.Initialized) sensitivitySlider.Load();
+            BeforeShow();
             await base.Show(cancellationToken);
         }
+
+        protected virtual void BeforeShow() { }
 
         protected override void StartHidden()
         {
@@ -40,8 +35,6 @@ namespace Ostrevan.Views
             connected = true;
             ct = default;
             if (backButton != null) backButton.OnClick += BackButtonOnClick;
-            if (creditsButton != null) creditsButton.OnClick += CreditsButtonOnClick;
-            if (languagesButton != null) languagesButton.OnClick += LanguagesButtonOnClick;
             Connect(true);
         }
 
@@ -49,17 +42,13 @@ namespace Ostrevan.Views
         {
             if (!connected) return;
             if (backButton != null) backButton.OnClick -= BackButtonOnClick;
-            if (creditsButton != null) creditsButton.OnClick -= CreditsButtonOnClick;
-            if (languagesButton != null) languagesButton.OnClick -= LanguagesButtonOnClick;
             Connect(false);
         }
 
-        void Connect(bool on)
-        {
-            Hook(sensitivitySlider, OnUpdateSensitivity, on);
-            Hook(musicCheckbox, OnUpdateMusic, on);
-            Hook(soundCheckbox, OnUpdateSound, on);
-        }
+        /// <summary>Subscribes (on) or unsubscribes the screen's own widgets.</summary>
+        protected virtual void Connect(bool on) { }
+
+        public void BackButtonOnClick() => Hide(ct).Forget(BackLabel);
 
         internal static void Hook(Widget widget, Action handler, bool on)
         {
@@ -68,7 +57,45 @@ namespace Ostrevan.Views
             else widget.OnUpdateValue -= handler;
         }
 
-        public void BackButtonOnClick() => Hide(ct).Forget("Closing the settings");
+        internal static void Hook(Button button, Action handler, bool on)
+        {
+            if (button == null) return;
+            if (on) button.OnClick += handler;
+            else button.OnClick -= handler;
+        }
+    }
+
+    /// <summary>
+    /// The main menu's settings: look sensitivity, music, sound, and the doors to the language picker and the
+    /// credits, which open over it. Each change goes into the running settings at once; the widgets store it.
+    /// </summary>
+    public class SettingsUIView : SettingsSubView
+    {
+        public Button creditsButton;
+        public Button languagesButton;
+        public SliderWidget sensitivitySlider;
+        public CheckBoxWidget musicCheckbox;
+        public CheckBoxWidget soundCheckbox;
+        public View creditsView;
+        public View languagesView;
+        [Inject(Optional = true)] protected IAudioProvider audioProvider;
+
+        protected override string BackLabel => "Closing the settings";
+
+        // The pause screen may have changed the sensitivity since this slider last read it.
+        protected override void BeforeShow()
+        {
+            if (sensitivitySlider != null && sensitivitySlider.Initialized) sensitivitySlider.Load();
+        }
+
+        protected override void Connect(bool on)
+        {
+            Hook(creditsButton, CreditsButtonOnClick, on);
+            Hook(languagesButton, LanguagesButtonOnClick, on);
+            Hook(sensitivitySlider, OnUpdateSensitivity, on);
+            Hook(musicCheckbox, OnUpdateMusic, on);
+            Hook(soundCheckbox, OnUpdateSound, on);
+        }
 
         public void CreditsButtonOnClick()
         {
@@ -110,38 +137,14 @@ namespace Ostrevan.Views
     }
 
     /// <summary>The language picker: one option per language, the option value being the language id.</summary>
-    public class LanguagesUIView : View
+    public class LanguagesUIView : SettingsSubView
     {
-        public Button backButton;
         public OptionSelectionWidget languageSelection;
         [Inject(Optional = true)] protected ILocalizationService localizationService;
-        protected CancellationToken ct;
-        bool connected;
 
-        public override async Task Show(CancellationToken cancellationToken)
-        {
-            ct = cancellationToken;
-            await base.Show(cancellationToken);
-        }
+        protected override string BackLabel => "Closing the languages";
 
-        protected override void StartHidden()
-        {
-            base.StartHidden();
-            if (connected) return;
-            connected = true;
-            ct = default;
-            if (backButton != null) backButton.OnClick += BackButtonOnClick;
-            SettingsUIView.Hook(languageSelection, OnUpdateLanguage, true);
-        }
-
-        protected override void OnDestroy()
-        {
-            if (!connected) return;
-            if (backButton != null) backButton.OnClick -= BackButtonOnClick;
-            SettingsUIView.Hook(languageSelection, OnUpdateLanguage, false);
-        }
-
-        public void BackButtonOnClick() => Hide(ct).Forget("Closing the languages");
+        protected override void Connect(bool on) => Hook(languageSelection, OnUpdateLanguage, on);
 
         void OnUpdateLanguage()
         {
@@ -153,32 +156,8 @@ namespace Ostrevan.Views
     }
 
     /// <summary>The credits: a page and a back button.</summary>
-    public class CreditsUIView : View
+    public class CreditsUIView : SettingsSubView
     {
-        public Button backButton;
-        protected CancellationToken ct;
-        bool connected;
-
-        public override async Task Show(CancellationToken cancellationToken)
-        {
-            ct = cancellationToken;
-            await base.Show(cancellationToken);
-        }
-
-        protected override void StartHidden()
-        {
-            base.StartHidden();
-            if (connected) return;
-            connected = true;
-            ct = default;
-            if (backButton != null) backButton.OnClick += BackButtonOnClick;
-        }
-
-        protected override void OnDestroy()
-        {
-            if (connected && backButton != null) backButton.OnClick -= BackButtonOnClick;
-        }
-
-        public void BackButtonOnClick() => Hide(ct).Forget("Closing the credits");
+        protected override string BackLabel => "Closing the credits";
     }
 }

@@ -79,6 +79,48 @@ public class RigidbodyTests
         Assert.True(crate.Transform.Position.X > pusher.Transform.Position.X + 0.95f, "never inside the pusher");
     }
 
+    // A carried body let go and thrown before the next step: the throw stays, the velocity its carrying gave
+    // it goes (a thrown item used to drop straight down).
+    [Theory]
+    [InlineData("none", 0f)]
+    [InlineData("impulse", 3f)]
+    [InlineData("velocity change", 1.5f)]
+    [InlineData("velocity", 1.5f)]
+    [InlineData("zero then impulse", 3f)]
+    public void A_body_released_from_kinematic_keeps_the_launch_given_before_the_next_step(string launch, float expectedVz)
+    {
+        var kit = new PhysicsKit();
+        var rb = Body<SphereCollider>("Ball", new Vector3(0, 10, 0), mass: 0.5f);
+        rb.useGravity = false;
+        rb.isKinematic = true;
+        kit.Host.Step();
+        // Carried sideways: the moves give it a velocity along x.
+        for (int i = 0; i < 5; i++) { rb.Transform.Position += new Vector3(0.1f, 0, 0); kit.Host.Step(); }
+        Assert.True(rb.velocity.X > 1f);
+
+        rb.isKinematic = false;
+        switch (launch)
+        {
+            case "impulse": rb.AddForce(new Vector3(0, 0, 1.5f), ForceMode.Impulse); break;
+            case "velocity change": rb.AddForce(new Vector3(0, 0, 1.5f), ForceMode.VelocityChange); break;
+            case "velocity": rb.velocity = new Vector3(0, 0, 1.5f); break;
+            case "zero then impulse": rb.velocity = Vector3.Zero; rb.AddForce(new Vector3(0, 0, 1.5f), ForceMode.Impulse); break;
+        }
+        var from = rb.Transform.Position;
+        kit.Host.Step();
+        kit.Host.Step();
+        Assert.Equal(0f, rb.velocity.X, 4);
+        Assert.Equal(expectedVz, rb.velocity.Z, 4);
+        Assert.Equal(expectedVz * Dt * 2, rb.Transform.Position.Z - from.Z, 3);
+
+        // Carried and let go again: the same rule, not the last launch's.
+        rb.isKinematic = true;
+        kit.Host.Step();
+        rb.isKinematic = false;
+        kit.Host.Step();
+        Assert.Equal(Vector3.Zero, rb.velocity);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 2f)]
     [InlineData(ForceMode.VelocityChange, 2f, 4f)]

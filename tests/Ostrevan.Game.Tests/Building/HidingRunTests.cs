@@ -82,6 +82,51 @@ public class HidingRunTests
     }
 
     [Fact]
+    public void A_carried_item_and_the_arms_are_out_of_sight_in_the_wardrobe_and_back_in_hand_when_it_opens()
+    {
+        var life = new CryptLife();
+        var rig = life.Rig;
+        rig.Roster.StopEnemies();
+        var walker = new Walker(rig);
+        var spot = Spot<HideOnEnterPlace>(life, "Storeroom Wardrobe");
+        var door = (InteractableOpenClose)spot.interactableDoor;
+        var grabber = life.Player.ItemsGrabber;
+        var candle = rig.Resolve<Ostrevan.Game.Items.IItemsController>().InstanceProvider.GetItemInstanceByName("Candle");
+        var arms = life.Player.Transform.Find("Camera Rig/Lens/Arms").SceneObject.GetComponentsInChildren<Ostrevan.Engine.Rendering.MeshRenderer>(true);
+        Assert.NotEmpty(arms);
+
+        life.Place(new Vector3(-7.2f, 0, -2.3f), 180);
+        var take = grabber.GrabItem(candle.Grabbable, CancellationToken.None);
+        Assert.True(rig.Until(() => take.IsCompleted && grabber.CarryingItem, 600), "the candle never reached the hand");
+        Assert.True(candle.ItemInstance.ActiveInHierarchy);
+        Assert.All(arms, r => Assert.True(r.Enabled));
+
+        life.Walk(0, 1, 90);
+        Assert.True(spot.Hidden, $"the player at {life.Position} never hid");
+        Assert.True(rig.Until(() => life.Player.CanLook && !life.Player.CanMove, 120), "the walk-in never ended");
+        Assert.True(grabber.CarryingItem);
+        Assert.False(candle.ItemInstance.ActiveInHierarchy, "the candle is drawn inside the wardrobe");
+        Assert.All(arms, r => Assert.False(r.Enabled));
+
+        walker.LookAt(door.Transform.TransformPoint(new Vector3(0.48f, 1.0f, 0)));
+        Assert.True(rig.Until(() => ReferenceEquals(life.Player.ItemsSelector.ItemSelected, door.GetComponent<Selectable>()), 60),
+            "the wardrobe door cannot be pointed at from inside");
+        walker.Tap(Ostrevan.Engine.Input.Key.E);
+        Assert.True(rig.Until(() => !spot.Hidden && life.Player.CanMove, 60));
+        Assert.True(grabber.CarryingItem);
+        Assert.Same(candle.Grabbable, grabber.CurrentItem);
+        Assert.True(candle.ItemInstance.ActiveInHierarchy, "the candle did not come back to the hand");
+        Assert.All(arms, r => Assert.True(r.Enabled));
+
+        // Still the hand's: the drop throws it.
+        var drop = grabber.DropItem(CancellationToken.None);
+        Assert.True(rig.Until(() => drop.IsCompleted, 180));
+        Assert.False(grabber.CarryingItem);
+        Assert.Null(candle.ItemTransform.Parent);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void The_guard_lets_a_chasing_Warden_open_the_wardrobe_but_not_a_patrolling_one_and_a_kill_inside_takes_it_out_of_use_for_8_seconds()
     {
         var life = new CryptLife();

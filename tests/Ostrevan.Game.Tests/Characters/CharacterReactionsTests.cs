@@ -62,16 +62,19 @@ public class CharacterReactionsTests
     }
 
     [Theory]
-    [InlineData("Gummy", DifficultyMode.Ghost, 0, "ChickenSeePlayer", true)]
-    [InlineData("Gummy", DifficultyMode.Easy, 0, "ChickenSeePlayer", true)]
-    [InlineData("Gummy", DifficultyMode.Medium, 1, "ChickenSeePlayer", true)]
-    [InlineData("Gummy", DifficultyMode.Hard, 1, "ChickenSeePlayer", true)]
-    [InlineData("Dedo", DifficultyMode.Easy, 0, "NpcScared", true)]
-    [InlineData("Dedo", DifficultyMode.Hard, 1, "NpcScared", true)]
-    [InlineData("Virodo", DifficultyMode.Medium, 1, "NpcScared", false)]
-    public void Seen_the_character_plays_its_reaction_raises_the_alarm_from_medium_up_and_walks_on_at_its_pace(string who, DifficultyMode mode, int alarms, string reaction, bool runs)
+    [InlineData("Gummy", DifficultyMode.Ghost, 0, "ChickenSeePlayer", true, null)]
+    [InlineData("Gummy", DifficultyMode.Easy, 0, "ChickenSeePlayer", true, null)]
+    [InlineData("Gummy", DifficultyMode.Medium, 1, "ChickenSeePlayer", true, null)]
+    [InlineData("Gummy", DifficultyMode.Hard, 1, "ChickenSeePlayer", true, null)]
+    // With her keys in hand Dedo fumbles them; once they are lost she is only frightened.
+    [InlineData("Dedo", DifficultyMode.Easy, 0, "DedoScaredKeys", true, null)]
+    [InlineData("Dedo", DifficultyMode.Hard, 1, "DedoScaredKeys", true, null)]
+    [InlineData("Dedo", DifficultyMode.Easy, 0, "NpcScared", true, "hasKeys")]
+    [InlineData("Virodo", DifficultyMode.Medium, 1, "NpcScared", false, null)]
+    public void Seen_the_character_plays_its_reaction_raises_the_alarm_from_medium_up_and_walks_on_at_its_pace(string who, DifficultyMode mode, int alarms, string reaction, bool runs, string cleared)
     {
         var rig = new Rig(who, mode);
+        if (cleared != null) rig.Animator.SetBool(cleared, false);
         int ended = 0;
         var reacting = rig.Layer.SeePlayerReaction(CancellationToken.None);
         rig.Host.RunFrames(15);

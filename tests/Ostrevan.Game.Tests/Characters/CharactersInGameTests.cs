@@ -115,7 +115,7 @@ public class CharactersInGameTests
     }
 
     [Fact]
-    public void Slamming_the_locker_by_dedo_with_the_box_loses_her_keys_plays_keys_and_sends_her_to_the_staff_room()
+    public void Slamming_the_locker_by_dedo_loses_her_keys_plays_keys_and_calls_virodo_out_to_fetch_her_a_box_before_he_rests_again()
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Easy");
@@ -139,6 +139,21 @@ public class CharactersInGameTests
         var bench = scene.Find("Classes/ClassesCharacters/Dedo Destinations/Corridor Bench West").Transform;
         Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, bench.Position) < 0.8f, 60 * 40), $"Dedo stuck at {dedo.Transform.Position}");
         Assert.True(props.Animator.GetBool("hasIceCreamBox") && props.Animator.GetBool("hasKeys"));
+
+        // A fright with the keys in hand: they fall to the floor and she snatches them back.
+        var keysBody = keys.GetComponent<Rigidbody>();
+        var hip = dedo.Transform.Find("Keys Offset");
+        var fright = walk.GetScared(CancellationToken.None);
+        Assert.True(rig.Until(() => !keysBody.isKinematic, 60), "the keys never slipped");
+        Assert.Null(keys.Transform.Parent);
+        float heldAt = hip.Position.Y;
+        Assert.True(rig.Until(() => keys.Transform.Position.Y < heldAt - 0.5f, 60), $"the keys hang at {keys.Transform.Position}");
+        Assert.True(rig.Until(() => fright.IsCompleted, 60 * 4), "the fright never ended");
+        Assert.Same(hip, keys.Transform.Parent);
+        Assert.True(keysBody.isKinematic && keys.ActiveSelf);
+        Assert.True(props.Animator.GetBool("hasKeys"));
+        Assert.False(events.GetCheckableEvent("DedoKeysLost").Achieved);
+        Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, bench.Position) < 0.8f, 60 * 10), $"Dedo stuck at {dedo.Transform.Position}");
         locker.Interact(CancellationToken.None).Forget();
         Assert.True(rig.Until(() => cutscenes.IsPlaying, 30), "the keys cutscene never played");
         Assert.Equal("keys", cutscenes.LastCutscenePlayedName);
@@ -153,6 +168,43 @@ public class CharactersInGameTests
         Assert.Same(table, walk.NextDestination);
         Assert.True(table.SceneObject.ActiveSelf && !bench.SceneObject.ActiveSelf);
         Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, table.Position) < 0.8f, 60 * 60), $"Dedo stuck at {dedo.Transform.Position}");
+        // Until then Virodo rests on his moped.
+        var virodo = Character(rig, "Virodo");
+        var virodoProps = virodo.GetComponent<VirodoAnimationsObjectsManager>();
+        var virodoBox = virodo.Transform.Find("Ice-Cream Box").SceneObject;
+        var moped = scene.Find("Classes/ClassesCharacters/Moped");
+        var fridgeDoor = scene.Find("Classes/ClassesCharacters/Fridge/Door Hinge").GetComponent<Ostrevan.Game.Interaction.InteractableOpenClose>();
+        var rest = scene.Find("Classes/ClassesCharacters/Virodo Start").Transform;
+        Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        Assert.Same(moped.Transform, virodo.Transform.Parent);
+        Assert.False(moped.GetComponent<NavMeshObstacle>().carving);
+
+        // At the table she sets the box down, which calls Virodo out: he gets off the moped and fetches a box from the fridge...
+        Assert.True(rig.Until(() => !props.Animator.GetBool("hasIceCreamBox"), 60 * 5), "Dedo never set the box down");
+        Assert.False(dedo.Transform.Find("Ice-Cream Box").SceneObject.ActiveSelf);
+        Assert.True(rig.Until(() => virodo.GetComponent<IAI>().EnemyBehaviour.MyState == State.GoToCheckLocation && virodo.Transform.Parent != moped.Transform, 60 * 4),
+            $"Virodo never left his rest: {virodo.GetComponent<IAI>().EnemyBehaviour.MyState} under {virodo.Transform.Parent?.Name} at {virodo.Transform.Position} anim {virodoProps.Animator.GetCurrentAnimatorStateInfo(0).Name}");
+        Assert.True(rig.Until(() => moped.GetComponent<NavMeshObstacle>().carving, 60 * 2), "the parked moped does not stand in the way");
+        Assert.True(rig.Until(() => fridgeDoor.IsOpen, 60 * 30), $"Virodo never opened the fridge; he is at {virodo.Transform.Position}");
+        Assert.True(rig.Until(() => virodoBox.ActiveSelf && !fridgeDoor.IsOpen, 60 * 5), "Virodo never took a box out and shut the fridge");
+        Assert.True(virodoProps.Animator.GetBool("hasIceCreamBox"));
+        Assert.True(rig.Until(() => events.GetCheckableEvent("VirodoFetchedBox").Achieved, 60 * 2), "the fetch never ended");
+
+        // ...holds it out by the table, and she steps over and takes it.
+        Assert.True(rig.Until(() => props.Animator.GetBool("hasIceCreamBox"), 60 * 30),
+            $"the box was never handed over: Virodo at {virodo.Transform.Position}, Dedo at {dedo.Transform.Position}");
+        Assert.True(rig.Until(() => rig.Log.Entries.Any(e => e.Message == "Achieved event VirodoGaveBox"), 60), "the story never heard Virodo gave the box");
+        Assert.True(dedo.Transform.Find("Ice-Cream Box").SceneObject.ActiveSelf);
+        Assert.False(virodoBox.ActiveSelf);
+        Assert.Equal("Take Box", walk.NextDestination?.SceneObject.Name);
+
+        // That ends his round (his destinations' events start again), and he walks back to his moped to rest there;
+        // the moped no longer carves while he is on it.
+        Assert.True(rig.Until(() => virodo.GetComponent<IAI>().EnemyBehaviour.MyState == State.Rest
+            && Vector3.Distance(virodo.Transform.Position, rest.Position) < 0.3f, 60 * 30), $"Virodo never rested again; he is at {virodo.Transform.Position}");
+        Assert.True(rig.Until(() => ReferenceEquals(virodo.Transform.Parent, moped.Transform), 60 * 6), "Virodo is not on his moped");
+        Assert.False(moped.GetComponent<NavMeshObstacle>().carving);
+        Assert.True(virodo.GetComponent<NavMeshAgent>().isOnNavMesh);
         Assert.Empty(rig.Log.Errors);
     }
 
@@ -170,6 +222,27 @@ public class CharactersInGameTests
         // Heard from where the player stands, a hundred metres and more from the world's origin.
         foreach (var sound in new[] { "ChickenCluck", "MinionRun", "ChickenBitePlayer" })
             Assert.Contains(rig.Log.Entries, e => e.Message.Contains($"heard \"{sound}\"") && !e.Message.Contains("loudest gain 0.00"));
+    }
+
+    // The voiced minions: a player who meets one on its rounds soon hears it talk.
+    [Theory]
+    [InlineData("SM", "SMVoice", 1)]
+    [InlineData("SM", "SMVoice", 2)]
+    [InlineData("SM", "SMVoice", 3)]
+    [InlineData("Zud", "ZudVoice", 1)]
+    [InlineData("Zud", "ZudVoice", 2)]
+    public void A_player_meeting_a_voiced_minion_hears_its_voice_soon(string minionName, string voicePrefix, int seed)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
+        rig.PlayFromMenu("Easy");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
+        var minion = Character(rig, minionName);
+        player.Spawn(minion.Transform.Position - minion.Transform.Forward * 5f, new Vector3(0, minion.Transform.EulerAngles.Y, 0)).Forget();
+        rig.Host.RunSeconds(20f);
+        var heard = rig.Log.Entries.Where(e => e.Message.Contains($"heard \"{voicePrefix}") && !e.Message.Contains("loudest gain 0.00")).Select(e => e.Message).ToList();
+        Assert.True(heard.Count > 0, string.Join("\n", rig.Log.Entries.Where(e => e.Message.Contains("heard")).Select(e => e.Message)));
     }
 }
 

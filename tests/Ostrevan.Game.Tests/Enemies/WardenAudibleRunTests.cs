@@ -20,10 +20,14 @@ public class WardenAudibleRunTests
         .Select(m => (m.Groups["group"].Value, float.Parse(m.Groups["d"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["g"].Value, CultureInfo.InvariantCulture)))
         .ToList();
 
-    [Fact]
-    public void On_his_rounds_his_steps_and_breath_are_heard_louder_as_he_nears_and_his_run_when_he_chases()
+    // Runs replayed from three seeds: each walks him a different round.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void On_his_rounds_his_steps_and_breath_are_heard_louder_as_he_nears_and_his_run_when_he_chases(int seed)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
         rig.PlayFromMenu("Easy");
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
@@ -48,8 +52,16 @@ public class WardenAudibleRunTests
         // Seen, he runs at the player: the run is heard too.
         int before = rig.Log.Entries.Count;
         player.TargetBehaviour.IsVisible = true;
-        player.Spawn(warden.Transform.Position + warden.Transform.Forward * 5f, new Vector3(0, warden.Transform.EulerAngles.Y + 180, 0)).Forget();
-        Assert.True(rig.Until(() => rig.Log.Entries.Skip(before).Any(e => e.Message.Contains("heard \"WardenRun\"", StringComparison.Ordinal)), 600), "his run was never heard");
+        // He may turn away at a corner of his round, or stand where the hub's furniture hides what is ahead of him,
+        // just as the player appears: appear in front of him again, nearer.
+        bool ran = false;
+        foreach (var ahead in new[] { 5f, 3.5f, 2.5f, 5f, 3.5f, 2.5f })
+        {
+            player.Spawn(warden.Transform.Position + warden.Transform.Forward * ahead, new Vector3(0, warden.Transform.EulerAngles.Y + 180, 0)).Forget();
+            ran = rig.Until(() => rig.Log.Entries.Skip(before).Any(e => e.Message.Contains("heard \"WardenRun\"", StringComparison.Ordinal)), 240);
+            if (ran) break;
+        }
+        Assert.True(ran, "his run was never heard");
         Assert.Empty(rig.Log.Errors);
     }
 }

@@ -49,27 +49,47 @@ public class ItemsGrabberTests
         Assert.Null(hand.Selector.ItemSelected);
     }
 
-    [Fact]
-    public void The_animated_drop_throws_the_item_once_and_tells_before_it_leaves()
+    // The 50 Hz physics steps fall differently in the 60 Hz frames depending on when the drop starts, and the
+    // player may walk on into the throw: wherever the steps fall the item flies. (The first step after the
+    // release used to take the throw away with the velocity the body had while it was carried.)
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_animated_drop_throws_the_item_once_clear_of_the_player_and_tells_before_it_leaves(int framesBeforeDrop, bool walking)
     {
         var hand = new HandRig();
         var item = TakeOne(hand, out _);
         var grabbable = item.GetComponent<TestGrabbable>();
         Transform parentWhenTold = null;
         hand.Grabber.OnItemDropped += () => parentWhenTold = item.Transform.Parent;
+        hand.Rig.Frames(framesBeforeDrop);
+        var feet = hand.Player.Transform.Position;
+        var ahead = hand.Eye.Forward;
+        ahead.Y = 0f;
+        ahead = Vector3.Normalize(ahead);
 
         var drop = hand.Grabber.DropItem(CancellationToken.None);
-        // The throw as it leaves the hand: how it flies afterwards depends on where the 50 Hz physics step falls
-        // in the 60 Hz frames (a step right after release can meet the player's own capsule).
-        var thrown = item.GetComponent<Rigidbody>();
-        float forward = 0f;
-        Action measure = () => { if (!thrown.isKinematic) forward = Math.Max(forward, Vector3.Dot(thrown.velocity, hand.Eye.Forward)); };
-        hand.Rig.Engine.OnFrameEnd += measure;
         Assert.NotNull(parentWhenTold);
         // A second request while the first runs does nothing.
         var again = hand.Grabber.DropItem(CancellationToken.None);
         Assert.True(again.IsCompleted);
-        Assert.True(hand.Rig.Until(() => drop.IsCompleted, 180));
+        var movement = hand.Player.PlayerMovement;
+        Assert.True(hand.Rig.Until(() =>
+        {
+            if (walking && item.Transform.Parent != null) movement.Move(new Ostrevan.Game.Data.BidimensionalInput { vertical = 1f });
+            else movement.StopMovement();
+            return drop.IsCompleted;
+        }, 180));
+        movement.StopMovement();
 
         // The clip's key frame and its end would both drop: one drop per request.
         Assert.Equal(1, grabbable.drops);
@@ -80,9 +100,14 @@ public class ItemsGrabberTests
         var body = item.GetComponent<Rigidbody>();
         Assert.False(body.isKinematic);
         Assert.False(item.GetComponent<BoxCollider>().isTrigger);
-        hand.Rig.Frames(1);
-        hand.Rig.Engine.OnFrameEnd -= measure;
-        Assert.True(forward > 0.5f, $"the item was not thrown forward: {forward} m/s along the view");
+
+        // After its flight it lies on the floor in front of the player, beyond the capsule.
+        hand.Rig.Frames(90);
+        var capsule = hand.Player.GetComponent<CharacterController>();
+        feet = hand.Player.Transform.Position;
+        float along = Vector3.Dot(item.Transform.Position - feet, ahead);
+        Assert.True(along > capsule.radius + 0.5f, $"the throw stopped {along:0.00} m ahead of the player's feet");
+        Assert.True(item.Transform.Position.Y < feet.Y + 0.5f, $"the item hangs at {item.Transform.Position}");
     }
 
     [Fact]

@@ -9,11 +9,14 @@ using Ostrevan.Game.Scene;
 namespace Ostrevan.Game.IA.Enemy;
 
 /// <summary>
-/// Dedo: not an enemy. She walks between her destinations and rests, is frightened by the player instead of
-/// hunting, can be shut away and called out, and the roster's stop leaves her as she is.
+/// What the two friendly characters share: they walk to a called position or rest, shut away; the roster's stop
+/// leaves them as they are. Only Dedo has eyes (and doors to handle) and gets up when called out of her rest.
 /// </summary>
-public class NPCDedoAI : BasicAI, IEnclosableEnemy
+public abstract class FriendlyCharacterAI : BasicAI, IEnclosableEnemy
 {
+    protected abstract bool HasEyes { get; }
+    protected abstract bool GetsUpWhenCalled { get; }
+
     protected override void Awake()
     {
         goToCheckLocation = GetComponent<IEnemyGoToCheckLocationBehaviour>();
@@ -21,9 +24,12 @@ public class NPCDedoAI : BasicAI, IEnclosableEnemy
         enemyWalker = GetComponent<IEnemyWalker>();
         animator = GetComponent<IEnemyAnimator>();
         pathCalculator = GetComponent<IPathCalculator>();
-        seeTarget = GetComponent<IEnemySeeTarget>();
-        enemyInteractor = GetComponent<IEnemyInteractor>();
-        interactableDetectorAbilities = GetComponents<IEnemyInteractableDetector>();
+        if (HasEyes)
+        {
+            seeTarget = GetComponent<IEnemySeeTarget>();
+            enemyInteractor = GetComponent<IEnemyInteractor>();
+            interactableDetectorAbilities = GetComponents<IEnemyInteractableDetector>();
+        }
         ReportMissingParts();
         SetTransitionsBetweenStates();
         InitRagdoll();
@@ -34,41 +40,31 @@ public class NPCDedoAI : BasicAI, IEnclosableEnemy
         var missing = new List<string>();
         if (enemyWalker == null) missing.Add("walker");
         if (animator == null) missing.Add("animator layer");
-        if (seeTarget == null) missing.Add("sight");
+        if (HasEyes && seeTarget == null) missing.Add("sight");
         if (GetBehaviourFromState(beginWithState) == null) missing.Add($"behaviour of its first state {beginWithState}");
         if (missing.Count > 0)
             Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no {string.Join(", ", missing)}; what needs them does nothing.");
     }
 
-    public override async Task StartAI(CancellationToken cancellationToken)
+    /// <summary>Takes the behaviour of the first state if none is current and begins it.</summary>
+    protected async Task BeginCurrentBehaviour()
     {
-        ct = cancellationToken;
-        Running = true;
-        animator?.Init(enemyWalker);
         currentBehaviour ??= GetBehaviourFromState(beginWithState);
         ListenToBehaviour(currentBehaviour);
         if (currentBehaviour != null) await currentBehaviour.BeginBehaviour(animator, ct);
-        if (enemyWalker != null)
-        {
-            enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
-            enemyWalker.OnWalkingDestinationReached += ManageDestinationReached;
-        }
-        foreach (var detector in interactableDetectorAbilities)
-        {
-            detector.BeginAbility();
-            detector.OnInteractionDetected -= OnInteractionDetected;
-            detector.OnInteractionDetected += OnInteractionDetected;
-        }
-        OpenEyes();
     }
 
-    /// <summary>Stopping the enemies leaves Dedo as she is.</summary>
+    protected void ListenToArrivals()
+    {
+        if (enemyWalker == null) return;
+        enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
+        enemyWalker.OnWalkingDestinationReached += ManageDestinationReached;
+    }
+
+    /// <summary>Stopping the enemies leaves the character as it is.</summary>
     public override void StopAI() { }
 
-    /// <summary>She is frightened, not hunting: no sighting report and no lost-sight handler.</summary>
-    public override void OnSeeTargetPlayer() => Ask(Transition.SeePlayer).Forget($"{nameof(NPCDedoAI)}: seen");
-
-    public void Enclose() => EncloseAsync().Forget($"{nameof(NPCDedoAI)}: enclose");
+    public void Enclose() => EncloseAsync().Forget($"{GetType().Name}: enclose");
 
     async Task EncloseAsync()
     {
@@ -78,13 +74,13 @@ public class NPCDedoAI : BasicAI, IEnclosableEnemy
         if (rest != null && currentBehaviour == rest) await rest.BeginBehaviour(animator, ct);
     }
 
-    public void CallToPosition(Vector3 goToPosition) => CallToPositionAsync(goToPosition).Forget($"{nameof(NPCDedoAI)}: call");
+    public void CallToPosition(Vector3 goToPosition) => CallToPositionAsync(goToPosition).Forget($"{GetType().Name}: call");
 
     async Task CallToPositionAsync(Vector3 goToPosition)
     {
         if (currentBehaviour != null && currentBehaviour.MyState == State.Rest)
         {
-            if (animator != null) await animator.GetUp(ct);
+            if (GetsUpWhenCalled && animator != null) await animator.GetUp(ct);
             ChangeBehaviour(State.GoToCheckLocation);
             if (goToCheckLocation != null && currentBehaviour == goToCheckLocation) await goToCheckLocation.BeginBehaviour(animator, ct);
         }
@@ -93,34 +89,44 @@ public class NPCDedoAI : BasicAI, IEnclosableEnemy
 }
 
 /// <summary>
+/// Dedo: not an enemy. She walks between her destinations and rests, is frightened by the player instead of
+/// hunting, can be shut away and called out.
+/// </summary>
+public class NPCDedoAI : FriendlyCharacterAI
+{
+    protected override bool HasEyes => true;
+    protected override bool GetsUpWhenCalled => true;
+
+    public override async Task StartAI(CancellationToken cancellationToken)
+    {
+        ct = cancellationToken;
+        Running = true;
+        animator?.Init(enemyWalker);
+        await BeginCurrentBehaviour();
+        ListenToArrivals();
+        foreach (var detector in interactableDetectorAbilities)
+        {
+            detector.BeginAbility();
+            detector.OnInteractionDetected -= OnInteractionDetected;
+            detector.OnInteractionDetected += OnInteractionDetected;
+        }
+        OpenEyes();
+    }
+
+    /// <summary>She is frightened, not hunting: no sighting report and no lost-sight handler.</summary>
+    public override void OnSeeTargetPlayer() => Ask(Transition.SeePlayer).Forget($"{nameof(NPCDedoAI)}: seen");
+}
+
+/// <summary>
 /// Virodo: blind and deaf, he walks to where he is called and otherwise rests, shut away from his start on.
 /// </summary>
-public class NPCVirodoAI : BasicAI, IEnclosableEnemy
+public class NPCVirodoAI : FriendlyCharacterAI
 {
     /// <summary>Switched off once he has started (the object his arrival carried him on).</summary>
     public Transform parentTransform;
 
-    protected override void Awake()
-    {
-        goToCheckLocation = GetComponent<IEnemyGoToCheckLocationBehaviour>();
-        rest = GetComponent<IEnemyRestBehaviour>();
-        enemyWalker = GetComponent<IEnemyWalker>();
-        animator = GetComponent<IEnemyAnimator>();
-        pathCalculator = GetComponent<IPathCalculator>();
-        ReportMissingParts();
-        SetTransitionsBetweenStates();
-        InitRagdoll();
-    }
-
-    protected override void ReportMissingParts()
-    {
-        var missing = new List<string>();
-        if (enemyWalker == null) missing.Add("walker");
-        if (animator == null) missing.Add("animator layer");
-        if (GetBehaviourFromState(beginWithState) == null) missing.Add($"behaviour of its first state {beginWithState}");
-        if (missing.Count > 0)
-            Engine?.Log.Warning($"{GetType().Name} on '{SceneObject?.Path}': no {string.Join(", ", missing)}; what needs them does nothing.");
-    }
+    protected override bool HasEyes => false;
+    protected override bool GetsUpWhenCalled => false;
 
     public override async Task StartAI(CancellationToken cancellationToken)
     {
@@ -128,39 +134,9 @@ public class NPCVirodoAI : BasicAI, IEnclosableEnemy
         Running = true;
         animator?.Init(enemyWalker);
         if (enemyWalker != null && startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, Location.Ritual);
-        currentBehaviour ??= GetBehaviourFromState(beginWithState);
-        ListenToBehaviour(currentBehaviour);
-        if (currentBehaviour != null) await currentBehaviour.BeginBehaviour(animator, ct);
-        if (enemyWalker != null)
-        {
-            enemyWalker.OnWalkingDestinationReached -= ManageDestinationReached;
-            enemyWalker.OnWalkingDestinationReached += ManageDestinationReached;
-        }
+        await BeginCurrentBehaviour();
+        ListenToArrivals();
         Enclose();
         if (parentTransform != null && !parentTransform.SceneObject.IsDestroyed) parentTransform.SceneObject.SetActive(false);
-    }
-
-    /// <summary>Stopping the enemies leaves Virodo as he is.</summary>
-    public override void StopAI() { }
-
-    public void Enclose() => EncloseAsync().Forget($"{nameof(NPCVirodoAI)}: enclose");
-
-    async Task EncloseAsync()
-    {
-        if (enemyWalker != null && startingTransform != null) await enemyWalker.MoveToTransform(startingTransform, Location.Church);
-        ChangeBehaviour(State.Rest);
-        if (rest != null && currentBehaviour == rest) await rest.BeginBehaviour(animator, ct);
-    }
-
-    public void CallToPosition(Vector3 goToPosition) => CallToPositionAsync(goToPosition).Forget($"{nameof(NPCVirodoAI)}: call");
-
-    async Task CallToPositionAsync(Vector3 goToPosition)
-    {
-        if (currentBehaviour != null && currentBehaviour.MyState == State.Rest)
-        {
-            ChangeBehaviour(State.GoToCheckLocation);
-            if (goToCheckLocation != null && currentBehaviour == goToCheckLocation) await goToCheckLocation.BeginBehaviour(animator, ct);
-        }
-        SetNewTargetPosition(goToPosition);
     }
 }

@@ -144,24 +144,25 @@ public class VirodoAnimationsObjectsManager : Component
         if (iceCreamBox != null && !iceCreamBox.IsDestroyed) iceCreamBox.SetActive(false);
     }
 
-    IEnumerable<Transform> Riders()
+    // Virodo himself and the listed transforms ride the moped; loops rather than an iterator, since his walk calls it.
+    void SetRidersParent(Transform parent)
     {
-        yield return Transform;
-        if (positionsTransforms != null)
-            foreach (var t in positionsTransforms)
-                if (t != null && !t.SceneObject.IsDestroyed) yield return t;
+        Transform.SetParent(parent, true);
+        if (positionsTransforms == null) return;
+        for (int i = 0; i < positionsTransforms.Count; i++)
+        {
+            var t = positionsTransforms[i];
+            if (t != null && !t.SceneObject.IsDestroyed) t.SetParent(parent, true);
+        }
     }
 
     public void ParentMoto()
     {
         if (rideMotoParent == null) return;
-        foreach (var t in Riders()) t.SetParent(rideMotoParent, true);
+        SetRidersParent(rideMotoParent);
     }
 
-    public void UnparentMoto()
-    {
-        foreach (var t in Riders()) t.SetParent(null, true);
-    }
+    public void UnparentMoto() => SetRidersParent(null);
 
     public void MotoCarve() { if (carver != null) carver.carving = true; }
     public void MotoStopCarve() { if (carver != null) carver.carving = false; }
