@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         var world = new PhysicsWorld(engine);
         engine.Physics = world;
         engine.SetService(world);
+        // Particles that collide ask the physics what their step met, unless a host answers that itself.
+        if (engine.GetService<Ostrevan.Engine.Rendering.IParticleCollisionQuery>() == null)
+            engine.SetService<Ostrevan.Engine.Rendering.IParticleCollisionQuery>(new ParticleQuery(world));
         foreach (var scene in engine.Scenes.LoadedScenes())
             foreach (var o in scene.AllObjects())
             {
@@ -397,4 +400,19 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     internal int StepCount => stepCount;
+
+    /// <summary>A particle's step against the solid colliders of the mask: the nearest one met.</summary>
+    sealed class ParticleQuery : Ostrevan.Engine.Rendering.IParticleCollisionQuery
+    {
+        readonly PhysicsWorld world;
+        public ParticleQuery(PhysicsWorld world) => this.world = world;
+
+        public bool Linecast(Vector3 from, Vector3 to, LayerMask mask, out Ostrevan.Engine.Rendering.ParticleCollisionHit hit)
+        {
+            hit = default;
+            if (!world.Linecast(from, to, out var h, mask, QueryTriggerInteraction.Ignore) || h.collider == null) return false;
+            hit = new Ostrevan.Engine.Rendering.ParticleCollisionHit { point = h.point, normal = h.normal, other = h.collider.SceneObject };
+            return true;
+        }
+    }
 }

@@ -267,10 +267,17 @@ public class ParticleSystem : Component
     void Deliver(SceneObject target, SceneObject other)
     {
         if (target == null || !target.ActiveInHierarchy) return;
-        foreach (var h in target.GetComponents<IParticleCollisionHandler>())
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (h is Component c && !c.IsActiveAndEnabled) continue;
-            try { h.OnParticleCollision(other); }
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (c is IParticleCollisionHandler h) h.OnParticleCollision(other);
+                // Components that take the hook the physics hooks offer hear it too.
+                if ((c.PhysicsHookFlags & Ostrevan.Engine.Scene.PhysicsHooks.ParticleCollision) != 0) c.OnParticleCollision(other);
+            }
             catch (Exception e) { Engine?.Log.Exception(e, $"OnParticleCollision on '{target.Path}'"); }
         }
     }

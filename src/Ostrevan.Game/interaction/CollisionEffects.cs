@@ -335,8 +335,17 @@ public class FallObjectTrigger : Component
     }
 }
 
-/// <summary>Particles that reach a curable enemy cure it.</summary>
+/// <summary>
+/// Particles that reach a curable enemy cure it. They are the main enemy's own cure request: on an enemy that
+/// can also be replaced by a cured self (the Warden), the particles ask his brain, whose table says what a
+/// dose does, and leave the replacement to the cure volumes, which take the first curable.
+/// </summary>
 public class ParticleCollisionReceiver : Component
 {
-    protected override void OnParticleCollision(SceneObject other) => other?.GetComponent<IEnemyCurable>()?.Cure();
+    protected override void OnParticleCollision(SceneObject other)
+    {
+        if (other == null) return;
+        var curable = other.GetComponent<IAI>() as IEnemyCurable ?? other.GetComponent<IEnemyCurable>();
+        curable?.Cure();
+    }
 }

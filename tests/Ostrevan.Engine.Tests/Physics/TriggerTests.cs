@@ -222,6 +222,32 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Colliding_particles_pass_triggers_and_other_layers_and_wake_the_hook_of_the_solid_they_meet()
+    {
+        var kit = new PhysicsKit();
+        Box("Cloud", new Vector3(0, 0, 1.5f), new Vector3(2, 2, 0.5f), trigger: true);
+        Box("Glass", new Vector3(0, 0, 2.2f), new Vector3(2, 2, 0.1f), layer: 5);
+        var wall = Box("Wall", new Vector3(0, 0, 3), new Vector3(2, 2, 0.2f));
+        var ear = wall.SceneObject.AddComponent<ParticleEar>();
+        var fx = new SceneObject("Gas");
+        fx.SetActive(false);
+        var ps = fx.AddComponent<Ostrevan.Engine.Rendering.ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.collision = true;
+        ps.collidesWith = 1 << 0;
+        ps.shapeAngle = 0f;
+        ps.startSpeed = 10f;
+        ps.startLifetime = 2f;
+        var fxEar = fx.AddComponent<ParticleEar>();
+        fx.SetActive(true);
+        ps.Emit(4);
+        kit.Host.RunFrames(30);
+        Assert.Equal(new[] { "Gas" }, ear.heard);
+        Assert.Equal(new[] { "Wall" }, fxEar.heard);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
     public void Steady_trigger_stays_allocate_nothing()
     {
         var (kit, volume, mover, log) = Setup();

@@ -13,7 +13,7 @@ namespace Ostrevan.Game.Tests.Combat;
 
 public partial class FinalMissionRunTests
 {
-    static readonly Vector3 Classes = new(100, 0, 0), Garden = new(200, 0, 0), Attic = new(300, 0, 0);
+    internal static readonly Vector3 Classes = new(100, 0, 0), Garden = new(200, 0, 0), Attic = new(300, 0, 0);
 
     internal sealed partial class Chapel
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Cutscenes;
 using Ostrevan.Game.IA.Enemy;
@@ -11,9 +12,11 @@ using Ostrevan.Game.Tests.Runs;
 namespace Ostrevan.Game.Tests.Combat;
 
 /// <summary>
-/// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), the
-/// seals on their stands, then the trapped exit held by hand. Both ways out are played with the keys.
+/// The chapel's closing chapter in the real game, headless: through the chapel door first (its chapter), Zud
+/// put down with a poisoned egg, the seals on their stands, then the trapped exit held by hand. Both ways out
+/// are played with the keys, on every difficulty where the nave's minion hunts.
 /// </summary>
+[Collection(CombatRuns.Name)]
 public partial class FinalMissionRunTests
 {
     internal static readonly Vector3 Church = new(-100, 0, 0);
@@ -23,26 +26,29 @@ public partial class FinalMissionRunTests
         public SceneObject Warden => Rig.Roster.enemiesAIsObjects[0];
         public InteractableHoldTimeTrap Exit => Rig.Engine.Scenes.FindObjectOfType<InteractableHoldTimeTrap>();
 
-        public Chapel(string difficulty, int seed = 1, bool withMinions = true)
+        public Chapel(string difficulty, int seed = 1)
         {
             var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
             rig.PlayFromMenu(difficulty);
             W = new Walker(rig);
             Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
-            // Runs about the Warden and the exit alone: the minions (Zud walks the nave) would catch the
-            // player or stand in the centre ray.
-            if (!withMinions)
-                foreach (var character in Rig.Roster.enemiesAIsObjects.Where(o => o.Name != "Warden")) character.SetActive(false);
         }
 
         /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>
-        public void EnterChapel()
+        public void EnterChapel() => EnterThrough(new Vector3(17.5f, 3.2f, 6.6f), 0, Ostrevan.Game.Scene.Location.Church);
+
+        /// <summary>Through the hub's hatch door to the classrooms: their chapter starts.</summary>
+        public void EnterClasses() => EnterThrough(new Vector3(-3f, 0, -2.6f), 180, Ostrevan.Game.Scene.Location.Classes);
+
+        /// <summary>Stands before a door of the hub, opens it with E and walks on until the teleport takes the player.</summary>
+        void EnterThrough(Vector3 before, float yaw, Ostrevan.Game.Scene.Location chapter)
         {
             var teleports = (TeleportZonesController)Rig.Resolve<ITeleportZonesController>();
-            W.Place(new Vector3(17.5f, 3.2f, 6.6f), 0);
+            W.Place(before, yaw);
             var eye = W.Player.PlayerCamera.Camera.Transform.Position;
-            W.LookAt(eye + new Vector3(0, -0.2f, 2f));
-            Assert.True(Rig.Until(() => W.Player.ItemsSelector.ItemSelected != null, 60), "no chapel door ahead");
+            var ahead = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+            W.LookAt(eye + new Vector3(0, -0.2f, 0) + ahead * 2f);
+            Assert.True(Rig.Until(() => W.Player.ItemsSelector.ItemSelected != null, 60), "no door ahead");
             W.Tap(Key.E);
             Rig.Frames(50);
             for (int i = 0; i < 300 && !teleports.Teleporting; i++)
@@ -51,10 +57,13 @@ public partial class FinalMissionRunTests
                 Rig.Frames(1);
             }
             W.Player.PlayerMovement.StopMovement();
-            Assert.True(Rig.Until(() => !teleports.Teleporting && W.Player.CanMove, 60 * 15), "the chapel door led nowhere");
-            var progress = Rig.Engine.Scenes.FindObjectOfType<Ostrevan.Data.Progression.GameProgressService>();
-            Assert.Equal(Ostrevan.Game.Scene.Location.Church, progress.CurrentGame.StartLocation);
+            Assert.True(Rig.Until(() => !teleports.Teleporting && W.Player.CanMove, 60 * 15), "the door led nowhere");
+            Assert.Equal(chapter, Progress.CurrentGame.StartLocation);
+            // Whatever the arrival plays (a cutscene, a greeting) is over once the hands are free again.
+            Assert.True(Rig.Until(() => ((ItemsSelector)W.Player.ItemsSelector).CanSelect && W.Player.CanLook, 60 * 60), "the player's hands never came back after the arrival");
         }
+
+        public Ostrevan.Data.Progression.GameProgressService Progress => Rig.Engine.Scenes.FindObjectOfType<Ostrevan.Data.Progression.GameProgressService>();
 
         /// <summary>Looks at the object until the centre ray selects it.</summary>
         public void Aim(SceneObject target, Vector3 point)
@@ -89,6 +98,197 @@ public partial class FinalMissionRunTests
             Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Menu && Rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the run never went back to the menu");
         }
 
+        /// <summary>
+        /// Stands the player on open floor a short way from someone, facing them, with nothing near the line
+        /// between them (a fast egg glances off anything close to its path); waits for them to walk on when
+        /// there is no such spot where they stand.
+        /// </summary>
+        public void StandNear(SceneObject target, float distance)
+        {
+            var physics = PhysicsWorld.Of(Rig.Engine);
+            int blocking = Rig.Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Interactable", "Items");
+            for (int wait = 0; wait < 40; wait++, Rig.Frames(15))
+            {
+                var at = target.Transform;
+                for (int i = 0; i < 16; i++)
+                {
+                    float yaw = at.EulerAngles.Y + i * 22.5f;
+                    var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+                    var spot = at.Position + dir * distance;
+                    var from = spot + new Vector3(0, 0.85f, 0) - dir * 0.3f;
+                    var to = at.Position + new Vector3(0, 0.85f, 0) + dir * 0.45f;
+                    if (physics.CheckCapsule(from, to, 0.45f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    if (physics.CheckSphere(spot + new Vector3(0, 0.7f, 0), 0.35f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    if (!physics.Raycast(spot + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var floor, 0.8f, blocking, QueryTriggerInteraction.Ignore)) continue;
+                    W.Place(floor.point, MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI);
+                    return;
+                }
+            }
+            Assert.Fail($"no open floor near {target.Name} at {target.Transform.Position}");
+        }
+
+        /// <summary>The egg gun from the attic's box room, loaded from one of its egg boxes.</summary>
+        public EggsGun TakeGunLoadedFrom(string box)
+        {
+            // In the hand the gun hangs under the player: find it by what it is.
+            var gun = Rig.Engine.Scenes.FindObjectsOfType<EggsGun>(true).Single();
+            var gunObject = gun.SceneObject;
+            if (!ReferenceEquals(W.Player.ItemsGrabber.CurrentItem, gunObject.GetComponent<IGrabbable>()))
+            {
+                W.Place(Attic + new Vector3(18.7f, 0, 5.2f), 0);
+                Use(gunObject, gunObject.Transform.Position);
+                Assert.True(Rig.Until(() => W.Player.ItemsGrabber.CarryingItem, 120), "the gun never reached the hand");
+            }
+            var boxObject = Find("BuhardillaCombat/" + box);
+            W.Place(new Vector3(boxObject.Transform.Position.X, 0, 5.3f), 0);
+            Use(boxObject, boxObject.Transform.Position + new Vector3(0, 0.2f, 0));
+            Assert.True(gun.Bullets > 0, "the box gave the gun no eggs");
+            return gun;
+        }
+
+        public SceneObject Minion(string name) => Rig.Roster.enemiesAIsObjects.Single(o => o.Name == name);
+
+        /// <summary>The nave's minion put down for the life: poisoned eggs from the attic.</summary>
+        public void PoisonZud() => PutDown("Zud");
+
+        /// <summary>Minions put down for the life, one after another: poisoned eggs from the attic, on the body until each drops.</summary>
+        public void PutDown(params string[] names)
+        {
+            TakeGunLoadedFrom("Poisoned Egg Box");
+            foreach (var name in names)
+            {
+                var minion = Minion(name);
+                var killable = minion.GetComponent<IKillable>();
+                for (int shot = 0; shot < 3 && killable.IsAlive; shot++)
+                {
+                    StandNear(minion, 2.5f);
+                    var body = minion.Transform.Find("Hit Body");
+                    ShootAt(() => body.Position);
+                    Rig.Until(() => !killable.IsAlive, 60);
+                }
+                Assert.False(killable.IsAlive, $"the poisoned eggs missed {name} at {minion.Transform.Position}");
+                Assert.True(W.Player.Alive, $"{name} got the player first");
+            }
+        }
+
+        /// <summary>Keeps the sights on a moving point and pulls the trigger (X) once they are on it.</summary>
+        public void ShootAt(Func<Vector3> point)
+        {
+            var camera = W.Player.PlayerCamera.Camera.Transform;
+            var look = (PlayerCameraMovement)W.Player.PlayerCamera.CameraMovement;
+            for (int i = 0; i < 60; i++)
+            {
+                var d = point() - camera.Position;
+                look.DesiredRotation = new Vector2(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI,
+                    -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI);
+                Rig.Frames(1);
+                if (Vector3.Dot(camera.Forward, Vector3.Normalize(point() - camera.Position)) > 0.9998f) break;
+            }
+            W.Tap(Key.X);
+        }
+
+        /// <summary>
+        /// With the seals placed: the run's one trap laid in the aisle, the exit held so the Warden is called
+        /// and steps in, the porch's bomb lit at his side; then the hidden mission and the way out.
+        /// </summary>
+        public void TrapAndBombTheCalledWardenThenLeave()
+        {
+            // T lays the run's one trap in the aisle, between the nave and the exit.
+            var maker = W.Player.GetComponentInChildren<PlayerTrapMaker>(true);
+            Assert.Equal(1, maker.TrapAmount);
+            W.Place(Church + new Vector3(6, 0, 1.2f), 0);
+            W.LookAt(W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
+            W.Tap(Key.T);
+            Assert.Equal(0, maker.TrapAmount);
+            var trap = maker.LastTrap.GetComponent<Ostrevan.Game.IA.Enemy.Interaction.TrapOnEnemyTriggerEnter>();
+            Assert.True(trap.Transform.Position.Z > Church.Z + 1.8f && Math.Abs(trap.Transform.Position.Y - 0.1f) < 0.05f, $"the trap lies at {trap.Transform.Position}");
+
+            // The Warden is called, runs for the exit and steps in.
+            HoldExit();
+            var exit = Exit;
+            Assert.Equal(1, exit.Sprung);
+            var hittable = Warden.GetComponent<HittableEnemy>();
+            Assert.True(Rig.Until(() => trap.IsDestroyed || trap.Broken, 60 * 8), $"the Warden never stepped in the trap: he is at {Warden.Transform.Position}");
+            Assert.False(hittable.Listening);
+            Assert.True(W.Player.Alive);
+
+            // The bomb from the porch, dropped at his side, lit, and the player well away.
+            var bomb = Find("ChurchCombat/Bomb");
+            W.Place(Church + new Vector3(4.3f, 0, -1.5f), -90);
+            Aim(bomb, bomb.Transform.Position);
+            W.Tap(Key.E);
+            Assert.True(Rig.Until(() => W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never reached the hand");
+            var at = Warden.Transform.Position;
+            W.Place(new Vector3(at.X, 0, at.Z - 1.2f), 0);
+            // The drop button fades in after a placement.
+            Rig.Frames(30);
+            W.Tap(Key.Q);
+            Assert.True(Rig.Until(() => !W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never left the hand");
+            Rig.Frames(40);
+            Aim(bomb, bomb.Transform.Position);
+            W.Tap(Key.X);
+            var explodable = bomb.GetComponent<Explodable>();
+            Assert.True(Rig.Until(() => explodable.CountingDown, 30), "the fuse never caught");
+            W.Place(Church + new Vector3(6, 0, -2.6f), 180);
+            Assert.True(Rig.Until(() => explodable.Explosions == 1, 60 * 13), "the bomb never went off");
+            Assert.False(Warden.GetComponent<IKillable>().IsAlive);
+            Assert.True(W.Player.Alive, "the blast reached the player at the exit");
+
+            // Nobody left to call: the first hold plays the hidden mission and lets the creature out.
+            var chicken = Find("ChurchCombat/Mutant Chicken").GetComponent<MutantChickenAI>();
+            var bars = Find("ChurchCombat/Cage/Front Bars");
+            HoldExit();
+            var cutscenes = Rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+            Assert.True(Rig.Until(() => Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+            Assert.Equal("final_mision_oculta", cutscenes.LastCutscenePlayedName);
+            Assert.Equal(1, chicken.Calls);
+            Assert.True(bars.IsDestroyed, "the cage kept its bars");
+            Assert.False(Achieved("GameCompleted"));
+
+            // The next hold leaves: the first ending, then the menu.
+            Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 600);
+            HoldExit();
+            Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+            Assert.Equal(RunClosing.Ending, Rig.Game.LastClosing);
+            Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        }
+
+        /// <summary>
+        /// With the seals placed: the gas opened in the aisle, the exit held so the Warden is called through the
+        /// cloud and cured; then the hidden mission and the way out.
+        /// </summary>
+        public void GasTheCalledWardenThenLeave()
+        {
+            // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
+            var bottle = Find("ChurchCombat/Gas Bottle");
+            var gas = bottle.GetComponent<GasBottle>();
+            W.Place(Church + new Vector3(6, 0, 3.0f), 0);
+            Aim(bottle, bottle.Transform.Position);
+            W.Tap(Key.X);
+            Assert.True(Rig.Until(() => gas.Releasing, 30), "the valve never opened");
+
+            // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
+            var cure = Warden.GetComponent<EnemyCurableReplace>();
+            HoldExit();
+            Assert.Equal(1, Exit.Sprung);
+            Assert.True(Rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {Warden.Transform.Position}");
+            Assert.False(Warden.ActiveSelf);
+            Assert.False(Warden.GetComponent<IKillable>().IsAlive);
+            Assert.True(Rig.Until(() => Achieved("TrueEnding"), 30));
+            Assert.True(Rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
+            Assert.True(W.Player.Alive);
+
+            // Nobody to call: the hidden mission, then the way out.
+            HoldExit();
+            Assert.True(Rig.Until(() => Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
+            Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 600);
+            HoldExit();
+            Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
+            Assert.Equal(RunClosing.TrueEnding, Rig.Game.LastClosing);
+            var cutscenes = Rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
+            Assert.True(Rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
+        }
+
         public void LookAwayFromExit()
         {
             W.LookAt(W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
@@ -99,8 +299,9 @@ public partial class FinalMissionRunTests
     [Fact]
     public void The_exit_held_with_the_seals_springs_the_trap_while_the_Warden_lives_and_an_interrupted_hold_does_nothing()
     {
-        var c = new Chapel("Medium", withMinions: false);
+        var c = new Chapel("Medium");
         c.EnterChapel();
+        c.PoisonZud();
         var exit = c.Exit;
         Assert.Same(c.Warden, exit.mainEnemy);
 
@@ -131,111 +332,35 @@ public partial class FinalMissionRunTests
             $"the Warden was not called to the nave: {c.Warden.Transform.Position}");
     }
 
-    [Fact]
-    public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game()
+    [Theory]
+    [InlineData("Easy")]
+    [InlineData("Medium")]
+    [InlineData("Hard")]
+    public void A_trap_from_T_stuns_the_called_Warden_a_bomb_kills_him_the_hidden_mission_plays_and_leaving_ends_the_game(string difficulty)
     {
-        var c = new Chapel("Medium", withMinions: false);
-        var rig = c.Rig;
+        var c = new Chapel(difficulty);
         c.EnterChapel();
+        // Zud keeps the nave: put down first, as a player would before working there.
+        c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
-        // T lays the run's one trap in the aisle, between the nave and the exit.
-        var maker = c.W.Player.GetComponentInChildren<PlayerTrapMaker>(true);
-        Assert.Equal(1, maker.TrapAmount);
-        c.W.Place(Church + new Vector3(6, 0, 1.2f), 0);
-        c.W.LookAt(c.W.Player.PlayerCamera.Camera.Transform.Position + new Vector3(0, 0, 3f));
-        c.W.Tap(Key.T);
-        Assert.Equal(0, maker.TrapAmount);
-        var trap = maker.LastTrap.GetComponent<Ostrevan.Game.IA.Enemy.Interaction.TrapOnEnemyTriggerEnter>();
-        Assert.True(trap.Transform.Position.Z > Church.Z + 1.8f && Math.Abs(trap.Transform.Position.Y - 0.1f) < 0.05f, $"the trap lies at {trap.Transform.Position}");
-
-        // The Warden is called, runs for the exit and steps in.
-        c.HoldExit();
-        var exit = c.Exit;
-        Assert.Equal(1, exit.Sprung);
-        var hittable = c.Warden.GetComponent<HittableEnemy>();
-        Assert.True(rig.Until(() => trap.IsDestroyed || trap.Broken, 60 * 8), $"the Warden never stepped in the trap: he is at {c.Warden.Transform.Position}");
-        Assert.False(hittable.Listening);
-        Assert.True(c.W.Player.Alive);
-
-        // The bomb from the porch, dropped at his side, lit, and the player well away.
-        var bomb = c.Find("ChurchCombat/Bomb");
-        c.W.Place(Church + new Vector3(4.3f, 0, -1.5f), -90);
-        c.Aim(bomb, bomb.Transform.Position);
-        c.W.Tap(Key.E);
-        Assert.True(rig.Until(() => c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never reached the hand");
-        var at = c.Warden.Transform.Position;
-        c.W.Place(new Vector3(at.X, 0, at.Z - 1.2f), 0);
-        // The drop button fades in after a placement.
-        rig.Frames(30);
-        c.W.Tap(Key.Q);
-        Assert.True(rig.Until(() => !c.W.Player.ItemsGrabber.CarryingItem, 120), "the bomb never left the hand");
-        rig.Frames(40);
-        c.Aim(bomb, bomb.Transform.Position);
-        c.W.Tap(Key.X);
-        var explodable = bomb.GetComponent<Explodable>();
-        Assert.True(rig.Until(() => explodable.CountingDown, 30), "the fuse never caught");
-        c.W.Place(Church + new Vector3(6, 0, -2.6f), 180);
-        Assert.True(rig.Until(() => explodable.Explosions == 1, 60 * 13), "the bomb never went off");
-        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
-        Assert.True(c.W.Player.Alive, "the blast reached the player at the exit");
-
-        // Nobody left to call: the first hold plays the hidden mission and lets the creature out.
-        var chicken = c.Find("ChurchCombat/Mutant Chicken").GetComponent<MutantChickenAI>();
-        var bars = c.Find("ChurchCombat/Cage/Front Bars");
-        c.HoldExit();
-        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
-        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
-        Assert.Equal("final_mision_oculta", cutscenes.LastCutscenePlayedName);
-        Assert.Equal(1, chicken.Calls);
-        Assert.True(bars.IsDestroyed, "the cage kept its bars");
-        Assert.False(c.Achieved("GameCompleted"));
-
-        // The next hold leaves: the first ending, then the menu.
-        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
-        c.HoldExit();
-        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
-        Assert.Equal(RunClosing.Ending, rig.Game.LastClosing);
-        Assert.Equal("final_1", cutscenes.LastCutscenePlayedName);
+        c.TrapAndBombTheCalledWardenThenLeave();
         c.BackToMenu();
     }
 
-    [Fact]
-    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending()
+    [Theory]
+    [InlineData("Easy")]
+    [InlineData("Medium")]
+    [InlineData("Hard")]
+    public void Gas_in_the_aisle_cures_the_called_Warden_and_leaving_after_the_hidden_mission_is_the_true_ending(string difficulty)
     {
-        var c = new Chapel("Medium", withMinions: false);
-        var rig = c.Rig;
+        var c = new Chapel(difficulty);
         c.EnterChapel();
+        // Zud keeps the nave: put down first, as a player would before working there.
+        c.PoisonZud();
         foreach (var w in new[] { "Classes", "Garden", "Attic" }) c.Events.GetCheckableEvent($"Seal{w}Placed").Achieve();
 
-        // The valve opened in the aisle: ten seconds of gas between the nave and the exit.
-        var bottle = c.Find("ChurchCombat/Gas Bottle");
-        var gas = bottle.GetComponent<GasBottle>();
-        c.W.Place(Church + new Vector3(6, 0, 3.0f), 0);
-        c.Aim(bottle, bottle.Transform.Position);
-        c.W.Tap(Key.X);
-        Assert.True(rig.Until(() => gas.Releasing, 30), "the valve never opened");
-
-        // The held exit calls him; he comes down the aisle through the cloud and is cured for good.
-        var cure = c.Warden.GetComponent<EnemyCurableReplace>();
-        c.HoldExit();
-        Assert.Equal(1, c.Exit.Sprung);
-        Assert.True(rig.Until(() => cure.Replacement != null, 60 * 6), $"the gas never found him: he is at {c.Warden.Transform.Position}");
-        Assert.False(c.Warden.ActiveSelf);
-        Assert.False(c.Warden.GetComponent<IKillable>().IsAlive);
-        Assert.True(rig.Until(() => c.Achieved("TrueEnding"), 30));
-        Assert.True(rig.Until(() => !gas.Releasing, 60 * 10), "the gas never stopped");
-        Assert.True(c.W.Player.Alive);
-
-        // Nobody to call: the hidden mission, then the way out.
-        c.HoldExit();
-        Assert.True(rig.Until(() => c.Achieved("ChurchHiddenMission"), 60 * 15), "the hidden mission never played");
-        rig.Until(() => c.W.Player.CanMove && c.W.Player.CanLook, 600);
-        c.HoldExit();
-        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
-        Assert.Equal(RunClosing.TrueEnding, rig.Game.LastClosing);
-        var cutscenes = rig.Engine.Scenes.FindObjectOfType<CutsceneManager>();
-        Assert.True(rig.Until(() => cutscenes.LastCutscenePlayedName == "final_2_parte2", 120));
+        c.GasTheCalledWardenThenLeave();
         c.BackToMenu();
     }
 }

@@ -12,30 +12,10 @@ namespace Ostrevan.Game.Tests.Combat;
 /// seal, the Warden dealt with (a poisoned egg, or the gas that cures him), the hidden mission, the way out.
 /// In Ghost the Warden can neither see nor catch the player, so the run does not depend on his rounds.
 /// </summary>
+[Collection(CombatRuns.Name)]
 public class WholeRunEndingsTests
 {
     static readonly Vector3 Attic = new(300, 0, 0);
-
-    /// <summary>Stands the player on open floor a short way from the Warden, facing him.</summary>
-    static void StandNear(FinalMissionRunTests.Chapel c, float distance)
-    {
-        var physics = PhysicsWorld.Of(c.Rig.Engine);
-        var warden = c.Warden.Transform;
-        int blocking = c.Rig.Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Interactable", "Items");
-        for (int i = 0; i < 16; i++)
-        {
-            float yaw = warden.EulerAngles.Y + i * 22.5f;
-            var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
-            var spot = warden.Position + dir * distance;
-            var chest = new Vector3(0, 1.0f, 0);
-            if (physics.Linecast(warden.Position + chest, spot + chest, blocking, QueryTriggerInteraction.Ignore)) continue;
-            if (physics.CheckSphere(spot + new Vector3(0, 0.7f, 0), 0.35f, blocking, QueryTriggerInteraction.Ignore)) continue;
-            if (!physics.Raycast(spot + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var floor, 0.8f, blocking, QueryTriggerInteraction.Ignore)) continue;
-            c.W.Place(floor.point, MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI);
-            return;
-        }
-        Assert.Fail($"no open floor near the Warden at {warden.Position}");
-    }
 
     static void LeaveTwice(FinalMissionRunTests.Chapel c)
     {
@@ -49,10 +29,11 @@ public class WholeRunEndingsTests
         Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Closing, 600), "leaving did not close the run");
     }
 
-    [Fact]
-    public void From_the_menu_a_poisoned_egg_for_the_Warden_the_hidden_mission_and_the_door_lead_to_the_first_ending()
+    [Theory]
+    [InlineData("Ghost")]
+    public void From_the_menu_a_poisoned_egg_for_the_Warden_the_hidden_mission_and_the_door_lead_to_the_first_ending(string difficulty)
     {
-        var c = new FinalMissionRunTests.Chapel("Ghost");
+        var c = new FinalMissionRunTests.Chapel(difficulty);
         var rig = c.Rig;
         c.EnterChapel();
         c.SolveWingsAndPlaceSeals();
@@ -74,7 +55,7 @@ public class WholeRunEndingsTests
         var killable = c.Warden.GetComponent<IKillable>();
         for (int shot = 0; shot < 3 && killable.IsAlive; shot++)
         {
-            StandNear(c, 2.5f);
+            c.StandNear(c.Warden, 2.5f);
             rig.Frames(30);
             c.W.LookAt(c.Warden.Transform.Position + new Vector3(0, 1.0f, 0));
             c.W.Tap(Key.X);
@@ -88,10 +69,11 @@ public class WholeRunEndingsTests
         c.BackToMenu();
     }
 
-    [Fact]
-    public void From_the_menu_the_gas_that_cures_the_Warden_the_hidden_mission_and_the_door_lead_to_the_true_ending()
+    [Theory]
+    [InlineData("Ghost")]
+    public void From_the_menu_the_gas_that_cures_the_Warden_the_hidden_mission_and_the_door_lead_to_the_true_ending(string difficulty)
     {
-        var c = new FinalMissionRunTests.Chapel("Ghost");
+        var c = new FinalMissionRunTests.Chapel(difficulty);
         var rig = c.Rig;
         c.EnterChapel();
         c.SolveWingsAndPlaceSeals();
@@ -102,7 +84,7 @@ public class WholeRunEndingsTests
         c.Use(bottle, bottle.Transform.Position);
         Assert.True(rig.Until(() => c.W.Player.ItemsGrabber.CarryingItem, 120), "the bottle never reached the hand");
         var cure = c.Warden.GetComponent<EnemyCurableReplace>();
-        StandNear(c, 1.3f);
+        c.StandNear(c.Warden, 1.3f);
         rig.Frames(30);
         c.W.Tap(Key.Q);
         Assert.True(rig.Until(() => !c.W.Player.ItemsGrabber.CarryingItem, 120), "the bottle never left the hand");

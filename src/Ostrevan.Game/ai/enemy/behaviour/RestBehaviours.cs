@@ -117,6 +117,7 @@ public class EnemyInDrugsBehaviour : EnemyBehaviour, IEnemyInDrugsBehaviour
         var wait = new TaskCompletionSource<bool>();
         tcs = wait;
         CountDown(wait, cancellationToken).Forget("drugged countdown");
+        KeepStillAfterReaction(wait, cancellationToken).Forget("drugged: held still");
         if (gameRestarter != null) gameRestarter.OnEndGame += Interrupt;
         if (player != null) { player.OnCatched += Interrupt; player.OnDeadByAccident += Interrupt; }
         try
@@ -142,6 +143,20 @@ public class EnemyInDrugsBehaviour : EnemyBehaviour, IEnemyInDrugsBehaviour
         }
         catch (OperationCanceledException) { return; }
         wait.TrySetResult(true);
+    }
+
+    // A reaction to the player that was under way when the drug took him resumes his walk when it ends:
+    // drugged, he stays where he is.
+    async Task KeepStillAfterReaction(TaskCompletionSource<bool> wait, CancellationToken cancellationToken)
+    {
+        if (EnemyAnimator is not EnemyAnimatorAbility body || !body.SeePlayerReactionPlaying) return;
+        try
+        {
+            while (body.SeePlayerReactionPlaying && !wait.Task.IsCompleted)
+                await EnemyWaits.Delay(timeAdapter, 0, cancellationToken);
+        }
+        catch (OperationCanceledException) { return; }
+        if (!wait.Task.IsCompleted && inDrugs) EnemyAnimator?.StopWalking();
     }
 
     void Interrupt()

@@ -26,6 +26,24 @@ public class EnemyEncloserOnTriggerEnter : Component
     protected override void OnTriggerEnter(Collider other) => other?.SceneObject?.GetComponent<IEnclosableEnemy>()?.Enclose();
 }
 
+/// <summary>A character walking in is given where to go next.</summary>
+public class EnemySetNewDestinationOnTriggerEnter : Component
+{
+    public Transform nextDestination;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var settable = other?.SceneObject?.GetComponent<IDestinationSettable>();
+        if (settable == null) return;
+        if (nextDestination == null || nextDestination.SceneObject == null || nextDestination.SceneObject.IsDestroyed)
+        {
+            Engine?.Log.Warning($"EnemySetNewDestinationOnTriggerEnter on '{SceneObject?.Path}': no destination to give");
+            return;
+        }
+        settable.SetNextDestination(nextDestination);
+    }
+}
+
 /// <summary>An enemy walking in is cured (the gas cloud of a bottle carries one).</summary>
 public class CureEnemyOnTriggerEnter : Component
 {
