@@ -154,6 +154,8 @@ namespace Ostrevan.Game.IA.Enemy.Abilities
         float Speed { get; }
         float RemainingDistanceToDestination { get; }
         bool IsRunning { get; }
+        /// <summary>The legs are going (walking or running), not stood still.</summary>
+        bool Walking { get; }
         /// <summary>Places the enemy on the transform, then sets its location.</summary>
         Task MoveToTransform(Transform transform, Location location);
         void MoveToTransformInstant(Transform transform);

@@ -324,6 +324,8 @@ public class HidingPlace : Component
             player.CanMove = false;
             player.CanLook = false;
             if (controls?.LookInput != null) controls.LookInput.Available = false;
+            // The hand goes away as he gets down: the held item would poke through the bed or the bench.
+            (player.ItemsGrabber as ItemsGrabber)?.ShowHand(false);
             await player.MoveTo(pathToHide, CancellationToken.None);
             hidden = true;
             await ShowOf(Controls?.ExitHidingPlaceInputView, ct);
@@ -339,6 +341,7 @@ public class HidingPlace : Component
             await HideOf(Controls?.ExitHidingPlaceInputView, ct);
             await player.MoveTo(pathToExit, CancellationToken.None);
             hidden = false;
+            (player.ItemsGrabber as ItemsGrabber)?.ShowHand(true);
             var camera = player.PlayerCamera;
             if (camera?.CameraMovement != null)
             {

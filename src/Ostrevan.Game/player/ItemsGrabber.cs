@@ -206,6 +206,8 @@ namespace Ostrevan.Game.Player
 
         void OnEndGame()
         {
+            // A run that ends with the player hidden gives the next life its arms back.
+            ShowHand(true);
             if (!carryingItem) return;
             arms?.DoIdle();
             CommonDrop();

@@ -240,4 +240,40 @@ public class HidingRunTests
         Assert.True(life.Player.PlayerCamera.Camera.Transform.Position.Y > 0.8f);
         Assert.Empty(rig.Log.Errors);
     }
+
+    [Fact]
+    public void Under_the_hub_bench_a_carried_item_and_the_arms_are_out_of_sight_and_back_in_hand_after_the_exit()
+    {
+        var life = new CryptLife();
+        var rig = life.Rig;
+        rig.Roster.StopEnemies();
+        var walker = new Walker(rig);
+        var bench = Spot<HidingPlace>(life, "Hub Bench");
+        var exit = rig.Resolve<IGameInputControllerManager>().GameInputController.ExitHidingPlaceInputView;
+        var grabber = life.Player.ItemsGrabber;
+        var candle = rig.Resolve<Ostrevan.Game.Items.IItemsController>().InstanceProvider.GetItemInstanceByName("Candle");
+        var arms = life.Player.Transform.Find("Camera Rig/Lens/Arms").SceneObject.GetComponentsInChildren<Ostrevan.Engine.Rendering.MeshRenderer>(true);
+        Assert.NotEmpty(arms);
+
+        life.Place(new Vector3(10, 0, -1.3f), 0);
+        var take = grabber.GrabItem(candle.Grabbable, CancellationToken.None);
+        Assert.True(rig.Until(() => take.IsCompleted && grabber.CarryingItem, 600), "the candle never reached the hand");
+        Assert.True(candle.ItemInstance.ActiveInHierarchy);
+
+        walker.Tap(Key.H);
+        Assert.True(rig.Until(() => bench.Hidden && !bench.Hiding, 240), "the player never got under the bench");
+        Assert.True(grabber.CarryingItem);
+        Assert.False(candle.ItemInstance.ActiveInHierarchy, "the candle is drawn under the bench");
+        Assert.All(arms, r => Assert.False(r.Enabled));
+
+        walker.Tap(((GameInputKeyboardView)exit).key);
+        Assert.True(rig.Until(() => !bench.Hidden && !bench.Hiding, 240), "the exit never ended");
+        Assert.Same(candle.Grabbable, grabber.CurrentItem);
+        Assert.True(candle.ItemInstance.ActiveInHierarchy, "the candle did not come back to the hand");
+        Assert.All(arms, r => Assert.True(r.Enabled));
+        var drop = grabber.DropItem(CancellationToken.None);
+        Assert.True(rig.Until(() => drop.IsCompleted, 180));
+        Assert.Null(candle.ItemTransform.Parent);
+        Assert.Empty(rig.Log.Errors);
+    }
 }

@@ -60,6 +60,35 @@ public class EnemyDoorsInTheBuildingTests
         Assert.Empty(noises);
     }
 
+    // Seed 1 sends his round to the crypt, behind its locked door: he stops in front of it and waits there.
+    [Fact]
+    public void Waiting_in_front_of_the_locked_crypt_door_on_his_round_the_warden_stands_instead_of_pacing_to_it_and_back()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: 1);
+        rig.PlayFromMenu("Easy");
+        var player = (Ostrevan.Game.Player.Player)rig.Resolve<Ostrevan.Game.Player.IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        player.TargetBehaviour.IsVisible = false;
+        var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
+        var patrol = warden.GetComponent<EnemyPatrolBehaviour>();
+        var legs = warden.GetComponent<Ostrevan.Game.IA.Enemy.Abilities.EnemyWalkerNavigation>();
+        var cryptDoorway = new Vector3(5f, 0f, -0.5f);
+
+        int framesWaitingAtTheDoor = 0, framesWalkingWhileWaiting = 0;
+        Vector3 firstWalk = default;
+        for (int frame = 0; frame < 60 * 50; frame++)
+        {
+            rig.Frames(1);
+            if (!patrol.Idling) continue;
+            var p = warden.Transform.Position;
+            if (Vector3.Distance(new Vector3(p.X, 0f, p.Z), cryptDoorway) < 1.5f) framesWaitingAtTheDoor++;
+            if (legs.Walking && framesWalkingWhileWaiting++ == 0) firstWalk = p;
+        }
+        Assert.True(framesWaitingAtTheDoor > 60, $"his round never stopped at the crypt door ({framesWaitingAtTheDoor} frames)");
+        Assert.True(framesWalkingWhileWaiting == 0, $"he walked for {framesWalkingWhileWaiting} frames of his wait, first at {firstWalk}");
+        Assert.Empty(rig.Log.Errors);
+    }
+
     [Fact]
     public void The_wardens_behaviours_load_with_a_chest_high_door_ray_on_the_doors_layer()
     {

@@ -117,6 +117,7 @@ public sealed class StubWalker : Component, IEnemyWalker
     public float Speed => 0;
     public float RemainingDistanceToDestination => float.PositiveInfinity;
     public bool IsRunning { get; set; }
+    public bool Walking => walking;
     public Task MoveToTransform(Transform transform, Location location) { placements.Add(transform); Transform.Position = transform.Position; return Task.CompletedTask; }
     public void MoveToTransformInstant(Transform transform) { }
     public Task MoveToTransformSmooth(Transform transform) => Task.CompletedTask;

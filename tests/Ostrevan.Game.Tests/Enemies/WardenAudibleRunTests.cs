@@ -22,6 +22,7 @@ public class WardenAudibleRunTests
 
     // Runs replayed from three seeds: each walks him a different round.
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
@@ -52,16 +53,37 @@ public class WardenAudibleRunTests
         // Seen, he runs at the player: the run is heard too.
         int before = rig.Log.Entries.Count;
         player.TargetBehaviour.IsVisible = true;
-        // He may turn away at a corner of his round, or stand where the hub's furniture hides what is ahead of him,
-        // just as the player appears: appear in front of him again, nearer.
+        // He may turn away at a corner of his round, stand where the hub's furniture hides what is ahead of him, or wait facing the crypt wall,
+        // just as the player appears: appear in front of him again, nearer. Never behind a wall or a closed door
+        // he faces (a round may end at the locked crypt door).
+        var eyes = warden.GetComponent<Ostrevan.Game.IA.Enemy.Abilities.SeeTargetAbility>().OriginPoint;
+        var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(rig.Engine);
         bool ran = false;
-        foreach (var ahead in new[] { 5f, 3.5f, 2.5f, 5f, 3.5f, 2.5f })
+        var tries = new List<string>();
+        for (int attempt = 0; attempt < 24 && !ran; attempt++)
         {
-            player.Spawn(warden.Transform.Position + warden.Transform.Forward * ahead, new Vector3(0, warden.Transform.EulerAngles.Y + 180, 0)).Forget();
+            float ahead = new[] { 5f, 3.5f, 2.5f }[attempt % 3];
+            // Straight ahead, else a little to either side, still well inside his view.
+            Vector3? clear = null;
+            foreach (float turn in new[] { 0f, 40f, -40f })
+            {
+                var direction = Vector3.Transform(warden.Transform.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+                var spot = warden.Transform.Position + direction * ahead;
+                var look = spot + new Vector3(0, 1.2f, 0) - eyes.Position;
+                if (!physics.Raycast(eyes.Position, look, out var wall, look.Length() - 0.3f, queryTriggerInteraction: Ostrevan.Engine.Physics.QueryTriggerInteraction.Ignore)) { clear = spot; break; }
+                tries.Add($"{ahead} m ahead of {warden.Transform.Position} turned {turn} is behind {wall.collider.SceneObject.Path}");
+            }
+            if (clear == null)
+            {
+                rig.Frames(60);
+                continue;
+            }
+            tries.Add($"{ahead} m ahead of {warden.Transform.Position} in his {warden.GetComponent<BasicAI>().EnemyBehaviour?.MyState}");
+            var toHim = warden.Transform.Position - clear.Value;
+            player.Spawn(clear.Value, new Vector3(0, MathF.Atan2(toHim.X, toHim.Z) * 180f / MathF.PI, 0)).Forget();
             ran = rig.Until(() => rig.Log.Entries.Skip(before).Any(e => e.Message.Contains("heard \"WardenRun\"", StringComparison.Ordinal)), 240);
-            if (ran) break;
         }
-        Assert.True(ran, "his run was never heard");
+        Assert.True(ran, $"his run was never heard: {string.Join("; ", tries)}");
         Assert.Empty(rig.Log.Errors);
     }
 }

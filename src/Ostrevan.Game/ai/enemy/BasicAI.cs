@@ -446,6 +446,9 @@ public abstract class BasicAI : Component, IAI
     protected virtual async Task InteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
     {
         if (animator == null || enemyWalker == null || enemyInteractor == null || interactable == null || enemyInteractor.Interacting) return;
+        // A door met while he stands (waiting on his round, facing the door he stopped at) leaves him standing:
+        // walking on would carry him away from it and back again, round after round, through the whole wait.
+        bool wasWalking = enemyWalker.Walking;
         try
         {
             if (!enemyWalker.IsRunning)
@@ -455,7 +458,7 @@ public abstract class BasicAI : Component, IAI
             }
             if (!enemyWalker.IsRunning || lastHitNormal.LengthSquared() >= 1e-10f)
                 await enemyInteractor.Interact(interactable, lastHitNormal, ct);
-            if (!enemyWalker.IsRunning) animator.StartWalking();
+            if (!enemyWalker.IsRunning && wasWalking) animator.StartWalking();
         }
         catch (OperationCanceledException) { }
         catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': door handling failed"); }
