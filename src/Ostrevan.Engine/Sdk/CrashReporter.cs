@@ -83,20 +83,41 @@ public sealed class CrashReporter : IDisposable
             fatal = value;
             if (value)
             {
-                AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-                TaskScheduler.UnobservedTaskException += OnUnobserved;
+                listener = new ProcessFaultListener(this);
+                AppDomain.CurrentDomain.UnhandledException += listener.OnUnhandled;
+                TaskScheduler.UnobservedTaskException += listener.OnUnobserved;
             }
-            else
+            else if (listener != null)
             {
-                AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-                TaskScheduler.UnobservedTaskException -= OnUnobserved;
+                AppDomain.CurrentDomain.UnhandledException -= listener.OnUnhandled;
+                TaskScheduler.UnobservedTaskException -= listener.OnUnobserved;
+                listener = null;
             }
         }
     }
 
-    void OnUnhandled(object sender, UnhandledExceptionEventArgs e) => Report(e.ExceptionObject as Exception, true);
+    ProcessFaultListener listener;
 
-    void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e) => Report(e.Exception, true);
+    // The process's fault events outlive any one engine: they hold the reporter only weakly, so an engine
+    // that is dropped without switching reporting off (a test's, or a scene host's) is not kept alive by them.
+    sealed class ProcessFaultListener
+    {
+        readonly WeakReference<CrashReporter> target;
+
+        public ProcessFaultListener(CrashReporter reporter) => target = new WeakReference<CrashReporter>(reporter);
+
+        public void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+        {
+            if (target.TryGetTarget(out var r)) r.Report(e.ExceptionObject as Exception, true);
+            else AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+
+        public void OnUnobserved(object sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (target.TryGetTarget(out var r)) r.Report(e.Exception, true);
+            else TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+    }
 
     /// <summary>Whether a report of this very exception was written (here or by the host), and where.</summary>
     public bool WasReported(Exception exception, out string path)

@@ -31,6 +31,33 @@ public sealed class CrashReporterTests : IDisposable
         Assert.Equal(2, Reports().Length);
     }
 
+    // The game switches reporting on at start-up and a dropped engine never switches it off: the process's
+    // fault events must not keep that engine, its scenes and its sounds alive.
+    [Fact]
+    public void An_engine_dropped_with_reporting_on_is_not_kept_alive_by_the_process_fault_events()
+    {
+        // Made on a thread of its own, so that thread's current engine does not hold it either.
+        WeakReference dropped = null;
+        var thread = new Thread(() => dropped = StartReportingAndDrop());
+        thread.Start();
+        thread.Join();
+        for (int i = 0; i < 3 && dropped.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(dropped.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference StartReportingAndDrop()
+    {
+        var engine = new HeadlessHost().Engine;
+        var reporter = CrashReporter.Of(engine);
+        reporter.DefaultInstance.ReportUncaughtExceptionsAsFatal = true;
+        return new WeakReference(engine);
+    }
+
     [Fact]
     public void A_fault_the_host_already_reported_is_not_written_again()
     {
