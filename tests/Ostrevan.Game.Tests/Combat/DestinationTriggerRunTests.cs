@@ -6,7 +6,6 @@ using Ostrevan.Game.IA.Enemy.Behaviour;
 namespace Ostrevan.Game.Tests.Combat;
 
 /// <summary>The classrooms' walk-in closet is the player's: a friendly character that strays in is sent back out.</summary>
-[Collection(CombatRuns.Name)]
 public class DestinationTriggerRunTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Ostrevan.Game.Items;
 namespace Ostrevan.Game.Tests.Combat;
 
 /// <summary>Bombs and gas bottles lie about the building for the player to find: each wing has its own.</summary>
-[Collection(CombatRuns.Name)]
 public class ExplosivesInTheBuildingTests
 {
     [Fact]

@@ -16,7 +16,6 @@ namespace Ostrevan.Game.Tests.Combat;
 /// put down with a poisoned egg, the seals on their stands, then the trapped exit held by hand. Both ways out
 /// are played with the keys, on every difficulty where the nave's minion hunts.
 /// </summary>
-[Collection(CombatRuns.Name)]
 public partial class FinalMissionRunTests
 {
     internal static readonly Vector3 Church = new(-100, 0, 0);

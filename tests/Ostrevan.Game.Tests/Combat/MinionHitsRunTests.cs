@@ -14,7 +14,6 @@ namespace Ostrevan.Game.Tests.Combat;
 /// The minions as the building has them, hit the ways a player hits them: eggs from the gun on the head or
 /// the body, a trap from T in their way.
 /// </summary>
-[Collection(CombatRuns.Name)]
 public class MinionHitsRunTests
 {
     // minion, how it is hit (a bone and an egg box, or "trap") → what follows.

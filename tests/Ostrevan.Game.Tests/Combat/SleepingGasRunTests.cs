@@ -10,7 +10,6 @@ namespace Ostrevan.Game.Tests.Combat;
 /// The wings' bottles hold a sleeping gas: a dose drugs the Warden for six seconds, breathing heavily, and the
 /// drug wears off into sleep. It is no cure: he stays himself and the true ending is not earned.
 /// </summary>
-[Collection(CombatRuns.Name)]
 public class SleepingGasRunTests
 {
     [Fact]

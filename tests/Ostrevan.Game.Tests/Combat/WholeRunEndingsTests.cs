@@ -12,7 +12,6 @@ namespace Ostrevan.Game.Tests.Combat;
 /// seal, the Warden dealt with (a poisoned egg, or the gas that cures him), the hidden mission, the way out.
 /// In Ghost the Warden can neither see nor catch the player, so the run does not depend on his rounds.
 /// </summary>
-[Collection(CombatRuns.Name)]
 public class WholeRunEndingsTests
 {
     static readonly Vector3 Attic = new(300, 0, 0);

@@ -5,7 +5,6 @@ namespace Ostrevan.Game.Tests.Combat;
 /// eggs for the three minions, every wing's puzzles to its seal, then the held exit calls the Warden into
 /// what the player laid for him in the aisle: a trap and the porch's bomb, or the gas that cures him.
 /// </summary>
-[Collection(CombatRuns.Name)]
 public class WholeRunHuntedEndingsTests
 {
     [Theory]
@@ -40,7 +39,6 @@ public class WholeRunHuntedEndingsTests
 }
 
 /// <summary>The closing chapter whatever wing came first: the classrooms' chapter first, the chapel's with the third seal.</summary>
-[Collection(CombatRuns.Name)]
 public class WholeRunWingOrderTests
 {
     [Fact]
