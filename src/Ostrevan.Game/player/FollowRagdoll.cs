@@ -30,24 +30,9 @@ namespace Ostrevan.Game.Player
 
         Vector3 KeepClear(Vector3 from, Vector3 to)
         {
-            var physics = PhysicsWorld.Of(Engine);
-            if (physics == null) return to;
             if (clearanceMask == -1) clearanceMask = Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Enemy").Value;
-            var way = to - from;
-            float length = way.Length();
-            if (length < 1e-4f || clearanceMask == 0) return to;
-            var direction = way / length;
-            int n = physics.SphereCastAll(from, clearanceRadius, direction, hits, length, clearanceMask, QueryTriggerInteraction.Ignore);
-            float nearest = float.PositiveInfinity;
-            var body = transformToFollow.Root;
-            for (int i = 0; i < n; i++)
-            {
-                var c = hits[i].collider;
-                // The body it follows is not in the way.
-                if (c == null || (body != null && c.Transform.IsChildOf(body))) continue;
-                nearest = MathF.Min(nearest, hits[i].distance);
-            }
-            return float.IsPositiveInfinity(nearest) ? to : from + direction * MathF.Max(0f, nearest - 0.02f);
+            // The body it follows is not in the way.
+            return CameraClearance.KeepClear(PhysicsWorld.Of(Engine), from, to, clearanceRadius, clearanceMask, transformToFollow.Root, hits);
         }
     }
 }

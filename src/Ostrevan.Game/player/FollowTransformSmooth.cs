@@ -51,25 +51,10 @@ namespace Ostrevan.Game.Player
         public Vector3 KeepClear(Vector3 desired)
         {
             var eyes = transformToFollow;
-            var physics = PhysicsWorld.Of(Engine);
-            if (eyes == null || eyes.SceneObject.IsDestroyed || physics == null) return desired;
+            if (eyes == null || eyes.SceneObject.IsDestroyed) return desired;
             if (clearanceMask == -1) clearanceMask = Engine.Layers.GetMask("Default", "Ground", "Walls", "Doors", "Enemy", "Interactable").Value;
-            var from = eyes.Position;
-            var way = desired - from;
-            float length = way.Length();
-            if (length < 1e-4f || clearanceMask == 0) return desired;
-            var direction = way / length;
-            int n = physics.SphereCastAll(from, clearanceRadius, direction, hits, length, clearanceMask, QueryTriggerInteraction.Ignore);
-            float nearest = float.PositiveInfinity;
-            var body = eyes.Root;
-            for (int i = 0; i < n; i++)
-            {
-                var c = hits[i].collider;
-                // The player's own body is not in the way.
-                if (c == null || (body != null && c.Transform.IsChildOf(body))) continue;
-                nearest = MathF.Min(nearest, hits[i].distance);
-            }
-            return float.IsPositiveInfinity(nearest) ? desired : from + direction * MathF.Max(0f, nearest - 0.02f);
+            // The player's own body is not in the way.
+            return CameraClearance.KeepClear(PhysicsWorld.Of(Engine), eyes.Position, desired, clearanceRadius, clearanceMask, eyes.Root, hits);
         }
 
         Vector3 SmoothDamp(Vector3 from, Vector3 to, float time, float dt)
