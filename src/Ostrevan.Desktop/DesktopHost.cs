@@ -152,10 +152,22 @@ public sealed unsafe class DesktopHost : IDisposable
         DrawUi();
     }
 
+    int debugLines;
+
     void DrawUi()
     {
         if (Ostrevan.Engine.UI.UiSystem.Of(engine) != null) uiPainter.Draw(engine, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (options.Debug) Raylib.DrawFPS(8, 8);
+        if (!options.Debug) return;
+        Raylib.DrawFPS(8, 8);
+        // Where the eye stands and faces: enough to retrace a play-test route.
+        var cam = world.MainCamera?.Transform;
+        if (cam == null) return;
+        var p = cam.Position;
+        var f = cam.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        string where = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:0.00} {p.Y:0.00} {p.Z:0.00}  yaw {yaw:0}");
+        Raylib.DrawText(where, Raylib.GetRenderWidth() / 2 - 120, 8, 20, Raylib_cs.Color.Lime);
+        if (++debugLines % 30 == 0) log.Info($"[Debug] eye {where}");
     }
 
     void ApplyFrameRate()

@@ -16,7 +16,7 @@ public sealed class HostOptions
         "  --bench N          play to a life, then N frames of each view and N empty frames, print medians\n" +
         "  --scene N          start in the scene with this build index (debugging)\n" +
         "  --demo             show the renderer's test room instead of the game\n" +
-        "  --debug            draw the frame rate\n" +
+        "  --debug            draw the frame rate and where the eye stands\n" +
         "  --help             print this and quit";
 
     public int? Frames { get; private set; }
