@@ -50,4 +50,20 @@ public class ShippedContentTests
         int overlay = layers.NameToLayer("CameraOverlayItems");
         Assert.False(db.Project.CollisionMatrix.Collides(overlay, layers.NameToLayer("Default")));
     }
+
+    [Fact]
+    public void Every_carriable_in_the_building_names_the_arms_clips_that_carry_it()
+    {
+        var host = new HeadlessHost();
+        ContentDatabase.Open(host.Engine, RepositoryContent(), typeof(GameModule).Assembly);
+        var op = host.Engine.Scenes.LoadScene(2);
+        host.RunFrames(2);
+        Assert.True(op.Task.IsCompletedSuccessfully);
+        var carriables = host.Engine.Scenes.ActiveScene.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<Ostrevan.Game.Items.Grabbable>(true)).ToList();
+        // The wings' own carriables as well as the items service's.
+        Assert.Contains(carriables, g => g.itemIdentifier == "EggGun");
+        Assert.Contains(carriables, g => g.itemIdentifier == "SealGarden");
+        Assert.Empty(carriables.Where(g => g.itemAnimator == null).Select(g => g.itemIdentifier));
+    }
 }
