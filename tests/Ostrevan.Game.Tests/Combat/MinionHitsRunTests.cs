@@ -111,6 +111,10 @@ public class MinionHitsRunTests
                 break;
         }
         Assert.True(c.W.Player.Alive);
+        // Every key frame of the clips it played reached a receiver (a fall with no thud logs a warning).
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("no component of the object has a method", StringComparison.Ordinal));
+        if (expected == "down")
+            Assert.Contains(rig.Log.Entries, e => e.Message.Contains("heard \"ChickenFall\"", StringComparison.Ordinal));
     }
 }
 

@@ -73,4 +73,11 @@ public class SMAnimator : EnemyAnimatorAbility
         // It teeters a moment before the trap drops it.
         await LieDownAndWait(diedTime, 200);
     }
+
+    // Its fall and death clips are the other chickens': the thud is theirs too.
+    public void FallSound()
+    {
+        audioProvider?.StopAll3DSoundOfTransform(Transform);
+        audioProvider?.Play3DSoundAtTransform("ChickenFall", Transform);
+    }
 }
