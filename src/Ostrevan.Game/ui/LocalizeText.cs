@@ -7,7 +7,8 @@ namespace Ostrevan.UI
 {
     /// <summary>
     /// Puts the translation of <see cref="key"/> into the text on its object each time it is shown and whenever the
-    /// language changes. Without a translation the designer's text stays.
+    /// language changes. Without a translation the designer's text stays. Once the game writes its own text into the
+    /// label (a count, an item's action), that text stays until the key is set again.
     /// </summary>
     public class LocalizeText : Component
     {
@@ -16,12 +17,14 @@ namespace Ostrevan.UI
 
         // The localiser whose language event we follow; held so the handler comes off the same one.
         Localizer followed;
+        // The last translation put in the label: anything else there was written by the game.
+        string written;
 
         /// <summary>The localisation key; setting it refreshes the text.</summary>
         public string Term
         {
             get => key;
-            set { key = value ?? ""; Refresh(); }
+            set { key = value ?? ""; written = null; Refresh(); }
         }
 
         protected override void OnEnable()
@@ -50,9 +53,12 @@ namespace Ostrevan.UI
         {
             var text = GetComponent<Text>();
             if (text == null || string.IsNullOrEmpty(key) || localization == null) return;
+            if (written != null && text.text != written) return;
             if (!localization.ExistsTranslation(key)) return;
             var translated = localization.GetLocalizedText(key);
-            if (!string.IsNullOrEmpty(translated)) text.text = translated;
+            if (string.IsNullOrEmpty(translated)) return;
+            text.text = translated;
+            written = translated;
         }
     }
 }

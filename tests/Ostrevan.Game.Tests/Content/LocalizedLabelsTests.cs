@@ -157,4 +157,28 @@ public class LocalizedLabelsTests
         localization.SetLanguage(0);
         Assert.Equal("gone", text.text);
     }
+
+    [Fact]
+    public void A_count_the_game_puts_on_a_button_outlasts_hiding_the_controls_and_a_language_change()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Medium");
+        var hub = (GameInputControllerManager)rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var trap = (GameInputKeyboardView)hub.GameInputController.TrapInputView;
+        Assert.True(rig.Until(() => hub.Connected && trap.Visible), "the trap key never showed");
+
+        trap.ChangeText("4");
+        var hide = hub.HideControlsView(CancellationToken.None);
+        Assert.True(rig.Until(() => hide.IsCompleted, 600));
+        var show = hub.ShowControlsView(CancellationToken.None);
+        Assert.True(rig.Until(() => show.IsCompleted && trap.Visible, 600));
+        Assert.Equal("4", trap.updateText.text);
+
+        rig.Resolve<ILocalizationService>().SetLanguage(1);
+        Assert.Equal("4", trap.updateText.text);
+        // Keyed again, the label is the translation's once more.
+        var term = trap.updateText.GetComponent<LocalizeText>();
+        term.Term = term.Term;
+        Assert.NotEqual("4", trap.updateText.text);
+    }
 }
