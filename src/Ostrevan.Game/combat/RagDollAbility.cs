@@ -34,9 +34,17 @@ public class RagDollAbility : Component, IRagdoll
 
     public virtual void EnableRagdoll(DieReason reason) { }
 
-    public virtual void OnGetHeadShot(ProjectilType type) => OnHeadShot?.Invoke(type);
+    public virtual void OnGetHeadShot(ProjectilType type)
+    {
+        Engine?.Log.Info($"{SceneObject?.Name} shot in the head ({type})");
+        OnHeadShot?.Invoke(type);
+    }
 
-    public virtual void OnGetBodyShot(ProjectilType type) => OnBodyShot?.Invoke(type);
+    public virtual void OnGetBodyShot(ProjectilType type)
+    {
+        Engine?.Log.Info($"{SceneObject?.Name} shot in the body ({type})");
+        OnBodyShot?.Invoke(type);
+    }
 
     /// <summary>A development hook: collapses the body.</summary>
     public void TestEnable() => EnableRagdoll();
