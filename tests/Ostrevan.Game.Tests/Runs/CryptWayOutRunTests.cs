@@ -160,4 +160,32 @@ public class ItemPointingRunTests
         Assert.True(markersSeen > 10, $"markers were seen only {markersSeen} times");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    public void Standing_a_step_away_the_player_takes_an_item_lying_on_the_floor(float angle)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Easy");
+        var walker = new Walker(rig);
+        var player = walker.Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        rig.Roster.StopEnemies();
+        var key = rig.Resolve<IItemsController>().InstanceProvider.ItemInstanceContainer.GrabbableItems.Single(i => i.ItemIdentifier == "CryptKey");
+        // On the ossuary floor, where a run may put it.
+        var at = new Vector3(7.4f, 0.02f, 19.3f);
+        key.ItemTransform.Position = at;
+        var dir = new Vector3(MathF.Sin(angle * MathF.PI / 180f), 0, MathF.Cos(angle * MathF.PI / 180f));
+        walker.Place(at + dir * 1.5f, 0);
+        Assert.True(player.IsStanding);
+        walker.LookAt(at);
+        var selectable = key.ItemInstance.GetComponent<Selectable>();
+        Assert.True(rig.Until(() => ReferenceEquals(player.ItemsSelector.ItemSelected, selectable), 30),
+            $"the key on the floor 1.5 m away was not selected: the ray hit {player.ItemsSelector.LastHit.collider?.SceneObject?.Path ?? "nothing"}");
+        rig.Frames(20);
+        walker.Tap(Key.E);
+        Assert.True(rig.Until(() => ReferenceEquals(player.ItemsGrabber.CurrentItem, key.Grabbable), 300), "E never took it");
+    }
 }
