@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     {
         public Collider a, b;
         public int processedStep;
+        /// <summary>Where this step's solve keeps the pair, when it was solved this step.</summary>
+        public int manifoldIndex, manifoldStep;
         public bool touching, wasTouching;
         public Vector3 normal;
         public int count;
@@ -200,6 +202,9 @@ public sealed partial class PhysicsWorld
     void PrepareBodies(float dt)
     {
         awakeBodies.Clear();
+        solverBodyCount = 1;
+        solverBodies[0] = default;
+        solverBodyOwners[0] = null;
         var g = Gravity;
         var list = bodies;
         for (int i = 0; i < list.Count; i++)
@@ -254,7 +259,12 @@ public sealed partial class PhysicsWorld
             rb.EnsureMassSynced();
             IntegrateVelocity(rb, g, dt);
         }
+        preparedAwake = awakeBodies.Count;
     }
+
+    // Bodies awake from the start of the step take their solver slot while they are read (in the same order
+    // the solver would give them); those woken by a contact take theirs in the solve.
+    int preparedAwake;
 
     const int PrefetchAhead = 8;
 
@@ -341,6 +351,7 @@ public sealed partial class PhysicsWorld
         rb.angularVelocityW = w;
         rb.force = rb.torque = Zero;
         awakeBodies.Add(rb);
+        SolverIndexOf(rb);
     }
 
     // ---- contacts ----
@@ -459,6 +470,7 @@ public sealed partial class PhysicsWorld
         var p = TakePair(contactPairs, contactPairList, contactPairPool, key);
         p.a = a; p.b = b;
         p.processedStep = 0;
+        p.manifoldStep = 0;
         p.touching = p.wasTouching = false;
         p.count = 0;
         p.normal = Zero;
@@ -546,10 +558,7 @@ public sealed partial class PhysicsWorld
 
     void Solve(float dt)
     {
-        solverBodyCount = 1;
-        solverBodies[0] = default;
-        solverBodyOwners[0] = null;
-        for (int i = 0; i < awakeBodies.Count; i++)
+        for (int i = preparedAwake; i < awakeBodies.Count; i++)
         {
             if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
             SolverIndexOf(awakeBodies[i]);
@@ -563,21 +572,18 @@ public sealed partial class PhysicsWorld
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
             if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
         }
-        // Back into the pairs (the bodies take theirs as they move).
-        for (int m = 0; m < solverManifoldCount; m++)
-        {
-            if (m + PrefetchAhead < solverManifoldCount)
-            {
-                Prefetch.Lines(solverManifolds[m + PrefetchAhead].pair, 4);
-                Prefetch.Lines(solverManifolds[m + PrefetchAhead / 2].pair.points, 2);
-            }
-            ref var sm = ref solverManifolds[m];
-            var pair = sm.pair;
-            for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
-            pair.friction1 = sm.lf1;
-            pair.friction2 = sm.lf2;
-            pair.twist = sm.ltw;
-        }
+        // The impulses go back into the pairs as the events walk them (one walk over the pairs, not two).
+    }
+
+    /// <summary>The impulses the solve found for a pair, back into it for the next step's warm start and the events.</summary>
+    void TakeSolvedImpulses(ContactPair pair)
+    {
+        if (pair.manifoldStep != stepCount) return;
+        ref var sm = ref solverManifolds[pair.manifoldIndex];
+        for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
+        pair.friction1 = sm.lf1;
+        pair.friction2 = sm.lf2;
+        pair.twist = sm.ltw;
     }
 
     static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
@@ -601,6 +607,8 @@ public sealed partial class PhysicsWorld
             int ib = SolverIndexOf(pair.b.body);
             if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
             while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
+            pair.manifoldIndex = solverManifoldCount;
+            pair.manifoldStep = stepCount;
             ref var sm = ref solverManifolds[solverManifoldCount++];
             var n = pair.normal;
             Tangents(n, out var t1, out var t2);

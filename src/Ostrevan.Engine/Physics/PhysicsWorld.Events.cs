@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld
     {
         events.Clear();
         releaseTriggers.Clear();
+        bool anyStay = Engine.Lifecycle.LiveStayListeners > 0;
         foreach (var p in triggerPairList)
         {
             if (p.seenStep != stepCount)
@@ -95,7 +96,7 @@ public sealed partial class PhysicsWorld
             }
             else if (p.enteredStep == stepCount)
                 events.Add(new PendingEvent { kind = EventKind.TriggerEnter, pair = p, generation = p.generation, a = p.volume, b = p.other });
-            else if (HasListener(p.volume, PhysicsHooks.TriggerStay) || HasListener(p.other, PhysicsHooks.TriggerStay))
+            else if (anyStay && (HasListener(p.volume, PhysicsHooks.TriggerStay) || HasListener(p.other, PhysicsHooks.TriggerStay)))
                 events.Add(new PendingEvent { kind = EventKind.TriggerStay, pair = p, generation = p.generation, a = p.volume, b = p.other });
         }
         foreach (var p in releaseTriggers) ReleaseTriggerPair(p);
@@ -106,6 +107,7 @@ public sealed partial class PhysicsWorld
         {
             PrefetchPairs(pairs, pi);
             var p = pairs[pi];
+            TakeSolvedImpulses(p);
             bool processed = p.processedStep == stepCount;
             if (!processed && !Moving(p.a.body) && !Moving(p.b.body)) continue;  // asleep: nothing changes
             if (!processed) { p.touching = false; p.count = 0; }
@@ -113,7 +115,7 @@ public sealed partial class PhysicsWorld
                 events.Add(new PendingEvent { kind = EventKind.CollisionEnter, pair = p, generation = p.generation, a = p.a, b = p.b });
             else if (p.touching)
             {
-                if (HasListener(p.a, PhysicsHooks.CollisionStay) || HasListener(p.b, PhysicsHooks.CollisionStay))
+                if (anyStay && (HasListener(p.a, PhysicsHooks.CollisionStay) || HasListener(p.b, PhysicsHooks.CollisionStay)))
                     events.Add(new PendingEvent { kind = EventKind.CollisionStay, pair = p, generation = p.generation, a = p.a, b = p.b });
             }
             else if (p.wasTouching)
