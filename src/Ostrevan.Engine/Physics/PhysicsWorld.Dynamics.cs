@@ -32,7 +32,11 @@ public sealed partial class PhysicsWorld
         public bool touching, wasTouching;
         public Vector3 normal;
         public int count;
-        public readonly PairPoint[] points = new PairPoint[4];
+        // Kept inside the pair, so the walks over pairs read one object each.
+        public PairPoints points;
+        // What the solve needs from the colliders and bodies, taken while the contact search has them at hand.
+        public float friction, restitution;
+        public int slotA, slotB;
         // Friction acts at the middle of the points: two sliding directions and a twist about the normal.
         public float friction1, friction2, twist;
         public PoseKey poseA, poseB;
@@ -53,6 +57,12 @@ public sealed partial class PhysicsWorld
         public readonly bool Near(in Shape s, float tol)
             => DistanceSquared(centre, s.Center) < tol * tol && DistanceSquared(end, s.A) < tol * tol
                && DistanceSquared(axisX, s.AxisX) < tol * tol && DistanceSquared(axisY, s.AxisY) < tol * tol;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    internal struct PairPoints
+    {
+        PairPoint first;
     }
 
     internal struct PairPoint
@@ -309,17 +319,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>For the contact set-up: the pairs on, then their points and first collider and body.</summary>
+    /// <summary>For the contact set-up and the event walk: the pairs on (their points are inside them).</summary>
     internal static void PrefetchPairs(List<ContactPair> list, int i)
     {
-        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 4);
-        if (i + PrefetchAhead / 2 < list.Count)
-        {
-            var p = list[i + PrefetchAhead / 2];
-            Prefetch.Lines(p.points, 2);
-            Prefetch.Lines(p.a, 2);
-            Prefetch.Lines(p.a?.body, 6);
-        }
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 5);
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -414,7 +417,7 @@ public sealed partial class PhysicsWorld
         {
             pair.processedStep = stepCount;
             if (ob != null && !ob.isKinematic && !ob.awake) { ob.WakeUp(); ob.UpdateWorldInertia(); awakeBodies.Add(ob); }
-            activePairs.Add(pair);
+            Activate(pair, c, ob);
             return;
         }
         var manifold = new Manifold();
@@ -462,6 +465,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
         pair.normal = manifold.Normal;
         pair.touching = minSep <= TouchSlop;
+        Activate(pair, c, ob);
+    }
+
+    /// <summary>Into this step's solve: the pair's materials and its bodies' solver slots, read while at hand.</summary>
+    void Activate(ContactPair pair, Collider c, Rigidbody otherBody)
+    {
+        var a = pair.a;
+        var b = pair.b;
+        pair.friction = MathF.Sqrt(MathF.Max(0f, a.friction) * MathF.Max(0f, b.friction));
+        pair.restitution = MathF.Max(a.bounciness, b.bounciness);
+        int mine = SolverIndexOf(c.body), theirs = SolverIndexOf(otherBody);
+        bool cIsA = a == (object)c;
+        pair.slotA = cIsA ? mine : theirs;
+        pair.slotB = cIsA ? theirs : mine;
         activePairs.Add(pair);
     }
 
@@ -603,8 +620,8 @@ public sealed partial class PhysicsWorld
         {
             PrefetchPairs(pairs, pi);
             var pair = pairs[pi];
-            int ia = SolverIndexOf(pair.a.body);
-            int ib = SolverIndexOf(pair.b.body);
+            int ia = pair.slotA;
+            int ib = pair.slotB;
             if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
             while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
             pair.manifoldIndex = solverManifoldCount;
@@ -615,11 +632,11 @@ public sealed partial class PhysicsWorld
             sm = new SolverManifold
             {
                 a = ia, b = ib, n = n, t1 = t1, t2 = t2,
-                friction = MathF.Sqrt(MathF.Max(0f, pair.a.friction) * MathF.Max(0f, pair.b.friction)),
+                friction = pair.friction,
                 first = solverPointCount, count = pair.count, pair = pair,
                 lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
             };
-            float restitution = MathF.Max(pair.a.bounciness, pair.b.bounciness);
+            float restitution = pair.restitution;
             ref var A = ref solverBodies[ia];
             ref var B = ref solverBodies[ib];
             bool staticB = ib == 0;
