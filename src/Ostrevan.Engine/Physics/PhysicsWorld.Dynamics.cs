@@ -290,31 +290,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>And for the first collider of the body after next.</summary>
+    /// <summary>And for the collider of the body after next.</summary>
     static void PrefetchFirstCollider(List<Rigidbody> list, int i)
     {
-        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
-        if (i + 2 < list.Count)
-        {
-            var cs = list[i + 2].colliders;
-            if (cs.Count > 0) Prefetch.Lines(cs[0], 4);
-        }
+        if (i + 2 < list.Count) Prefetch.Lines(list[i + 2].soleCollider, 4);
     }
 
-    /// <summary>For the contact search: the bodies on, then their first collider and its object.</summary>
+    /// <summary>For the contact search: the bodies on, then their collider, then its object and last pair.</summary>
     static void PrefetchBodyColliders(List<Rigidbody> list, int i)
     {
         if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
-        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].soleCollider, 4);
         if (i + 2 < list.Count)
         {
-            var cs = list[i + 2].colliders;
-            if (cs.Count > 0)
+            var c = list[i + 2].soleCollider;
+            if (c != null)
             {
-                var c = cs[0];
-                Prefetch.Lines(c, 4);
                 Prefetch.Lines(c.SceneObject, 2);
-                Prefetch.Lines(c.lastPair, 4);
+                Prefetch.Lines(c.lastPair, 5);
             }
         }
     }
@@ -375,20 +368,24 @@ public sealed partial class PhysicsWorld
             PrefetchBodyColliders(awakeBodies, i);
             var rb = awakeBodies[i];
             float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
-            for (int k = 0; k < rb.colliders.Count; k++)
-            {
-                var c = rb.colliders[k];
-                if (c.isTrigger) continue;
-                float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
-                float margin = reach + rb.angularVelocityW.Length() * extent * dt;
-                var m = new Vector3(margin);
-                candidates.Clear();
-                var visitor = new CandidateVisitor { list = candidates };
-                staticTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-                dynamicTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-                for (int q = 0; q < candidates.Count; q++) ProcessPair(rb, c, candidates[q], margin);
-            }
+            var sole = rb.soleCollider;
+            if (sole != null) FindContactsOf(rb, sole, reach, dt);
+            else
+                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, rb.colliders[k], reach, dt);
         }
+    }
+
+    void FindContactsOf(Rigidbody rb, Collider c, float reach, float dt)
+    {
+        if (c.isTrigger) return;
+        float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
+        float margin = reach + rb.angularVelocityW.Length() * extent * dt;
+        var m = new Vector3(margin);
+        candidates.Clear();
+        var visitor = new CandidateVisitor { list = candidates };
+        staticTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
+        dynamicTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
+        for (int q = 0; q < candidates.Count; q++) ProcessPair(rb, c, candidates[q], margin);
     }
 
     void ProcessPair(Rigidbody rb, Collider c, Collider other, float margin)
@@ -917,7 +914,11 @@ public sealed partial class PhysicsWorld
             // after it moves it again: its colliders are brought up to date at once.
             if (t.Parent == null)
             {
+                // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
+                var sole = rb.soleCollider;
+                if (sole != null) sole.queuedMove = true;
                 t.SetRootPose(rb.position, rb.rotation);
+                if (sole != null) sole.queuedMove = false;
                 SyncMovedBody(rb, t, true);
             }
             else
@@ -944,20 +945,27 @@ public sealed partial class PhysicsWorld
     void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)
     {
         rb.syncedVersion = t.Version;
-        var cs = rb.colliders;
-        for (int k = 0; k < cs.Count; k++)
+        var sole = rb.soleCollider;
+        if (sole != null)
         {
-            var c = cs[k];
-            // On the body's own root transform the pose is what was just written: no matrix to rebuild.
-            if (root && c.cachedTransform == t)
-            {
-                c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
-                c.syncedVersion = t.Version;
-                c.syncedParams = c.Params;
-            }
-            else RecomputeShape(c);
-            c.tree.UpdateBox(c);
+            SyncMovedCollider(sole, t, root);
+            return;
         }
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++) SyncMovedCollider(cs[k], t, root);
+    }
+
+    void SyncMovedCollider(Collider c, Scene.Transform t, bool root)
+    {
+        // On the body's own root transform the pose is what was just written: no matrix to rebuild.
+        if (root && c.cachedTransform == t)
+        {
+            c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            c.syncedVersion = t.Version;
+            c.syncedParams = c.Params;
+        }
+        else RecomputeShape(c);
+        c.tree.UpdateBox(c);
     }
 
     // ---- sleep ----

@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         c.body = rb;
         c.bodyColliderIndex = rb.colliders.Count;
         rb.colliders.Add(c);
+        rb.soleCollider = rb.colliders.Count == 1 ? c : null;
         rb.massDirty = true;
     }
 
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             rb.colliders[i].bodyColliderIndex = i;
             rb.colliders.RemoveAt(last);
         }
+        rb.soleCollider = rb.colliders.Count == 1 ? rb.colliders[0] : null;
         rb.massDirty = true;
         c.body = null;
         c.bodyColliderIndex = -1;
@@ -265,6 +267,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             Rehome(c, FindBody(c.SceneObject));
         }
         rb.colliders.Clear();
+        rb.soleCollider = null;
     }
 
     /// <summary>Moves a registered collider to another body (or none), and to the tree that fits.</summary>
