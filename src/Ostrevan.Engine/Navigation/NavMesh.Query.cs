@@ -24,22 +24,25 @@ public sealed partial class NavMesh
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
         // The portal search.
         public int pGeneration;
-        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pChain = Array.Empty<int>();
-        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>();
+        /// <summary>One portal's search state, side by side: seen in which search, closed in which, best way, estimate.</summary>
+        public struct PortalState
+        {
+            public int gen, closed, parent;
+            public float g, h;
+        }
+
+        public PortalState[] pState = Array.Empty<PortalState>();
+        public int[] pChain = Array.Empty<int>();
         public readonly IndexedMinHeap portalHeap = new();
 
         public void GrowPortals(int count)
         {
             int total = Math.Max(count, 16);
-            if (pGen.Length >= total) return;
-            total = Math.Max(total, pGen.Length * 3 / 2);
-            pGen = new int[total];
-            pClosed = new int[total];
+            if (pState.Length >= total) return;
+            total = Math.Max(total, pState.Length * 3 / 2);
+            pState = new PortalState[total];
             pGeneration = 0;
-            pParent = new int[total];
             pChain = new int[total];
-            pG = new float[total];
-            pH = new float[total];
             portalHeap.Grow(total);
         }
 
