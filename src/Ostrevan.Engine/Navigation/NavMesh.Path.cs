@@ -282,8 +282,11 @@ public sealed partial class NavMesh
     {
         var tile = TileOf(fromRef);
         ref var p = ref tile.polys[fromRef & LocalMask];
-        ref var l = ref tile.links[linkIndex];
-        var plane = planes[p.plane];
+        PortalEnds(ref p, ref tile.links[linkIndex], planes[p.plane], out left, out right);
+    }
+
+    static void PortalEnds(ref NavPoly p, ref NavLink l, NavPlane plane, out Vector3 left, out Vector3 right)
+    {
         float x0, z0, x1, z1;
         switch (l.side)
         {
@@ -307,7 +310,15 @@ public sealed partial class NavMesh
         var L = q.left;
         var R = q.right;
         L[0] = R[0] = start;
-        for (int i = 0; i + 1 < n; i++) Portal(q.corridor[i], q.corridorLink[i + 1], out L[i + 1], out R[i + 1]);
+        var corridor = q.corridor;
+        var corridorLink = q.corridorLink;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int r = corridor[i], li = corridorLink[i + 1];
+            var ends = tiles[r >> LocalBits].portalEnds;
+            L[i + 1] = ends[2 * li];
+            R[i + 1] = ends[2 * li + 1];
+        }
         int count = Math.Max(n, 1) + 1;
         L[count - 1] = R[count - 1] = end;
 
