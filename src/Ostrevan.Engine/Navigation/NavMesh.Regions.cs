@@ -599,8 +599,7 @@ public sealed partial class NavMesh
         var ps = q.pState;
         var info = gpInfo;
         var across = acrossAll;
-        var heap = q.portalHeap;
-        heap.Clear();
+        q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
         float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
@@ -618,9 +617,9 @@ public sealed partial class NavMesh
             if (!float.IsFinite(d)) continue;
             Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
         }
-        while (heap.Count > 0)
+        while (q.pHeapCount > 0)
         {
-            int n = heap.Pop(out float key);
+            int n = q.PortalPop(out float key);
             if (key >= bestGoal) break;
             ref var ni = ref info[n];
             int row = ni.row, P = ni.nextCount, came = ni.region, first = ni.nextFirst;
@@ -716,10 +715,10 @@ public sealed partial class NavMesh
             else
             {
                 st.gen = gen;
-                heap.Forget(id);
+                st.heapAt = -1;
                 st.h = PortalHeuristic(id, pi.piece, pi.radius, Vector3.Distance(pi.pos, end), endBase, endRadius);
             }
-            if (heap.WasPopped(id)) return;
+            if (st.heapAt == -2) return;
             st.g = g;
             st.parent = parent;
             if (pi.arrRegion == re && pi.arrRoot >= 0)
@@ -728,7 +727,7 @@ public sealed partial class NavMesh
                 float d = E.dist[at] + Vector3.Distance(E.at[at], end);
                 if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
             }
-            heap.Push(id, g + st.h);
+            q.PortalPush(id, g + st.h);
         }
     }
 
