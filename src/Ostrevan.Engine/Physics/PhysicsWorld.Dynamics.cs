@@ -361,6 +361,9 @@ public sealed partial class PhysicsWorld
     void FindContacts(float dt)
     {
         activePairs.Clear();
+        solverManifoldCount = 0;
+        solverPointCount = 0;
+        contactInvDt = 1f / dt;
         if (jointIgnoresDirty) RebuildJointIgnores();
         // The list may grow: bodies woken by a contact join in and find their own contacts.
         for (int i = 0; i < awakeBodies.Count; i++)
@@ -477,7 +480,10 @@ public sealed partial class PhysicsWorld
         pair.slotA = cIsA ? mine : theirs;
         pair.slotB = cIsA ? theirs : mine;
         activePairs.Add(pair);
+        PrepareContact(pair, contactInvDt);
     }
+
+    float contactInvDt;
 
     ContactPair NewContactPair(Collider a, Collider b, ulong key)
     {
@@ -577,7 +583,6 @@ public sealed partial class PhysicsWorld
             if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
             SolverIndexOf(awakeBodies[i]);
         }
-        PrepareContacts(dt);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
         for (int it = 0; it < iterations; it++)
@@ -607,87 +612,80 @@ public sealed partial class PhysicsWorld
         t2 = Cross(n, t1);
     }
 
-    void PrepareContacts(float dt)
+    /// <summary>A pair into the solve, as the contact search finds it (while the pair is at hand): its rows and
+    /// its warm start, in the order pairs are found.</summary>
+    void PrepareContact(ContactPair pair, float invDt)
     {
-        solverManifoldCount = 0;
-        solverPointCount = 0;
-        float invDt = 1f / dt;
-        var pairs = activePairs;
-        for (int pi = 0; pi < pairs.Count; pi++)
+        int ia = pair.slotA;
+        int ib = pair.slotB;
+        if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+        while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
+        pair.manifoldIndex = solverManifoldCount;
+        pair.manifoldStep = stepCount;
+        ref var sm = ref solverManifolds[solverManifoldCount++];
+        var n = pair.normal;
+        Tangents(n, out var t1, out var t2);
+        sm = new SolverManifold
         {
-            PrefetchPairs(pairs, pi);
-            var pair = pairs[pi];
-            int ia = pair.slotA;
-            int ib = pair.slotB;
-            if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
-            while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
-            pair.manifoldIndex = solverManifoldCount;
-            pair.manifoldStep = stepCount;
-            ref var sm = ref solverManifolds[solverManifoldCount++];
-            var n = pair.normal;
-            Tangents(n, out var t1, out var t2);
-            sm = new SolverManifold
-            {
-                a = ia, b = ib, n = n, t1 = t1, t2 = t2,
-                friction = pair.friction,
-                first = solverPointCount, count = pair.count, pair = pair,
-                lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
-            };
-            float restitution = pair.restitution;
-            ref var A = ref solverBodies[ia];
-            ref var B = ref solverBodies[ib];
-            bool staticB = ib == 0;
-            var relSum = Zero;
-            var centre = Zero;
-            for (int k = 0; k < pair.count; k++)
-            {
-                ref var pp = ref pair.points[k];
-                ref var sp = ref solverPoints[solverPointCount++];
-                var rA = pp.position - A.com;
-                var rB = pp.position - B.com;
-                centre += pp.position;
-                sp.n = Row(ref A, ref B, rA, rB, n, staticB);
-                var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
-                relSum += vrel;
-                float vn = Dot(vrel, n);
-                float sep = pp.separation;
-                // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
-                float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
-                if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
-                sp.target = target;
-                sp.ln = pp.normalImpulse;
-                // Nothing moves a static side: only the body takes the warm start.
-                if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
-            }
-            centre /= Math.Max(1, pair.count);
-            float radius = 0f;
-            for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
-            sm.radius = pair.count > 1 ? radius / pair.count : 0f;
-            var cA = centre - A.com;
-            var cB = centre - B.com;
-            sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
-            sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
-            sm.twistA = A.invI.Mul(n);
-            sm.twistB = staticB ? Zero : B.invI.Mul(n);
-            float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
-            sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
-            // Warm start the friction.
-            if (staticB)
-            {
-                ApplyA(ref A, t1, sm.f1, sm.lf1);
-                ApplyA(ref A, t2, sm.f2, sm.lf2);
-                A.w += sm.twistA * sm.ltw;
-            }
-            else
-            {
-                Apply(ref A, ref B, t1, sm.f1, sm.lf1);
-                Apply(ref A, ref B, t2, sm.f2, sm.lf2);
-                A.w += sm.twistA * sm.ltw;
-                B.w -= sm.twistB * sm.ltw;
-            }
-            pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
-            if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
+            a = ia, b = ib, n = n, t1 = t1, t2 = t2,
+            friction = pair.friction,
+            first = solverPointCount, count = pair.count, pair = pair,
+            lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
+        };
+        float restitution = pair.restitution;
+        ref var A = ref solverBodies[ia];
+        ref var B = ref solverBodies[ib];
+        bool staticB = ib == 0;
+        var relSum = Zero;
+        var centre = Zero;
+        for (int k = 0; k < pair.count; k++)
+        {
+            ref var pp = ref pair.points[k];
+            ref var sp = ref solverPoints[solverPointCount++];
+            var rA = pp.position - A.com;
+            var rB = pp.position - B.com;
+            centre += pp.position;
+            sp.n = Row(ref A, ref B, rA, rB, n, staticB);
+            var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
+            relSum += vrel;
+            float vn = Dot(vrel, n);
+            float sep = pp.separation;
+            // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
+            float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
+            if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
+            sp.target = target;
+            sp.ln = pp.normalImpulse;
+            // Nothing moves a static side: only the body takes the warm start.
+            if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
         }
+        centre /= Math.Max(1, pair.count);
+        float radius = 0f;
+        for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
+        sm.radius = pair.count > 1 ? radius / pair.count : 0f;
+        var cA = centre - A.com;
+        var cB = centre - B.com;
+        sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
+        sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
+        sm.twistA = A.invI.Mul(n);
+        sm.twistB = staticB ? Zero : B.invI.Mul(n);
+        float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
+        sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
+        // Warm start the friction.
+        if (staticB)
+        {
+            ApplyA(ref A, t1, sm.f1, sm.lf1);
+            ApplyA(ref A, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+        }
+        else
+        {
+            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+            B.w -= sm.twistB * sm.ltw;
+        }
+        pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
+        if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
     }
 
     static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
