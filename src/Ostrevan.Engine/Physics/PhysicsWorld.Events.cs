@@ -40,10 +40,35 @@ public sealed partial class PhysicsWorld
         public bool Visit(Collider c) { world.TestTrigger(volume, c); return true; }
     }
 
+    int[] triggerOrder = new int[16];
+    Collider[] triggerSorted = new Collider[16];
+
+    /// <summary>The trigger volumes the sync picked up, into the order of registration (the order their pairs and
+    /// events have always come in).</summary>
+    void SortTriggersByRegistration()
+    {
+        int n = triggerColliders.Count;
+        if (n < 2) return;
+        if (triggerOrder.Length < n) { triggerOrder = new int[n * 2]; triggerSorted = new Collider[n * 2]; }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = triggerColliders[i];
+            triggerOrder[i] = c.listIndex;
+            triggerSorted[i] = c;
+            if (i > 0 && triggerOrder[i] < triggerOrder[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(triggerOrder, triggerSorted, 0, n);
+            for (int i = 0; i < n; i++) triggerColliders[i] = triggerSorted[i];
+        }
+        Array.Clear(triggerSorted, 0, n);
+    }
+
     void UpdateTriggers()
     {
-        triggerColliders.Clear();
-        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerColliders.Add(colliders[i]);
+        // The volumes were gathered by the sync at the start of the step.
         for (int i = 0; i < triggerColliders.Count; i++)
         {
             var t = triggerColliders[i];

@@ -365,16 +365,23 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void SyncAll()
     {
+        // The trigger volumes are picked up on the way (every collider is read here anyway).
+        triggerColliders.Clear();
         var s = staticTree.Members;
         for (int i = 0; i < s.Count; i++)
+        {
+            if (s[i].isTrigger) triggerColliders.Add(s[i]);
             if (SyncCollider(s[i])) WakeBodiesNear(s[i].shape.Min, s[i].shape.Max, null);
+        }
         var d = dynamicTree.Members;
         for (int i = 0; i < d.Count; i++)
         {
             var c = d[i];
+            if (c.isTrigger) triggerColliders.Add(c);
             // Moved by code (not by the solver): wake the sleepers it may now touch.
             if (SyncCollider(c)) WakeBodiesNear(c.shape.Min, c.shape.Max, c.body);
         }
+        SortTriggersByRegistration();
         staticTree.Prepare();
         dynamicTree.Prepare();
         freshColliders.Clear();
