@@ -342,7 +342,6 @@ internal sealed class Bvh
         public int C0, C1, C2, C3;
         public int Valid;      // bit per child present
         public int Source0, Source1, Source2, Source3;   // the binary child each came from (for refits)
-        public int Order;      // the children in item order, two bits each, first in the low bits
     }
 
     Wide[] wide = new Wide[8];
@@ -382,7 +381,6 @@ internal sealed class Bvh
         int index = wideCount++;
         ref var w = ref wide[index];
         w.Valid = (1 << count) - 1;
-        w.Order = ItemOrder(kids, count);
         w.Source0 = count > 0 ? kids[0] : 0;
         w.Source1 = count > 1 ? kids[1] : 0;
         w.Source2 = count > 2 ? kids[2] : 0;
@@ -395,23 +393,6 @@ internal sealed class Bvh
         w2.C0 = c0; w2.C1 = c1; w2.C2 = c2; w2.C3 = c3;
         FillWideBoxes(ref w2);
         return index;
-    }
-
-    /// <summary>The children sorted by the first item under each (items lie in the binary tree's left-first
-    /// order, so a walk taking children in this order meets items as the binary walk does).</summary>
-    int ItemOrder(Span<int> kids, int count)
-    {
-        Span<int> first = stackalloc int[4];
-        Span<int> perm = stackalloc int[4] { 0, 1, 2, 3 };
-        for (int i = 0; i < count; i++)
-        {
-            int code = kids[i];
-            while (code >= 0) code = nodes[code].A;
-            first[i] = LeafStart(code);
-        }
-        for (int i = 1; i < count; i++)
-            for (int j = i; j > 0 && first[perm[j]] < first[perm[j - 1]]; j--) (perm[j], perm[j - 1]) = (perm[j - 1], perm[j]);
-        return perm[0] | perm[1] << 2 | perm[2] << 4 | perm[3] << 6;
     }
 
     void FillWideBoxes(ref Wide w)
@@ -550,52 +531,30 @@ internal sealed class Bvh
     static bool Disjoint(Vector3 aMin, Vector3 aMax, Vector3 min, Vector3 max)
         => aMax.X < min.X || aMin.X > max.X || aMax.Y < min.Y || aMin.Y > max.Y || aMax.Z < min.Z || aMin.Z > max.Z;
 
-    /// <summary>Visits every member whose box overlaps the query box; false if the visitor stopped early. Walks the
-    /// four-wide copy, four boxes a test, taking children in item order: members are met in the order a walk of the
-    /// binary tree meets them.</summary>
+    /// <summary>Visits every member whose box overlaps the query box; false if the visitor stopped early.</summary>
     public bool Overlap<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IBoxVisitor, allows ref struct
     {
         if (itemCount == 0 || Disjoint(rootMin, rootMax, min, max)) return true;
-        if (wideRoot < 0) return OverlapLeaf(root, min, max, ref visitor);
-        var qminX = Vector128.Create(min.X); var qminY = Vector128.Create(min.Y); var qminZ = Vector128.Create(min.Z);
-        var qmaxX = Vector128.Create(max.X); var qmaxY = Vector128.Create(max.Y); var qmaxZ = Vector128.Create(max.Z);
-        Span<int> stack = stackalloc int[256];
+        Span<int> stack = stackalloc int[64];
         int sp = 0;
-        stack[sp++] = wideRoot;
+        stack[sp++] = root;
         while (sp > 0)
         {
             int cur = stack[--sp];
-            if (cur < 0)
+            if (cur >= 0)
             {
-                if (!OverlapLeaf(cur, min, max, ref visitor)) return false;
+                ref var n = ref nodes[cur];
+                if (!Disjoint(n.BMin, n.BMax, min, max) && sp < stack.Length) stack[sp++] = n.B;
+                if (!Disjoint(n.AMin, n.AMax, min, max) && sp < stack.Length) stack[sp++] = n.A;
                 continue;
             }
-            ref var w = ref wide[cur];
-            var apart = Vector128.LessThan(w.MaxX, qminX) | Vector128.GreaterThan(w.MinX, qmaxX)
-                      | Vector128.LessThan(w.MaxY, qminY) | Vector128.GreaterThan(w.MinY, qmaxY)
-                      | Vector128.LessThan(w.MaxZ, qminZ) | Vector128.GreaterThan(w.MinZ, qmaxZ);
-            int hit = ~(int)apart.ExtractMostSignificantBits() & w.Valid;
-            if (hit == 0) continue;
-            int order = w.Order;
-            // Pushed last first, so they come off in item order.
-            for (int k = 3; k >= 0; k--)
+            int start = LeafStart(cur), end = start + LeafCount(cur);
+            for (int k = start; k < end; k++)
             {
-                int i = (order >> (2 * k)) & 3;
-                if ((hit & (1 << i)) != 0 && sp < stack.Length) stack[sp++] = Unsafe.Add(ref w.C0, i);
+                var c = items[k];
+                if (c is null || Disjoint(itemMin[k], itemMax[k], min, max)) continue;
+                if (!visitor.Visit(c)) return false;
             }
-        }
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool OverlapLeaf<T>(int code, Vector3 min, Vector3 max, ref T visitor) where T : struct, IBoxVisitor, allows ref struct
-    {
-        int start = LeafStart(code), end = start + LeafCount(code);
-        for (int k = start; k < end; k++)
-        {
-            var c = items[k];
-            if (c is null || Disjoint(itemMin[k], itemMax[k], min, max)) continue;
-            if (!visitor.Visit(c)) return false;
         }
         return true;
     }
