@@ -127,7 +127,6 @@ public sealed partial class PhysicsWorld
     readonly Stack<ContactPair> contactPairPool = new();
     readonly List<ContactPair> activePairs = new();
     readonly List<Rigidbody> awakeBodies = new();
-    readonly List<Collider> candidates = new();
     readonly HashSet<ulong> jointIgnoredPairs = new();
     bool jointIgnoresDirty = true;
     SolverBody[] solverBodies = new SolverBody[64];
@@ -352,12 +351,6 @@ public sealed partial class PhysicsWorld
 
     // ---- contacts ----
 
-    struct CandidateVisitor : IBoxVisitor
-    {
-        public List<Collider> list;
-        public bool Visit(Collider c) { list.Add(c); return true; }
-    }
-
     void FindContacts(float dt)
     {
         activePairs.Clear();
@@ -384,12 +377,31 @@ public sealed partial class PhysicsWorld
         float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
         float margin = reach + rb.angularVelocityW.Length() * extent * dt;
         var m = new Vector3(margin);
-        candidates.Clear();
-        var visitor = new CandidateVisitor { list = candidates };
-        staticTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-        dynamicTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-        for (int q = 0; q < candidates.Count; q++) ProcessPair(rb, c, candidates[q], margin);
+        var min = c.shape.Min - m;
+        var max = c.shape.Max + m;
+        // A body at rest asks the same question step after step: the trees' last answer near it holds while no
+        // member has come, gone or left its grown box, and the query stays inside the box that answer was for.
+        if (c.nearStaticVersion != staticTree.Version || c.nearDynamicVersion != dynamicTree.Version
+            || min.X < c.nearMin.X || min.Y < c.nearMin.Y || min.Z < c.nearMin.Z || max.X > c.nearMax.X || max.Y > c.nearMax.Y || max.Z > c.nearMax.Z)
+        {
+            var grow = new Vector3(NearSlack);
+            c.nearMin = min - grow;
+            c.nearMax = max + grow;
+            c.nearStaticCount = staticTree.GatherGrown(c.nearMin, c.nearMax, ref c.nearStatic);
+            c.nearDynamicCount = dynamicTree.GatherGrown(c.nearMin, c.nearMax, ref c.nearDynamic);
+            c.nearStaticVersion = staticTree.Version;
+            c.nearDynamicVersion = dynamicTree.Version;
+        }
+        // Those whose own boxes overlap the query, in the order a walk of each tree meets them.
+        var near = c.nearStatic;
+        for (int q = 0, n = c.nearStaticCount; q < n; q++)
+            if (staticTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+        near = c.nearDynamic;
+        for (int q = 0, n = c.nearDynamicCount; q < n; q++)
+            if (dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
     }
+
+    const float NearSlack = 0.05f;
 
     void ProcessPair(Rigidbody rb, Collider c, Collider other, float margin)
     {
