@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -39,6 +40,7 @@ public sealed partial class NavMesh
         public int pHeapCount;
 
         /// <summary>Adds the portal, or lowers its key when it is already on the list.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void PortalPush(int id, float key)
         {
             var st = pState;
@@ -60,6 +62,7 @@ public sealed partial class NavMesh
             st[id].heapAt = i;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int PortalPop(out float key)
         {
             var st = pState;
@@ -135,6 +138,7 @@ public sealed partial class NavMesh
     /// The rectangle under or over a point: the cell's own first, then the nearest within the given reach sideways
     /// and in height. False when nothing is in reach.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Locate(Vector3 p, float sideways, float below, float above, out int polyRef, out Vector3 onMesh)
     {
         polyRef = -1;
@@ -163,6 +167,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The nearest point of the mesh whose height is in [yMin, yMax] and which lies within sideways of p.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Nearest(Vector3 p, float sideways, float yMin, float yMax, float maxDistance, out int polyRef, out Vector3 onMesh)
     {
         polyRef = -1;

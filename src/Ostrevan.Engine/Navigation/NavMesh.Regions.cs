@@ -87,6 +87,7 @@ public sealed partial class NavMesh
     int RegionLocal(int polyRef) => tiles[polyRef >> LocalBits].regionLocal[polyRef & LocalMask];
 
     /// <summary>The link from one rectangle into a neighbour, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LinkTo(int fromRef, int toRef)
     {
         var tile = TileOf(fromRef);
@@ -583,6 +584,7 @@ public sealed partial class NavMesh
     /// The corridor between rectangles of two different regions through the portal graph. False when the ends
     /// share a region or no portal way joins them (the rectangle search then answers).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
     {
         count = 0;
@@ -732,6 +734,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float PortalHeuristic(int id, int piece, float radius, float straight, int endBase, float endRadius)
     {
         int k = landmarkCount;
