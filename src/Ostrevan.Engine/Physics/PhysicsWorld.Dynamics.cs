@@ -307,6 +307,8 @@ public sealed partial class PhysicsWorld
             {
                 Prefetch.Lines(c.SceneObject, 2);
                 Prefetch.Lines(c.lastPair, 5);
+                Prefetch.Lines(c.nearStatic, 1);
+                Prefetch.Lines(c.nearDynamic, 1);
             }
         }
     }
@@ -398,7 +400,7 @@ public sealed partial class PhysicsWorld
             if (staticTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
         near = c.nearDynamic;
         for (int q = 0, n = c.nearDynamicCount; q < n; q++)
-            if (dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+            if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
     }
 
     const float NearSlack = 0.05f;
