@@ -7,6 +7,9 @@ namespace Ostrevan.Engine.Navigation;
 
 public sealed partial class NavMesh
 {
+    // The query path is compiled optimised from its first call: the first ways planned in a life (and a short
+    // run of queries) would otherwise run on the first-tier code for a good while.
+
     /// <summary>
     /// The shortest way over the mesh from source to target: a search over the portals between regions when the
     /// ends lie in different regions (A* over the rectangles otherwise, or when no portal way joins them), then
@@ -14,6 +17,7 @@ public sealed partial class NavMesh
     /// 0.6 m above); otherwise the path is invalid and the answer false. A target that cannot be reached gives a
     /// partial path to the reachable point nearest to it (answer true, status partial).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CalculatePath(Vector3 source, Vector3 target, NavMeshPath path)
     {
         if (path == null) return false;
@@ -23,6 +27,7 @@ public sealed partial class NavMesh
         return CalculatePath(startRef, start, endRef, end, path);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CalculatePath(int startRef, Vector3 start, int endRef, Vector3 end, NavMeshPath path)
     {
         path.ClearCorners();
@@ -59,6 +64,7 @@ public sealed partial class NavMesh
     /// <summary>Dense index of a rectangle for the search arrays.</summary>
     int Dense(int polyRef) => tileBase[polyRef >> LocalBits] + (polyRef & LocalMask);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FindCorridor(int startRef, Vector3 start, int endRef, Vector3 end, out int count, out Vector3 reached)
     {
         var q = query;
@@ -176,6 +182,7 @@ public sealed partial class NavMesh
     /// Estimated way left from a rectangle: the straight line, or more where the landmarks know the way must go
     /// round (distances to a few far rectangles differ by more than the straight line).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Heuristic(int polyRef, float straight, int endBase, float endRadius)
     {
         int k = landmarkCount;
@@ -208,6 +215,7 @@ public sealed partial class NavMesh
         public int polyRef, dense;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Push(int polyRef, int dense, float key)
     {
         var q = query;
@@ -216,6 +224,7 @@ public sealed partial class NavMesh
         SiftUp(i);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     HeapEntry Pop()
     {
         var q = query;
@@ -237,6 +246,7 @@ public sealed partial class NavMesh
         SiftUp(i);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SiftUp(int i)
     {
         var heap = query.heap;
@@ -254,6 +264,7 @@ public sealed partial class NavMesh
         at[e.dense] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SiftDown(int i)
     {
         var q = query;
@@ -282,8 +293,11 @@ public sealed partial class NavMesh
     {
         var tile = TileOf(fromRef);
         ref var p = ref tile.polys[fromRef & LocalMask];
-        ref var l = ref tile.links[linkIndex];
-        var plane = planes[p.plane];
+        PortalEnds(ref p, ref tile.links[linkIndex], planes[p.plane], out left, out right);
+    }
+
+    static void PortalEnds(ref NavPoly p, ref NavLink l, NavPlane plane, out Vector3 left, out Vector3 right)
+    {
         float x0, z0, x1, z1;
         switch (l.side)
         {
@@ -301,13 +315,22 @@ public sealed partial class NavMesh
 
     static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-10f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StringPull(Vector3 start, Vector3 end, int n, List<Vector3> corners)
     {
         var q = query;
         var L = q.left;
         var R = q.right;
         L[0] = R[0] = start;
-        for (int i = 0; i + 1 < n; i++) Portal(q.corridor[i], q.corridorLink[i + 1], out L[i + 1], out R[i + 1]);
+        var corridor = q.corridor;
+        var corridorLink = q.corridorLink;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int r = corridor[i], li = corridorLink[i + 1];
+            var ends = tiles[r >> LocalBits].portalEnds;
+            L[i + 1] = ends[2 * li];
+            R[i + 1] = ends[2 * li + 1];
+        }
         int count = Math.Max(n, 1) + 1;
         L[count - 1] = R[count - 1] = end;
 

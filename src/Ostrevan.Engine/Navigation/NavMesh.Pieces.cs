@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -120,6 +121,7 @@ public sealed partial class NavMesh
 
     /// <summary>The point of a piece nearest to a target (straight-line), and the rectangle it is on; -1 for an
     /// empty piece. Ties go to the first rectangle in mesh order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal int NearestInPiece(int piece, Vector3 target, out Vector3 point)
     {
         point = default;
@@ -144,6 +146,7 @@ public sealed partial class NavMesh
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void NearestInGroup(int g, Vector3 target, ref int best, ref float bestD, ref Vector3 point)
     {
         for (int k = groupFirst[g], e = groupFirst[g + 1]; k < e; k++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -24,23 +25,90 @@ public sealed partial class NavMesh
         public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
         // The portal search.
         public int pGeneration;
-        public int[] pGen = Array.Empty<int>(), pClosed = Array.Empty<int>(), pParent = Array.Empty<int>(), pChain = Array.Empty<int>();
-        public float[] pG = Array.Empty<float>(), pH = Array.Empty<float>();
-        public readonly IndexedMinHeap portalHeap = new();
+        /// <summary>One portal's search state, side by side: seen in which search, closed in which, best way, estimate.</summary>
+        public struct PortalState
+        {
+            public int gen, closed, parent;
+            public float g, h;
+            /// <summary>Place on the open list: -1 not on it, -2 taken off it (kept beside the rest, not in a heap of its own).</summary>
+            public int heapAt;
+        }
+
+        // The portal search's open list: a binary min-heap whose places live in the portals' states.
+        public float[] pHeapKey = Array.Empty<float>();
+        public int[] pHeapId = Array.Empty<int>();
+        public int pHeapCount;
+
+        /// <summary>Adds the portal, or lowers its key when it is already on the list.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void PortalPush(int id, float key)
+        {
+            var st = pState;
+            var keys = pHeapKey;
+            var ids = pHeapId;
+            int i = st[id].heapAt;
+            if (i < 0) i = pHeapCount++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                if (keys[parent] <= key) break;
+                keys[i] = keys[parent];
+                ids[i] = ids[parent];
+                st[ids[i]].heapAt = i;
+                i = parent;
+            }
+            keys[i] = key;
+            ids[i] = id;
+            st[id].heapAt = i;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public int PortalPop(out float key)
+        {
+            var st = pState;
+            var keys = pHeapKey;
+            var ids = pHeapId;
+            int top = ids[0];
+            key = keys[0];
+            st[top].heapAt = -2;
+            int n = --pHeapCount;
+            if (n > 0)
+            {
+                float ek = keys[n];
+                int e = ids[n];
+                int i = 0;
+                while (true)
+                {
+                    int c = 2 * i + 1;
+                    if (c >= n) break;
+                    if (c + 1 < n && keys[c + 1] < keys[c]) c++;
+                    if (keys[c] >= ek) break;
+                    keys[i] = keys[c];
+                    ids[i] = ids[c];
+                    st[ids[i]].heapAt = i;
+                    i = c;
+                }
+                keys[i] = ek;
+                ids[i] = e;
+                st[e].heapAt = i;
+            }
+            return top;
+        }
+
+        public PortalState[] pState = Array.Empty<PortalState>();
+        public int[] pChain = Array.Empty<int>();
 
         public void GrowPortals(int count)
         {
             int total = Math.Max(count, 16);
-            if (pGen.Length >= total) return;
-            total = Math.Max(total, pGen.Length * 3 / 2);
-            pGen = new int[total];
-            pClosed = new int[total];
+            if (pState.Length >= total) return;
+            total = Math.Max(total, pState.Length * 3 / 2);
+            pState = new PortalState[total];
             pGeneration = 0;
-            pParent = new int[total];
             pChain = new int[total];
-            pG = new float[total];
-            pH = new float[total];
-            portalHeap.Grow(total);
+            pHeapKey = new float[total];
+            pHeapId = new int[total];
+            pHeapCount = 0;
         }
 
         public void Grow(NavMesh mesh)
@@ -70,6 +138,7 @@ public sealed partial class NavMesh
     /// The rectangle under or over a point: the cell's own first, then the nearest within the given reach sideways
     /// and in height. False when nothing is in reach.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Locate(Vector3 p, float sideways, float below, float above, out int polyRef, out Vector3 onMesh)
     {
         polyRef = -1;
@@ -98,6 +167,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The nearest point of the mesh whose height is in [yMin, yMax] and which lies within sideways of p.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Nearest(Vector3 p, float sideways, float yMin, float yMax, float maxDistance, out int polyRef, out Vector3 onMesh)
     {
         polyRef = -1;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -32,6 +35,9 @@ public sealed partial class NavMesh
         public int[] next = Array.Empty<int>();
         /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
         public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
+        /// <summary>The trees again for reading a way off them, one portal's tree together: at [k * count + i],
+        /// -1 at k's own rectangle (or none), else the link there shifted up by 8 over the next local index.</summary>
+        public int[] walk = Array.Empty<int>();
         public Vector3[] mids = Array.Empty<Vector3>();
         public int firstPortal, acrossAt;
         public bool alive;
@@ -54,6 +60,16 @@ public sealed partial class NavMesh
     /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
     int[] gpPiece = Array.Empty<int>();
     int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
+
+    /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
+    struct PortalInfo
+    {
+        public Vector3 pos;
+        public int region, arrRegion, arrRoot, row, nextFirst, nextCount, piece;
+        public float radius;
+    }
+
+    PortalInfo[] gpInfo = Array.Empty<PortalInfo>();
     float[] acrossAll = Array.Empty<float>();
 
     // Region building scratch.
@@ -71,6 +87,7 @@ public sealed partial class NavMesh
     int RegionLocal(int polyRef) => tiles[polyRef >> LocalBits].regionLocal[polyRef & LocalMask];
 
     /// <summary>The link from one rectangle into a neighbour, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LinkTo(int fromRef, int toRef)
     {
         var tile = TileOf(fromRef);
@@ -410,7 +427,7 @@ public sealed partial class NavMesh
         s.stepFirst[N] = steps;
         r.portalCount = P;
         r.mids = mids;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; }
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; r.walk = new int[N * P]; }
         if (r.across.Length < P * P) r.across = new float[P * P];
         if (s.treeDist.Length < N)
         {
@@ -462,6 +479,8 @@ public sealed partial class NavMesh
                     if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 }
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
+                int step = r.next[i * P + k];
+                r.walk[k * N + i] = step < 0 ? -1 : (r.nextLink[i * P + k] << 8) | step;
             }
         }
         // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
@@ -551,6 +570,13 @@ public sealed partial class NavMesh
             gpNextFirst[g] = z.firstPortal;
             gpNextCount[g] = z.portalCount;
         }
+        if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
+        for (int g = 0; g < n; g++)
+            gpInfo[g] = new PortalInfo
+            {
+                pos = gpPos[g], region = gpRegion[g], arrRegion = gpArrRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g],
+                nextFirst = gpNextFirst[g], nextCount = gpNextCount[g], piece = gpPiece[g], radius = gpRadius[g],
+            };
         query.GrowPortals(n);
     }
 
@@ -558,6 +584,7 @@ public sealed partial class NavMesh
     /// The corridor between rectangles of two different regions through the portal graph. False when the ends
     /// share a region or no portal way joins them (the rectangle search then answers).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
     {
         count = 0;
@@ -567,18 +594,14 @@ public sealed partial class NavMesh
         var q = query;
         if (++q.pGeneration == int.MaxValue)
         {
-            Array.Clear(q.pGen);
-            Array.Clear(q.pClosed);
+            Array.Clear(q.pState);
             q.pGeneration = 1;
         }
         int gen = q.pGeneration;
-        var pGen = q.pGen;
-        var pG = q.pG;
-        var pParent = q.pParent;
-        var pClosed = q.pClosed;
+        var ps = q.pState;
+        var info = gpInfo;
         var across = acrossAll;
-        var heap = q.portalHeap;
-        heap.Clear();
+        q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
         float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
@@ -596,25 +619,26 @@ public sealed partial class NavMesh
             if (!float.IsFinite(d)) continue;
             Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
         }
-        while (heap.Count > 0)
+        while (q.pHeapCount > 0)
         {
-            int n = heap.Pop(out float key);
+            int n = q.PortalPop(out float key);
             if (key >= bestGoal) break;
-            int row = gpRow[n], P = gpNextCount[n], came = gpRegion[n], first = gpNextFirst[n];
+            ref var ni = ref info[n];
+            int row = ni.row, P = ni.nextCount, came = ni.region, first = ni.nextFirst;
             if (row < 0) continue;
-            int a = gpArrRoot[n];
+            int a = ni.arrRoot;
             // Side by side portals between the same two regions lead to nearly the same ways on: the region is
             // gone through once from each neighbour, from the best of them.
-            if (pClosed[first + a] == gen) continue;
+            if (ps[first + a].closed == gen) continue;
             visited++;
-            float gn = pG[n];
+            float gn = ps[n].g;
             for (int m = 0; m < P; m++)
             {
-                int into = gpArrRegion[first + m];
+                int into = info[first + m].arrRegion;
                 if (into == came)
                 {
                     // Straight back into the region just left is never shorter than staying there.
-                    pClosed[first + m] = gen;
+                    ps[first + m].closed = gen;
                     continue;
                 }
                 float d = across[row + m];
@@ -628,7 +652,7 @@ public sealed partial class NavMesh
         // The portals in order, then the rectangles read off each region's tree.
         int chainLength = 0;
         var chain = q.pChain;
-        for (int p = goalVia; p >= 0; p = pParent[p])
+        for (int p = goalVia; p >= 0; p = ps[p].parent)
         {
             if (chainLength == chain.Length) return false;
             chain[chainLength++] = p;
@@ -644,13 +668,16 @@ public sealed partial class NavMesh
         {
             int p = chain[i];
             var R = regions[gpRegion[p]];
-            int k = gpK[p], P = R.portalCount;
+            int k = gpK[p];
             int r = local;
-            for (; R.next[r * P + k] >= 0; r = R.next[r * P + k])
+            var walk = R.walk;
+            int w0 = k * R.count;
+            for (int step; (step = walk[w0 + r]) >= 0; )
             {
                 if (c == cap) return false;
-                links[c] = R.nextLink[r * P + k];
-                corridor[c++] = R.rects[R.next[r * P + k]];
+                r = step & 0xFF;
+                links[c] = step >> 8;
+                corridor[c++] = R.rects[r];
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
             if (c == cap || r != R.portalInner[k]) return false;
@@ -659,11 +686,15 @@ public sealed partial class NavMesh
             local = gpArrLocal[p];
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
-        int from = c, rootK = gpArrRoot[goalVia], PE = E.portalCount;
-        for (int r = el; r >= 0 && r != local; r = E.next[r * PE + rootK])
+        int from = c, rootK = gpArrRoot[goalVia];
+        var walkE = E.walk;
+        int wE = rootK * E.count;
+        for (int r = el; r >= 0 && r != local; )
         {
             if (c == cap) return false;
             corridor[c++] = E.rects[r];
+            int step = walkE[wE + r];
+            r = step < 0 ? -1 : step & 0xFF;
         }
         Array.Reverse(corridor, from, c - from);
         for (int i = from; i < c; i++)
@@ -677,42 +708,55 @@ public sealed partial class NavMesh
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         void Relax(int id, int parent, float g)
         {
-            if (pGen[id] == gen)
+            ref var st = ref ps[id];
+            ref var pi = ref info[id];
+            if (st.gen == gen)
             {
-                if (g >= pG[id]) return;
+                if (g >= st.g) return;
             }
             else
             {
-                pGen[id] = gen;
-                heap.Forget(id);
-                q.pH[id] = PortalHeuristic(id, Vector3.Distance(gpPos[id], end), endBase, endRadius);
+                st.gen = gen;
+                st.heapAt = -1;
+                st.h = PortalHeuristic(id, pi.piece, pi.radius, Vector3.Distance(pi.pos, end), endBase, endRadius);
             }
-            if (heap.WasPopped(id)) return;
-            pG[id] = g;
-            pParent[id] = parent;
-            int zi = gpArrRegion[id];
-            if (zi == re && gpArrRoot[id] >= 0)
+            if (st.heapAt == -2) return;
+            st.g = g;
+            st.parent = parent;
+            if (pi.arrRegion == re && pi.arrRoot >= 0)
             {
-                int at = el * E.portalCount + gpArrRoot[id];
+                int at = el * E.portalCount + pi.arrRoot;
                 float d = E.dist[at] + Vector3.Distance(E.at[at], end);
                 if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
             }
-            heap.Push(id, g + q.pH[id]);
+            q.PortalPush(id, g + st.h);
         }
     }
 
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
-    float PortalHeuristic(int id, float straight, int endBase, float endRadius)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    float PortalHeuristic(int id, int piece, float radius, float straight, int endBase, float endRadius)
     {
         int k = landmarkCount;
         if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
         int pb = id * k, pe = endBase * k;
         var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb]) || gpPiece[id] != basePiece[endBase]) return straight * W;
-        var ld = landmarkDist;
+        if (float.IsNaN(lm[pb]) || piece != basePiece[endBase]) return straight * W;
         float best = 0f;
-        for (int i = 0; i < k; i++) best = MathF.Max(best, MathF.Abs(lm[pb + i] - ld[pe + i]));
-        best -= gpRadius[id] + endRadius;
+        int i = 0;
+        ref float l0 = ref MemoryMarshal.GetArrayDataReference(lm);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(landmarkDist);
+        // The largest difference, eight at a time (a maximum is the same in any order).
+        if (Vector256.IsHardwareAccelerated && k >= 8)
+        {
+            var m = Vector256<float>.Zero;
+            for (; i + 8 <= k; i += 8)
+                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref l0, (nuint)(pb + i)) - Vector256.LoadUnsafe(ref d0, (nuint)(pe + i))));
+            var h = Vector128.Max(m.GetLower(), m.GetUpper());
+            best = MathF.Max(MathF.Max(h.GetElement(0), h.GetElement(1)), MathF.Max(h.GetElement(2), h.GetElement(3)));
+        }
+        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(Unsafe.Add(ref l0, pb + i) - Unsafe.Add(ref d0, pe + i)));
+        best -= radius + endRadius;
         return (best > straight ? best : straight) * W;
     }
 }

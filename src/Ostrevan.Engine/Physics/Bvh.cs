@@ -60,9 +60,21 @@ internal sealed class Bvh
     int[] order = Array.Empty<int>();
     Vector3[] centroids = Array.Empty<Vector3>();
     bool needsRebuild, needsRefit;
+    // The nodes hold each member's box grown by the slack: a member that moves within it (a body at rest, whose
+    // pose drifts by a hair each step) changes nothing above its leaf, and lists gathered against those grown boxes
+    // stay whole until the version changes.
+    Vector3[] fatMin = Array.Empty<Vector3>(), fatMax = Array.Empty<Vector3>();
+    readonly float slack;
+
+    /// <summary>Changes whenever a member comes, goes, or leaves its grown box.</summary>
+    public int Version { get; private set; }
 
     public readonly bool IsStatic;
-    public Bvh(bool isStatic) { IsStatic = isStatic; }
+    public Bvh(bool isStatic)
+    {
+        IsStatic = isStatic;
+        slack = isStatic ? 0f : 0.1f;
+    }
 
     public int Count => members.Count;
     public List<Collider> Members => members;
@@ -89,7 +101,10 @@ internal sealed class Bvh
             items[c.treeSlot] = null;
             itemMin[c.treeSlot] = new Vector3(float.PositiveInfinity);
             itemMax[c.treeSlot] = new Vector3(float.NegativeInfinity);
+            fatMin[c.treeSlot] = new Vector3(float.PositiveInfinity);
+            fatMax[c.treeSlot] = new Vector3(float.NegativeInfinity);
         }
+        Version++;
         c.treeMemberIndex = -1;
         c.treeSlot = -1;
     }
@@ -99,9 +114,15 @@ internal sealed class Bvh
     {
         int s = c.treeSlot;
         if (s < 0 || s >= itemCount || items[s] != (object)c) { needsRebuild = true; return; }
-        itemMin[s] = c.shape.Min;
-        itemMax[s] = c.shape.Max;
+        var min = c.shape.Min;
+        var max = c.shape.Max;
+        itemMin[s] = min;
+        itemMax[s] = max;
+        if (min.X >= fatMin[s].X && min.Y >= fatMin[s].Y && min.Z >= fatMin[s].Z && max.X <= fatMax[s].X && max.Y <= fatMax[s].Y && max.Z <= fatMax[s].Z) return;
+        fatMin[s] = min - new Vector3(slack);
+        fatMax[s] = max + new Vector3(slack);
         needsRefit = true;
+        Version++;
     }
 
     public void MarkRebuild() => needsRebuild = true;
@@ -124,6 +145,8 @@ internal sealed class Bvh
             items = new Collider[cap];
             itemMin = new Vector3[cap];
             itemMax = new Vector3[cap];
+            fatMin = new Vector3[cap];
+            fatMax = new Vector3[cap];
             order = new int[cap];
             centroids = new Vector3[cap];
         }
@@ -138,6 +161,7 @@ internal sealed class Bvh
         if (nodes.Length < maxNodes) nodes = new Node[Math.Max(maxNodes, nodes.Length * 2)];
         nodeCount = 0;
         itemCount = n;
+        Version++;
         rootMin = Empty; rootMax = EmptyMax;
         if (n == 0) { root = LeafCode(0, 0); return; }
         root = Build(0, n, 0, out rootMin, out rootMax);
@@ -147,9 +171,22 @@ internal sealed class Bvh
             items[i] = c;
             itemMin[i] = c.shape.Min;
             itemMax[i] = c.shape.Max;
+            fatMin[i] = c.shape.Min;
+            fatMax[i] = c.shape.Max;
             c.treeSlot = i;
         }
+        // The tree is shaped on the members' own boxes (as it always was), then the boxes grown.
         Collapse();
+        if (slack > 0f)
+        {
+            var grow = new Vector3(slack);
+            for (int i = 0; i < n; i++)
+            {
+                fatMin[i] -= grow;
+                fatMax[i] += grow;
+            }
+            Refit();
+        }
     }
 
     const int Bins = 12;
@@ -314,8 +351,8 @@ internal sealed class Bvh
         int start = LeafStart(child), end = start + LeafCount(child);
         for (int k = start; k < end; k++)
         {
-            min = Vector3.Min(min, itemMin[k]);
-            max = Vector3.Max(max, itemMax[k]);
+            min = Vector3.Min(min, fatMin[k]);
+            max = Vector3.Max(max, fatMax[k]);
         }
     }
 
@@ -530,6 +567,45 @@ internal sealed class Bvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Disjoint(Vector3 aMin, Vector3 aMax, Vector3 min, Vector3 max)
         => aMax.X < min.X || aMin.X > max.X || aMax.Y < min.Y || aMin.Y > max.Y || aMax.Z < min.Z || aMin.Z > max.Z;
+
+    /// <summary>Every member whose grown box overlaps the query box, in the order a walk meets them (item order), into
+    /// list (grown as needed); answers how many. Valid while <see cref="Version"/> stays.</summary>
+    public int GatherGrown(Vector3 min, Vector3 max, ref Collider[] list)
+    {
+        int count = 0;
+        if (itemCount == 0 || Disjoint(rootMin, rootMax, min, max)) return 0;
+        Span<int> stack = stackalloc int[64];
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            int cur = stack[--sp];
+            if (cur >= 0)
+            {
+                ref var n = ref nodes[cur];
+                if (!Disjoint(n.BMin, n.BMax, min, max) && sp < stack.Length) stack[sp++] = n.B;
+                if (!Disjoint(n.AMin, n.AMax, min, max) && sp < stack.Length) stack[sp++] = n.A;
+                continue;
+            }
+            int start = LeafStart(cur), end = start + LeafCount(cur);
+            for (int k = start; k < end; k++)
+            {
+                var c = items[k];
+                if (c is null || Disjoint(fatMin[k], fatMax[k], min, max)) continue;
+                if (count == list.Length) Array.Resize(ref list, Math.Max(4, list.Length * 2));
+                list[count++] = c;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Whether a member's own box (as the tree holds it) overlaps the query box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool MemberOverlaps(Collider c, Vector3 min, Vector3 max)
+    {
+        int s = c.treeSlot;
+        return !Disjoint(itemMin[s], itemMax[s], min, max);
+    }
 
     /// <summary>Visits every member whose box overlaps the query box; false if the visitor stopped early.</summary>
     public bool Overlap<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IBoxVisitor, allows ref struct

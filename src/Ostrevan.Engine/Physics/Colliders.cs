@@ -34,6 +34,11 @@ public abstract class Collider : Component, ITransformWatcher
     internal bool queuedMove;
     /// <summary>The contact pair this collider was last found in (a hint: check its key and that it is live).</summary>
     internal PhysicsWorld.ContactPair lastPair;
+    /// <summary>What the contact search found near this collider (against the trees' grown boxes, within a box a
+    /// little larger than its query), and the tree versions that list holds for.</summary>
+    internal Collider[] nearStatic = System.Array.Empty<Collider>(), nearDynamic = System.Array.Empty<Collider>();
+    internal int nearStaticCount, nearDynamicCount, nearStaticVersion = -1, nearDynamicVersion = -1;
+    internal System.Numerics.Vector3 nearMin, nearMax;
 
     void ITransformWatcher.TransformMoved()
     {

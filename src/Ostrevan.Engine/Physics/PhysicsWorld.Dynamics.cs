@@ -27,10 +27,16 @@ public sealed partial class PhysicsWorld
     {
         public Collider a, b;
         public int processedStep;
+        /// <summary>Where this step's solve keeps the pair, when it was solved this step.</summary>
+        public int manifoldIndex, manifoldStep;
         public bool touching, wasTouching;
         public Vector3 normal;
         public int count;
-        public readonly PairPoint[] points = new PairPoint[4];
+        // Kept inside the pair, so the walks over pairs read one object each.
+        public PairPoints points;
+        // What the solve needs from the colliders and bodies, taken while the contact search has them at hand.
+        public float friction, restitution;
+        public int slotA, slotB;
         // Friction acts at the middle of the points: two sliding directions and a twist about the normal.
         public float friction1, friction2, twist;
         public PoseKey poseA, poseB;
@@ -51,6 +57,12 @@ public sealed partial class PhysicsWorld
         public readonly bool Near(in Shape s, float tol)
             => DistanceSquared(centre, s.Center) < tol * tol && DistanceSquared(end, s.A) < tol * tol
                && DistanceSquared(axisX, s.AxisX) < tol * tol && DistanceSquared(axisY, s.AxisY) < tol * tol;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    internal struct PairPoints
+    {
+        PairPoint first;
     }
 
     internal struct PairPoint
@@ -115,7 +127,6 @@ public sealed partial class PhysicsWorld
     readonly Stack<ContactPair> contactPairPool = new();
     readonly List<ContactPair> activePairs = new();
     readonly List<Rigidbody> awakeBodies = new();
-    readonly List<Collider> candidates = new();
     readonly HashSet<ulong> jointIgnoredPairs = new();
     bool jointIgnoresDirty = true;
     SolverBody[] solverBodies = new SolverBody[64];
@@ -200,6 +211,9 @@ public sealed partial class PhysicsWorld
     void PrepareBodies(float dt)
     {
         awakeBodies.Clear();
+        solverBodyCount = 1;
+        solverBodies[0] = default;
+        solverBodyOwners[0] = null;
         var g = Gravity;
         var list = bodies;
         for (int i = 0; i < list.Count; i++)
@@ -254,7 +268,12 @@ public sealed partial class PhysicsWorld
             rb.EnsureMassSynced();
             IntegrateVelocity(rb, g, dt);
         }
+        preparedAwake = awakeBodies.Count;
     }
+
+    // Bodies awake from the start of the step take their solver slot while they are read (in the same order
+    // the solver would give them); those woken by a contact take theirs in the solve.
+    int preparedAwake;
 
     const int PrefetchAhead = 8;
 
@@ -270,46 +289,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>And for the first collider of the body after next.</summary>
+    /// <summary>And for the collider of the body after next.</summary>
     static void PrefetchFirstCollider(List<Rigidbody> list, int i)
     {
-        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
-        if (i + 2 < list.Count)
-        {
-            var cs = list[i + 2].colliders;
-            if (cs.Count > 0) Prefetch.Lines(cs[0], 4);
-        }
+        if (i + 2 < list.Count) Prefetch.Lines(list[i + 2].soleCollider, 4);
     }
 
-    /// <summary>For the contact search: the bodies on, then their first collider and its object.</summary>
+    /// <summary>For the contact search: the bodies on, then their collider, then its object and last pair.</summary>
     static void PrefetchBodyColliders(List<Rigidbody> list, int i)
     {
         if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
-        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].colliders, 1);
+        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].soleCollider, 4);
         if (i + 2 < list.Count)
         {
-            var cs = list[i + 2].colliders;
-            if (cs.Count > 0)
+            var c = list[i + 2].soleCollider;
+            if (c != null)
             {
-                var c = cs[0];
-                Prefetch.Lines(c, 4);
                 Prefetch.Lines(c.SceneObject, 2);
-                Prefetch.Lines(c.lastPair, 4);
+                Prefetch.Lines(c.lastPair, 5);
+                Prefetch.Lines(c.nearStatic, 1);
+                Prefetch.Lines(c.nearDynamic, 1);
             }
         }
     }
 
-    /// <summary>For the contact set-up: the pairs on, then their points and first collider and body.</summary>
+    /// <summary>For the contact set-up and the event walk: the pairs on (their points are inside them).</summary>
     internal static void PrefetchPairs(List<ContactPair> list, int i)
     {
-        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 4);
-        if (i + PrefetchAhead / 2 < list.Count)
-        {
-            var p = list[i + PrefetchAhead / 2];
-            Prefetch.Lines(p.points, 2);
-            Prefetch.Lines(p.a, 2);
-            Prefetch.Lines(p.a?.body, 6);
-        }
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 5);
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -341,19 +348,17 @@ public sealed partial class PhysicsWorld
         rb.angularVelocityW = w;
         rb.force = rb.torque = Zero;
         awakeBodies.Add(rb);
+        SolverIndexOf(rb);
     }
 
     // ---- contacts ----
 
-    struct CandidateVisitor : IBoxVisitor
-    {
-        public List<Collider> list;
-        public bool Visit(Collider c) { list.Add(c); return true; }
-    }
-
     void FindContacts(float dt)
     {
         activePairs.Clear();
+        solverManifoldCount = 0;
+        solverPointCount = 0;
+        contactInvDt = 1f / dt;
         if (jointIgnoresDirty) RebuildJointIgnores();
         // The list may grow: bodies woken by a contact join in and find their own contacts.
         for (int i = 0; i < awakeBodies.Count; i++)
@@ -361,21 +366,44 @@ public sealed partial class PhysicsWorld
             PrefetchBodyColliders(awakeBodies, i);
             var rb = awakeBodies[i];
             float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
-            for (int k = 0; k < rb.colliders.Count; k++)
-            {
-                var c = rb.colliders[k];
-                if (c.isTrigger) continue;
-                float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
-                float margin = reach + rb.angularVelocityW.Length() * extent * dt;
-                var m = new Vector3(margin);
-                candidates.Clear();
-                var visitor = new CandidateVisitor { list = candidates };
-                staticTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-                dynamicTree.Overlap(c.shape.Min - m, c.shape.Max + m, ref visitor);
-                for (int q = 0; q < candidates.Count; q++) ProcessPair(rb, c, candidates[q], margin);
-            }
+            var sole = rb.soleCollider;
+            if (sole != null) FindContactsOf(rb, sole, reach, dt);
+            else
+                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, rb.colliders[k], reach, dt);
         }
     }
+
+    void FindContactsOf(Rigidbody rb, Collider c, float reach, float dt)
+    {
+        if (c.isTrigger) return;
+        float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
+        float margin = reach + rb.angularVelocityW.Length() * extent * dt;
+        var m = new Vector3(margin);
+        var min = c.shape.Min - m;
+        var max = c.shape.Max + m;
+        // A body at rest asks the same question step after step: the trees' last answer near it holds while no
+        // member has come, gone or left its grown box, and the query stays inside the box that answer was for.
+        if (c.nearStaticVersion != staticTree.Version || c.nearDynamicVersion != dynamicTree.Version
+            || min.X < c.nearMin.X || min.Y < c.nearMin.Y || min.Z < c.nearMin.Z || max.X > c.nearMax.X || max.Y > c.nearMax.Y || max.Z > c.nearMax.Z)
+        {
+            var grow = new Vector3(NearSlack);
+            c.nearMin = min - grow;
+            c.nearMax = max + grow;
+            c.nearStaticCount = staticTree.GatherGrown(c.nearMin, c.nearMax, ref c.nearStatic);
+            c.nearDynamicCount = dynamicTree.GatherGrown(c.nearMin, c.nearMax, ref c.nearDynamic);
+            c.nearStaticVersion = staticTree.Version;
+            c.nearDynamicVersion = dynamicTree.Version;
+        }
+        // Those whose own boxes overlap the query, in the order a walk of each tree meets them.
+        var near = c.nearStatic;
+        for (int q = 0, n = c.nearStaticCount; q < n; q++)
+            if (staticTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+        near = c.nearDynamic;
+        for (int q = 0, n = c.nearDynamicCount; q < n; q++)
+            if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+    }
+
+    const float NearSlack = 0.05f;
 
     void ProcessPair(Rigidbody rb, Collider c, Collider other, float margin)
     {
@@ -403,7 +431,7 @@ public sealed partial class PhysicsWorld
         {
             pair.processedStep = stepCount;
             if (ob != null && !ob.isKinematic && !ob.awake) { ob.WakeUp(); ob.UpdateWorldInertia(); awakeBodies.Add(ob); }
-            activePairs.Add(pair);
+            Activate(pair, c, ob);
             return;
         }
         var manifold = new Manifold();
@@ -451,14 +479,32 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
         pair.normal = manifold.Normal;
         pair.touching = minSep <= TouchSlop;
-        activePairs.Add(pair);
+        Activate(pair, c, ob);
     }
+
+    /// <summary>Into this step's solve: the pair's materials and its bodies' solver slots, read while at hand.</summary>
+    void Activate(ContactPair pair, Collider c, Rigidbody otherBody)
+    {
+        var a = pair.a;
+        var b = pair.b;
+        pair.friction = MathF.Sqrt(MathF.Max(0f, a.friction) * MathF.Max(0f, b.friction));
+        pair.restitution = MathF.Max(a.bounciness, b.bounciness);
+        int mine = SolverIndexOf(c.body), theirs = SolverIndexOf(otherBody);
+        bool cIsA = a == (object)c;
+        pair.slotA = cIsA ? mine : theirs;
+        pair.slotB = cIsA ? theirs : mine;
+        activePairs.Add(pair);
+        PrepareContact(pair, contactInvDt);
+    }
+
+    float contactInvDt;
 
     ContactPair NewContactPair(Collider a, Collider b, ulong key)
     {
         var p = TakePair(contactPairs, contactPairList, contactPairPool, key);
         p.a = a; p.b = b;
         p.processedStep = 0;
+        p.manifoldStep = 0;
         p.touching = p.wasTouching = false;
         p.count = 0;
         p.normal = Zero;
@@ -546,15 +592,11 @@ public sealed partial class PhysicsWorld
 
     void Solve(float dt)
     {
-        solverBodyCount = 1;
-        solverBodies[0] = default;
-        solverBodyOwners[0] = null;
-        for (int i = 0; i < awakeBodies.Count; i++)
+        for (int i = preparedAwake; i < awakeBodies.Count; i++)
         {
             if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
             SolverIndexOf(awakeBodies[i]);
         }
-        PrepareContacts(dt);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
         for (int it = 0; it < iterations; it++)
@@ -563,21 +605,18 @@ public sealed partial class PhysicsWorld
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
             if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
         }
-        // Back into the pairs (the bodies take theirs as they move).
-        for (int m = 0; m < solverManifoldCount; m++)
-        {
-            if (m + PrefetchAhead < solverManifoldCount)
-            {
-                Prefetch.Lines(solverManifolds[m + PrefetchAhead].pair, 4);
-                Prefetch.Lines(solverManifolds[m + PrefetchAhead / 2].pair.points, 2);
-            }
-            ref var sm = ref solverManifolds[m];
-            var pair = sm.pair;
-            for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
-            pair.friction1 = sm.lf1;
-            pair.friction2 = sm.lf2;
-            pair.twist = sm.ltw;
-        }
+        // The impulses go back into the pairs as the events walk them (one walk over the pairs, not two).
+    }
+
+    /// <summary>The impulses the solve found for a pair, back into it for the next step's warm start and the events.</summary>
+    void TakeSolvedImpulses(ContactPair pair)
+    {
+        if (pair.manifoldStep != stepCount) return;
+        ref var sm = ref solverManifolds[pair.manifoldIndex];
+        for (int k = 0; k < sm.count; k++) pair.points[k].normalImpulse = solverPoints[sm.first + k].ln;
+        pair.friction1 = sm.lf1;
+        pair.friction2 = sm.lf2;
+        pair.twist = sm.ltw;
     }
 
     static void Tangents(Vector3 n, out Vector3 t1, out Vector3 t2)
@@ -587,85 +626,80 @@ public sealed partial class PhysicsWorld
         t2 = Cross(n, t1);
     }
 
-    void PrepareContacts(float dt)
+    /// <summary>A pair into the solve, as the contact search finds it (while the pair is at hand): its rows and
+    /// its warm start, in the order pairs are found.</summary>
+    void PrepareContact(ContactPair pair, float invDt)
     {
-        solverManifoldCount = 0;
-        solverPointCount = 0;
-        float invDt = 1f / dt;
-        var pairs = activePairs;
-        for (int pi = 0; pi < pairs.Count; pi++)
+        int ia = pair.slotA;
+        int ib = pair.slotB;
+        if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+        while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
+        pair.manifoldIndex = solverManifoldCount;
+        pair.manifoldStep = stepCount;
+        ref var sm = ref solverManifolds[solverManifoldCount++];
+        var n = pair.normal;
+        Tangents(n, out var t1, out var t2);
+        sm = new SolverManifold
         {
-            PrefetchPairs(pairs, pi);
-            var pair = pairs[pi];
-            int ia = SolverIndexOf(pair.a.body);
-            int ib = SolverIndexOf(pair.b.body);
-            if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
-            while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
-            ref var sm = ref solverManifolds[solverManifoldCount++];
-            var n = pair.normal;
-            Tangents(n, out var t1, out var t2);
-            sm = new SolverManifold
-            {
-                a = ia, b = ib, n = n, t1 = t1, t2 = t2,
-                friction = MathF.Sqrt(MathF.Max(0f, pair.a.friction) * MathF.Max(0f, pair.b.friction)),
-                first = solverPointCount, count = pair.count, pair = pair,
-                lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
-            };
-            float restitution = MathF.Max(pair.a.bounciness, pair.b.bounciness);
-            ref var A = ref solverBodies[ia];
-            ref var B = ref solverBodies[ib];
-            bool staticB = ib == 0;
-            var relSum = Zero;
-            var centre = Zero;
-            for (int k = 0; k < pair.count; k++)
-            {
-                ref var pp = ref pair.points[k];
-                ref var sp = ref solverPoints[solverPointCount++];
-                var rA = pp.position - A.com;
-                var rB = pp.position - B.com;
-                centre += pp.position;
-                sp.n = Row(ref A, ref B, rA, rB, n, staticB);
-                var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
-                relSum += vrel;
-                float vn = Dot(vrel, n);
-                float sep = pp.separation;
-                // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
-                float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
-                if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
-                sp.target = target;
-                sp.ln = pp.normalImpulse;
-                // Nothing moves a static side: only the body takes the warm start.
-                if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
-            }
-            centre /= Math.Max(1, pair.count);
-            float radius = 0f;
-            for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
-            sm.radius = pair.count > 1 ? radius / pair.count : 0f;
-            var cA = centre - A.com;
-            var cB = centre - B.com;
-            sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
-            sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
-            sm.twistA = A.invI.Mul(n);
-            sm.twistB = staticB ? Zero : B.invI.Mul(n);
-            float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
-            sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
-            // Warm start the friction.
-            if (staticB)
-            {
-                ApplyA(ref A, t1, sm.f1, sm.lf1);
-                ApplyA(ref A, t2, sm.f2, sm.lf2);
-                A.w += sm.twistA * sm.ltw;
-            }
-            else
-            {
-                Apply(ref A, ref B, t1, sm.f1, sm.lf1);
-                Apply(ref A, ref B, t2, sm.f2, sm.lf2);
-                A.w += sm.twistA * sm.ltw;
-                B.w -= sm.twistB * sm.ltw;
-            }
-            pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
-            if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
+            a = ia, b = ib, n = n, t1 = t1, t2 = t2,
+            friction = pair.friction,
+            first = solverPointCount, count = pair.count, pair = pair,
+            lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
+        };
+        float restitution = pair.restitution;
+        ref var A = ref solverBodies[ia];
+        ref var B = ref solverBodies[ib];
+        bool staticB = ib == 0;
+        var relSum = Zero;
+        var centre = Zero;
+        for (int k = 0; k < pair.count; k++)
+        {
+            ref var pp = ref pair.points[k];
+            ref var sp = ref solverPoints[solverPointCount++];
+            var rA = pp.position - A.com;
+            var rB = pp.position - B.com;
+            centre += pp.position;
+            sp.n = Row(ref A, ref B, rA, rB, n, staticB);
+            var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
+            relSum += vrel;
+            float vn = Dot(vrel, n);
+            float sep = pp.separation;
+            // Apart: let it close the gap this step and no more. Overlapping: push out past the slop, gently.
+            float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
+            if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
+            sp.target = target;
+            sp.ln = pp.normalImpulse;
+            // Nothing moves a static side: only the body takes the warm start.
+            if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
         }
+        centre /= Math.Max(1, pair.count);
+        float radius = 0f;
+        for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
+        sm.radius = pair.count > 1 ? radius / pair.count : 0f;
+        var cA = centre - A.com;
+        var cB = centre - B.com;
+        sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
+        sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
+        sm.twistA = A.invI.Mul(n);
+        sm.twistB = staticB ? Zero : B.invI.Mul(n);
+        float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
+        sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
+        // Warm start the friction.
+        if (staticB)
+        {
+            ApplyA(ref A, t1, sm.f1, sm.lf1);
+            ApplyA(ref A, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+        }
+        else
+        {
+            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
+            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
+            A.w += sm.twistA * sm.ltw;
+            B.w -= sm.twistB * sm.ltw;
+        }
+        pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
+        if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
     }
 
     static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
@@ -892,7 +926,11 @@ public sealed partial class PhysicsWorld
             // after it moves it again: its colliders are brought up to date at once.
             if (t.Parent == null)
             {
+                // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
+                var sole = rb.soleCollider;
+                if (sole != null) sole.queuedMove = true;
                 t.SetRootPose(rb.position, rb.rotation);
+                if (sole != null) sole.queuedMove = false;
                 SyncMovedBody(rb, t, true);
             }
             else
@@ -919,20 +957,27 @@ public sealed partial class PhysicsWorld
     void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)
     {
         rb.syncedVersion = t.Version;
-        var cs = rb.colliders;
-        for (int k = 0; k < cs.Count; k++)
+        var sole = rb.soleCollider;
+        if (sole != null)
         {
-            var c = cs[k];
-            // On the body's own root transform the pose is what was just written: no matrix to rebuild.
-            if (root && c.cachedTransform == t)
-            {
-                c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
-                c.syncedVersion = t.Version;
-                c.syncedParams = c.Params;
-            }
-            else RecomputeShape(c);
-            c.tree.UpdateBox(c);
+            SyncMovedCollider(sole, t, root);
+            return;
         }
+        var cs = rb.colliders;
+        for (int k = 0; k < cs.Count; k++) SyncMovedCollider(cs[k], t, root);
+    }
+
+    void SyncMovedCollider(Collider c, Scene.Transform t, bool root)
+    {
+        // On the body's own root transform the pose is what was just written: no matrix to rebuild.
+        if (root && c.cachedTransform == t)
+        {
+            c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            c.syncedVersion = t.Version;
+            c.syncedParams = c.Params;
+        }
+        else RecomputeShape(c);
+        c.tree.UpdateBox(c);
     }
 
     // ---- sleep ----

@@ -40,10 +40,35 @@ public sealed partial class PhysicsWorld
         public bool Visit(Collider c) { world.TestTrigger(volume, c); return true; }
     }
 
+    int[] triggerOrder = new int[16];
+    Collider[] triggerSorted = new Collider[16];
+
+    /// <summary>The trigger volumes the sync picked up, into the order of registration (the order their pairs and
+    /// events have always come in).</summary>
+    void SortTriggersByRegistration()
+    {
+        int n = triggerColliders.Count;
+        if (n < 2) return;
+        if (triggerOrder.Length < n) { triggerOrder = new int[n * 2]; triggerSorted = new Collider[n * 2]; }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = triggerColliders[i];
+            triggerOrder[i] = c.listIndex;
+            triggerSorted[i] = c;
+            if (i > 0 && triggerOrder[i] < triggerOrder[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(triggerOrder, triggerSorted, 0, n);
+            for (int i = 0; i < n; i++) triggerColliders[i] = triggerSorted[i];
+        }
+        Array.Clear(triggerSorted, 0, n);
+    }
+
     void UpdateTriggers()
     {
-        triggerColliders.Clear();
-        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerColliders.Add(colliders[i]);
+        // The volumes were gathered by the sync at the start of the step.
         for (int i = 0; i < triggerColliders.Count; i++)
         {
             var t = triggerColliders[i];
@@ -86,6 +111,7 @@ public sealed partial class PhysicsWorld
     {
         events.Clear();
         releaseTriggers.Clear();
+        bool anyStay = Engine.Lifecycle.LiveStayListeners > 0;
         foreach (var p in triggerPairList)
         {
             if (p.seenStep != stepCount)
@@ -95,7 +121,7 @@ public sealed partial class PhysicsWorld
             }
             else if (p.enteredStep == stepCount)
                 events.Add(new PendingEvent { kind = EventKind.TriggerEnter, pair = p, generation = p.generation, a = p.volume, b = p.other });
-            else if (HasListener(p.volume, PhysicsHooks.TriggerStay) || HasListener(p.other, PhysicsHooks.TriggerStay))
+            else if (anyStay && (HasListener(p.volume, PhysicsHooks.TriggerStay) || HasListener(p.other, PhysicsHooks.TriggerStay)))
                 events.Add(new PendingEvent { kind = EventKind.TriggerStay, pair = p, generation = p.generation, a = p.volume, b = p.other });
         }
         foreach (var p in releaseTriggers) ReleaseTriggerPair(p);
@@ -106,6 +132,7 @@ public sealed partial class PhysicsWorld
         {
             PrefetchPairs(pairs, pi);
             var p = pairs[pi];
+            TakeSolvedImpulses(p);
             bool processed = p.processedStep == stepCount;
             if (!processed && !Moving(p.a.body) && !Moving(p.b.body)) continue;  // asleep: nothing changes
             if (!processed) { p.touching = false; p.count = 0; }
@@ -113,7 +140,7 @@ public sealed partial class PhysicsWorld
                 events.Add(new PendingEvent { kind = EventKind.CollisionEnter, pair = p, generation = p.generation, a = p.a, b = p.b });
             else if (p.touching)
             {
-                if (HasListener(p.a, PhysicsHooks.CollisionStay) || HasListener(p.b, PhysicsHooks.CollisionStay))
+                if (anyStay && (HasListener(p.a, PhysicsHooks.CollisionStay) || HasListener(p.b, PhysicsHooks.CollisionStay)))
                     events.Add(new PendingEvent { kind = EventKind.CollisionStay, pair = p, generation = p.generation, a = p.a, b = p.b });
             }
             else if (p.wasTouching)

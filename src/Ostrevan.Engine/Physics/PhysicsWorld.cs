@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         c.body = rb;
         c.bodyColliderIndex = rb.colliders.Count;
         rb.colliders.Add(c);
+        rb.soleCollider = rb.colliders.Count == 1 ? c : null;
         rb.massDirty = true;
     }
 
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             rb.colliders[i].bodyColliderIndex = i;
             rb.colliders.RemoveAt(last);
         }
+        rb.soleCollider = rb.colliders.Count == 1 ? rb.colliders[0] : null;
         rb.massDirty = true;
         c.body = null;
         c.bodyColliderIndex = -1;
@@ -265,6 +267,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             Rehome(c, FindBody(c.SceneObject));
         }
         rb.colliders.Clear();
+        rb.soleCollider = null;
     }
 
     /// <summary>Moves a registered collider to another body (or none), and to the tree that fits.</summary>
@@ -362,16 +365,23 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     void SyncAll()
     {
+        // The trigger volumes are picked up on the way (every collider is read here anyway).
+        triggerColliders.Clear();
         var s = staticTree.Members;
         for (int i = 0; i < s.Count; i++)
+        {
+            if (s[i].isTrigger) triggerColliders.Add(s[i]);
             if (SyncCollider(s[i])) WakeBodiesNear(s[i].shape.Min, s[i].shape.Max, null);
+        }
         var d = dynamicTree.Members;
         for (int i = 0; i < d.Count; i++)
         {
             var c = d[i];
+            if (c.isTrigger) triggerColliders.Add(c);
             // Moved by code (not by the solver): wake the sleepers it may now touch.
             if (SyncCollider(c)) WakeBodiesNear(c.shape.Min, c.shape.Max, c.body);
         }
+        SortTriggersByRegistration();
         staticTree.Prepare();
         dynamicTree.Prepare();
         freshColliders.Clear();

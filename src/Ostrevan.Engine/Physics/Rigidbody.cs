@@ -42,6 +42,8 @@ public class Rigidbody : Component
     internal bool registered;
     internal int listIndex = -1;
     internal readonly List<Collider> colliders = new();
+    /// <summary>The body's collider when it has exactly one (most do): the step's walks reach it in one load.</summary>
+    internal Collider soleCollider;
     /// <summary>The object's transform, kept while registered (the step reads it for every body).</summary>
     internal Transform cachedTransform;
     internal Vector3 position;          // transform position

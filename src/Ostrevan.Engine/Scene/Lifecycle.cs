@@ -39,6 +39,12 @@ public sealed class Lifecycle
 
     public int LiveUpdaterCount => updaters.Count;
 
+    /// <summary>Live components that hear a stay callback (collision or trigger): with none, the physics skips
+    /// asking every touching pair's objects each step.</summary>
+    internal int LiveStayListeners { get; private set; }
+
+    const PhysicsHooks StayHooks = PhysicsHooks.CollisionStay | PhysicsHooks.TriggerStay;
+
     void Run(Component c, string hook, Action<Component> call)
     {
         try { call(c); }
@@ -105,6 +111,7 @@ public sealed class Lifecycle
     {
         if (c.live || c.IsDestroyed) return;
         c.live = true;
+        if ((c.PhysicsHookFlags & StayHooks) != 0) LiveStayListeners++;
         Run(c, "OnEnable", static x => x.OnEnable());
         if (!c.live) return;  // OnEnable disabled it again
         if (!c.started && !c.startQueued) { c.startQueued = true; startQueue.Add(c); }
@@ -117,6 +124,7 @@ public sealed class Lifecycle
     {
         if (!c.live) return;
         c.live = false;
+        if ((c.PhysicsHookFlags & StayHooks) != 0) LiveStayListeners--;
         if ((c.hooks & HookFlags.Update) != 0) updaters.Remove(c);
         if ((c.hooks & HookFlags.FixedUpdate) != 0) fixedUpdaters.Remove(c);
         if ((c.hooks & HookFlags.LateUpdate) != 0) lateUpdaters.Remove(c);

@@ -349,6 +349,61 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Stay_reports_follow_a_listener_enabled_disabled_and_enabled_again_while_the_contact_lasts()
+    {
+        var kit = new PhysicsKit();
+        kit.World.SleepingEnabled = false;  // a sleeping pair reports nothing
+        Floor();
+        var ball = Body<SphereCollider>("Ball", new Vector3(0, 0.6f, 0), s => s.radius = 0.5f);
+        kit.Host.RunSeconds(1f);
+        // Nothing listened when the contact began: the listener comes later, goes quiet, and comes back.
+        var stays = ball.SceneObject.AddComponent<StayCounter>();
+        kit.Host.RunFrames(5);
+        Assert.Equal(5, stays.collisionStays);
+        stays.Enabled = false;
+        kit.Host.RunFrames(5);
+        Assert.Equal(5, stays.collisionStays);
+        stays.Enabled = true;
+        kit.Host.RunFrames(3);
+        Assert.Equal(8, stays.collisionStays);
+        kit.Engine.Destroy(stays);
+        var second = ball.SceneObject.AddComponent<StayCounter>();
+        kit.Host.RunFrames(2);
+        Assert.Equal(8, stays.collisionStays);
+        Assert.Equal(2, second.collisionStays);
+    }
+
+    [Theory]
+    [InlineData("kinematic body")]
+    [InlineData("moving collider without a body")]
+    public void A_body_kept_awake_at_rest_is_still_met_by_what_moves_up_to_it(string pusherKind)
+    {
+        var kit = new PhysicsKit();
+        kit.World.SleepingEnabled = false;  // its contact search runs every step, on the same spot
+        Floor();
+        var box = Body<BoxCollider>("Box", new Vector3(0, 0.5f, 0), b => b.size = Vector3.One);
+        kit.Host.RunSeconds(1f);
+        float restX = box.Transform.Position.X;
+        var pusher = Obj("Pusher", new Vector3(-3f, 0.5f, 0));
+        pusher.AddComponent<BoxCollider>().size = Vector3.One;
+        Rigidbody kinematic = null;
+        if (pusherKind == "kinematic body")
+        {
+            kinematic = pusher.AddComponent<Rigidbody>();
+            kinematic.isKinematic = true;
+        }
+        for (int i = 1; i <= 100; i++)
+        {
+            var at = new Vector3(-3f + i * 0.04f, 0.5f, 0);  // 2 m/s, a little at a time
+            if (kinematic != null) kinematic.MovePosition(at); else pusher.Transform.Position = at;
+            kit.Host.Step();
+        }
+        // The pusher's front ends at x = 1.5: the box went ahead of it rather than through it.
+        Assert.Equal(0f, restX, 3);
+        Assert.True(box.Transform.Position.X > 1.7f, $"box at {box.Transform.Position}");
+    }
+
+    [Fact]
     public void Ignored_layers_pass_through_each_other()
     {
         var kit = new PhysicsKit();

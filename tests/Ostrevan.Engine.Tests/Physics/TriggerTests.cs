@@ -40,6 +40,22 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Volumes_are_heard_in_the_order_they_were_added_whichever_tree_holds_them()
+    {
+        var kit = new PhysicsKit();
+        var log = new List<string>();
+        // A volume on a moving object (held with what moves) added before a static one, both where the mover lands.
+        Box("Moving", Vector3.Zero, new Vector3(4f), isStatic: false, trigger: true);
+        Box("Fixed", Vector3.Zero, new Vector3(4f), isStatic: true, trigger: true);
+        var mover = Box("Mover", new Vector3(10, 0, 0), Vector3.One, isStatic: false);
+        mover.SceneObject.AddComponent<PhysicsRecorder>().Set(log, "M");
+        kit.Host.Step();
+        mover.Transform.Position = Vector3.Zero;
+        kit.Host.Step();
+        Assert.Equal(new[] { "M:Enter:Moving", "M:Enter:Fixed" }, log);
+    }
+
+    [Fact]
     public void A_teleport_into_and_out_of_a_volume_gives_enter_and_exit()
     {
         var (kit, volume, mover, log) = Setup();
