@@ -132,36 +132,75 @@ public sealed class GpuResources : IDisposable
     {
         var pixels = texture.Pixels;
         if (pixels == null || pixels.Length < texture.Width * texture.Height) return;
-        fixed (Ostrevan.Engine.Rendering.Color32* data = pixels)
+        bool smooth = texture.filterMode != Ostrevan.Engine.Rendering.FilterMode.Point;
+        // The mip levels are made here, not by the driver: measured, a texture whose levels the software driver drew
+        // during play made it flush and wait partway through every later frame that sampled it.
+        int levels = 1;
+        var data = smooth ? MipChain(pixels, texture.Width, texture.Height, out levels) : pixels;
+        if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        fixed (Ostrevan.Engine.Rendering.Color32* p = data)
         {
-            if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+            var image = new Image
             {
-                Raylib.UpdateTexture(gpu.Texture, data);
-            }
-            else
-            {
-                if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
-                var image = new Image
-                {
-                    Data = data,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu.Texture = Raylib.LoadTextureFromImage(image);
-            }
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
         }
         if (gpu.Texture.Id == 0)
         {
             log.Warning($"Texture '{texture.name}' could not be uploaded.");
             return;
         }
-        bool smooth = texture.filterMode != Ostrevan.Engine.Rendering.FilterMode.Point;
-        if (smooth) Raylib.GenTextureMipmaps(ref gpu.Texture);
         // Bilinear from the nearest mip level: trilinear costs a software rasteriser a fifth of the frame for little.
         Raylib.SetTextureFilter(gpu.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu.Texture, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    /// <summary>
+    /// The picture followed by each smaller level down to 1×1, one after another as the upload expects them;
+    /// each texel of a level is the mean of the 2×2 below it (edge texels repeated on odd sizes).
+    /// </summary>
+    internal static Ostrevan.Engine.Rendering.Color32[] MipChain(Ostrevan.Engine.Rendering.Color32[] pixels, int width, int height, out int levels)
+    {
+        levels = 1;
+        int total = width * height;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+            total += w * h;
+        }
+        var chain = new Ostrevan.Engine.Rendering.Color32[total];
+        Array.Copy(pixels, chain, width * height);
+        int src = 0, sw = width, sh = height, dst = width * height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    ref readonly var a = ref chain[src + y0 * sw + x0];
+                    ref readonly var b = ref chain[src + y0 * sw + x1];
+                    ref readonly var c = ref chain[src + y1 * sw + x0];
+                    ref readonly var d = ref chain[src + y1 * sw + x1];
+                    chain[dst + y * dw + x] = new Ostrevan.Engine.Rendering.Color32(
+                        (byte)((a.r + b.r + c.r + d.r + 2) >> 2), (byte)((a.g + b.g + c.g + d.g + 2) >> 2),
+                        (byte)((a.b + b.b + c.b + d.b + 2) >> 2), (byte)((a.a + b.a + c.a + d.a + 2) >> 2));
+                }
+            }
+            src = dst;
+            dst += dw * dh;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     void Upload(EMesh mesh, GpuMesh gpu)
