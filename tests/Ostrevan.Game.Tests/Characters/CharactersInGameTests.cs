@@ -220,6 +220,32 @@ public class CharactersInGameTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    // The scenes at the staff-room table belong to Dedo and Virodo: the Warden walking through them plays none,
+    // and her story (the box set down, Virodo called out) does not move on without her.
+    [Fact]
+    public void The_Warden_walking_through_the_staff_room_plays_none_of_dedo_and_virodos_scenes()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var scene = rig.Engine.Scenes.ActiveScene;
+        var warden = Character(rig, "Warden");
+        var virodo = Character(rig, "Virodo");
+        var events = rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>();
+        foreach (var spot in new[] { "Dedo Sets The Box Down", "Virodo Fetches A Box", "Virodo Holds Out The Box", "Dedo Takes The Box" })
+        {
+            var at = scene.Find($"Classes/ClassesCharacters/{spot}").Transform.Position;
+            warden.GetComponent<NavMeshAgent>().Warp(new Vector3(at.X, 0, at.Z));
+            rig.Frames(30);
+        }
+        rig.Frames(60 * 3);
+        foreach (var name in new[] { "DedoSetBoxDown", "VirodoFetchedBox", "VirodoOfferedBox" })
+            Assert.False(events.GetCheckableEvent(name).Achieved, $"{name} achieved by the Warden");
+        Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("'/Enemies/Warden': no state"));
+    }
+
     [Fact]
     public void The_player_hears_gummy_cluck_patter_and_bite_in_its_wing()
     {
