@@ -41,6 +41,7 @@ public class GhostModeTests
         public Fake<IItemsSelector> Selector = Fake<IItemsSelector>.Create();
         public Fake<ISceneTransitionView> Transition = Fake<ISceneTransitionView>.Create();
         public Fake<IGameInputControllerManager> Hub = Fake<IGameInputControllerManager>.Create();
+        public Fake<ITeleportZonesController> Teleports = Fake<ITeleportZonesController>.Create();
         public StubCutscenes Cutscenes;
         public bool Watched = true;
 
@@ -57,6 +58,7 @@ public class GhostModeTests
             c.BindInstance<IPlayer>(g.Player.Object);
             c.BindInstance<ISceneTransitionView>(g.Transition.Object);
             c.BindInstance<IGameInputControllerManager>(g.Hub.Object);
+            c.BindInstance<ITeleportZonesController>(g.Teleports.Object);
         });
         g.Rig.Settings.DifficultyMode = mode;
         g.Ads.Set("InterstitialReady", true).On("ShowAndWaitInterstitialAd", _ => Task.FromResult(g.Watched));
@@ -133,6 +135,7 @@ public class GhostModeTests
     [InlineData("cutscene")]
     [InlineData("selected")]
     [InlineData("no ad")]
+    [InlineData("teleporting")]
     public void Nothing_starts_while_paused_in_a_cutscene_with_an_item_selected_or_without_an_ad_and_it_looks_again_each_second(string why)
     {
         var g = Make();
@@ -145,6 +148,7 @@ public class GhostModeTests
                 case "cutscene": g.Cutscenes.Playing = on; break;
                 case "selected": g.Selector.Set("ItemSelected", on ? item : null); break;
                 case "no ad": g.Ads.Set("InterstitialReady", !on); break;
+                case "teleporting": g.Teleports.Set("Teleporting", on); break;
             }
         }
         Block(true);

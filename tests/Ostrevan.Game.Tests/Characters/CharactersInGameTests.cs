@@ -20,6 +20,15 @@ public class CharactersInGameTests
 {
     static Ostrevan.Engine.Scene.SceneObject Character(GameRig rig, string name) => rig.Roster.enemiesAIsObjects.Single(o => o.Name == name);
 
+    // Resting, Virodo sits astride his moped's seat: not lying on the floor beside it.
+    static void AssertOnMopedSeat(GameRig rig, Ostrevan.Engine.Scene.SceneObject virodo)
+    {
+        var seat = rig.Engine.Scenes.ActiveScene.Find("Classes/ClassesCharacters/Moped/Seat").Transform.Position;
+        var hips = virodo.Transform.Find("Hips").Position;
+        Assert.True(MathF.Abs(hips.X - seat.X) < 0.3f && MathF.Abs(hips.Z - seat.Z) < 0.15f && hips.Y > seat.Y && hips.Y < seat.Y + 0.35f,
+            $"Virodo's hips at {hips}, the moped's seat at {seat}");
+    }
+
     [Fact]
     public void A_life_starts_every_character_and_the_roster_counts_them_each_in_its_wing()
     {
@@ -54,6 +63,7 @@ public class CharactersInGameTests
         Assert.True(rig.Until(() => Vector3.Distance(dedo.Transform.Position, walk.NextDestination.Position) < 0.8f, 60 * 40),
             $"Dedo stuck at {dedo.Transform.Position}");
         Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        AssertOnMopedSeat(rig, virodo);
 
         // The end of a life leaves Dedo and Virodo as they are.
         rig.Roster.StopEnemies();
@@ -205,7 +215,35 @@ public class CharactersInGameTests
         Assert.True(rig.Until(() => ReferenceEquals(virodo.Transform.Parent, moped.Transform), 60 * 6), "Virodo is not on his moped");
         Assert.False(moped.GetComponent<NavMeshObstacle>().carving);
         Assert.True(virodo.GetComponent<NavMeshAgent>().isOnNavMesh);
+        rig.Frames(30);
+        AssertOnMopedSeat(rig, virodo);
         Assert.Empty(rig.Log.Errors);
+    }
+
+    // The scenes at the staff-room table belong to Dedo and Virodo: the Warden walking through them plays none,
+    // and her story (the box set down, Virodo called out) does not move on without her.
+    [Fact]
+    public void The_Warden_walking_through_the_staff_room_plays_none_of_dedo_and_virodos_scenes()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var scene = rig.Engine.Scenes.ActiveScene;
+        var warden = Character(rig, "Warden");
+        var virodo = Character(rig, "Virodo");
+        var events = rig.Resolve<Ostrevan.Game.Interaction.ICheckableEventsProvider>();
+        foreach (var spot in new[] { "Dedo Sets The Box Down", "Virodo Fetches A Box", "Virodo Holds Out The Box", "Dedo Takes The Box" })
+        {
+            var at = scene.Find($"Classes/ClassesCharacters/{spot}").Transform.Position;
+            warden.GetComponent<NavMeshAgent>().Warp(new Vector3(at.X, 0, at.Z));
+            rig.Frames(30);
+        }
+        rig.Frames(60 * 3);
+        foreach (var name in new[] { "DedoSetBoxDown", "VirodoFetchedBox", "VirodoOfferedBox" })
+            Assert.False(events.GetCheckableEvent(name).Achieved, $"{name} achieved by the Warden");
+        Assert.Equal(State.Rest, virodo.GetComponent<IAI>().EnemyBehaviour.MyState);
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("'/Enemies/Warden': no state"));
     }
 
     [Fact]

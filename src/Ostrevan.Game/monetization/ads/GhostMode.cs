@@ -35,6 +35,7 @@ namespace Ostrevan.Monetization.Ads
         [Inject(Optional = true)] protected IPauseController pauseController;
         [Inject(Optional = true)] protected ISceneTransitionView transitionView;
         [Inject(Optional = true)] protected IGameInputControllerManager gameInputControllerManager;
+        [Inject(Optional = true)] protected Ostrevan.Game.Interaction.ITeleportZonesController teleports;
         protected ICutsceneManager cutscenesManager;
         CancellationTokenSource adsCancellationToken;
         bool subscribed;
@@ -84,7 +85,9 @@ namespace Ostrevan.Monetization.Ads
                 await Wait(TimeSpan.FromSeconds(ghostModeRateTimeInSeconds), token);
                 while (!token.IsCancellationRequested)
                 {
-                    if (!IsPaused && !CutscenePlaying && !ItemSelected && adsService.InterstitialReady)
+                    // Not in the middle of a teleport either: its end hands the controls back before the
+                    // sequence's own, which would then take them away for good.
+                    if (!IsPaused && !CutscenePlaying && !ItemSelected && !Teleporting && adsService.InterstitialReady)
                     {
                         if (await GhostCutscene(token)) await Wait(TimeSpan.FromSeconds(ghostModeRateTimeInSeconds), token);
                     }
@@ -100,6 +103,7 @@ namespace Ostrevan.Monetization.Ads
         bool IsPaused => pauseController != null && pauseController.IsPaused;
         bool CutscenePlaying => cutscenesManager != null && cutscenesManager.IsPlaying;
         bool ItemSelected => player?.ItemsSelector?.ItemSelected != null;
+        bool Teleporting => teleports != null && teleports.Teleporting;
 
         async Task Wait(TimeSpan time, CancellationToken token)
         {

@@ -16,11 +16,16 @@ public class EnemyDoAnimationOnTriggerEnter : Component
     public string reactionModifierVariableName = "";
     public List<AnimationClip> modifiedClips = new();
     public string checkableEventToAchieve = "";
+    /// <summary>The one character whose scene this is (Dedo's at the staff-room table); none: any enemy that enters.
+    /// Without it the Warden walking by would play her scene and move her story on.</summary>
+    public Transform character;
     [Inject(Optional = true)] ICheckableEventsProvider checkableEventsProvider = null;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var animator = other?.SceneObject?.GetComponent<IEnemyAnimator>();
+        var body = other?.SceneObject;
+        if (body == null || (character != null && !ReferenceEquals(body, character.SceneObject))) return;
+        var animator = body.GetComponent<IEnemyAnimator>();
         if (animator == null) return;
         Engine.Tasks.Forget(Play(animator), "enemy scripted animation");
     }
