@@ -72,8 +72,10 @@ public class CharactersInGameTests
         Assert.Empty(rig.Log.Errors);
     }
 
-    [Fact]
-    public void Gummy_holds_the_player_until_the_break_free_taps_then_falls_gets_up_and_runs_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gummy_holds_the_player_until_the_break_free_taps_then_falls_gets_up_and_runs_on(bool keyboard)
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Easy");
@@ -101,7 +103,13 @@ public class CharactersInGameTests
         Assert.True(holding is "Attack" or "Hold", holding);
         Assert.Equal(1f, screen.Fill);
 
-        for (int i = 0; i < screen.maxCount; i++) { screen.buttonFreePlayer.Press(); rig.Frames(2); }
+        // Clicked, or Space on a keyboard.
+        for (int i = 0; i < screen.maxCount; i++)
+        {
+            if (keyboard) rig.Input.Tap(Ostrevan.Engine.Input.Key.Space);
+            else screen.buttonFreePlayer.Press();
+            rig.Frames(2);
+        }
         Assert.True(rig.Until(() => !screen.Visible, 120), "the break-free screen stayed");
         // Free: it topples over, the arms let go and the player walks again.
         Assert.True(rig.Until(() => body.Animator.GetCurrentAnimatorStateInfo(0).Name is "ChickenFall" or "Down", 60),

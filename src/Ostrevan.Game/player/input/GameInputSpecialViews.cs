@@ -12,6 +12,8 @@ namespace Ostrevan.Game.Player.Input
         public Button buttonFreePlayer;
         public Image slider;
         public int maxCount = 10;
+        /// <summary>The keyboard's way to tap the button; none on touch screens.</summary>
+        public Key key;
         [Inject(Optional = true)] protected IGameRestarter gameRestarter;
 
         int count;
@@ -56,6 +58,12 @@ namespace Ostrevan.Game.Player.Input
         }
 
         public void ForceAction() => tcs?.TrySetResult(true);
+
+        protected override void Update()
+        {
+            if (!listening || key == Key.None) return;
+            if (Engine?.GetService<InputSystem>() is { } keys && keys.GetKeyDown(key)) ButtonFreePlayerClick();
+        }
 
         public override Task Hide(CancellationToken cancellationToken)
         {
