@@ -36,6 +36,7 @@ namespace Ostrevan.Monetization.Ads
         [Inject(Optional = true)] protected ISceneTransitionView transitionView;
         [Inject(Optional = true)] protected IGameInputControllerManager gameInputControllerManager;
         protected ICutsceneManager cutscenesManager;
+        HorrorGame game;
         CancellationTokenSource adsCancellationToken;
         bool subscribed;
 
@@ -68,6 +69,7 @@ namespace Ostrevan.Monetization.Ads
         public void Play()
         {
             cutscenesManager = FindObjectOfType<ICutsceneManager>();
+            game = FindObjectOfType<HorrorGame>();
             if (settings != null && settings.DifficultyMode == DifficultyMode.Ghost) GamePlayAds().Forget("The ghost-mode advertising");
         }
 
@@ -84,7 +86,7 @@ namespace Ostrevan.Monetization.Ads
                 await Wait(TimeSpan.FromSeconds(ghostModeRateTimeInSeconds), token);
                 while (!token.IsCancellationRequested)
                 {
-                    if (!IsPaused && !CutscenePlaying && !ItemSelected && adsService.InterstitialReady)
+                    if (InLife && !IsPaused && !CutscenePlaying && !ItemSelected && adsService.InterstitialReady)
                     {
                         if (await GhostCutscene(token)) await Wait(TimeSpan.FromSeconds(ghostModeRateTimeInSeconds), token);
                     }
@@ -97,6 +99,8 @@ namespace Ostrevan.Monetization.Ads
             }
         }
 
+        // The ending's cutscene and screen close the run before its end is announced: no advertisement over them.
+        bool InLife => game == null || game.Phase == GamePhase.Life;
         bool IsPaused => pauseController != null && pauseController.IsPaused;
         bool CutscenePlaying => cutscenesManager != null && cutscenesManager.IsPlaying;
         bool ItemSelected => player?.ItemsSelector?.ItemSelected != null;

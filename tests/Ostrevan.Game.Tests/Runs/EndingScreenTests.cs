@@ -1,0 +1,41 @@
+using Ostrevan.Game.Interaction;
+using Ostrevan.Monetization.Ads;
+using Ostrevan.Views;
+
+namespace Ostrevan.Game.Tests.Runs;
+
+/// <summary>The ending's screen as the player sees it: its header names the difficulty, and nothing covers it.</summary>
+public class EndingScreenTests
+{
+    static Ostrevan.Engine.Sdk.HouseAdSettings Quick => new()
+    {
+        enabled = true, fillRate = 1f, initializeDelay = 0.1f, loadDelay = 0.1f,
+        interstitialLength = 0.2f, rewardedLength = 0.2f, appOpenLength = 0.2f,
+    };
+
+    [Theory]
+    [InlineData("Ghost", "You escaped on Ghost")]
+    [InlineData("Hard", "You escaped on Hard")]
+    public void The_ending_screen_names_the_difficulty_and_no_ghost_advertisement_covers_it(string difficulty, string header)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, adSettings: Quick);
+        rig.CloseAdsWhenAllowed();
+        var shown = new List<string>();
+        Ostrevan.Engine.Sdk.AdMediationSdk.Of(rig.Engine).Interstitial.OnOpened += unit => shown.Add(unit.Placement);
+        rig.PlayFromMenu(difficulty);
+        // The ghost loop's period, short enough to come round several times while the ending's screen waits.
+        rig.Engine.Scenes.FindObjectOfType<GhostMode>().ghostModeRateTimeInSeconds = 3;
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Life, 600));
+        rig.Frames(60 * 105);
+        Assert.Equal(difficulty == "Ghost", shown.Contains(GhostMode.Placement));
+
+        rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("GameCompleted").Achieve();
+        var complete = (CompleteGameUIView)rig.Resolve<ICanvasRoot>().CompleteGameUIView;
+        Assert.True(rig.Until(() => complete.Visible, 60 * 60), "the ending's screen never showed");
+        shown.Clear();
+        rig.Frames(60 * 20);
+        Assert.Equal(header, complete.headerText.text);
+        Assert.DoesNotContain(GhostMode.Placement, shown);
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Message.StartsWith("Localisation: no", StringComparison.Ordinal));
+    }
+}
