@@ -38,4 +38,44 @@ public class EndingScreenTests
         Assert.DoesNotContain(GhostMode.Placement, shown);
         Assert.DoesNotContain(rig.Log.Entries, e => e.Message.StartsWith("Localisation: no", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ending_cutscene_says_all_its_lines_before_the_ending_screen_covers_it(bool trueEnding)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Life, 600));
+        rig.Frames(30);
+        var events = rig.Resolve<ICheckableEventsProvider>();
+        if (trueEnding) events.GetCheckableEvent("TrueEnding").Achieve();
+        var canvas = rig.Resolve<ICanvasRoot>();
+        var subtitle = (View)canvas.SubtitleMessageView;
+        var secondary = (View)canvas.SecondarySubtitleMessageView;
+        var complete = (CompleteGameUIView)canvas.CompleteGameUIView;
+        int linesBefore = 0, linesOver = 0;
+        bool wasShowing = false;
+        // A line counts where it begins: under the cutscene, or over the ending's screen.
+        rig.Engine.OnFrameEnd += () =>
+        {
+            bool showing = subtitle.Visible || secondary.Visible;
+            if (showing && !wasShowing)
+            {
+                if (complete.Visible) linesOver++;
+                else linesBefore++;
+            }
+            wasShowing = showing;
+        };
+        events.GetCheckableEvent("GameCompleted").Achieve();
+        Assert.True(rig.Until(() => complete.Visible, 60 * 90), "the ending's screen never showed");
+        bool overlapped = false;
+        for (int i = 0; i < 60 * 45; i++)
+        {
+            rig.Frames(1);
+            overlapped |= subtitle.Visible || secondary.Visible;
+        }
+        Assert.True(linesBefore > 0, "the ending's cutscene said nothing");
+        Assert.False(overlapped || linesOver > 0, $"a subtitle of the ending's cutscene shows over the ending's screen ({linesOver} line(s))");
+    }
 }
