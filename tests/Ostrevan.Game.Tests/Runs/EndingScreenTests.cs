@@ -77,5 +77,7 @@ public class EndingScreenTests
         }
         Assert.True(linesBefore > 0, "the ending's cutscene said nothing");
         Assert.False(overlapped || linesOver > 0, $"a subtitle of the ending's cutscene shows over the ending's screen ({linesOver} line(s))");
+        complete.backToMenuButton.Press();
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Menu && rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the ending's screen never led back to the menu");
     }
 }
