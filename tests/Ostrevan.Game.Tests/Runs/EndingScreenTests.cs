@@ -80,4 +80,33 @@ public class EndingScreenTests
         complete.backToMenuButton.Press();
         Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Menu && rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the ending's screen never led back to the menu");
     }
+
+    [Fact]
+    public void The_rolling_credits_stay_clear_of_the_lore_and_the_back_to_menu_button()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Hard");
+        Assert.True(rig.Until(() => rig.Game.Phase == GamePhase.Life, 600));
+        rig.Frames(30);
+        rig.Resolve<ICheckableEventsProvider>().GetCheckableEvent("GameCompleted").Achieve();
+        var complete = (CompleteGameUIView)rig.Resolve<ICanvasRoot>().CompleteGameUIView;
+        Assert.True(rig.Until(() => complete.Visible, 60 * 90), "the ending's screen never showed");
+        var credits = complete.creditsAnimation.GetComponent<Ostrevan.Engine.UI.Text>();
+        var lore = complete.loreText;
+        var button = complete.backToMenuButton.GetComponent<Ostrevan.Engine.UI.RectTransform>();
+        // The credits roll for 24 s, two seconds after the screen shows.
+        for (int i = 0; i < 60 * 28; i += 10)
+        {
+            rig.Frames(10);
+            var r = credits.GetComponent<Ostrevan.Engine.UI.RectTransform>();
+            // The lines are drawn centred in the rect: their block is what the eye reads.
+            float block = credits.text.Split('\n').Length * credits.ResolvedFontSize * 1.25f * r.WorldScale.Y;
+            float centre = r.ScreenRect.y + r.ScreenRect.height / 2;
+            float top = centre - block / 2, bottom = centre + block / 2;
+            var b = button.ScreenRect;
+            var l = lore.GetComponent<Ostrevan.Engine.UI.RectTransform>().ScreenRect;
+            Assert.False(bottom > b.yMin && top < b.yMax, $"the credits ({top:0}..{bottom:0}) run under the back-to-menu button ({b.yMin:0}..{b.yMax:0}) at frame {i}");
+            Assert.False(bottom > l.yMin && top < l.yMax, $"the credits ({top:0}..{bottom:0}) run over the lore ({l.yMin:0}..{l.yMax:0}) at frame {i}");
+        }
+    }
 }
