@@ -91,8 +91,8 @@ public partial class FinalMissionRunTests
         {
             var complete = (Ostrevan.Views.CompleteGameUIView)Rig.Resolve<Ostrevan.Views.ICanvasRoot>().CompleteGameUIView;
             Assert.True(Rig.Until(() => complete.Visible, 60 * 60), "the ending's screen never showed");
-            // Its button listens once the credits start rolling, two seconds in.
-            Rig.Frames(60 * 3);
+            // Its button listens once the screen has faded in (a second) and the credits start rolling, two seconds on.
+            Rig.Frames(60 * 4);
             complete.backToMenuButton.Press();
             Assert.True(Rig.Until(() => Rig.Game.Phase == GamePhase.Menu && Rig.Engine.Scenes.ActiveScene.BuildIndex == 1, 60 * 30), "the run never went back to the menu");
         }

@@ -37,6 +37,7 @@ namespace Ostrevan.Monetization.Ads
         [Inject(Optional = true)] protected IGameInputControllerManager gameInputControllerManager;
         [Inject(Optional = true)] protected Ostrevan.Game.Interaction.ITeleportZonesController teleports;
         protected ICutsceneManager cutscenesManager;
+        HorrorGame game;
         CancellationTokenSource adsCancellationToken;
         bool subscribed;
 
@@ -69,6 +70,7 @@ namespace Ostrevan.Monetization.Ads
         public void Play()
         {
             cutscenesManager = FindObjectOfType<ICutsceneManager>();
+            game = FindObjectOfType<HorrorGame>();
             if (settings != null && settings.DifficultyMode == DifficultyMode.Ghost) GamePlayAds().Forget("The ghost-mode advertising");
         }
 
@@ -87,7 +89,7 @@ namespace Ostrevan.Monetization.Ads
                 {
                     // Not in the middle of a teleport either: its end hands the controls back before the
                     // sequence's own, which would then take them away for good.
-                    if (!IsPaused && !CutscenePlaying && !ItemSelected && !Teleporting && adsService.InterstitialReady)
+                    if (InLife && !IsPaused && !CutscenePlaying && !ItemSelected && !Teleporting && adsService.InterstitialReady)
                     {
                         if (await GhostCutscene(token)) await Wait(TimeSpan.FromSeconds(ghostModeRateTimeInSeconds), token);
                     }
@@ -100,6 +102,8 @@ namespace Ostrevan.Monetization.Ads
             }
         }
 
+        // The ending's cutscene and screen close the run before its end is announced: no advertisement over them.
+        bool InLife => game == null || game.Phase == GamePhase.Life;
         bool IsPaused => pauseController != null && pauseController.IsPaused;
         bool CutscenePlaying => cutscenesManager != null && cutscenesManager.IsPlaying;
         bool ItemSelected => player?.ItemsSelector?.ItemSelected != null;
