@@ -139,6 +139,7 @@ public class EggsGun : Component, IShootable
             rb.AddForce(direction * shootForce, ForceMode.Impulse);
             rb.AddTorque(new Vector3(random.Value * 20f, random.Value * 20f, random.Value * 20f), ForceMode.Impulse);
         }
+        egg.GetComponent<Projectil>()?.Launch();
         if (!string.IsNullOrEmpty(shootAudioName)) audioProvider?.Play3DSoundAtTransform(shootAudioName, Transform);
         UseBullet();
     }

@@ -8,6 +8,9 @@ namespace Ostrevan.Game.IA.Enemy;
 public interface IProjectil
 {
     ProjectilType Type { get; }
+
+    /// <summary>An egg is one hit: answers true for the first bone it touches, false after.</summary>
+    bool TakeHit();
 }
 
 /// <summary>
@@ -32,15 +35,34 @@ public class Projectil : Component, IProjectil
 
     public ProjectilType Type => type;
 
+    // The sweep and the contact after it both report the bone it met.
+    bool spent;
+
+    public bool TakeHit()
+    {
+        if (spent) return false;
+        spent = true;
+        return true;
+    }
+
     protected override void Start()
     {
         left = timeToDestroy;
+        // An egg the gun placed is swept from its muzzle already; one dropped into a scene starts here.
+        if (!armed) Arm();
+    }
+
+    bool armed;
+
+    void Arm()
+    {
         rb = GetComponent<Rigidbody>();
         var shell = GetComponent<SphereCollider>();
         var scale = Transform.LossyScale;
         radius = shell != null ? shell.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) : 0f;
         lastPosition = Transform.Position;
         sweeping = true;
+        armed = true;
     }
 
     protected override void Update()
@@ -83,5 +105,25 @@ public class Projectil : Component, IProjectil
     }
 
     /// <summary>Where the egg was at the last physics step (the gun sets it when it places the egg).</summary>
-    public void ResetSweep() => lastPosition = Transform.Position;
+    public void ResetSweep()
+    {
+        if (armed) lastPosition = Transform.Position;
+        else Arm();
+    }
+
+    /// <summary>
+    /// The gun calls this once it has given the egg its speed. The egg's own steps start only after a
+    /// physics step or two, and from a step away the body is met in the first one, where the solver
+    /// would turn the egg aside unreported: the first steps are swept here, at the muzzle.
+    /// </summary>
+    public void Launch()
+    {
+        ResetSweep();
+        var physics = PhysicsWorld.Of(Engine);
+        if (physics == null || rb == null || rb.isKinematic) return;
+        Sweep(physics, Transform.Position, rb.velocity * (Engine.Time.FixedDeltaTime * LaunchSteps));
+    }
+
+    // Steps that can pass between the shot and the egg's first sweep of its own.
+    const int LaunchSteps = 2;
 }

@@ -78,7 +78,7 @@ public class RagdollBone : Component, IBone
         if (other == null || other.SceneObject == null) return;
         if (!other.SceneObject.CompareTag("Projectil")) return;
         var projectil = other.GetComponent<IProjectil>();
-        if (projectil == null) return;
+        if (projectil == null || !projectil.TakeHit()) return;
         OnBoneHit?.Invoke(boneType, projectil.Type);
     }
 }
