@@ -264,18 +264,22 @@ public sealed partial class NavMesh
             }
             if (next < 0)
             {
-                // Running along the rectangle's other edge: carry on in the neighbour across that edge.
+                // Running along the rectangle's other edge: carry on in the neighbour across that edge. A walker
+                // left a hair off a corner has that corner dropped from its way (MinCornerGap), so its next leg
+                // may graze the edge up to that far inside: it must still get round.
                 int alt = -1;
                 if (blockedSide < 2)
                 {
-                    if (MathF.Abs(ez - p.minZ) < 1e-4f) alt = FindLink(cur, 2, ex);
-                    else if (MathF.Abs(ez - p.maxZ) < 1e-4f) alt = FindLink(cur, 3, ex);
+                    if (MathF.Abs(ez - p.minZ) < MinCornerGap) alt = FindLink(cur, 2, ex);
+                    else if (MathF.Abs(ez - p.maxZ) < MinCornerGap) alt = FindLink(cur, 3, ex);
                 }
                 else
                 {
-                    if (MathF.Abs(ex - p.minX) < 1e-4f) alt = FindLink(cur, 0, ez);
-                    else if (MathF.Abs(ex - p.maxX) < 1e-4f) alt = FindLink(cur, 1, ez);
+                    if (MathF.Abs(ex - p.minX) < MinCornerGap) alt = FindLink(cur, 0, ez);
+                    else if (MathF.Abs(ex - p.maxX) < MinCornerGap) alt = FindLink(cur, 1, ez);
                 }
+                // Or it meets the edge that hair short of the neighbour beside: step across all the same.
+                if (alt < 0 || alt == prev) alt = FindLink(cur, blockedSide, blockedSide < 2 ? ez : ex, MinCornerGap);
                 if (alt >= 0 && alt != prev)
                 {
                     prev = cur;
@@ -303,14 +307,14 @@ public sealed partial class NavMesh
         return false;
     }
 
-    int FindLink(int polyRef, int side, float along)
+    int FindLink(int polyRef, int side, float along, float tolerance = EdgeEps)
     {
         var tile = TileOf(polyRef);
         ref var p = ref tile.polys[polyRef & LocalMask];
         for (int i = p.firstLink, e = p.firstLink + p.linkCount; i < e; i++)
         {
             ref var l = ref tile.links[i];
-            if (l.side == side && along >= l.a0 - EdgeEps && along <= l.a1 + EdgeEps) return l.target;
+            if (l.side == side && along >= l.a0 - tolerance && along <= l.a1 + tolerance) return l.target;
         }
         return -1;
     }

@@ -147,6 +147,26 @@ public class NavMeshTests
         Assert.Equal(6f, clear.distance, 3);
     }
 
+    [Theory]
+    [InlineData(4.6f, 8.3f, 8f, 2f)]
+    [InlineData(5.4f, 8.3f, 2f, 2f)]
+    public void From_a_hair_off_the_end_of_a_wall_the_way_round_it_is_walkable(float cornerX, float cornerZ, float toX, float toZ)
+    {
+        // A walk along an edge leaves a walker a few thousandths off the corner; the way it plans from there drops
+        // the corner as too close to need, so its first leg grazes the wall's edge and must still go through.
+        var mesh = Layout("wall");
+        var path = new NavMeshPath();
+        for (int k = 0; k < 12; k++)
+        {
+            float angle = k * MathF.PI / 6f + 0.2f, off = 0.0003f + 0.0007f * k;
+            var from = V(cornerX + MathF.Cos(angle) * off, 0, cornerZ + MathF.Sin(angle) * off);
+            if (!mesh.IsOnMesh(from)) continue;
+            Assert.True(mesh.CalculatePath(from, V(toX, 0, toZ), path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            AssertWalkable(mesh, path);
+        }
+    }
+
     [Fact]
     public void No_path_from_or_to_far_off_the_mesh()
     {
