@@ -43,31 +43,28 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            // Content is read and checked before the window opens: a bad file costs one line and no window. Content
-            // that passed the check as it stands, with this build, is set up once the window shows its first frame.
+            // A bad file costs one line and no window. Content that passed its check as it stands, with this build, is
+            // set up once the window shows its first frame; other content is checked first, on a thread of its own
+            // while the window opens hidden, and the window shows only once the check passed.
             var content = HostBootstrap.ContentFolder(options);
             record = content == null ? null : ContentCheckRecord.For(content, folders.State);
-            bool afterWindow = record is { Passed: true };
-            GameBootstrap boot = null;
-            if (!afterWindow)
+            var check = record is { Passed: false } ? ContentCheckRun.Start(content) : null;
+            void Checked()
             {
-                boot = HostBootstrap.Start(engine, host, options);
-                boot?.LoadContent();
+                check?.Wait();
                 record?.Save();
             }
-            // Asked before the window library, which cannot fail cleanly without a display.
+            // Asked before the window library, which cannot fail cleanly without a display; bad content is told first.
             if (DisplayCheck.Problem() is string noDisplay)
             {
+                Checked();
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
             host.Prepare();
-            if (!host.Open()) return 1;
-            if (afterWindow)
-            {
-                boot = HostBootstrap.Start(engine, host, options);
-                boot?.LoadContent();
-            }
+            if (!host.Open(hiddenUntil: check == null ? null : Checked)) return 1;
+            GameBootstrap boot = HostBootstrap.Start(engine, host, options);
+            boot?.LoadContent();
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
