@@ -71,6 +71,28 @@ public class StartupChecksTests
         Assert.Empty(run.CrashReports());
     }
 
+    // Two files broken: the check reads parts side by side, yet names the one a load reads first (sounds, data, texts).
+    public static TheoryData<string, string, string> TwoBrokenFiles => new()
+    {
+        { "audio/ui.json", "templates/services/GameInputControllerManager.json", "audio/ui.json: $: expected well-formed JSON" },
+        { "templates/services/GameInputControllerManager.json", "localization/terms.json", "templates/services/GameInputControllerManager.json: $: expected well-formed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoBrokenFiles))]
+    public void Of_two_bad_files_the_first_in_load_order_is_named(string first, string second, string message)
+    {
+        using var run = new GameProcess();
+        var content = run.BrokenContent(second, "truncate");
+        GameProcess.Break(content, first, "truncate");
+        var r = run.Start(env: e => e["DISPLAY"] = ":9999", "--content", content, "--frames", "5");
+
+        Assert.Equal(Program.ExitBadContent, r.ExitCode);
+        var errors = r.ErrorLines;
+        Assert.Single(errors);
+        Assert.Contains(Path.Combine(content, message), errors[0]);
+    }
+
     [Fact]
     public void Content_that_passed_before_and_is_then_broken_is_still_caught_before_the_window()
     {

@@ -72,7 +72,26 @@ namespace Ostrevan.Startup
             // Never released: the check's sounds are read, not made.
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
             var boot = Begin(engine, new GameBootstrapOptions { ContentRoot = contentRoot, LoadStartupScene = false }, live: false);
-            boot.ReadContent();
+            // The sounds are read on a thread (and an engine) of their own meanwhile; a field that names one waits for them.
+            var folder = Path.Combine(boot.Content.RootFolder, Ostrevan.Engine.Audio.AudioContent.FolderName);
+            var sounds = Task.Factory.StartNew(() => CheckSounds(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            Ostrevan.Engine.Audio.AudioContent.RegisterNames(boot.Content, () => sounds.GetAwaiter().GetResult());
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo fault = null;
+            try { boot.Content.Load(); }
+            catch (Exception e) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            // A bad sound file is named before any other, as a load names it.
+            sounds.GetAwaiter().GetResult();
+            fault?.Throw();
+            Ostrevan.Engine.Localization.Localizer.Install(engine, boot.root);
+        }
+
+        static Ostrevan.Engine.Audio.AudioSystem CheckSounds(string folder)
+        {
+            var engine = new Engine.Engine();
+            Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
+            var audio = Ostrevan.Engine.Audio.AudioSystem.Install(engine, null);
+            Ostrevan.Engine.Audio.AudioContent.Load(audio, folder, background: true);
+            return audio;
         }
 
         static GameBootstrap Begin(Engine.Engine engine, GameBootstrapOptions options, bool live)
