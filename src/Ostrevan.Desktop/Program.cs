@@ -43,26 +43,21 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
-            // A bad file costs one line and no window. Content that passed its check as it stands, with this build, is
+            // A bad file costs one line and no window. Content listed as it last passed its check, with this build, is
             // set up once the window shows its first frame; other content is checked first, on a thread of its own
             // while the window opens hidden, and the window shows only once the check passed.
             var content = HostBootstrap.ContentFolder(options);
             record = content == null ? null : ContentCheckRecord.For(content, folders.State);
-            var check = record is { Passed: false } ? ContentCheckRun.Start(content) : null;
-            void Checked()
-            {
-                check?.Wait();
-                record?.Save();
-            }
+            var check = record is { SameListing: false } ? ContentCheckRun.Start(content, record) : null;
             // Asked before the window library, which cannot fail cleanly without a display; bad content is told first.
             if (DisplayCheck.Problem() is string noDisplay)
             {
-                Checked();
+                check?.Wait();
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
             host.Prepare();
-            if (!host.Open(hiddenUntil: check == null ? null : Checked)) return 1;
+            if (!host.Open(hiddenUntil: check == null ? null : check.Wait)) return 1;
             GameBootstrap boot = HostBootstrap.Start(engine, host, options);
             boot?.LoadContent();
             HostBootstrap.LoadFirstScene(engine, boot, options);
