@@ -27,6 +27,11 @@ public static class Program
         }
 
         var folders = HostFolders.FromEnvironment();
+        // A bad file costs one line and no window. The verdict on the content is reached on a thread of its own from
+        // here on, while the window opens hidden; the window shows once it passed. Content listed as it last passed,
+        // with this build, needs no more; other content is checked whole first (a first start, or after an edit).
+        var content = HostBootstrap.ContentFolder(options);
+        var check = content == null ? null : ContentCheckRun.Start(content, folders.State);
         var engine = new Engine();
         // Sound synthesis and texture painting wait for the window and the first scene: they come first.
         Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
@@ -39,16 +44,9 @@ public static class Program
         engine.Log.Info($"Ostrevan {engine.Application.Version} starting.");
         engine.Log.Info($"Settings file: {options.PrefsPath ?? Path.Combine(folders.Config, "prefs.json")}");
         DesktopHost host = null;
-        ContentCheckRecord record = null;
         try
         {
             host = new DesktopHost(engine, options);
-            // A bad file costs one line and no window. Content listed as it last passed its check, with this build, is
-            // set up once the window shows its first frame; other content is checked first, on a thread of its own
-            // while the window opens hidden, and the window shows only once the check passed.
-            var content = HostBootstrap.ContentFolder(options);
-            record = content == null ? null : ContentCheckRecord.For(content, folders.State);
-            var check = record is { SameListing: false } ? ContentCheckRun.Start(content, record) : null;
             // Asked before the window library, which cannot fail cleanly without a display; bad content is told first.
             if (DisplayCheck.Problem() is string noDisplay)
             {
@@ -57,7 +55,7 @@ public static class Program
                 return ExitNoDisplay;
             }
             host.Prepare();
-            if (!host.Open(hiddenUntil: check == null ? null : check.Wait)) return 1;
+            if (!host.Open(hiddenUntil: check == null || check.Passed ? null : check.Wait)) return 1;
             GameBootstrap boot = HostBootstrap.Start(engine, host, options);
             boot?.LoadContent();
             HostBootstrap.LoadFirstScene(engine, boot, options);
@@ -68,7 +66,7 @@ public static class Program
         {
             // The designer's mistake, named with file and JSON path: not a crash.
             engine.Log.Error(e.Message);
-            record?.Forget();
+            check?.Forget();
             return ExitBadContent;
         }
         catch (Exception e)

@@ -68,13 +68,13 @@ namespace Ostrevan.Startup
         public static void CheckContent(string contentRoot)
         {
             ArgumentNullException.ThrowIfNull(contentRoot);
+            // The sounds are read on a thread (and an engine) of their own meanwhile; a field that names one waits for them.
+            var folder = Path.Combine(Path.GetFullPath(contentRoot), Ostrevan.Engine.Audio.AudioContent.FolderName);
+            var sounds = Task.Factory.StartNew(() => CheckSounds(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             var engine = new Engine.Engine();
             // Never released: the check's sounds are read, not made.
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
             var boot = Begin(engine, new GameBootstrapOptions { ContentRoot = contentRoot, LoadStartupScene = false }, live: false);
-            // The sounds are read on a thread (and an engine) of their own meanwhile; a field that names one waits for them.
-            var folder = Path.Combine(boot.Content.RootFolder, Ostrevan.Engine.Audio.AudioContent.FolderName);
-            var sounds = Task.Factory.StartNew(() => CheckSounds(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             Ostrevan.Engine.Audio.AudioContent.RegisterNames(boot.Content, () => sounds.GetAwaiter().GetResult());
             System.Runtime.ExceptionServices.ExceptionDispatchInfo fault = null;
             try { boot.Content.Load(); }
