@@ -27,11 +27,11 @@ public static class Program
         }
 
         var folders = HostFolders.FromEnvironment();
-        // A bad file costs one line and no window. The verdict on the content is reached on a thread of its own from
-        // here on, while the window opens hidden; the window shows once it passed. Content listed as it last passed,
-        // with this build, needs no more; other content is checked whole first (a first start, or after an edit).
+        // A bad file costs one line and no window. The content is judged and loaded on a thread of its own from here on,
+        // while the window opens: content listed as it last passed, with this build, lets the window show at once;
+        // other content (a first start, or after an edit) keeps it hidden until its whole load passed.
         var content = HostBootstrap.ContentFolder(options);
-        var check = content == null ? null : ContentCheckRun.Start(content, folders.State);
+        var load = content == null ? null : ContentLoadThread.Start(content, folders.State);
         var engine = new Engine();
         // Sound synthesis and texture painting wait for the window and the first scene: they come first.
         Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
@@ -47,17 +47,18 @@ public static class Program
         try
         {
             host = new DesktopHost(engine, options);
+            load?.Lend(engine, host, options);
             // Asked before the window library, which cannot fail cleanly without a display; bad content is told first.
             if (DisplayCheck.Problem() is string noDisplay)
             {
-                check?.Wait();
+                load?.NoWindow();
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
+            load?.Go();
             host.Prepare();
-            if (!host.Open(hiddenUntil: check == null || check.Passed ? null : check.Wait)) return 1;
-            GameBootstrap boot = HostBootstrap.Start(engine, host, options);
-            boot?.LoadContent();
+            if (!host.Open(hiddenUntil: load == null || load.Passed ? null : load.WaitVerdict)) return 1;
+            var boot = load != null ? load.TakeLoaded() : HostBootstrap.Start(engine, host, options);
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
@@ -66,7 +67,7 @@ public static class Program
         {
             // The designer's mistake, named with file and JSON path: not a crash.
             engine.Log.Error(e.Message);
-            check?.Forget();
+            load?.Forget();
             return ExitBadContent;
         }
         catch (Exception e)
@@ -76,6 +77,8 @@ public static class Program
         }
         finally
         {
+            // The load's thread lets go of the engine before it shuts down.
+            load?.Finish();
             try { engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>()?.Flush(); } catch (Exception e) { engine.Log.Exception(e, "Saving the settings failed"); }
             try { Ostrevan.Engine.Audio.AudioSystem.Of(engine)?.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Closing the sound failed"); }
             try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Shutdown failed"); }

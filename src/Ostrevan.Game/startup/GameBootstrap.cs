@@ -57,52 +57,16 @@ namespace Ostrevan.Startup
         /// The first half of <see cref="Start"/>: the engine modules, and the content's files parsed on workers. Nothing
         /// is checked yet; <see cref="LoadContent"/> reads and checks it all (a host may open its window between them).
         /// </summary>
-        public static GameBootstrap Begin(Engine.Engine engine, GameBootstrapOptions options = null) => Begin(engine, options ?? new GameBootstrapOptions(), live: true);
-
-        /// <summary>
-        /// Reads and checks a content folder as <see cref="LoadContent"/> does (sounds, designer data and texts, the same
-        /// first bad value named by the same <see cref="ContentException"/>), on an engine of its own made on the calling
-        /// thread and dropped after. It touches no settings or analytics file and makes no sound, so a host may run it on a
-        /// thread of its own while it opens its window, and load the game's own engine once it passed.
-        /// </summary>
-        public static void CheckContent(string contentRoot)
+        public static GameBootstrap Begin(Engine.Engine engine, GameBootstrapOptions options = null)
         {
-            ArgumentNullException.ThrowIfNull(contentRoot);
-            // The sounds are read on a thread (and an engine) of their own meanwhile; a field that names one waits for them.
-            var folder = Path.Combine(Path.GetFullPath(contentRoot), Ostrevan.Engine.Audio.AudioContent.FolderName);
-            var sounds = Task.Factory.StartNew(() => CheckSounds(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            var engine = new Engine.Engine();
-            // Never released: the check's sounds are read, not made.
-            Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
-            var boot = Begin(engine, new GameBootstrapOptions { ContentRoot = contentRoot, LoadStartupScene = false }, live: false);
-            Ostrevan.Engine.Audio.AudioContent.RegisterNames(boot.Content, () => sounds.GetAwaiter().GetResult());
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo fault = null;
-            try { boot.Content.Load(); }
-            catch (Exception e) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            // A bad sound file is named before any other, as a load names it.
-            sounds.GetAwaiter().GetResult();
-            fault?.Throw();
-            Ostrevan.Engine.Localization.Localizer.Install(engine, boot.root);
-        }
-
-        static Ostrevan.Engine.Audio.AudioSystem CheckSounds(string folder)
-        {
-            var engine = new Engine.Engine();
-            Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
-            var audio = Ostrevan.Engine.Audio.AudioSystem.Install(engine, null);
-            Ostrevan.Engine.Audio.AudioContent.Load(audio, folder, background: true);
-            return audio;
-        }
-
-        static GameBootstrap Begin(Engine.Engine engine, GameBootstrapOptions options, bool live)
-        {
+            options ??= new GameBootstrapOptions();
             var boot = new GameBootstrap(engine) { options = options };
             boot.root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             var content = new ContentDatabase(engine, boot.root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
             // The files are parsed on workers while the modules and the sounds are set up.
             content.Prefetch();
-            boot.InstallModules(options, live);
+            boot.InstallModules(options);
             boot.Content = content;
             return boot;
         }
@@ -118,24 +82,19 @@ namespace Ostrevan.Startup
         {
             if (Engine.Scenes.Source == Content) return;
             var engine = Engine;
-            ReadContent();
-            engine.Scenes.Source = Content;
+            var content = Content;
+            // The first frame need not wait for every sound: they are made while the menus come up.
+            Audio.SynthesiseInBackground = true;
+            Ostrevan.Engine.Audio.AudioContent.Register(content, Audio);
+            content.Load();
+            engine.Scenes.Source = content;
             var matrix = engine.GetService<LayerCollisionMatrix>();
             var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
             if (matrix != null) for (int layer = 0; layer < 32; layer++) physics.SetLayerCollisionMask(layer, matrix.CollisionMask(layer));
+            Ostrevan.Engine.Localization.Localizer.Install(engine, root);
             Ostrevan.Engine.Sdk.Analytics.Install(engine, options.Analytics);
             engine.Scenes.SceneBuilt += OnSceneBuilt;
             if (options.LoadStartupScene) LoadStartupScene();
-        }
-
-        // Sounds, designer data, then texts: a check reads them in the same order, so it names the same first bad file.
-        void ReadContent()
-        {
-            // The first frame need not wait for every sound: they are made while the menus come up.
-            Audio.SynthesiseInBackground = true;
-            Ostrevan.Engine.Audio.AudioContent.Register(Content, Audio);
-            Content.Load();
-            Ostrevan.Engine.Localization.Localizer.Install(Engine, root);
         }
 
         /// <summary>Loads the start-up scene, where the run cycle starts (done by <see cref="Start"/> unless told otherwise).</summary>
@@ -150,7 +109,7 @@ namespace Ostrevan.Startup
             }
         }
 
-        void InstallModules(GameBootstrapOptions options, bool live)
+        void InstallModules(GameBootstrapOptions options)
         {
             TweenManager.Install(Engine);
             Ostrevan.Engine.Animation.AnimationSystem.Install(Engine);
@@ -161,8 +120,7 @@ namespace Ostrevan.Startup
             Input = InputSystem.Install(Engine, options.Input ?? new ScriptedInputSource());
             Ui = UiSystem.Install(Engine, new InputSystemUiInput(Input, () => Ui.ScreenHeight));
             Engine.Ui = Ui;
-            // A check leaves the settings file alone (reading a damaged one would set it aside).
-            if (live) Preferences = PreferenceStore.Install(Engine, options.PrefsPath);
+            Preferences = PreferenceStore.Install(Engine, options.PrefsPath);
         }
 
         // The first build of the start-up scene carries the installers.
