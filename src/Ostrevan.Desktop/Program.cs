@@ -56,8 +56,10 @@ public static class Program
                 return ExitNoDisplay;
             }
             load?.Go();
-            host.Prepare();
-            if (!host.Open(hiddenUntil: load == null || load.Passed ? null : load.WaitVerdict)) return 1;
+            // The fonts are rasterised on workers while the window opens, unless a whole check needs the processor first.
+            bool checking = load is { Passed: false };
+            if (!checking) host.Prepare();
+            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null)) return 1;
             var boot = load != null ? load.TakeLoaded() : HostBootstrap.Start(engine, host, options);
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
