@@ -22,12 +22,14 @@ public sealed class ContentCheckRecord
     readonly string listing;
     readonly DateTime newestWrite;
     readonly Lazy<string> digest;
+    readonly string root;
 
     ContentCheckRecord(string contentRoot, string path, string recordedDigest, string recordedListing)
     {
         this.path = path;
         this.recordedDigest = recordedDigest;
         this.recordedListing = recordedListing;
+        root = contentRoot;
         listing = Listing(contentRoot, out newestWrite);
         digest = new Lazy<string>(() => Digest(contentRoot), LazyThreadSafetyMode.ExecutionAndPublication);
     }
@@ -61,13 +63,13 @@ public sealed class ContentCheckRecord
     /// <summary>Whether this very content, with this build, passed the check before.</summary>
     public bool Passed => SameListing || SameBytes();
 
-    /// <summary>Reads the bytes for the record now (on a worker, while the check runs).</summary>
-    public void Prepare() => _ = digest.Value;
-
-    /// <summary>Records that the content passed; a folder that cannot be written only means the next start checks first.</summary>
+    /// <summary>
+    /// Records that the content passed; a folder that cannot be written only means the next start checks first. The
+    /// bytes may be read after the check (off its way): a folder whose listing changed meanwhile is not recorded.
+    /// </summary>
     public void Save()
     {
-        if (SameListing || digest.Value == null) return;
+        if (SameListing || digest.Value == null || Listing(root, out _) != listing) return;
         bool settled = newestWrite < DateTime.UtcNow - Settled;
         try
         {

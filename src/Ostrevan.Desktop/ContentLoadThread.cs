@@ -50,15 +50,15 @@ public sealed class ContentLoadThread
                 // Content that passed is loaded for a window only.
                 go.Wait();
             }
-            else Task.Run(record.Prepare);  // the digest to record, read beside the load
             lent.Wait();
             if (stop && (trusted || engine == null)) { loaded.TrySetResult(null); return; }
             engine.MakeCurrent();
             var boot = HostBootstrap.Start(engine, host, options);
             boot?.LoadContent();
-            if (!trusted) record.Save();
             verdict.TrySetResult();
             loaded.TrySetResult(boot);
+            // Done with the engine; the pass is recorded while the window shows.
+            if (!trusted) record.Save();
         }
         catch (Exception e)
         {
@@ -99,14 +99,10 @@ public sealed class ContentLoadThread
     public GameBootstrap TakeLoaded()
     {
         try { return loaded.Task.GetAwaiter().GetResult(); }
-        finally
-        {
-            Finish();
-            engine.MakeCurrent();
-        }
+        finally { engine.MakeCurrent(); }
     }
 
-    /// <summary>Returns once this thread is done with the engine (before the engine shuts down, whatever happened).</summary>
+    /// <summary>Returns once this thread is done (before the engine shuts down, whatever happened).</summary>
     public void Finish()
     {
         go.Set();
