@@ -57,8 +57,8 @@ public sealed class ContentLoadThread
             boot?.LoadContent();
             verdict.TrySetResult();
             loaded.TrySetResult(boot);
-            // Done with the engine; the pass is recorded while the window shows.
-            if (!trusted) record.Save();
+            // Done with the engine; the pass (or, for files touched only, their new listing) is recorded while the window shows.
+            record.Save();
         }
         catch (Exception e)
         {
