@@ -47,7 +47,7 @@ public sealed class ContentLoadThread
             if (trusted)
             {
                 verdict.TrySetResult();
-                // Content that passed is loaded for a window only.
+                // Content that passed is loaded for a window only, once its first frame is up.
                 go.Wait();
             }
             lent.Wait();
@@ -76,7 +76,8 @@ public sealed class ContentLoadThread
         lent.Set();
     }
 
-    /// <summary>A window will open: content that passed is loaded too.</summary>
+    /// <summary>The window's first frame is up: content that passed is loaded now (not beside the window's opening, which
+    /// it would only slow down on a busy machine).</summary>
     public void Go() => go.Set();
 
     /// <summary>No window will open: content that passed is not loaded; other content is still checked (and named

@@ -55,11 +55,11 @@ public static class Program
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
-            load?.Go();
-            // The fonts are rasterised on workers while the window opens, unless a whole check needs the processor first.
+            // Content that passed before loads from the first frame on, beside the window's own set-up; on a first start
+            // the load is the check, and has the processor to itself while the window opens (the fonts wait for it).
             bool checking = load is { Passed: false };
             if (!checking) host.Prepare();
-            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null)) return 1;
+            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null, shown: load == null ? null : load.Go)) return 1;
             var boot = load != null ? load.TakeLoaded() : HostBootstrap.Start(engine, host, options);
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
