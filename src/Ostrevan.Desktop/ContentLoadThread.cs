@@ -53,7 +53,7 @@ public sealed class ContentLoadThread
             lent.Wait();
             if (stop && (trusted || engine == null)) { loaded.TrySetResult(null); return; }
             engine.MakeCurrent();
-            var boot = HostBootstrap.Start(engine, host, options);
+            var boot = HostBootstrap.Start(engine, host, options, contentPassedBefore: trusted);
             boot?.LoadContent();
             verdict.TrySetResult();
             loaded.TrySetResult(boot);

@@ -23,6 +23,8 @@ namespace Ostrevan.Startup
         public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
         /// <summary>Load the start-up scene at once (the run cycle starts from there); else call <see cref="GameBootstrap.LoadStartupScene"/>.</summary>
         public bool LoadStartupScene = true;
+        /// <summary>This very content passed a whole load before (the host knows it by a record): its scenes are not built on trial.</summary>
+        public bool ContentPassedBefore;
     }
 
     /// <summary>
@@ -64,6 +66,7 @@ namespace Ostrevan.Startup
             boot.root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             var content = new ContentDatabase(engine, boot.root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
+            content.TrialBuildScenes = !options.ContentPassedBefore;
             // The files are parsed on workers while the modules and the sounds are set up.
             content.Prefetch();
             boot.InstallModules(options);
