@@ -63,9 +63,12 @@ public sealed class ContentCheckRecord
     /// <summary>Whether this very content, with this build, passed the check before.</summary>
     public bool Passed => SameListing || SameBytes();
 
+    /// <summary>Reads the bytes for the record now (on a worker, while the check runs).</summary>
+    public void Prepare() => _ = digest.Value;
+
     /// <summary>
     /// Records that the content passed; a folder that cannot be written only means the next start checks first. The
-    /// bytes may be read after the check (off its way): a folder whose listing changed meanwhile is not recorded.
+    /// bytes are read beside the check or after it: a folder whose listing changed meanwhile is not recorded.
     /// </summary>
     public void Save()
     {

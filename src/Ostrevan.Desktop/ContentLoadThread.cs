@@ -50,15 +50,19 @@ public sealed class ContentLoadThread
                 // Content that passed is loaded for a window only, once its first frame is up.
                 go.Wait();
             }
+            // The bytes to record, read beside the check: the pass is recorded before the window shows, so a game closed
+            // at once does not check again next time.
+            else Task.Run(record.Prepare);
             lent.Wait();
             if (stop && (trusted || engine == null)) { loaded.TrySetResult(null); return; }
             engine.MakeCurrent();
             var boot = HostBootstrap.Start(engine, host, options, contentPassedBefore: trusted);
             boot?.LoadContent();
+            if (!trusted) record.Save();
             verdict.TrySetResult();
             loaded.TrySetResult(boot);
-            // Done with the engine; the pass (or, for files touched only, their new listing) is recorded while the window shows.
-            record.Save();
+            // Done with the engine; files touched only have their new listing recorded while the window shows.
+            if (trusted) record.Save();
         }
         catch (Exception e)
         {
