@@ -59,7 +59,8 @@ public static class Program
             // the load is the check, and has the processor to itself while the window opens (the fonts wait for it).
             bool checking = load is { Passed: false };
             if (!checking) host.Prepare();
-            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null, shown: load == null ? null : load.Go)) return 1;
+            load?.Go();
+            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null)) return 1;
             var boot = load != null ? load.TakeLoaded() : HostBootstrap.Start(engine, host, options);
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
