@@ -88,8 +88,18 @@ namespace Ostrevan.Startup
             var content = Content;
             // The first frame need not wait for every sound: they are made while the menus come up.
             Audio.SynthesiseInBackground = true;
-            Ostrevan.Engine.Audio.AudioContent.Register(content, Audio);
-            content.Load();
+            // The sounds are read on a worker beside the rest; a field that names one waits for them, and a bad sound
+            // file is still named before any other.
+            var audio = Audio;
+            var folder = Path.Combine(content.RootFolder, Ostrevan.Engine.Audio.AudioContent.FolderName);
+            var sounds = Task.Factory.StartNew(() => Ostrevan.Engine.Audio.AudioContent.Load(audio, folder, background: true),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            Ostrevan.Engine.Audio.AudioContent.RegisterNames(content, () => { sounds.GetAwaiter().GetResult(); return audio; });
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo fault = null;
+            try { content.Load(); }
+            catch (Exception e) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            sounds.GetAwaiter().GetResult();
+            fault?.Throw();
             engine.Scenes.Source = content;
             var matrix = engine.GetService<LayerCollisionMatrix>();
             var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);
