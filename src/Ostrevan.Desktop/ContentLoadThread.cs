@@ -47,7 +47,7 @@ public sealed class ContentLoadThread
             if (trusted)
             {
                 verdict.TrySetResult();
-                // Content that passed is loaded for a window only, once its first frame is up.
+                // Content that passed is loaded for a window only.
                 go.Wait();
             }
             // The bytes to record, read beside the check: the pass is recorded before the window shows, so a game closed
@@ -80,8 +80,7 @@ public sealed class ContentLoadThread
         lent.Set();
     }
 
-    /// <summary>The window's first frame is up: content that passed is loaded now (not beside the window's opening, which
-    /// it would only slow down on a busy machine).</summary>
+    /// <summary>A window opens: content that passed is loaded now, beside its opening.</summary>
     public void Go() => go.Set();
 
     /// <summary>No window will open: content that passed is not loaded; other content is still checked (and named

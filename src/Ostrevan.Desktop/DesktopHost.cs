@@ -56,9 +56,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>
     /// Opens the window; false (with a log line) when there is no display to open it on. With <paramref name="hiddenUntil"/>
     /// the window is made hidden and shown only once that returns; what it throws leaves the window unseen and is rethrown.
-    /// <paramref name="shown"/> is told once the first frame is presented.
     /// </summary>
-    public bool Open(Action hiddenUntil = null, Action shown = null)
+    public bool Open(Action hiddenUntil = null)
     {
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
@@ -80,7 +79,6 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
         log.Info($"First frame presented {StartedMs():0} ms after start.");
-        shown?.Invoke();
         // Uploads log a line each; keep Raylib to warnings once the device is described.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -55,8 +55,8 @@ public static class Program
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
-            // Content that passed before loads from the first frame on, beside the window's own set-up; on a first start
-            // the load is the check, and has the processor to itself while the window opens (the fonts wait for it).
+            // Content that passed before loads while the window opens; on a first start the load is the check, and has
+            // the processor to itself meanwhile (the fonts wait for it).
             bool checking = load is { Passed: false };
             if (!checking) host.Prepare();
             load?.Go();
