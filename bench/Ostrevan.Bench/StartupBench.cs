@@ -8,9 +8,9 @@ namespace Ostrevan.Bench;
 /// <summary>
 /// Start-up as a player sees it, beside a bare Raylib window started the same way in the same run: each round
 /// starts a process that only opens a window and presents one frame, then the game twice in its <c>--bench</c> mode:
-/// once as after an edit of the content (no record of a passing check, so it checks before its window; stopped at its
-/// first frame), once as a player starts it again (stopped once it says its main menu is usable). Times are taken
-/// here, from the process start to the line each prints.
+/// once as on a first start or after an edit of the content (no record of a passing check, so its window shows only once
+/// the whole load passed; stopped at its first frame), once as a player starts it again (stopped once it says its main
+/// menu is usable). Times are taken here, from the process start to the line each prints.
 /// Prints medians of the rounds: the first frame of each and their ratio, and how long the game took to its menu
 /// beyond its own waits (the game time that passed, which the start-up screens spend on purpose).
 /// Options: runs N (default 5); game PATH (another build's Ostrevan.dll, to compare; this repository's Release build
@@ -82,7 +82,7 @@ public static partial class StartupBench
         Console.WriteLine($"startup: bare window start → first frame {bareP50 * 1e3,7:0} ms");
         double checkedP50 = Median(firstChecked);
         Console.WriteLine($"startup: game start → first frame       {firstP50 * 1e3,7:0} ms   {firstP50 / bareP50:0.00}x bare (content as it last passed its check)");
-        Console.WriteLine($"startup: game start → first frame       {checkedP50 * 1e3,7:0} ms   {checkedP50 / bareP50:0.00}x bare (content changed: checked before the window)");
+        Console.WriteLine($"startup: game start → first frame       {checkedP50 * 1e3,7:0} ms   {checkedP50 / bareP50:0.00}x bare (first start or content changed: checked before the window shows)");
         Console.WriteLine($"startup: game start → usable main menu  {Median(menu) * 1e3,7:0} ms   {Median(beyond) * 1e3:0} ms beyond the game's own waits");
     }
 

@@ -53,12 +53,15 @@ public sealed unsafe class DesktopHost : IDisposable
         uiPainter.Prepare();
     }
 
-    /// <summary>Opens the window; false (with a log line) when there is no display to open it on.</summary>
-    public bool Open()
+    /// <summary>
+    /// Opens the window; false (with a log line) when there is no display to open it on. With <paramref name="hiddenUntil"/>
+    /// the window is made hidden and shown only once that returns; what it throws leaves the window unseen and is rethrown.
+    /// </summary>
+    public bool Open(Action hiddenUntil = null)
     {
         Raylib.SetTraceLogCallback(&RaylibLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(hiddenUntil == null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "Ostrevan");
         if (!Raylib.IsWindowReady())
         {
@@ -66,6 +69,11 @@ public sealed unsafe class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        if (hiddenUntil != null)
+        {
+            hiddenUntil();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         // Something on the screen at once, before the shader, the font and the content are loaded.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -20,7 +20,7 @@ public static class HostBootstrap
     /// Installs the modules and starts parsing the content; <c>boot.LoadContent()</c> then reads and checks it
     /// (throwing on a bad file), and the game's first scene waits for <see cref="LoadFirstScene"/>. Null for the demo room.
     /// </summary>
-    public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options)
+    public static GameBootstrap Start(Engine engine, DesktopHost host, HostOptions options, bool contentPassedBefore = false)
     {
         var content = ContentFolder(options);
         if (content == null)
@@ -36,6 +36,7 @@ public static class HostBootstrap
         var boot = GameBootstrap.Begin(engine, new GameBootstrapOptions
         {
             ContentRoot = content, PrefsPath = options.PrefsPath, Input = host.Input, AudioOutput = audio, LoadStartupScene = false,
+            ContentPassedBefore = contentPassedBefore,
         });
         // With no sound card the log tells what would be heard around the player.
         if (audio == null && Ostrevan.Engine.Audio.AudioSystem.Of(engine) is { } sound) sound.TraceHeard = true;

@@ -27,6 +27,11 @@ public static class Program
         }
 
         var folders = HostFolders.FromEnvironment();
+        // A bad file costs one line and no window. The content is judged and loaded on a thread of its own from here on,
+        // while the window opens: content listed as it last passed, with this build, lets the window show at once;
+        // other content (a first start, or after an edit) keeps it hidden until its whole load passed.
+        var content = HostBootstrap.ContentFolder(options);
+        var load = content == null ? null : ContentLoadThread.Start(content, folders.State);
         var engine = new Engine();
         // Sound synthesis and texture painting wait for the window and the first scene: they come first.
         Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Hold();
@@ -39,35 +44,24 @@ public static class Program
         engine.Log.Info($"Ostrevan {engine.Application.Version} starting.");
         engine.Log.Info($"Settings file: {options.PrefsPath ?? Path.Combine(folders.Config, "prefs.json")}");
         DesktopHost host = null;
-        ContentCheckRecord record = null;
         try
         {
             host = new DesktopHost(engine, options);
-            // Content is read and checked before the window opens: a bad file costs one line and no window. Content
-            // that passed the check as it stands, with this build, is set up once the window shows its first frame.
-            var content = HostBootstrap.ContentFolder(options);
-            record = content == null ? null : ContentCheckRecord.For(content, folders.State);
-            bool afterWindow = record is { Passed: true };
-            GameBootstrap boot = null;
-            if (!afterWindow)
-            {
-                boot = HostBootstrap.Start(engine, host, options);
-                boot?.LoadContent();
-                record?.Save();
-            }
-            // Asked before the window library, which cannot fail cleanly without a display.
+            load?.Lend(engine, host, options);
+            // Asked before the window library, which cannot fail cleanly without a display; bad content is told first.
             if (DisplayCheck.Problem() is string noDisplay)
             {
+                load?.NoWindow();
                 engine.Log.Error(noDisplay);
                 return ExitNoDisplay;
             }
-            host.Prepare();
-            if (!host.Open()) return 1;
-            if (afterWindow)
-            {
-                boot = HostBootstrap.Start(engine, host, options);
-                boot?.LoadContent();
-            }
+            // Content that passed before loads while the window opens; on a first start the load is the check, and has
+            // the processor to itself meanwhile (the fonts wait for it).
+            bool checking = load is { Passed: false };
+            if (!checking) host.Prepare();
+            load?.Go();
+            if (!host.Open(hiddenUntil: checking ? load.WaitVerdict : null)) return 1;
+            var boot = load != null ? load.TakeLoaded() : HostBootstrap.Start(engine, host, options);
             HostBootstrap.LoadFirstScene(engine, boot, options);
             Ostrevan.Engine.Hosting.BackgroundStart.Of(engine).Release();
             return host.Run();
@@ -76,7 +70,7 @@ public static class Program
         {
             // The designer's mistake, named with file and JSON path: not a crash.
             engine.Log.Error(e.Message);
-            record?.Forget();
+            load?.Forget();
             return ExitBadContent;
         }
         catch (Exception e)
@@ -86,6 +80,8 @@ public static class Program
         }
         finally
         {
+            // The load's thread lets go of the engine before it shuts down.
+            load?.Finish();
             try { engine.GetService<Ostrevan.Engine.Persistence.PreferenceStore>()?.Flush(); } catch (Exception e) { engine.Log.Exception(e, "Saving the settings failed"); }
             try { Ostrevan.Engine.Audio.AudioSystem.Of(engine)?.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Closing the sound failed"); }
             try { engine.Shutdown(); } catch (Exception e) { engine.Log.Exception(e, "Shutdown failed"); }

@@ -78,8 +78,16 @@ public sealed class Engine
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
-    public T GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    // Locked: at start-up the content loads on another thread while the host opens its window.
+    public T GetService<T>() where T : class
+    {
+        lock (services) return services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        lock (services) services[typeof(T)] = service;
+    }
 
     /// <summary>One frame, always in this order.</summary>
     public void Step(float deltaTime)

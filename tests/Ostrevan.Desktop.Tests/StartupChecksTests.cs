@@ -71,6 +71,28 @@ public class StartupChecksTests
         Assert.Empty(run.CrashReports());
     }
 
+    // Two files broken: the check reads parts side by side, yet names the one a load reads first (sounds, data, texts).
+    public static TheoryData<string, string, string> TwoBrokenFiles => new()
+    {
+        { "audio/ui.json", "templates/services/GameInputControllerManager.json", "audio/ui.json: $: expected well-formed JSON" },
+        { "templates/services/GameInputControllerManager.json", "localization/terms.json", "templates/services/GameInputControllerManager.json: $: expected well-formed JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoBrokenFiles))]
+    public void Of_two_bad_files_the_first_in_load_order_is_named(string first, string second, string message)
+    {
+        using var run = new GameProcess();
+        var content = run.BrokenContent(second, "truncate");
+        GameProcess.Break(content, first, "truncate");
+        var r = run.Start(env: e => e["DISPLAY"] = ":9999", "--content", content, "--frames", "5");
+
+        Assert.Equal(Program.ExitBadContent, r.ExitCode);
+        var errors = r.ErrorLines;
+        Assert.Single(errors);
+        Assert.Contains(Path.Combine(content, message), errors[0]);
+    }
+
     [Fact]
     public void Content_that_passed_before_and_is_then_broken_is_still_caught_before_the_window()
     {
@@ -113,6 +135,48 @@ public class StartupChecksTests
         Assert.True(ContentCheckRecord.For(folder.Root, state).Passed);
         File.WriteAllText(a, "{ \"format\": 3 }");
         Assert.False(ContentCheckRecord.For(folder.Root, state).Passed);
+    }
+
+    [Fact]
+    public void A_record_trusts_an_unchanged_listing_and_settles_any_other_by_the_bytes()
+    {
+        using var folder = new TempFolder();
+        var state = Path.Combine(folder.Root, "..", "state");
+        var a = folder.Write("a.json", "{ \"format\": 1 }");
+        folder.Write("sub/b.json", "{}");
+        var old = DateTime.UtcNow.AddHours(-1);
+        foreach (var f in Directory.GetFiles(folder.Root, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, old);
+
+        ContentCheckRecord.For(folder.Root, state).Save();
+        var again = ContentCheckRecord.For(folder.Root, state);
+        Assert.True(again.SameListing, "files untouched since they passed: no byte needs reading");
+        Assert.True(again.Passed);
+
+        // Touched, not changed: the listing differs, the bytes pass, and the new listing is kept.
+        File.SetLastWriteTimeUtc(a, old.AddSeconds(1));
+        var touched = ContentCheckRecord.For(folder.Root, state);
+        Assert.False(touched.SameListing);
+        Assert.True(touched.Passed);
+        touched.Save();
+        Assert.True(ContentCheckRecord.For(folder.Root, state).SameListing);
+
+        // Edited (a file changed, added or removed): neither passes.
+        foreach (var edit in new Action[] { () => File.WriteAllText(a, "{ \"format\": 22 }"), () => folder.Write("c.json", "{}"), () => File.Delete(a) })
+        {
+            ContentCheckRecord.For(folder.Root, state).Save();
+            edit();
+            foreach (var f in Directory.GetFiles(folder.Root, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, old);
+            var edited = ContentCheckRecord.For(folder.Root, state);
+            Assert.False(edited.SameListing);
+            Assert.False(edited.Passed);
+        }
+
+        // Files written just now may change again within the same time stamp: their listing is not kept.
+        File.WriteAllText(Path.Combine(folder.Root, "sub", "b.json"), "{ }");
+        ContentCheckRecord.For(folder.Root, state).Save();
+        var fresh = ContentCheckRecord.For(folder.Root, state);
+        Assert.False(fresh.SameListing);
+        Assert.True(fresh.Passed);
     }
 }
 

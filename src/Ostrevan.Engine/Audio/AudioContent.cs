@@ -44,17 +44,29 @@ public static class AudioContent
         ArgumentNullException.ThrowIfNull(db);
         ArgumentNullException.ThrowIfNull(audio);
         var report = Load(audio, Path.Combine(db.RootFolder, FolderName), audio.SynthesiseInBackground);
-        db.Converters.Add(v => Named(v, audio.GetSnapshot, "a mixer snapshot", audio.SnapshotNames));
-        db.Converters.Add(v => Named(v, audio.GetGroup, "a sound group", audio.GroupNames));
-        db.Converters.Add(v => Named(v, audio.GetPlaylist, "a playlist", audio.PlaylistNames));
-        db.Converters.Add(v => Named(v, audio.GetClip, "a sound recipe", Array.Empty<string>()));
+        RegisterNames(db, () => audio);
         return report;
     }
 
-    static T Named<T>(ContentValue v, Func<string, T> find, string what, IReadOnlyCollection<string> names) where T : class
+    /// <summary>
+    /// Only the names: fields of the sound types take them from the audio system <paramref name="loaded"/> gives, asked
+    /// the first time such a field is read (a check may load the sounds on another thread while the rest is read).
+    /// </summary>
+    public static void RegisterNames(ContentDatabase db, Func<AudioSystem> loaded)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(loaded);
+        db.Converters.Add(v => Named(v, n => loaded().GetSnapshot(n), "a mixer snapshot", () => loaded().SnapshotNames));
+        db.Converters.Add(v => Named(v, n => loaded().GetGroup(n), "a sound group", () => loaded().GroupNames));
+        db.Converters.Add(v => Named(v, n => loaded().GetPlaylist(n), "a playlist", () => loaded().PlaylistNames));
+        db.Converters.Add(v => Named(v, n => loaded().GetClip(n), "a sound recipe", Array.Empty<string>));
+    }
+
+    static T Named<T>(ContentValue v, Func<string, T> find, string what, Func<IReadOnlyCollection<string>> allNames) where T : class
     {
         if (v.Json.ValueKind == JsonValueKind.Null) return null;
         if (v.Json.ValueKind == JsonValueKind.String && find(v.Json.GetString()) is { } found) return found;
+        var names = allNames();
         var known = names.Count == 0 ? "" : " (" + string.Join(", ", names.OrderBy(n => n, StringComparer.Ordinal).Take(8)) + (names.Count > 8 ? ", …" : "") + ")";
         throw v.Error($"the name of {what} of content/audio{known}");
     }

@@ -23,6 +23,10 @@ public sealed class ContentDatabase : ISceneSource
     /// <summary>Value converters by field type; add yours before <see cref="Load"/>.</summary>
     public ContentConverters Converters { get; } = new();
 
+    /// <summary>Whether <see cref="Load"/> builds every scene on trial (the default). A host that knows this very content
+    /// passed a whole load before (same files, same build) may leave it out: each scene is then built when first loaded.</summary>
+    public bool TrialBuildScenes { get; set; } = true;
+
     public ContentDatabase(Engine engine, string rootFolder)
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
@@ -123,11 +127,14 @@ public sealed class ContentDatabase : ISceneSource
         FillAssets(next);
 
         // A trial build of each scene, so a broken scene fails here and not when the game first loads it.
-        foreach (var scene in next.Scenes)
+        if (TrialBuildScenes)
         {
-            var trial = new ObjectBuilder(next, asTemplate: true);
-            trial.BuildScene(scene);
-            trial.SetFields();
+            foreach (var scene in next.Scenes)
+            {
+                var trial = new ObjectBuilder(next, asTemplate: true);
+                trial.BuildScene(scene);
+                trial.SetFields();
+            }
         }
 
         next.Files = null;

@@ -51,14 +51,52 @@ internal sealed class ContentSet
     public SceneObject TemplateRoot(string name) => TemplateRoots.TryGetValue(name, out var r) ? r : null;
 }
 
-/// <summary>Component types by full name, from the registered assemblies.</summary>
+/// <summary>
+/// Component types by full name, from the registered assemblies: each name is looked up once as the data names it,
+/// so a load touches only the types it uses (listing every type of the game's assemblies costs a start-up dearly).
+/// </summary>
 internal sealed class TypeIndex
 {
-    readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
+    // What a type name may hold that Assembly.GetType would read as generic, array, pointer or assembly syntax.
+    static readonly char[] Syntax = { '[', ']', ',', '&', '*', '\\', ' ' };
 
-    public TypeIndex(IEnumerable<Assembly> assemblies)
+    readonly Assembly[] assemblies;
+    readonly Dictionary<string, Type> found = new(StringComparer.Ordinal);
+    Dictionary<string, List<Type>> bySimpleName;
+
+    public TypeIndex(IEnumerable<Assembly> assemblies) => this.assemblies = assemblies.ToArray();
+
+    public Type Find(string fullName)
     {
+        if (string.IsNullOrEmpty(fullName)) return null;
+        if (found.TryGetValue(fullName, out var type)) return type;
+        // The last registered assembly that has the name wins.
+        if (fullName.IndexOfAny(Syntax) < 0)
+            for (int i = assemblies.Length - 1; i >= 0 && type == null; i--)
+            {
+                Type candidate;
+                try { candidate = assemblies[i].GetType(fullName, throwOnError: false); }
+                catch (Exception e) when (e is ArgumentException or TypeLoadException or IOException or BadImageFormatException) { candidate = null; }
+                if (candidate != null && candidate.FullName == fullName && !candidate.IsGenericTypeDefinition) type = candidate;
+            }
+        found[fullName] = type;
+        return type;
+    }
+
+    /// <summary>"; did you mean X?" when the simple name is known under a full name.</summary>
+    public string Suggest(string name, Func<Type, bool> fits)
+    {
+        var simple = name[(name.LastIndexOfAny(new[] { '.', '+' }) + 1)..];
+        if (!SimpleNames().TryGetValue(simple, out var list)) return "";
+        var match = list.FirstOrDefault(fits);
+        return match == null ? "" : $"; did you mean \"{match.FullName}\"?";
+    }
+
+    // Every type, only once a name was not found.
+    Dictionary<string, List<Type>> SimpleNames()
+    {
+        if (bySimpleName != null) return bySimpleName;
+        bySimpleName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var a in assemblies)
         {
             Type[] types;
@@ -67,22 +105,11 @@ internal sealed class TypeIndex
             foreach (var t in types)
             {
                 if (t.FullName == null || t.IsGenericTypeDefinition) continue;
-                byFullName[t.FullName] = t;
                 if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<Type>();
                 list.Add(t);
             }
         }
-    }
-
-    public Type Find(string fullName) => byFullName.TryGetValue(fullName, out var t) ? t : null;
-
-    /// <summary>"; did you mean X?" when the simple name is known under a full name.</summary>
-    public string Suggest(string name, Func<Type, bool> fits)
-    {
-        var simple = name[(name.LastIndexOfAny(new[] { '.', '+' }) + 1)..];
-        if (!bySimpleName.TryGetValue(simple, out var list)) return "";
-        var match = list.FirstOrDefault(fits);
-        return match == null ? "" : $"; did you mean \"{match.FullName}\"?";
+        return bySimpleName;
     }
 }
 

@@ -40,24 +40,31 @@ public sealed class Log
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, MessageText.Cap(message ?? ""), frameSource());
-        recent[recentNext] = entry;
-        recentNext = (recentNext + 1) % recent.Length;
-        if (recentCount < recent.Length) recentCount++;
-        foreach (var sink in sinks)
+        // One line at a time: while the window opens, the content loads on another thread and both log.
+        lock (recent)
         {
-            try { sink.Write(entry); }
-            catch { /* a broken sink must not take the game down */ }
+            recent[recentNext] = entry;
+            recentNext = (recentNext + 1) % recent.Length;
+            if (recentCount < recent.Length) recentCount++;
+            foreach (var sink in sinks)
+            {
+                try { sink.Write(entry); }
+                catch { /* a broken sink must not take the game down */ }
+            }
+            OnLine?.Invoke(entry);
         }
-        OnLine?.Invoke(entry);
     }
 
     /// <summary>The last lines written, oldest first (for crash reports).</summary>
     public IReadOnlyList<LogEntry> Recent()
     {
-        var list = new List<LogEntry>(recentCount);
-        int start = (recentNext - recentCount + recent.Length) % recent.Length;
-        for (int i = 0; i < recentCount; i++) list.Add(recent[(start + i) % recent.Length]);
-        return list;
+        lock (recent)
+        {
+            var list = new List<LogEntry>(recentCount);
+            int start = (recentNext - recentCount + recent.Length) % recent.Length;
+            for (int i = 0; i < recentCount; i++) list.Add(recent[(start + i) % recent.Length]);
+            return list;
+        }
     }
 
     public static string Format(in LogEntry e)

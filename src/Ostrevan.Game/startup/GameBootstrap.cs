@@ -23,6 +23,8 @@ namespace Ostrevan.Startup
         public Ostrevan.Engine.Sdk.IAnalyticsSink Analytics;
         /// <summary>Load the start-up scene at once (the run cycle starts from there); else call <see cref="GameBootstrap.LoadStartupScene"/>.</summary>
         public bool LoadStartupScene = true;
+        /// <summary>This very content passed a whole load before (the host knows it by a record): its scenes are not built on trial.</summary>
+        public bool ContentPassedBefore;
     }
 
     /// <summary>
@@ -64,6 +66,7 @@ namespace Ostrevan.Startup
             boot.root = options.ContentRoot ?? ContentLocator.Find() ?? throw new DirectoryNotFoundException("No content folder (content/project.json) next to the game or above it.");
             var content = new ContentDatabase(engine, boot.root);
             content.RegisterAssembly(typeof(GameModule).Assembly);
+            content.TrialBuildScenes = !options.ContentPassedBefore;
             // The files are parsed on workers while the modules and the sounds are set up.
             content.Prefetch();
             boot.InstallModules(options);
@@ -85,8 +88,18 @@ namespace Ostrevan.Startup
             var content = Content;
             // The first frame need not wait for every sound: they are made while the menus come up.
             Audio.SynthesiseInBackground = true;
-            Ostrevan.Engine.Audio.AudioContent.Register(content, Audio);
-            content.Load();
+            // The sounds are read on a worker beside the rest; a field that names one waits for them, and a bad sound
+            // file is still named before any other.
+            var audio = Audio;
+            var folder = Path.Combine(content.RootFolder, Ostrevan.Engine.Audio.AudioContent.FolderName);
+            var sounds = Task.Factory.StartNew(() => Ostrevan.Engine.Audio.AudioContent.Load(audio, folder, background: true),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            Ostrevan.Engine.Audio.AudioContent.RegisterNames(content, () => { sounds.GetAwaiter().GetResult(); return audio; });
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo fault = null;
+            try { content.Load(); }
+            catch (Exception e) { fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            sounds.GetAwaiter().GetResult();
+            fault?.Throw();
             engine.Scenes.Source = content;
             var matrix = engine.GetService<LayerCollisionMatrix>();
             var physics = Ostrevan.Engine.Physics.PhysicsWorld.Of(engine);

@@ -26,6 +26,11 @@ public class ContentErrorTests
         { "unknown key in a scene", "scenes/1-Level.json", """{ "format": 1, "object": [] }""", "$.object", "one of the keys of a scene file" },
         { "unknown component type", "scenes/1-Level.json", One($$"""{ "type": "Ostrevan.Engine.Tests.Data.Nope" }"""),
             "$.objects[0].components[0].type", "the full name of a concrete component type" },
+        // Names are looked up one by one: what the reflection type parser would read as more than a name is no name.
+        { "array syntax after a component type", "scenes/1-Level.json", One("""{ "type": "Ostrevan.Engine.Tests.Data.TestDoor[]" }"""),
+            "$.objects[0].components[0].type", "the full name of a concrete component type" },
+        { "assembly-qualified component type", "scenes/1-Level.json", One("""{ "type": "Ostrevan.Engine.Tests.Data.TestDoor, Ostrevan.Engine.Tests" }"""),
+            "$.objects[0].components[0].type", "the full name of a concrete component type" },
         { "type by its simple name", "scenes/1-Level.json", One("""{ "type": "TestDoor" }"""),
             "$.objects[0].components[0].type", "did you mean \"Ostrevan.Engine.Tests.Data.TestDoor\"" },
         { "a type that is no component", "scenes/1-Level.json", One("""{ "type": "Ostrevan.Engine.Tests.Data.TestPlan" }"""),
