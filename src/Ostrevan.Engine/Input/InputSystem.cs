@@ -124,11 +124,26 @@ public sealed class InputSystem : IEngineModule
     /// <summary>The game asks for the pointer to be shown when it is not locked.</summary>
     public bool PointerVisibleRequested { get; set; } = true;
 
-    /// <summary>Whether the pointer is to be locked now: asked for and the window focused. The host applies this.</summary>
-    public bool PointerLocked => PointerLockRequested && hasFocus;
+    int pointerBorrows;
+
+    /// <summary>
+    /// An overlay (a card, a dialog) borrows a free, shown pointer over whatever the game asks for; each borrow is
+    /// returned once. Counted, so overlays that open and close out of order never leave the game's lock lost or stuck.
+    /// </summary>
+    public void BorrowPointer() => pointerBorrows++;
+
+    public void ReturnPointer()
+    {
+        if (pointerBorrows > 0) pointerBorrows--;
+    }
+
+    public bool PointerBorrowed => pointerBorrows > 0;
+
+    /// <summary>Whether the pointer is to be locked now: asked for, not borrowed, and the window focused. The host applies this.</summary>
+    public bool PointerLocked => PointerLockRequested && pointerBorrows == 0 && hasFocus;
 
     /// <summary>Whether the pointer is to be shown now. A locked pointer is hidden; unfocused, it is the system's.</summary>
-    public bool PointerVisible => !hasFocus || (PointerVisibleRequested && !PointerLocked);
+    public bool PointerVisible => !hasFocus || pointerBorrows > 0 || (PointerVisibleRequested && !PointerLocked);
 
     // ---- sampling ----
 

@@ -20,7 +20,7 @@ public sealed class HouseAdCard : Component
     float length;
     float previousTimeScale = 1f;
     bool heldTime;
-    bool pointerWasLocked, pointerWasVisible, tookPointer;
+    bool tookPointer;
     bool closed;
     // The card's words in the language in use when it opened.
     Localizer words;
@@ -138,10 +138,7 @@ public sealed class HouseAdCard : Component
         var input = engine.GetService<InputSystem>();
         if (input != null)
         {
-            pointerWasLocked = input.PointerLockRequested;
-            pointerWasVisible = input.PointerVisibleRequested;
-            input.PointerLockRequested = false;
-            input.PointerVisibleRequested = true;
+            input.BorrowPointer();
             tookPointer = true;
         }
     }
@@ -159,8 +156,7 @@ public sealed class HouseAdCard : Component
         if (tookPointer && input != null)
         {
             tookPointer = false;
-            input.PointerLockRequested = pointerWasLocked;
-            input.PointerVisibleRequested = pointerWasVisible;
+            input.ReturnPointer();
         }
     }
 
@@ -171,14 +167,6 @@ public sealed class HouseAdCard : Component
         if (Kind == AdKind.Rewarded && !Earned && CountdownDone) Earned = true;
         Refresh();
         var input = Engine.GetService<InputSystem>();
-        // Whoever locks the pointer while the card is up (the next life's controls) gets it when the card closes.
-        if (tookPointer && input != null && input.PointerLockRequested)
-        {
-            pointerWasLocked = true;
-            pointerWasVisible = input.PointerVisibleRequested;
-            input.PointerLockRequested = false;
-            input.PointerVisibleRequested = true;
-        }
         if (input != null && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))) Close();
     }
 

@@ -64,15 +64,12 @@ internal static class OverlayParts
 /// <summary>Frees the pointer while a card is up and gives it back as it was.</summary>
 internal struct PointerHold
 {
-    bool took, wasLocked, wasVisible;
+    bool took;
 
     public void Take(InputSystem input)
     {
-        if (input == null) return;
-        wasLocked = input.PointerLockRequested;
-        wasVisible = input.PointerVisibleRequested;
-        input.PointerLockRequested = false;
-        input.PointerVisibleRequested = true;
+        if (input == null || took) return;
+        input.BorrowPointer();
         took = true;
     }
 
@@ -80,7 +77,6 @@ internal struct PointerHold
     {
         if (!took || input == null) return;
         took = false;
-        input.PointerLockRequested = wasLocked;
-        input.PointerVisibleRequested = wasVisible;
+        input.ReturnPointer();
     }
 }

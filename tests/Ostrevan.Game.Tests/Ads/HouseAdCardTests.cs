@@ -30,8 +30,9 @@ public class HouseAdCardTests
         rig.StartAndLoad();
         Assert.True(rig.Ads.ShowInterstitialAd("StartGame", false));
         var card = rig.Sdk.ShowingCard;
-        Assert.False(input.PointerLockRequested);
-        Assert.True(input.PointerVisibleRequested);
+        rig.Host.Step();
+        Assert.False(input.PointerLocked);
+        Assert.True(input.PointerVisible);
         Assert.True(rig.Until(() => card.CountdownDone));
         Assert.True(card.CloseButton.interactable);
         ui.ForceLayout();
@@ -44,8 +45,8 @@ public class HouseAdCardTests
         pointer.EndFrame();
         rig.Host.Step();
         Assert.True(card.IsDestroyed);
-        Assert.True(input.PointerLockRequested);
-        Assert.False(input.PointerVisibleRequested);
+        Assert.True(input.PointerLocked);
+        Assert.False(input.PointerVisible);
         Assert.Contains("InterstitialClosed", rig.Events);
         Assert.Equal(0, underClicks);
     }
@@ -65,12 +66,39 @@ public class HouseAdCardTests
         input.PointerLockRequested = true;
         input.PointerVisibleRequested = false;
         rig.Host.Step();
-        Assert.False(input.PointerLockRequested);
-        Assert.True(input.PointerVisibleRequested);
+        Assert.False(input.PointerLocked);
+        Assert.True(input.PointerVisible);
         Assert.True(rig.Until(() => card.CountdownDone));
         Assert.True(card.Close());
         rig.Host.Step();
-        Assert.True(input.PointerLockRequested);
-        Assert.False(input.PointerVisibleRequested);
+        Assert.True(input.PointerLocked);
+        Assert.False(input.PointerVisible);
+    }
+
+    [Fact]
+    public void Overlays_closed_out_of_order_give_the_game_its_pointer_back_and_never_lock_one_still_up()
+    {
+        var rig = new AdsRig();
+        var input = InputSystem.Install(rig.Engine, new ScriptedInputSource());
+        rig.Engine.Ui = UiSystem.Install(rig.Engine, new ScriptedUiInput());
+        input.PointerLockRequested = true;
+        input.PointerVisibleRequested = false;
+        rig.StartAndLoad();
+        Assert.True(rig.Ads.ShowInterstitialAd("DayOver", false));
+        var card = rig.Sdk.ShowingCard;
+        rig.Host.Step();
+        // A second overlay opens over the card, and the card closes first.
+        input.BorrowPointer();
+        Assert.True(rig.Until(() => card.CountdownDone));
+        Assert.True(card.Close());
+        rig.Host.Step();
+        Assert.False(input.PointerLocked, "the pointer locked under an overlay still up");
+        Assert.True(input.PointerVisible);
+        input.ReturnPointer();
+        rig.Host.Step();
+        Assert.True(input.PointerLocked, "the game never got its locked pointer back");
+        // A return with nothing borrowed changes nothing.
+        input.ReturnPointer();
+        Assert.True(input.PointerLocked);
     }
 }

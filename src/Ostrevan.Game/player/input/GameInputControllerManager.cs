@@ -336,7 +336,7 @@ namespace Ostrevan.Game.Player.Input
             }
         }
 
-        // Written on changes only, so whoever else borrows the pointer (an ad card) gets it back as it left it.
+        // Written on changes only; an overlay that needs the pointer borrows it from the input system instead.
         void ApplyPointerLock()
         {
             var input = Engine?.GetService<InputSystem>();
