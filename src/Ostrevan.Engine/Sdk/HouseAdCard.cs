@@ -20,7 +20,7 @@ public sealed class HouseAdCard : Component
     float length;
     float previousTimeScale = 1f;
     bool heldTime;
-    bool tookPointer;
+    PointerHold pointer;
     bool closed;
     // The card's words in the language in use when it opened.
     Localizer words;
@@ -135,12 +135,7 @@ public sealed class HouseAdCard : Component
             engine.Time.TimeScale = 0f;
             heldTime = true;
         }
-        var input = engine.GetService<InputSystem>();
-        if (input != null)
-        {
-            input.BorrowPointer();
-            tookPointer = true;
-        }
+        pointer.Take(engine.GetService<InputSystem>());
     }
 
     void Release()
@@ -152,12 +147,7 @@ public sealed class HouseAdCard : Component
             // Only put the clock back if nobody changed it while the card was up.
             if (engine.Time.TimeScale == 0f) engine.Time.TimeScale = previousTimeScale;
         }
-        var input = engine.GetService<InputSystem>();
-        if (tookPointer && input != null)
-        {
-            tookPointer = false;
-            input.ReturnPointer();
-        }
+        pointer.GiveBack(engine.GetService<InputSystem>());
     }
 
     protected internal override void Update()

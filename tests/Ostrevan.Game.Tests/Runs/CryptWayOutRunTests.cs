@@ -101,15 +101,22 @@ public class CryptWayOutRunTests
 
 public class ItemPointingRunTests
 {
-    [Fact]
-    public void Wherever_an_items_marker_shows_aiming_at_it_selects_the_item_and_E_takes_it()
+    // A life on Easy with the enemies held, the player free to walk and look.
+    static (GameRig rig, Walker walker) LetLooseInTheCrypt()
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Easy");
         var walker = new Walker(rig);
-        var player = walker.Player;
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        Assert.True(rig.Until(() => walker.Player.CanMove && walker.Player.CanLook, 2000), "the player was never let loose");
         rig.Roster.StopEnemies();
+        return (rig, walker);
+    }
+
+    [Fact]
+    public void Wherever_an_items_marker_shows_aiming_at_it_selects_the_item_and_E_takes_it()
+    {
+        var (rig, walker) = LetLooseInTheCrypt();
+        var player = walker.Player;
         rig.Settings.InteractionPreview = true;
         var preview = rig.Resolve<IItemsInteractorPreview>();
         var camera = player.PlayerCamera.Camera;
@@ -167,12 +174,8 @@ public class ItemPointingRunTests
     [InlineData(90f)]
     public void Standing_a_step_away_the_player_takes_an_item_lying_on_the_floor(float angle)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
-        var walker = new Walker(rig);
+        var (rig, walker) = LetLooseInTheCrypt();
         var player = walker.Player;
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
-        rig.Roster.StopEnemies();
         var key = rig.Resolve<IItemsController>().InstanceProvider.ItemInstanceContainer.GrabbableItems.Single(i => i.ItemIdentifier == "CryptKey");
         // On the ossuary floor, where a run may put it.
         var at = new Vector3(7.4f, 0.02f, 19.3f);

@@ -427,6 +427,13 @@ public class EnemyAnimatorAbility : Component, IEnemyAnimator
 
     public void PlaySound(string soundName) => audioProvider?.Play3DSoundAtTransform(soundName, Transform);
 
+    /// <summary>The chickens' thud as they hit the floor: whatever they were saying stops.</summary>
+    protected void PlayChickenFall()
+    {
+        audioProvider?.StopAll3DSoundOfTransform(Transform);
+        audioProvider?.Play3DSoundAtTransform("ChickenFall", Transform);
+    }
+
     public virtual void OnFinishCatch()
     {
         if (PlayerAlive) player.Free();

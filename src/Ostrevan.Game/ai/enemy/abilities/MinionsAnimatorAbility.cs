@@ -112,9 +112,5 @@ public class MinionsAnimatorAbility : EnemyAnimatorAbility
         if (!string.IsNullOrEmpty(hitPlayerSoundName)) audioProvider?.Play3DSoundAtPosition(hitPlayerSoundName, Transform.Position);
     }
 
-    public void FallSound()
-    {
-        audioProvider?.StopAll3DSoundOfTransform(Transform);
-        audioProvider?.Play3DSoundAtTransform("ChickenFall", Transform);
-    }
+    public void FallSound() => PlayChickenFall();
 }

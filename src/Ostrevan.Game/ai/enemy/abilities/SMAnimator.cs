@@ -75,9 +75,5 @@ public class SMAnimator : EnemyAnimatorAbility
     }
 
     // Its fall and death clips are the other chickens': the thud is theirs too.
-    public void FallSound()
-    {
-        audioProvider?.StopAll3DSoundOfTransform(Transform);
-        audioProvider?.Play3DSoundAtTransform("ChickenFall", Transform);
-    }
+    public void FallSound() => PlayChickenFall();
 }
