@@ -755,52 +755,123 @@ public sealed partial class PhysicsWorld
 
     const float ConvergedImpulse = 1e-5f;
 
-    /// <summary>One pass over the contacts; answers the largest impulse change it made.</summary>
+    /// <summary>One pass over the contacts; answers the largest impulse change it made. The bodies' velocities are
+    /// held in locals through a manifold (each row waits on the one before: no trip through memory between them).</summary>
     float SolveContacts()
     {
         float maxDelta = 0f;
-        for (int m = 0; m < solverManifoldCount; m++)
+        var manifolds = solverManifolds.AsSpan(0, solverManifoldCount);
+        var points = solverPoints;
+        var sbodies = solverBodies;
+        for (int m = 0; m < manifolds.Length; m++)
         {
-            ref var sm = ref solverManifolds[m];
-            ref var A = ref solverBodies[sm.a];
-            ref var B = ref solverBodies[sm.b];
-            bool moving = sm.b != 0;
+            ref var sm = ref manifolds[m];
+            ref var A = ref sbodies[sm.a];
+            int first = sm.first, count = sm.count;
             // Friction first, bounded by the normal impulses of the last iteration.
             float total = 0f;
-            for (int k = 0; k < sm.count; k++) total += solverPoints[sm.first + k].ln;
+            for (int k = 0; k < count; k++) total += points[first + k].ln;
             float limit = sm.friction * total;
-            float v1 = moving ? Speed(ref A, ref B, sm.t1, sm.f1) : Dot(A.v, sm.t1) + Dot(A.w, sm.f1.rxA);
-            float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
-            float d1 = l1 - sm.lf1;
-            sm.lf1 = l1;
-            if (moving) Apply(ref A, ref B, sm.t1, sm.f1, d1); else ApplyA(ref A, sm.t1, sm.f1, d1);
-            float v2 = moving ? Speed(ref A, ref B, sm.t2, sm.f2) : Dot(A.v, sm.t2) + Dot(A.w, sm.f2.rxA);
-            float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
-            float d2 = l2 - sm.lf2;
-            sm.lf2 = l2;
-            if (moving) Apply(ref A, ref B, sm.t2, sm.f2, d2); else ApplyA(ref A, sm.t2, sm.f2, d2);
-            if (sm.radius > 0f)
+            var av = A.v;
+            var aw = A.w;
+            float aInvMass = A.invMass;
+            var n = sm.n;
+            if (sm.b == 0)
             {
-                float spin = Dot(A.w - B.w, sm.n);
-                float tl = limit * sm.radius;
-                float lt = Math.Clamp(sm.ltw - spin * sm.twistMass, -tl, tl);
-                float dt = lt - sm.ltw;
-                sm.ltw = lt;
-                A.w += sm.twistA * dt;
-                if (moving) B.w -= sm.twistB * dt;
-                maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
+                // Against the world: only the body moves.
+                var t1 = sm.t1;
+                float v1 = Dot(av, t1) + Dot(aw, sm.f1.rxA);
+                float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
+                float d1 = l1 - sm.lf1;
+                sm.lf1 = l1;
+                av += t1 * (aInvMass * d1);
+                aw += sm.f1.iA * d1;
+                var t2 = sm.t2;
+                float v2 = Dot(av, t2) + Dot(aw, sm.f2.rxA);
+                float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
+                float d2 = l2 - sm.lf2;
+                sm.lf2 = l2;
+                av += t2 * (aInvMass * d2);
+                aw += sm.f2.iA * d2;
+                if (sm.radius > 0f)
+                {
+                    float spin = Dot(aw - sbodies[0].w, n);
+                    float tl = limit * sm.radius;
+                    float lt = Math.Clamp(sm.ltw - spin * sm.twistMass, -tl, tl);
+                    float dt = lt - sm.ltw;
+                    sm.ltw = lt;
+                    aw += sm.twistA * dt;
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
+                }
+                maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
+                for (int k = 0; k < count; k++)
+                {
+                    ref var sp = ref points[first + k];
+                    float vn = Dot(av, n) + Dot(aw, sp.n.rxA);
+                    float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
+                    float d = ln - sp.ln;
+                    sp.ln = ln;
+                    av += n * (aInvMass * d);
+                    aw += sp.n.iA * d;
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
+                }
+                A.v = av;
+                A.w = aw;
+                continue;
             }
-            maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
-            for (int k = 0; k < sm.count; k++)
+            ref var B = ref sbodies[sm.b];
+            var bv = B.v;
+            var bw = B.w;
+            float bInvMass = B.invMass;
             {
-                ref var sp = ref solverPoints[sm.first + k];
-                float vn = moving ? Speed(ref A, ref B, sm.n, sp.n) : Dot(A.v, sm.n) + Dot(A.w, sp.n.rxA);
-                float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
-                float d = ln - sp.ln;
-                sp.ln = ln;
-                if (moving) Apply(ref A, ref B, sm.n, sp.n, d); else ApplyA(ref A, sm.n, sp.n, d);
-                maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
+                var t1 = sm.t1;
+                float v1 = Dot(av - bv, t1) + Dot(aw, sm.f1.rxA) - Dot(bw, sm.f1.rxB);
+                float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
+                float d1 = l1 - sm.lf1;
+                sm.lf1 = l1;
+                av += t1 * (aInvMass * d1);
+                aw += sm.f1.iA * d1;
+                bv -= t1 * (bInvMass * d1);
+                bw -= sm.f1.iB * d1;
+                var t2 = sm.t2;
+                float v2 = Dot(av - bv, t2) + Dot(aw, sm.f2.rxA) - Dot(bw, sm.f2.rxB);
+                float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
+                float d2 = l2 - sm.lf2;
+                sm.lf2 = l2;
+                av += t2 * (aInvMass * d2);
+                aw += sm.f2.iA * d2;
+                bv -= t2 * (bInvMass * d2);
+                bw -= sm.f2.iB * d2;
+                if (sm.radius > 0f)
+                {
+                    float spin = Dot(aw - bw, n);
+                    float tl = limit * sm.radius;
+                    float lt = Math.Clamp(sm.ltw - spin * sm.twistMass, -tl, tl);
+                    float dt = lt - sm.ltw;
+                    sm.ltw = lt;
+                    aw += sm.twistA * dt;
+                    bw -= sm.twistB * dt;
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
+                }
+                maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
+                for (int k = 0; k < count; k++)
+                {
+                    ref var sp = ref points[first + k];
+                    float vn = Dot(av - bv, n) + Dot(aw, sp.n.rxA) - Dot(bw, sp.n.rxB);
+                    float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
+                    float d = ln - sp.ln;
+                    sp.ln = ln;
+                    av += n * (aInvMass * d);
+                    aw += sp.n.iA * d;
+                    bv -= n * (bInvMass * d);
+                    bw -= sp.n.iB * d;
+                    maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
+                }
             }
+            A.v = av;
+            A.w = aw;
+            B.v = bv;
+            B.w = bw;
         }
         return maxDelta;
     }
