@@ -127,6 +127,18 @@ internal sealed class Bvh
 
     public void MarkRebuild() => needsRebuild = true;
 
+    /// <summary>Asks for the lines <see cref="UpdateBox"/> will read for this member.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchBox(Collider c)
+    {
+        int s = c.treeSlot;
+        Prefetch.Element(items, s);
+        Prefetch.Element(itemMin, s);
+        Prefetch.Element(itemMax, s);
+        Prefetch.Element(fatMin, s);
+        Prefetch.Element(fatMax, s);
+    }
+
     /// <summary>Brings the nodes up to date with the members' boxes.</summary>
     public void Prepare()
     {

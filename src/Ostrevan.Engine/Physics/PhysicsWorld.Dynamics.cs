@@ -289,10 +289,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>And for the collider of the body after next.</summary>
+    /// <summary>And for the collider of the body after next, then for the tree's boxes of the next one.</summary>
     static void PrefetchFirstCollider(List<Rigidbody> list, int i)
     {
         if (i + 2 < list.Count) Prefetch.Lines(list[i + 2].soleCollider, 4);
+        if (i + 1 < list.Count)
+        {
+            var c = list[i + 1].soleCollider;
+            if (c != null && c.tree != null) c.tree.PrefetchBox(c);
+        }
     }
 
     /// <summary>For the contact search: the bodies on, then their collider, then its object and last pair.</summary>
@@ -627,7 +632,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pair into the solve, as the contact search finds it (while the pair is at hand): its rows and
-    /// its warm start, in the order pairs are found.</summary>
+    /// its warm start, in the order pairs are found. The bodies' velocities stay in locals until the end.</summary>
     void PrepareContact(ContactPair pair, float invDt)
     {
         int ia = pair.slotA;
@@ -639,28 +644,37 @@ public sealed partial class PhysicsWorld
         ref var sm = ref solverManifolds[solverManifoldCount++];
         var n = pair.normal;
         Tangents(n, out var t1, out var t2);
-        sm = new SolverManifold
-        {
-            a = ia, b = ib, n = n, t1 = t1, t2 = t2,
-            friction = pair.friction,
-            first = solverPointCount, count = pair.count, pair = pair,
-            lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist,
-        };
+        int count = pair.count;
+        sm.a = ia; sm.b = ib; sm.n = n; sm.t1 = t1; sm.t2 = t2;
+        sm.friction = pair.friction;
+        sm.first = solverPointCount; sm.count = count; sm.pair = pair;
+        float lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist;
+        sm.lf1 = lf1; sm.lf2 = lf2; sm.ltw = ltw;
         float restitution = pair.restitution;
         ref var A = ref solverBodies[ia];
         ref var B = ref solverBodies[ib];
         bool staticB = ib == 0;
+        var av = A.v;
+        var aw = A.w;
+        var bv = B.v;
+        var bw = B.w;
+        float aInvMass = A.invMass, bInvMass = B.invMass;
+        var aCom = A.com;
+        var bCom = B.com;
         var relSum = Zero;
         var centre = Zero;
-        for (int k = 0; k < pair.count; k++)
+        ref var pts = ref pair.points;
+        var spoints = solverPoints;
+        for (int k = 0; k < count; k++)
         {
-            ref var pp = ref pair.points[k];
-            ref var sp = ref solverPoints[solverPointCount++];
-            var rA = pp.position - A.com;
-            var rB = pp.position - B.com;
-            centre += pp.position;
-            sp.n = Row(ref A, ref B, rA, rB, n, staticB);
-            var vrel = A.v + Cross(A.w, rA) - B.v - Cross(B.w, rB);
+            ref var pp = ref pts[k];
+            ref var sp = ref spoints[solverPointCount++];
+            var pos = pp.position;
+            var rA = pos - aCom;
+            var rB = pos - bCom;
+            centre += pos;
+            RowInto(ref sp.n, ref A, ref B, rA, rB, n, staticB);
+            var vrel = av + Cross(aw, rA) - bv - Cross(bw, rB);
             relSum += vrel;
             float vn = Dot(vrel, n);
             float sep = pp.separation;
@@ -668,38 +682,81 @@ public sealed partial class PhysicsWorld
             float target = sep > 0f ? -sep * invDt : MathF.Min(Baumgarte * MathF.Max(-sep - PenetrationSlop, 0f) * invDt, MaxCorrectionSpeed);
             if (restitution > 0f && vn < -BounceThreshold) target = MathF.Max(target, -restitution * vn);
             sp.target = target;
-            sp.ln = pp.normalImpulse;
+            float ln = pp.normalImpulse;
+            sp.ln = ln;
             // Nothing moves a static side: only the body takes the warm start.
-            if (staticB) ApplyA(ref A, n, sp.n, sp.ln); else Apply(ref A, ref B, n, sp.n, sp.ln);
+            av += n * (aInvMass * ln);
+            aw += sp.n.iA * ln;
+            if (!staticB)
+            {
+                bv -= n * (bInvMass * ln);
+                bw -= sp.n.iB * ln;
+            }
         }
-        centre /= Math.Max(1, pair.count);
+        centre /= Math.Max(1, count);
         float radius = 0f;
-        for (int k = 0; k < pair.count; k++) radius += Distance(pair.points[k].position, centre);
-        sm.radius = pair.count > 1 ? radius / pair.count : 0f;
-        var cA = centre - A.com;
-        var cB = centre - B.com;
-        sm.f1 = Row(ref A, ref B, cA, cB, t1, staticB);
-        sm.f2 = Row(ref A, ref B, cA, cB, t2, staticB);
-        sm.twistA = A.invI.Mul(n);
-        sm.twistB = staticB ? Zero : B.invI.Mul(n);
-        float kt = Dot(n, sm.twistA) + Dot(n, sm.twistB);
+        for (int k = 0; k < count; k++) radius += Distance(pts[k].position, centre);
+        sm.radius = count > 1 ? radius / count : 0f;
+        var cA = centre - aCom;
+        var cB = centre - bCom;
+        RowInto(ref sm.f1, ref A, ref B, cA, cB, t1, staticB);
+        RowInto(ref sm.f2, ref A, ref B, cA, cB, t2, staticB);
+        var twistA = A.invI.Mul(n);
+        var twistB = staticB ? Zero : B.invI.Mul(n);
+        sm.twistA = twistA;
+        sm.twistB = twistB;
+        float kt = Dot(n, twistA) + Dot(n, twistB);
         sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
         // Warm start the friction.
-        if (staticB)
+        av += t1 * (aInvMass * lf1);
+        aw += sm.f1.iA * lf1;
+        if (!staticB)
         {
-            ApplyA(ref A, t1, sm.f1, sm.lf1);
-            ApplyA(ref A, t2, sm.f2, sm.lf2);
-            A.w += sm.twistA * sm.ltw;
+            bv -= t1 * (bInvMass * lf1);
+            bw -= sm.f1.iB * lf1;
+        }
+        av += t2 * (aInvMass * lf2);
+        aw += sm.f2.iA * lf2;
+        if (!staticB)
+        {
+            bv -= t2 * (bInvMass * lf2);
+            bw -= sm.f2.iB * lf2;
+        }
+        aw += twistA * ltw;
+        A.v = av;
+        A.w = aw;
+        if (!staticB)
+        {
+            bw -= twistB * ltw;
+            B.v = bv;
+            B.w = bw;
+        }
+        pair.relativeVelocity = count > 0 ? relSum / count : Zero;
+        if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void RowInto(ref SolverRow row, ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
+    {
+        var rxA = Cross(rA, dir);
+        var iA = A.invI.Mul(rxA);
+        float k = A.invMass + Dot(rxA, iA);
+        row.rxA = rxA;
+        row.iA = iA;
+        if (!staticB)
+        {
+            var rxB = Cross(rB, dir);
+            var iB = B.invI.Mul(rxB);
+            k += B.invMass + Dot(rxB, iB);
+            row.rxB = rxB;
+            row.iB = iB;
         }
         else
         {
-            Apply(ref A, ref B, t1, sm.f1, sm.lf1);
-            Apply(ref A, ref B, t2, sm.f2, sm.lf2);
-            A.w += sm.twistA * sm.ltw;
-            B.w -= sm.twistB * sm.ltw;
+            row.rxB = Zero;
+            row.iB = Zero;
         }
-        pair.relativeVelocity = pair.count > 0 ? relSum / pair.count : Zero;
-        if (!pair.wasTouching && (!pair.touching || pair.impactVelocity == Zero)) pair.impactVelocity = pair.relativeVelocity;
+        row.mass = k > 1e-12f ? 1f / k : 0f;
     }
 
     static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
@@ -1000,7 +1057,7 @@ public sealed partial class PhysicsWorld
                 // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
                 var sole = rb.soleCollider;
                 if (sole != null) sole.queuedMove = true;
-                t.SetRootPose(rb.position, rb.rotation);
+                t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
                 if (sole != null) sole.queuedMove = false;
                 SyncMovedBody(rb, t, true);
             }

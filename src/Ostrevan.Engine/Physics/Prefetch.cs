@@ -17,4 +17,12 @@ internal static class Prefetch
         byte* p = *(byte**)Unsafe.AsPointer(ref o);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + i * 64);
     }
+
+    /// <summary>The line holding one array element.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Element<T>(T[] array, int index)
+    {
+        if (!Sse.IsSupported || (uint)index >= (uint)array.Length) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref array[index]));
+    }
 }

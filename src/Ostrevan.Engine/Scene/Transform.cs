@@ -25,6 +25,8 @@ public sealed class Transform
 
     // Told of every pose change, so a module can keep a list of what moved instead of polling everything.
     internal List<ITransformWatcher> watchers;
+    // The watcher when there is exactly one (most bodies' transforms: their collider).
+    ITransformWatcher soleWatcher;
 
     public SceneObject SceneObject { get; }
 
@@ -170,6 +172,23 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>As <see cref="SetRootPose"/> for the transform of a body the physics holds (its object is live), without
+    /// telling the watcher that asked: the physics brings that collider up to date itself. Reads no other object
+    /// when that collider is the only watcher.</summary>
+    internal void SetRootPoseQuiet(Vector3 position, Quaternion rotation, ITransformWatcher quiet)
+    {
+        if (!position.IsFinite() || !rotation.IsFinite()) return;
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Version++;
+        if (watchers != null && soleWatcher != quiet)
+            for (int i = 0; i < watchers.Count; i++)
+                if (watchers[i] != quiet) watchers[i].TransformMoved();
+        if (dirty) return;
+        dirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         LocalPosition = position;
@@ -281,13 +300,18 @@ public sealed class Transform
         foreach (var c in children) c.MarkDirty();
     }
 
-    internal void AddWatcher(ITransformWatcher w) => (watchers ??= new List<ITransformWatcher>(1)).Add(w);
+    internal void AddWatcher(ITransformWatcher w)
+    {
+        (watchers ??= new List<ITransformWatcher>(1)).Add(w);
+        soleWatcher = watchers.Count == 1 ? w : null;
+    }
 
     internal void RemoveWatcher(ITransformWatcher w)
     {
         if (watchers == null) return;
         watchers.Remove(w);
         if (watchers.Count == 0) watchers = null;
+        soleWatcher = watchers?.Count == 1 ? watchers[0] : null;
     }
 
     void Refresh()
