@@ -125,8 +125,17 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<ulong, ContactPair> contactPairs = new();
     readonly List<ContactPair> contactPairList = new();
     readonly Stack<ContactPair> contactPairPool = new();
-    readonly List<ContactPair> activePairs = new();
-    readonly List<Rigidbody> awakeBodies = new();
+    /// <summary>A body moving this step, as the contact search walks them: what it needs without reading the body.</summary>
+    struct AwakeBody
+    {
+        public Rigidbody rb;
+        public Collider sole;
+        public float speed, spin;
+        public int slot;
+    }
+
+    AwakeBody[] awakeBodies = new AwakeBody[64];
+    int awakeCount;
     readonly HashSet<ulong> jointIgnoredPairs = new();
     bool jointIgnoresDirty = true;
     SolverBody[] solverBodies = new SolverBody[64];
@@ -210,7 +219,7 @@ public sealed partial class PhysicsWorld
     /// one walk over the bodies, as each is read once.</summary>
     void PrepareBodies(float dt)
     {
-        awakeBodies.Clear();
+        awakeCount = 0;
         solverBodyCount = 1;
         solverBodies[0] = default;
         solverBodyOwners[0] = null;
@@ -268,7 +277,7 @@ public sealed partial class PhysicsWorld
             rb.EnsureMassSynced();
             IntegrateVelocity(rb, g, dt);
         }
-        preparedAwake = awakeBodies.Count;
+        preparedAwake = awakeCount;
     }
 
     // Bodies awake from the start of the step take their solver slot while they are read (in the same order
@@ -297,24 +306,6 @@ public sealed partial class PhysicsWorld
         {
             var c = list[i + 1].soleCollider;
             if (c != null && c.tree != null) c.tree.PrefetchBox(c);
-        }
-    }
-
-    /// <summary>For the contact search: the bodies on, then their collider, then its object and last pair.</summary>
-    static void PrefetchBodyColliders(List<Rigidbody> list, int i)
-    {
-        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 6);
-        if (i + PrefetchAhead / 2 < list.Count) Prefetch.Lines(list[i + PrefetchAhead / 2].soleCollider, 4);
-        if (i + 2 < list.Count)
-        {
-            var c = list[i + 2].soleCollider;
-            if (c != null)
-            {
-                Prefetch.Lines(c.SceneObject, 2);
-                Prefetch.Lines(c.lastPair, 5);
-                Prefetch.Lines(c.nearStatic, 1);
-                Prefetch.Lines(c.nearDynamic, 1);
-            }
         }
     }
 
@@ -352,37 +343,89 @@ public sealed partial class PhysicsWorld
         rb.linearVelocity = v;
         rb.angularVelocityW = w;
         rb.force = rb.torque = Zero;
-        awakeBodies.Add(rb);
-        SolverIndexOf(rb);
+        int slot = SolverIndexOf(rb);
+        ref var e = ref AddAwake(rb);
+        e.speed = v.Length();
+        e.spin = w.Length();
+        e.slot = slot;
+    }
+
+    ref AwakeBody AddAwake(Rigidbody rb)
+    {
+        if (awakeCount == awakeBodies.Length) Array.Resize(ref awakeBodies, awakeBodies.Length * 2);
+        ref var e = ref awakeBodies[awakeCount++];
+        e.rb = rb;
+        e.sole = rb.soleCollider;
+        e.slot = -1;
+        return ref e;
+    }
+
+    /// <summary>A sleeper touched by something moving wakes and finds its own contacts this step.</summary>
+    void WakeForContacts(Rigidbody ob)
+    {
+        ob.WakeUp();
+        ob.UpdateWorldInertia();
+        AddAwake(ob);
     }
 
     // ---- contacts ----
 
     void FindContacts(float dt)
     {
-        activePairs.Clear();
         solverManifoldCount = 0;
         solverPointCount = 0;
         contactInvDt = 1f / dt;
         if (jointIgnoresDirty) RebuildJointIgnores();
         // The list may grow: bodies woken by a contact join in and find their own contacts.
-        for (int i = 0; i < awakeBodies.Count; i++)
+        for (int i = 0; i < awakeCount; i++)
         {
-            PrefetchBodyColliders(awakeBodies, i);
-            var rb = awakeBodies[i];
-            float reach = SpeculativeMargin + rb.linearVelocity.Length() * dt;
-            var sole = rb.soleCollider;
-            if (sole != null) FindContactsOf(rb, sole, reach, dt);
+            PrefetchAwake(i);
+            ref var e = ref awakeBodies[i];
+            var rb = e.rb;
+            if (e.slot < 0)
+            {
+                // Woken by a contact this step: read from the body itself.
+                e.slot = SolverIndexOf(rb);
+                e.speed = rb.linearVelocity.Length();
+                e.spin = rb.angularVelocityW.Length();
+            }
+            float reach = SpeculativeMargin + e.speed * dt;
+            float spin = e.spin;
+            int slot = e.slot;
+            var sole = e.sole;
+            if (sole != null) FindContactsOf(rb, slot, sole, reach, spin, dt);
             else
-                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, rb.colliders[k], reach, dt);
+                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, slot, rb.colliders[k], reach, spin, dt);
+        }
+        // Entries past this step's end would keep removed bodies alive.
+        if (awakeCount < awakeHighWater) Array.Clear(awakeBodies, awakeCount, awakeHighWater - awakeCount);
+        awakeHighWater = awakeCount;
+    }
+
+    int awakeHighWater;
+
+    /// <summary>For the contact search: the colliders of the bodies on, then their objects, last pairs and near lists.</summary>
+    void PrefetchAwake(int i)
+    {
+        if (i + PrefetchAhead / 2 < awakeCount) Prefetch.Lines(awakeBodies[i + PrefetchAhead / 2].sole, 4);
+        if (i + 2 < awakeCount)
+        {
+            var c = awakeBodies[i + 2].sole;
+            if (c != null)
+            {
+                Prefetch.Lines(c.SceneObject, 2);
+                Prefetch.Lines(c.lastPair, 5);
+                Prefetch.Lines(c.nearStatic, 1);
+                Prefetch.Lines(c.nearDynamic, 1);
+            }
         }
     }
 
-    void FindContactsOf(Rigidbody rb, Collider c, float reach, float dt)
+    void FindContactsOf(Rigidbody rb, int slot, Collider c, float reach, float spin, float dt)
     {
         if (c.isTrigger) return;
         float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
-        float margin = reach + rb.angularVelocityW.Length() * extent * dt;
+        float margin = reach + spin * extent * dt;
         var m = new Vector3(margin);
         var min = c.shape.Min - m;
         var max = c.shape.Max + m;
@@ -402,15 +445,15 @@ public sealed partial class PhysicsWorld
         // Those whose own boxes overlap the query, in the order a walk of each tree meets them.
         var near = c.nearStatic;
         for (int q = 0, n = c.nearStaticCount; q < n; q++)
-            if (staticTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+            if (staticTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, slot, c, near[q], margin);
         near = c.nearDynamic;
         for (int q = 0, n = c.nearDynamicCount; q < n; q++)
-            if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, c, near[q], margin);
+            if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) ProcessPair(rb, slot, c, near[q], margin);
     }
 
     const float NearSlack = 0.05f;
 
-    void ProcessPair(Rigidbody rb, Collider c, Collider other, float margin)
+    void ProcessPair(Rigidbody rb, int slot, Collider c, Collider other, float margin)
     {
         if (other == (object)c || other.isTrigger || !other.registered) return;
         var ob = other.body;
@@ -435,8 +478,8 @@ public sealed partial class PhysicsWorld
         if (pair.hasPose && pair.count > 0 && pair.poseA.Near(pair.a.shape, PoseTolerance) && pair.poseB.Near(pair.b.shape, PoseTolerance))
         {
             pair.processedStep = stepCount;
-            if (ob != null && !ob.isKinematic && !ob.awake) { ob.WakeUp(); ob.UpdateWorldInertia(); awakeBodies.Add(ob); }
-            Activate(pair, c, ob);
+            if (ob != null && !ob.isKinematic && !ob.awake) WakeForContacts(ob);
+            Activate(pair, slot, c, ob);
             return;
         }
         var manifold = new Manifold();
@@ -454,9 +497,7 @@ public sealed partial class PhysicsWorld
         if (ob != null && !ob.isKinematic && !ob.awake)
         {
             // Something moving touches a sleeper: wake it and let it find its own contacts this step.
-            ob.WakeUp();
-            ob.UpdateWorldInertia();
-            awakeBodies.Add(ob);
+            WakeForContacts(ob);
         }
         // Carry impulses over from points that stayed put (warm starting).
         Span<PairPoint> fresh = stackalloc PairPoint[4];
@@ -484,21 +525,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
         pair.normal = manifold.Normal;
         pair.touching = minSep <= TouchSlop;
-        Activate(pair, c, ob);
+        Activate(pair, slot, c, ob);
     }
 
     /// <summary>Into this step's solve: the pair's materials and its bodies' solver slots, read while at hand.</summary>
-    void Activate(ContactPair pair, Collider c, Rigidbody otherBody)
+    void Activate(ContactPair pair, int mine, Collider c, Rigidbody otherBody)
     {
         var a = pair.a;
         var b = pair.b;
         pair.friction = MathF.Sqrt(MathF.Max(0f, a.friction) * MathF.Max(0f, b.friction));
         pair.restitution = MathF.Max(a.bounciness, b.bounciness);
-        int mine = SolverIndexOf(c.body), theirs = SolverIndexOf(otherBody);
+        int theirs = SolverIndexOf(otherBody);
         bool cIsA = a == (object)c;
         pair.slotA = cIsA ? mine : theirs;
         pair.slotB = cIsA ? theirs : mine;
-        activePairs.Add(pair);
         PrepareContact(pair, contactInvDt);
     }
 
@@ -597,11 +637,7 @@ public sealed partial class PhysicsWorld
 
     void Solve(float dt)
     {
-        for (int i = preparedAwake; i < awakeBodies.Count; i++)
-        {
-            if (i + PrefetchAhead < awakeBodies.Count) Prefetch.Lines(awakeBodies[i + PrefetchAhead], 6);
-            SolverIndexOf(awakeBodies[i]);
-        }
+        for (int i = preparedAwake; i < awakeCount; i++) SolverIndexOf(awakeBodies[i].rb);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
         for (int it = 0; it < iterations; it++)
