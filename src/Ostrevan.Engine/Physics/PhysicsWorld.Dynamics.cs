@@ -869,6 +869,12 @@ public sealed partial class PhysicsWorld
             var aw = A.w;
             float aInvMass = A.invMass;
             var n = sm.n;
+            if (sm.b == 0 && m + 1 < manifolds.Length && manifolds[m + 1].b == 0 && manifolds[m + 1].a != sm.a)
+            {
+                SolveTwoAgainstWorld(ref sm, ref manifolds[m + 1], points, sbodies, ref maxDelta);
+                m++;
+                continue;
+            }
             if (sm.b == 0)
             {
                 // Against the world: only the body moves.
@@ -967,6 +973,104 @@ public sealed partial class PhysicsWorld
             B.w = bw;
         }
         return maxDelta;
+    }
+
+    /// <summary>Two manifolds against the world on two different bodies, row by row side by side: neither waits on the
+    /// other, so the processor runs both chains at once. Each body sees the same arithmetic in the same order as alone.</summary>
+    static void SolveTwoAgainstWorld(ref SolverManifold s0, ref SolverManifold s1, SolverPoint[] points, SolverBody[] bodies, ref float maxDelta)
+    {
+        ref var A0 = ref bodies[s0.a];
+        ref var A1 = ref bodies[s1.a];
+        var world = bodies[0].w;
+        int f0 = s0.first, c0 = s0.count, f1 = s1.first, c1 = s1.count;
+        float total0 = 0f, total1 = 0f;
+        for (int k = 0; k < c0; k++) total0 += points[f0 + k].ln;
+        for (int k = 0; k < c1; k++) total1 += points[f1 + k].ln;
+        float limit0 = s0.friction * total0, limit1 = s1.friction * total1;
+        var av0 = A0.v; var aw0 = A0.w; float im0 = A0.invMass;
+        var av1 = A1.v; var aw1 = A1.w; float im1 = A1.invMass;
+        float md = maxDelta;
+
+        var t10 = s0.t1; var t11 = s1.t1;
+        float v10 = Dot(av0, t10) + Dot(aw0, s0.f1.rxA);
+        float v11 = Dot(av1, t11) + Dot(aw1, s1.f1.rxA);
+        float l10 = Math.Clamp(s0.lf1 - v10 * s0.f1.mass, -limit0, limit0);
+        float l11 = Math.Clamp(s1.lf1 - v11 * s1.f1.mass, -limit1, limit1);
+        float d10 = l10 - s0.lf1; s0.lf1 = l10;
+        float d11 = l11 - s1.lf1; s1.lf1 = l11;
+        av0 += t10 * (im0 * d10); aw0 += s0.f1.iA * d10;
+        av1 += t11 * (im1 * d11); aw1 += s1.f1.iA * d11;
+
+        var t20 = s0.t2; var t21 = s1.t2;
+        float v20 = Dot(av0, t20) + Dot(aw0, s0.f2.rxA);
+        float v21 = Dot(av1, t21) + Dot(aw1, s1.f2.rxA);
+        float l20 = Math.Clamp(s0.lf2 - v20 * s0.f2.mass, -limit0, limit0);
+        float l21 = Math.Clamp(s1.lf2 - v21 * s1.f2.mass, -limit1, limit1);
+        float d20 = l20 - s0.lf2; s0.lf2 = l20;
+        float d21 = l21 - s1.lf2; s1.lf2 = l21;
+        av0 += t20 * (im0 * d20); aw0 += s0.f2.iA * d20;
+        av1 += t21 * (im1 * d21); aw1 += s1.f2.iA * d21;
+
+        var n0 = s0.n; var n1 = s1.n;
+        if (s0.radius > 0f)
+        {
+            float spin = Dot(aw0 - world, n0);
+            float tl = limit0 * s0.radius;
+            float lt = Math.Clamp(s0.ltw - spin * s0.twistMass, -tl, tl);
+            float dt = lt - s0.ltw;
+            s0.ltw = lt;
+            aw0 += s0.twistA * dt;
+            md = MathF.Max(md, MathF.Abs(dt));
+        }
+        if (s1.radius > 0f)
+        {
+            float spin = Dot(aw1 - world, n1);
+            float tl = limit1 * s1.radius;
+            float lt = Math.Clamp(s1.ltw - spin * s1.twistMass, -tl, tl);
+            float dt = lt - s1.ltw;
+            s1.ltw = lt;
+            aw1 += s1.twistA * dt;
+            md = MathF.Max(md, MathF.Abs(dt));
+        }
+        md = MathF.Max(md, MathF.Max(MathF.Abs(d10), MathF.Abs(d20)));
+        md = MathF.Max(md, MathF.Max(MathF.Abs(d11), MathF.Abs(d21)));
+
+        int both = Math.Min(c0, c1);
+        for (int k = 0; k < both; k++)
+        {
+            ref var p0 = ref points[f0 + k];
+            ref var p1 = ref points[f1 + k];
+            float vn0 = Dot(av0, n0) + Dot(aw0, p0.n.rxA);
+            float vn1 = Dot(av1, n1) + Dot(aw1, p1.n.rxA);
+            float ln0 = MathF.Max(p0.ln + (p0.target - vn0) * p0.n.mass, 0f);
+            float ln1 = MathF.Max(p1.ln + (p1.target - vn1) * p1.n.mass, 0f);
+            float e0 = ln0 - p0.ln; p0.ln = ln0;
+            float e1 = ln1 - p1.ln; p1.ln = ln1;
+            av0 += n0 * (im0 * e0); aw0 += p0.n.iA * e0;
+            av1 += n1 * (im1 * e1); aw1 += p1.n.iA * e1;
+            md = MathF.Max(md, MathF.Max(MathF.Abs(e0), MathF.Abs(e1)));
+        }
+        for (int k = both; k < c0; k++)
+        {
+            ref var p0 = ref points[f0 + k];
+            float vn0 = Dot(av0, n0) + Dot(aw0, p0.n.rxA);
+            float ln0 = MathF.Max(p0.ln + (p0.target - vn0) * p0.n.mass, 0f);
+            float e0 = ln0 - p0.ln; p0.ln = ln0;
+            av0 += n0 * (im0 * e0); aw0 += p0.n.iA * e0;
+            md = MathF.Max(md, MathF.Abs(e0));
+        }
+        for (int k = both; k < c1; k++)
+        {
+            ref var p1 = ref points[f1 + k];
+            float vn1 = Dot(av1, n1) + Dot(aw1, p1.n.rxA);
+            float ln1 = MathF.Max(p1.ln + (p1.target - vn1) * p1.n.mass, 0f);
+            float e1 = ln1 - p1.ln; p1.ln = ln1;
+            av1 += n1 * (im1 * e1); aw1 += p1.n.iA * e1;
+            md = MathF.Max(md, MathF.Abs(e1));
+        }
+        A0.v = av0; A0.w = aw0;
+        A1.v = av1; A1.w = aw1;
+        maxDelta = md;
     }
 
     // ---- joints ----
