@@ -285,6 +285,9 @@ public sealed partial class PhysicsWorld
     int preparedAwake;
 
     const int PrefetchAhead = 8;
+    // Lines of each object the step reads: a collider's shape and fields reach past its fourth line, a kept pair's
+    // impact velocity past its fifth.
+    const int ColliderLines = 6, PairLines = 6, TransformLines = 4;
 
     /// <summary>A walk over the bodies asks for the bodies a few places on, and for the transforms of nearer ones
     /// (whose bodies have arrived by then).</summary>
@@ -294,14 +297,14 @@ public sealed partial class PhysicsWorld
         if (i + PrefetchAhead / 2 < list.Count)
         {
             var near = list[i + PrefetchAhead / 2];
-            Prefetch.Lines(near.cachedTransform, 3);
+            Prefetch.Lines(near.cachedTransform, TransformLines);
         }
     }
 
     /// <summary>And for the collider of the body after next, then for the tree's boxes of the next one.</summary>
     static void PrefetchFirstCollider(List<Rigidbody> list, int i)
     {
-        if (i + 2 < list.Count) Prefetch.Lines(list[i + 2].soleCollider, 4);
+        if (i + 2 < list.Count) Prefetch.Lines(list[i + 2].soleCollider, ColliderLines);
         if (i + 1 < list.Count)
         {
             var c = list[i + 1].soleCollider;
@@ -312,7 +315,7 @@ public sealed partial class PhysicsWorld
     /// <summary>For the contact set-up and the event walk: the pairs on (their points are inside them).</summary>
     internal static void PrefetchPairs(List<ContactPair> list, int i)
     {
-        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], 5);
+        if (i + PrefetchAhead < list.Count) Prefetch.Lines(list[i + PrefetchAhead], PairLines);
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -407,14 +410,14 @@ public sealed partial class PhysicsWorld
     /// <summary>For the contact search: the colliders of the bodies on, then their objects, last pairs and near lists.</summary>
     void PrefetchAwake(int i)
     {
-        if (i + PrefetchAhead / 2 < awakeCount) Prefetch.Lines(awakeBodies[i + PrefetchAhead / 2].sole, 4);
+        if (i + PrefetchAhead / 2 < awakeCount) Prefetch.Lines(awakeBodies[i + PrefetchAhead / 2].sole, ColliderLines);
         if (i + 2 < awakeCount)
         {
             var c = awakeBodies[i + 2].sole;
             if (c != null)
             {
                 Prefetch.Lines(c.SceneObject, 2);
-                Prefetch.Lines(c.lastPair, 5);
+                Prefetch.Lines(c.lastPair, PairLines);
                 Prefetch.Lines(c.nearStatic, 1);
                 Prefetch.Lines(c.nearDynamic, 1);
             }

@@ -377,8 +377,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < d.Count; i++)
         {
             // The colliders a few places on, and the transforms of nearer ones (whose colliders have arrived).
-            if (i + 8 < d.Count) Prefetch.Lines(d[i + 8], 3);
-            if (i + 4 < d.Count) Prefetch.Lines(d[i + 4].cachedTransform, 3);
+            if (i + 8 < d.Count) Prefetch.Lines(d[i + 8], ColliderLines);
+            if (i + 4 < d.Count) Prefetch.Lines(d[i + 4].cachedTransform, TransformLines);
             var c = d[i];
             if (c.isTrigger) triggerColliders.Add(c);
             // Moved by code (not by the solver): wake the sleepers it may now touch.
