@@ -80,25 +80,38 @@ public sealed partial class PhysicsWorld
         public Vector3 com;
     }
 
+    // Most contacts are a body against the world: what only a second moving body needs sits in side arrays, under
+    // the same index, read only for contacts between two bodies (the solve streams less memory).
     struct SolverManifold
     {
         public int a, b;
         public Vector3 n, t1, t2;
         public float friction;
         public int first, count;
-        public ContactPair pair;
         public SolverRow f1, f2;
-        public Vector3 twistA, twistB;   // the inverse inertias times the normal
+        public Vector3 twistA;   // the inverse inertia times the normal
         public float twistMass, radius;
         public float lf1, lf2, ltw;
+    }
+
+    struct SolverManifoldB
+    {
+        public SolverRowB f1, f2;
+        public Vector3 twistB;
     }
 
     /// <summary>One direction of a contact point, with its angular terms worked out once per step.</summary>
     struct SolverRow
     {
-        public Vector3 rxA, rxB;   // r × direction, for each body
-        public Vector3 iA, iB;     // the inverse inertia times that
+        public Vector3 rxA;   // r × direction
+        public Vector3 iA;    // the inverse inertia times that
         public float mass;
+    }
+
+    /// <summary>The second body's side of a row.</summary>
+    struct SolverRowB
+    {
+        public Vector3 rxB, iB;
     }
 
     struct SolverPoint
@@ -141,6 +154,8 @@ public sealed partial class PhysicsWorld
     SolverBody[] solverBodies = new SolverBody[64];
     int solverBodyCount;
     SolverManifold[] solverManifolds = new SolverManifold[64];
+    SolverManifoldB[] solverManifoldsB = new SolverManifoldB[64];
+    SolverRowB[] solverPointsB = new SolverRowB[256];
     int solverManifoldCount;
     SolverPoint[] solverPoints = new SolverPoint[256];
     int solverPointCount;
@@ -676,17 +691,26 @@ public sealed partial class PhysicsWorld
     {
         int ia = pair.slotA;
         int ib = pair.slotB;
-        if (solverManifoldCount == solverManifolds.Length) Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
-        while (solverPointCount + 4 > solverPoints.Length) Array.Resize(ref solverPoints, solverPoints.Length * 2);
+        if (solverManifoldCount == solverManifolds.Length)
+        {
+            Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+            Array.Resize(ref solverManifoldsB, solverManifolds.Length);
+        }
+        while (solverPointCount + 4 > solverPoints.Length)
+        {
+            Array.Resize(ref solverPoints, solverPoints.Length * 2);
+            Array.Resize(ref solverPointsB, solverPoints.Length);
+        }
         pair.manifoldIndex = solverManifoldCount;
         pair.manifoldStep = stepCount;
+        ref var smB = ref solverManifoldsB[solverManifoldCount];
         ref var sm = ref solverManifolds[solverManifoldCount++];
         var n = pair.normal;
         Tangents(n, out var t1, out var t2);
         int count = pair.count;
         sm.a = ia; sm.b = ib; sm.n = n; sm.t1 = t1; sm.t2 = t2;
         sm.friction = pair.friction;
-        sm.first = solverPointCount; sm.count = count; sm.pair = pair;
+        sm.first = solverPointCount; sm.count = count;
         float lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist;
         sm.lf1 = lf1; sm.lf2 = lf2; sm.ltw = ltw;
         float restitution = pair.restitution;
@@ -704,15 +728,17 @@ public sealed partial class PhysicsWorld
         var centre = Zero;
         ref var pts = ref pair.points;
         var spoints = solverPoints;
+        var spointsB = solverPointsB;
         for (int k = 0; k < count; k++)
         {
             ref var pp = ref pts[k];
+            ref var spB = ref spointsB[solverPointCount];
             ref var sp = ref spoints[solverPointCount++];
             var pos = pp.position;
             var rA = pos - aCom;
             var rB = pos - bCom;
             centre += pos;
-            RowInto(ref sp.n, ref A, ref B, rA, rB, n, staticB);
+            RowInto(ref sp.n, ref spB, ref A, ref B, rA, rB, n, staticB);
             var vrel = av + Cross(aw, rA) - bv - Cross(bw, rB);
             relSum += vrel;
             float vn = Dot(vrel, n);
@@ -729,7 +755,7 @@ public sealed partial class PhysicsWorld
             if (!staticB)
             {
                 bv -= n * (bInvMass * ln);
-                bw -= sp.n.iB * ln;
+                bw -= spB.iB * ln;
             }
         }
         centre /= Math.Max(1, count);
@@ -738,12 +764,12 @@ public sealed partial class PhysicsWorld
         sm.radius = count > 1 ? radius / count : 0f;
         var cA = centre - aCom;
         var cB = centre - bCom;
-        RowInto(ref sm.f1, ref A, ref B, cA, cB, t1, staticB);
-        RowInto(ref sm.f2, ref A, ref B, cA, cB, t2, staticB);
+        RowInto(ref sm.f1, ref smB.f1, ref A, ref B, cA, cB, t1, staticB);
+        RowInto(ref sm.f2, ref smB.f2, ref A, ref B, cA, cB, t2, staticB);
         var twistA = A.invI.Mul(n);
         var twistB = staticB ? Zero : B.invI.Mul(n);
         sm.twistA = twistA;
-        sm.twistB = twistB;
+        if (!staticB) smB.twistB = twistB;
         float kt = Dot(n, twistA) + Dot(n, twistB);
         sm.twistMass = kt > 1e-12f ? 1f / kt : 0f;
         // Warm start the friction.
@@ -752,14 +778,14 @@ public sealed partial class PhysicsWorld
         if (!staticB)
         {
             bv -= t1 * (bInvMass * lf1);
-            bw -= sm.f1.iB * lf1;
+            bw -= smB.f1.iB * lf1;
         }
         av += t2 * (aInvMass * lf2);
         aw += sm.f2.iA * lf2;
         if (!staticB)
         {
             bv -= t2 * (bInvMass * lf2);
-            bw -= sm.f2.iB * lf2;
+            bw -= smB.f2.iB * lf2;
         }
         aw += twistA * ltw;
         A.v = av;
@@ -775,7 +801,7 @@ public sealed partial class PhysicsWorld
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void RowInto(ref SolverRow row, ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
+    static void RowInto(ref SolverRow row, ref SolverRowB rowB, ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
     {
         var rxA = Cross(rA, dir);
         var iA = A.invI.Mul(rxA);
@@ -787,30 +813,10 @@ public sealed partial class PhysicsWorld
             var rxB = Cross(rB, dir);
             var iB = B.invI.Mul(rxB);
             k += B.invMass + Dot(rxB, iB);
-            row.rxB = rxB;
-            row.iB = iB;
-        }
-        else
-        {
-            row.rxB = Zero;
-            row.iB = Zero;
+            rowB.rxB = rxB;
+            rowB.iB = iB;
         }
         row.mass = k > 1e-12f ? 1f / k : 0f;
-    }
-
-    static SolverRow Row(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir, bool staticB)
-    {
-        var row = new SolverRow { rxA = Cross(rA, dir) };
-        row.iA = A.invI.Mul(row.rxA);
-        float k = A.invMass + Dot(row.rxA, row.iA);
-        if (!staticB)
-        {
-            row.rxB = Cross(rB, dir);
-            row.iB = B.invI.Mul(row.rxB);
-            k += B.invMass + Dot(row.rxB, row.iB);
-        }
-        row.mass = k > 1e-12f ? 1f / k : 0f;
-        return row;
     }
 
     static float InvEffectiveMass(ref SolverBody A, ref SolverBody B, Vector3 rA, Vector3 rB, Vector3 dir)
@@ -827,26 +833,6 @@ public sealed partial class PhysicsWorld
         A.w += A.invI.Mul(Cross(rA, P));
         B.v -= P * B.invMass;
         B.w -= B.invI.Mul(Cross(rB, P));
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void Apply(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row, float impulse)
-    {
-        A.v += dir * (A.invMass * impulse);
-        A.w += row.iA * impulse;
-        B.v -= dir * (B.invMass * impulse);
-        B.w -= row.iB * impulse;
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static float Speed(ref SolverBody A, ref SolverBody B, Vector3 dir, in SolverRow row)
-        => Dot(A.v - B.v, dir) + Dot(A.w, row.rxA) - Dot(B.w, row.rxB);
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static void ApplyA(ref SolverBody A, Vector3 dir, in SolverRow row, float impulse)
-    {
-        A.v += dir * (A.invMass * impulse);
-        A.w += row.iA * impulse;
     }
 
     const float ConvergedImpulse = 1e-5f;
@@ -922,28 +908,30 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             ref var B = ref sbodies[sm.b];
+            ref var smB = ref solverManifoldsB[m];
+            var pointsB = solverPointsB;
             var bv = B.v;
             var bw = B.w;
             float bInvMass = B.invMass;
             {
                 var t1 = sm.t1;
-                float v1 = Dot(av - bv, t1) + Dot(aw, sm.f1.rxA) - Dot(bw, sm.f1.rxB);
+                float v1 = Dot(av - bv, t1) + Dot(aw, sm.f1.rxA) - Dot(bw, smB.f1.rxB);
                 float l1 = Math.Clamp(sm.lf1 - v1 * sm.f1.mass, -limit, limit);
                 float d1 = l1 - sm.lf1;
                 sm.lf1 = l1;
                 av += t1 * (aInvMass * d1);
                 aw += sm.f1.iA * d1;
                 bv -= t1 * (bInvMass * d1);
-                bw -= sm.f1.iB * d1;
+                bw -= smB.f1.iB * d1;
                 var t2 = sm.t2;
-                float v2 = Dot(av - bv, t2) + Dot(aw, sm.f2.rxA) - Dot(bw, sm.f2.rxB);
+                float v2 = Dot(av - bv, t2) + Dot(aw, sm.f2.rxA) - Dot(bw, smB.f2.rxB);
                 float l2 = Math.Clamp(sm.lf2 - v2 * sm.f2.mass, -limit, limit);
                 float d2 = l2 - sm.lf2;
                 sm.lf2 = l2;
                 av += t2 * (aInvMass * d2);
                 aw += sm.f2.iA * d2;
                 bv -= t2 * (bInvMass * d2);
-                bw -= sm.f2.iB * d2;
+                bw -= smB.f2.iB * d2;
                 if (sm.radius > 0f)
                 {
                     float spin = Dot(aw - bw, n);
@@ -952,21 +940,22 @@ public sealed partial class PhysicsWorld
                     float dt = lt - sm.ltw;
                     sm.ltw = lt;
                     aw += sm.twistA * dt;
-                    bw -= sm.twistB * dt;
+                    bw -= smB.twistB * dt;
                     maxDelta = MathF.Max(maxDelta, MathF.Abs(dt));
                 }
                 maxDelta = MathF.Max(maxDelta, MathF.Max(MathF.Abs(d1), MathF.Abs(d2)));
                 for (int k = 0; k < count; k++)
                 {
                     ref var sp = ref points[first + k];
-                    float vn = Dot(av - bv, n) + Dot(aw, sp.n.rxA) - Dot(bw, sp.n.rxB);
+                    ref var spB = ref pointsB[first + k];
+                    float vn = Dot(av - bv, n) + Dot(aw, sp.n.rxA) - Dot(bw, spB.rxB);
                     float ln = MathF.Max(sp.ln + (sp.target - vn) * sp.n.mass, 0f);
                     float d = ln - sp.ln;
                     sp.ln = ln;
                     av += n * (aInvMass * d);
                     aw += sp.n.iA * d;
                     bv -= n * (bInvMass * d);
-                    bw -= sp.n.iB * d;
+                    bw -= spB.iB * d;
                     maxDelta = MathF.Max(maxDelta, MathF.Abs(d));
                 }
             }
