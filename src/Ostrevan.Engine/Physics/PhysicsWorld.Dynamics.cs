@@ -1232,9 +1232,9 @@ public sealed partial class PhysicsWorld
         // On the body's own root transform the pose is what was just written: no matrix to rebuild.
         if (root && c.cachedTransform == t)
         {
+            // Its fields were read at the start of the step (no code has run since): only the pose is new.
             c.shape = c.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
             c.syncedVersion = t.Version;
-            c.syncedParams = c.Params;
         }
         else RecomputeShape(c);
         c.tree.UpdateBox(c);
