@@ -45,6 +45,10 @@ public sealed partial class PhysicsWorld
         /// <summary>Relative velocity before the first solve of this contact: the speed it hit with.</summary>
         public Vector3 impactVelocity;
         public Collision stayA, stayB;
+        // The tangents, middle and spread of the points: the same while the points and normal stay (a resting contact).
+        public Vector3 frameT1, frameT2, frameCentre;
+        public float frameRadius;
+        public bool framed;
     }
 
     /// <summary>Enough of a shape's pose to tell that it has not moved.</summary>
@@ -542,6 +546,7 @@ public sealed partial class PhysicsWorld
         pair.count = manifold.Count;
         for (int i = 0; i < pair.count; i++) pair.points[i] = fresh[i];
         pair.normal = manifold.Normal;
+        pair.framed = false;
         pair.touching = minSep <= TouchSlop;
         Activate(pair, slot, c, ob);
     }
@@ -575,6 +580,7 @@ public sealed partial class PhysicsWorld
         p.relativeVelocity = Zero;
         p.impactVelocity = Zero;
         p.hasPose = false;
+        p.framed = false;
         return p;
     }
 
@@ -706,8 +712,22 @@ public sealed partial class PhysicsWorld
         ref var smB = ref solverManifoldsB[solverManifoldCount];
         ref var sm = ref solverManifolds[solverManifoldCount++];
         var n = pair.normal;
-        Tangents(n, out var t1, out var t2);
         int count = pair.count;
+        ref var pts = ref pair.points;
+        if (!pair.framed)
+        {
+            Tangents(n, out pair.frameT1, out pair.frameT2);
+            var mid = Zero;
+            for (int k = 0; k < count; k++) mid += pts[k].position;
+            mid /= Math.Max(1, count);
+            float spread = 0f;
+            for (int k = 0; k < count; k++) spread += Distance(pts[k].position, mid);
+            pair.frameCentre = mid;
+            pair.frameRadius = count > 1 ? spread / count : 0f;
+            pair.framed = true;
+        }
+        var t1 = pair.frameT1;
+        var t2 = pair.frameT2;
         sm.a = ia; sm.b = ib; sm.n = n; sm.t1 = t1; sm.t2 = t2;
         sm.friction = pair.friction;
         sm.first = solverPointCount; sm.count = count;
@@ -725,8 +745,6 @@ public sealed partial class PhysicsWorld
         var aCom = A.com;
         var bCom = B.com;
         var relSum = Zero;
-        var centre = Zero;
-        ref var pts = ref pair.points;
         var spoints = solverPoints;
         var spointsB = solverPointsB;
         for (int k = 0; k < count; k++)
@@ -737,7 +755,6 @@ public sealed partial class PhysicsWorld
             var pos = pp.position;
             var rA = pos - aCom;
             var rB = pos - bCom;
-            centre += pos;
             RowInto(ref sp.n, ref spB, ref A, ref B, rA, rB, n, staticB);
             var vrel = av + Cross(aw, rA) - bv - Cross(bw, rB);
             relSum += vrel;
@@ -758,10 +775,8 @@ public sealed partial class PhysicsWorld
                 bw -= spB.iB * ln;
             }
         }
-        centre /= Math.Max(1, count);
-        float radius = 0f;
-        for (int k = 0; k < count; k++) radius += Distance(pts[k].position, centre);
-        sm.radius = count > 1 ? radius / count : 0f;
+        var centre = pair.frameCentre;
+        sm.radius = pair.frameRadius;
         var cA = centre - aCom;
         var cB = centre - bCom;
         RowInto(ref sm.f1, ref smB.f1, ref A, ref B, cA, cB, t1, staticB);
