@@ -305,7 +305,7 @@ public sealed partial class PhysicsWorld
 
     const int PrefetchAhead = 8;
     // Lines of each object the step reads: a collider's shape and fields reach past its fourth line, a kept pair's
-    // impact velocity past its fifth.
+    // velocities and resting frame past its fifth.
     const int ColliderLines = 6, PairLines = 6, TransformLines = 4;
 
     /// <summary>A walk over the bodies asks for the bodies a few places on, and for the transforms of nearer ones
