@@ -13,8 +13,8 @@ namespace Ostrevan.Game.IA.Enemy.Interaction;
 public class EnemyInteractableDoorCloseDetector : Component, IEnemyInteractableDetector, IAbility
 {
     bool checking;
-    // The doorways this enemy stands in, with the side of each it came in from.
-    readonly List<(Collider doorway, bool front)> inside = new(2);
+    // The doorways this enemy stands in, with the side of each it walked in from (none when it was put inside).
+    readonly List<(Collider doorway, int side)> inside = new(2);
 
     public event Action<IInteractableByEnemy, Vector3, bool> OnInteractionDetected;
 
@@ -28,7 +28,7 @@ public class EnemyInteractableDoorCloseDetector : Component, IEnemyInteractableD
     {
         if (other?.SceneObject?.GetComponent<IEnemyDoorTrigger>() == null) return;
         Forget(other);
-        inside.Add((other, InFront(other)));
+        inside.Add((other, Side(other, entering: true)));
     }
 
     // The doorway hears the leave first, so its count no longer includes this enemy.
@@ -37,7 +37,8 @@ public class EnemyInteractableDoorCloseDetector : Component, IEnemyInteractableD
         var trigger = other?.SceneObject?.GetComponent<IEnemyDoorTrigger>();
         if (trigger == null) return;
         int at = IndexOf(other);
-        bool cameThrough = at < 0 || inside[at].front != InFront(other);
+        // Out on the other side from the one it came in by; back out, or out along the wall, is not through.
+        bool cameThrough = at < 0 || inside[at].side == 0 || Side(other, entering: false) != inside[at].side;
         Forget(other);
         if (!checking || !cameThrough) return;
         if (trigger.Door == null || trigger.Interactable == null) return;
@@ -45,11 +46,21 @@ public class EnemyInteractableDoorCloseDetector : Component, IEnemyInteractableD
         OnInteractionDetected?.Invoke(trigger.Interactable, Vector3.Zero, true);
     }
 
-    // Which side of the doorway the enemy stands on, along the doorway's way through.
-    bool InFront(Collider doorway)
+    // Which side of the doorway the enemy stands on along its way through, +1 or -1. On entering, 0 for a body
+    // already deep inside (put there, not walked in), whose side is not known.
+    int Side(Collider doorway, bool entering)
     {
         var t = doorway.Transform;
-        return Vector3.Dot(Transform.Position - t.Position, t.Forward) >= 0f;
+        float along = Vector3.Dot(Transform.Position - t.Position, t.Forward);
+        if (doorway is not BoxCollider box) return along >= 0f ? 1 : -1;
+        along -= box.center.Z * MathF.Abs(t.LossyScale.Z);
+        if (entering)
+        {
+            // The doorway as it stands empty: it widens while enemies are counted in it.
+            var size = doorway.SceneObject.GetComponent<EnemyDoorTrigger>() is { } trigger && trigger.BaseSize != Vector3.Zero ? trigger.BaseSize : box.size;
+            if (MathF.Abs(along) < 0.25f * size.Z * MathF.Abs(t.LossyScale.Z)) return 0;
+        }
+        return along >= 0f ? 1 : -1;
     }
 
     int IndexOf(Collider doorway)
