@@ -119,6 +119,25 @@ public class Figure : Component
 
     public IReadOnlyCollection<string> BoneNames => bones.Keys;
 
+    /// <summary>
+    /// Where a bone stands in the rest pose, in the local space of the figure's object (rest bones carry no
+    /// rotation), whatever pose the animation holds now; false for a bone this kind lacks.
+    /// </summary>
+    public bool TryGetRestPosition(string boneName, out Vector3 position)
+    {
+        position = Vector3.Zero;
+        if (boneName == null) return false;
+        var layout = Layout();
+        for (string b = boneName; b != null;)
+        {
+            var spec = layout.Find(x => x.name == b);
+            if (spec == null) return false;
+            position += spec.position;
+            b = spec.parent;
+        }
+        return true;
+    }
+
     protected internal override void Awake() => EnsureBuilt();
 
     /// <summary>Builds unless parts made from these same settings are already there.</summary>

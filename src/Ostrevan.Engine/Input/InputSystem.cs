@@ -151,6 +151,45 @@ public sealed class InputSystem : IEngineModule
     {
         Sample();
         if (engine != null) engine.Application.IsFocused = hasFocus;
+        RunFirstReaders();
+    }
+
+    // ---- overlays read before the game ----
+
+    readonly List<Action> firstReaders = new();
+
+    /// <summary>
+    /// An overlay (a card, a dialog) reads its keys here, right after the sample and before any Update, the one
+    /// opened last first. A key press it takes with <see cref="ConsumeKeyDown"/> then reads as not pressed for the
+    /// rest of the frame, so the Escape that closes a dialog does not also reach the game's pause key.
+    /// </summary>
+    public void AddFirstReader(Action read)
+    {
+        if (read != null && !firstReaders.Contains(read)) firstReaders.Add(read);
+    }
+
+    public void RemoveFirstReader(Action read)
+    {
+        if (read != null) firstReaders.Remove(read);
+    }
+
+    /// <summary>True when the key went down this frame and nobody took the press yet; the press is taken.</summary>
+    public bool ConsumeKeyDown(Key key)
+    {
+        if (!GetKeyDown(key)) return false;
+        keyDown[(int)key] = false;
+        return true;
+    }
+
+    void RunFirstReaders()
+    {
+        // A reader may close its overlay and remove itself (or another) while this runs.
+        for (int i = firstReaders.Count - 1; i >= 0; i--)
+        {
+            if (i >= firstReaders.Count) continue;
+            try { firstReaders[i](); }
+            catch (Exception e) { log.Exception(e, "Input: an overlay's key reader failed"); }
+        }
     }
 
     /// <summary>Reads the source and computes this frame's answers.</summary>

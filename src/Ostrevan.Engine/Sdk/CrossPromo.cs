@@ -185,17 +185,19 @@ public sealed class CrossPromoCard : Component
             HouseAdCard.Translate(words, sdk.Settings.closeLabel), 24f, Color.White, true);
         card.CloseButton.OnClick += card.OnCloseClicked;
         card.pointer.Take(engine.GetService<InputSystem>());
+        engine.GetService<InputSystem>()?.AddFirstReader(card.ReadKeys);
         root.SetActive(true);
         return card;
     }
 
-    protected internal override void Update()
+    // Read before the game's Update, so the key that closes the card reaches nothing under it.
+    void ReadKeys()
     {
-        if (closed) return;
-        var input = Engine.GetService<InputSystem>();
+        if (closed || !IsActiveAndEnabled) return;
+        var input = sdk.Engine.GetService<InputSystem>();
         if (input == null) return;
-        if (input.GetKeyDown(Key.Escape)) Close(CrossPromoEvents.Cancelled);
-        else if (input.GetKeyDown(Key.Enter)) Close(CrossPromoEvents.Finished);
+        if (input.ConsumeKeyDown(Key.Escape)) Close(CrossPromoEvents.Cancelled);
+        else if (input.ConsumeKeyDown(Key.Enter)) Close(CrossPromoEvents.Finished);
     }
 
     void OnCloseClicked() => Close(CrossPromoEvents.Finished);
@@ -212,7 +214,9 @@ public sealed class CrossPromoCard : Component
     {
         closed = true;
         if (CloseButton != null) CloseButton.OnClick -= OnCloseClicked;
-        pointer.GiveBack(sdk.Engine.GetService<InputSystem>());
+        var input = sdk.Engine.GetService<InputSystem>();
+        input?.RemoveFirstReader(ReadKeys);
+        pointer.GiveBack(input);
         if (sdk.ShowingCard == this) sdk.ShowingCard = null;
         var id = Identifier;
         var cb = callback;

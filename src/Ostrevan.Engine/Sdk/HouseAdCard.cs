@@ -136,6 +136,7 @@ public sealed class HouseAdCard : Component
             heldTime = true;
         }
         pointer.Take(engine.GetService<InputSystem>());
+        engine.GetService<InputSystem>()?.AddFirstReader(ReadKeys);
     }
 
     void Release()
@@ -147,6 +148,7 @@ public sealed class HouseAdCard : Component
             // Only put the clock back if nobody changed it while the card was up.
             if (engine.Time.TimeScale == 0f) engine.Time.TimeScale = previousTimeScale;
         }
+        engine.GetService<InputSystem>()?.RemoveFirstReader(ReadKeys);
         pointer.GiveBack(engine.GetService<InputSystem>());
     }
 
@@ -156,8 +158,15 @@ public sealed class HouseAdCard : Component
         Elapsed += Engine.Time.UnscaledDeltaTime;
         if (Kind == AdKind.Rewarded && !Earned && CountdownDone) Earned = true;
         Refresh();
-        var input = Engine.GetService<InputSystem>();
-        if (input != null && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter))) Close();
+    }
+
+    // Read before the game's Update, so the Escape that closes the card does not also pause; a card that may not
+    // close yet leaves the press to the game.
+    void ReadKeys()
+    {
+        if (closed || sdk == null || !IsActiveAndEnabled || !CanClose) return;
+        var input = sdk.Engine.GetService<InputSystem>();
+        if (input != null && (input.ConsumeKeyDown(Key.Escape) || input.ConsumeKeyDown(Key.Enter))) Close();
     }
 
     void Refresh()

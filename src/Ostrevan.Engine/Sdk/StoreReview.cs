@@ -166,15 +166,16 @@ public sealed class ReviewDialog : Component
             HouseAdCard.Translate(words, s.laterLabel), 22f, new Color(0.15f, 0.15f, 0.18f, 1f), false);
         dialog.LaterButton.OnClick += () => dialog.Close(0);
         dialog.pointer.Take(engine.GetService<InputSystem>());
+        engine.GetService<InputSystem>()?.AddFirstReader(dialog.ReadKeys);
         root.SetActive(true);
         return dialog;
     }
 
-    protected internal override void Update()
+    // Read before the game's Update, so the Escape that leaves the dialog does not also pause.
+    void ReadKeys()
     {
-        if (closed) return;
-        var input = Engine.GetService<InputSystem>();
-        if (input != null && input.GetKeyDown(Key.Escape)) Close(0);
+        if (closed || !IsActiveAndEnabled) return;
+        if (sdk.Engine.GetService<InputSystem>() is { } input && input.ConsumeKeyDown(Key.Escape)) Close(0);
     }
 
     /// <summary>Leaves the dialog with a rating of 1..5, or 0 for "not now".</summary>
@@ -188,7 +189,9 @@ public sealed class ReviewDialog : Component
     void Finish(int rating)
     {
         closed = true;
-        pointer.GiveBack(sdk.Engine.GetService<InputSystem>());
+        var input = sdk.Engine.GetService<InputSystem>();
+        input?.RemoveFirstReader(ReadKeys);
+        pointer.GiveBack(input);
         sdk.LastRating = Math.Clamp(rating, 0, 5);
         if (sdk.ShowingDialog == this) sdk.ShowingDialog = null;
         // As in the store, the flow ends without telling whether a review was written.

@@ -77,10 +77,7 @@ namespace Ostrevan.Game.Player
             var selected = itemsSelector?.ItemSelected;
             interactable = selected?.Interactable;
             if (interactable == null) return;
-            // A carriable object is not offered while the hand holds an item that cannot be dropped.
-            bool offered = selected.Grabbable == null || itemsGrabber == null || !itemsGrabber.CarryingItem
-                || (itemsGrabber.CurrentItem?.CanDrop ?? true);
-            if (!offered || gameInputControllerManager == null) return;
+            if (!Offered(selected) || gameInputControllerManager == null) return;
             await gameInputControllerManager.ShowItemInfoView(selected.LocalizedName, cancellationToken);
             selected = itemsSelector.ItemSelected;
             if (selected == null) return;
@@ -88,6 +85,17 @@ namespace Ostrevan.Game.Player
             var button = gameInputControllerManager.GameInputController?.InteractInputView;
             button?.ChangeIcon(selected.InteractIcon ?? interactionDefaultIcon);
             await gameInputControllerManager.ShowInteractionControlsView(cancellationToken);
+        }
+
+        // A carriable object is not offered while the hand holds an item that cannot be dropped.
+        bool Offered(ISelectable selected) => selected.Grabbable == null || itemsGrabber == null || !itemsGrabber.CarryingItem
+            || (itemsGrabber.CurrentItem?.CanDrop ?? true);
+
+        static bool StillSelectable(ISelectable selected)
+        {
+            if (selected is Component c && (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)) return false;
+            var target = selected.Interactable;
+            return target != null && target.Enabled;
         }
 
         void OnItemUnselected()
@@ -104,7 +112,12 @@ namespace Ostrevan.Game.Player
         async Task InteractAsync()
         {
             if (grabbing) return;
-            var toGrab = grabbable;
+            // The press uses what the player looked at when it went down, not whatever the view crosses while the
+            // button fades out; the interactable and the item to take come from that one selection.
+            var pressedOn = itemsSelector != null ? itemsSelector.ItemSelected : null;
+            var target = pressedOn != null ? pressedOn.Interactable : interactable;
+            if (target == null) return;
+            var toGrab = pressedOn == null ? grabbable : Offered(pressedOn) ? pressedOn.Grabbable : null;
             grabbing = true;
             try
             {
@@ -113,9 +126,8 @@ namespace Ostrevan.Game.Player
                     await gameInputControllerManager.HideInteractionControlsView(cancellationToken);
                     Engine?.Tasks.Forget(gameInputControllerManager.HideItemInfoView(cancellationToken), "hide item info");
                 }
-                // The selection may have ended while the button faded out.
-                var target = interactable;
-                if (target == null) return;
+                // It may have been put away or switched off meanwhile.
+                if (pressedOn != null && !StillSelectable(pressedOn)) return;
                 bool done = await target.Interact(cancellationToken);
                 if (done && toGrab != null && itemsGrabber != null) await itemsGrabber.GrabItem(toGrab, cancellationToken);
             }

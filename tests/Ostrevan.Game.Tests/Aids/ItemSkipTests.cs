@@ -3,6 +3,7 @@ using Ostrevan.Data.Progression.Cheat;
 using Ostrevan.Game.Scene;
 using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Sdk;
+using Ostrevan.Engine.Time;
 using Ostrevan.Game.Hints;
 using Ostrevan.Game.Interaction;
 using Ostrevan.Game.Items;
@@ -130,6 +131,52 @@ public class ItemSkipTests
         Assert.True(rig.Until(() => !hub.GameInputController.CheaterInputView.Visible, 60), "the button stayed after the list ran out");
         Assert.True(rig.Until(() => Held() == "Bottle", 1200), "the bottle never came: held " + Held());
         Assert.False(hub.GameInputController.CheaterInputView.Visible);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    // seconds after the item-skip button shows when Gummy grabs the player (its tip is due at 10 and lasts 6)
+    [InlineData(7f)]
+    [InlineData(11.5f)]
+    public void The_item_skip_tip_never_shows_over_the_break_free_screen_and_comes_once_the_player_is_free(float grabAt)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, ads: true);
+        new Viewer(rig);
+        rig.PlayFromMenu("Easy");
+        var player = (Ostrevan.Game.Player.Player)rig.Resolve<IPlayer>();
+        var hub = rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var screen = (Ostrevan.Game.Player.Input.GameInputCatchedView)hub.CatchedInputView;
+        var message = (GameMessageView)rig.Resolve<ICanvasRoot>().GameMessageView;
+        string tip = rig.Resolve<Localization.ILocalizationService>().GetLocalizedText("cheat_button_info");
+        bool TipShown() => message.Visible && message.textLabel.text == tip;
+        int overTheScreen = 0, shownFree = 0;
+        rig.Engine.OnFrameEnd += () =>
+        {
+            if (!TipShown()) return;
+            if (screen.Visible) overTheScreen++;
+            else shownFree++;
+        };
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 3000), "the player was never let loose");
+        Assert.True(rig.Until(() => rig.Resolve<Ostrevan.Monetization.Ads.IAdsService>().RewardedVideoReady, 1200), "no video ready");
+        rig.Engine.Scenes.FindObjectOfType<GameProgressService>().OnStartLocation(Location.Ritual, CancellationToken.None);
+        Assert.True(rig.Until(() => hub.GameInputController.CheaterInputView.Visible, 600), "the item-skip button never showed");
+
+        rig.Host.RunSeconds(grabAt);
+        var gummy = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Gummy");
+        player.Spawn(gummy.Transform.Position + gummy.Transform.Forward * 0.8f, new System.Numerics.Vector3(0, gummy.Transform.EulerAngles.Y + 180, 0)).Forget();
+        Assert.True(rig.Until(() => screen.Visible, 300), "Gummy never grabbed the player");
+        int before = shownFree;
+        rig.Host.RunSeconds(5f);
+        Assert.True(screen.Visible);
+        for (int i = 0; i < screen.maxCount; i++)
+        {
+            rig.Input.Tap(Key.Space);
+            rig.Frames(2);
+        }
+        Assert.True(rig.Until(() => !screen.Visible, 120), "the break-free screen stayed");
+        if (grabAt < 10f) Assert.True(rig.Until(() => TipShown(), 120), "the tip never came after the player broke free");
+        else Assert.True(before > 0, "the tip never showed before the grab");
+        Assert.Equal(0, overTheScreen);
         Assert.Empty(rig.Log.Errors);
     }
 }

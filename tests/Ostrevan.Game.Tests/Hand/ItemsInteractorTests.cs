@@ -25,4 +25,38 @@ public class ItemsInteractorTests
         Assert.Equal(1, interactable.interactions);
         Assert.Equal(answer, hand.Grabber.CarryingItem);
     }
+
+    [Theory]
+    // what changes between the press and the end of the button's fade → what the press uses and takes
+    [InlineData("the view drops to the detector at the feet", "Seal")]
+    [InlineData("nothing", "Seal")]
+    [InlineData("the seal is put away", "")]
+    [InlineData("the seal is disabled", "")]
+    public void Interact_uses_what_was_selected_when_it_was_pressed_if_that_can_still_be_used(string meanwhile, string used)
+    {
+        var hand = new HandRig();
+        var hub = hand.Rig.Resolve<IGameInputControllerManager>();
+        var seal = hand.Box("Seal", 0.9f, grabbable: true);
+        seal.GetComponent<TestGrabbable>().identifier = "Seal";
+        var detector = hand.Box("Detector", 2.5f, grabbable: true);
+        detector.GetComponent<TestGrabbable>().identifier = "Detector";
+        hand.Rig.Frames(30);
+        Assert.Equal("Seal", ((Ostrevan.Engine.Scene.Component)hand.Selector.ItemSelected).SceneObject.Name);
+
+        hub.GameInputController.InteractInputView.ForceAction();
+        switch (meanwhile)
+        {
+            case "the view drops to the detector at the feet":
+                // The detector comes between the eye and the seal: the selection moves on to it.
+                detector.Transform.Position = hand.Eye.Position + hand.Eye.Forward * 0.5f;
+                break;
+            case "the seal is put away": seal.SetActive(false); break;
+            case "the seal is disabled": seal.GetComponent<TestInteractable>().Enabled = false; break;
+        }
+        hand.Rig.Frames(120);
+        string Used(Ostrevan.Engine.Scene.SceneObject o) => o.GetComponent<TestInteractable>().interactions > 0 ? o.Name : "";
+        Assert.Equal(used, Used(seal));
+        Assert.Equal("", Used(detector));
+        Assert.Equal(used, hand.Grabber.CurrentItem?.ItemIdentifier ?? "");
+    }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Ostrevan.Engine.Input;
+using Ostrevan.Engine.Sdk;
 using Ostrevan.Game.Cutscenes;
 using Ostrevan.Game.Player;
 using Ostrevan.Game.Player.Input;
 using Ostrevan.Game.Tests.Runs;
+using Ostrevan.Monetization.Ads;
+using Ostrevan.Rate;
 using Ostrevan.Views;
 using PlayerComponent = Ostrevan.Game.Player.Player;
 
@@ -37,6 +40,59 @@ public class DesktopKeysRunTests
             Assert.Equal(1f, rig.Engine.Time.TimeScale);
         }
         Assert.Equal(0, rig.Game.RunsFinished);
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("review dialog")]
+    [InlineData("house card")]
+    public void Escape_that_closes_an_overlay_in_a_life_does_not_also_pause_and_the_next_one_does(string overlay)
+    {
+        var rig = new GameRig(WithAge, ads: overlay == "house card");
+        // Cards before the life are closed as a player would; the one shown in the life is left to Escape.
+        bool inLife = false;
+        rig.Engine.OnFrameEnd += () =>
+        {
+            var card = AdMediationSdk.Of(rig.Engine)?.ShowingCard;
+            if (card != null && card.CanClose && !inLife) card.Close();
+        };
+        rig.PlayFromMenu("Ghost");
+        var hub = (GameInputControllerManager)rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var pause = (PauseUIView)rig.Resolve<ICanvasRoot>().PauseWebView;
+        var controller = rig.Resolve<IPauseController>();
+        var ads = AdMediationSdk.Of(rig.Engine);
+        var review = StoreReviewSdk.Of(rig.Engine);
+        Func<bool> up;
+        Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.PauseGameInputView.Visible && ads.ShowingCard == null));
+        rig.Frames(30);
+        inLife = true;
+        if (overlay == "review dialog")
+        {
+            var store = rig.Engine.Scenes.FindObjectOfType<GPInAppReview>();
+            Assert.True(rig.Until(() => store.HasReviewInfo, 1200), "the store never answered");
+            rig.Resolve<IInAppReviewManager>().Show();
+            up = () => review.ShowingDialog != null;
+        }
+        else
+        {
+            var service = rig.Resolve<IAdsService>();
+            Assert.True(rig.Until(() => service.InterstitialReady, 1200), "no card was ever ready");
+            Assert.True(service.ShowInterstitialAd("DayOver", true));
+            Assert.True(rig.Until(() => ads.ShowingCard != null && ads.ShowingCard.CanClose, 2000), "the card never let itself be closed");
+            up = () => ads.ShowingCard != null;
+        }
+        Assert.True(rig.Until(up, 10), overlay + " never showed");
+        rig.Frames(3);
+
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => !up(), 5), "Escape did not close the " + overlay);
+        rig.Frames(90);
+        Assert.False(pause.Visible, "the Escape that closed the " + overlay + " also paused");
+        Assert.False(controller.IsPaused);
+
+        Assert.True(rig.Until(() => hub.GameInputController.PauseGameInputView.Visible, 600));
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => pause.Visible && controller.IsPaused, 600), "the next Escape did not pause");
         Assert.Empty(rig.Log.Errors);
     }
 

@@ -162,12 +162,31 @@ namespace Ostrevan.Data.Progression.Cheat
             button.CanInteract(RewardedReady);
             if (timeAdapter == null) return;
             await timeAdapter.Delay(10000);
+            // Not over the break-free screen: the tip waits until the player is let go.
+            while (!IsDestroyed && !runEnded && PlayerHeld) await timeAdapter.Delay(250);
             // A button that cannot be used now (no video to watch) is not advertised.
             if (IsDestroyed || runEnded || !(Button?.Visible ?? false) || !RewardedReady) return;
             Button.HighLight = true;
             Message(cheaterButtonInfoText, 6f);
-            await timeAdapter.Delay(6000);
+            if (player != null) player.OnCatched += HideTip;
+            try { await timeAdapter.Delay(6000); }
+            finally
+            {
+                if (player != null) player.OnCatched -= HideTip;
+            }
             if (!IsDestroyed && Button != null) Button.HighLight = false;
+        }
+
+        // Held by an enemy: the break-free screen is up, or the grab that brings it has begun.
+        bool PlayerHeld =>
+            (gameInput?.CatchedInputView is View { Visible: true }) || (player != null && player.Alive && !player.CanMove);
+
+        // A grab while the tip shows takes it off the screen.
+        void HideTip()
+        {
+            if (gameMessageView is not GameMessageView view || !view.Visible || view.textLabel == null) return;
+            string tip = localizationService?.GetLocalizedText(cheaterButtonInfoText) ?? cheaterButtonInfoText;
+            if (view.textLabel.text == tip) view.Hide(CancellationToken.None).Forget("Item-skip tip hide");
         }
 
         void OnButtonPressed()

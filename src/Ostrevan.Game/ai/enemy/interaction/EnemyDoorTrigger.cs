@@ -23,6 +23,8 @@ public class EnemyDoorTrigger : Component, IEnemyDoorTrigger
     public bool IsSomeoneCrossing => iasAcrossTheDoor != 0;
     /// <summary>Enemies counted in the doorway.</summary>
     public int Count => iasAcrossTheDoor;
+    /// <summary>The volume's size with nobody in it (it widens while enemies are counted).</summary>
+    public Vector3 BaseSize => baseSize;
 
     protected override void Awake()
     {
