@@ -63,8 +63,21 @@ public abstract class BasicAI : Component, IAI
     bool planned;
     Vector3 plannedTarget;
     float plannedAt;
+    // Handlers made once and reused: sightings, losses and changes of behaviour move them all the time.
+    readonly Action seenHandler, lostHandler, endHandler, openEyesHandler, closeEyesHandler;
+    readonly Action<Vector3> newPositionHandler;
 
     public event Action<IAI, Vector3> OnPlayerSeen;
+
+    protected BasicAI()
+    {
+        seenHandler = OnSeeTargetPlayer;
+        lostHandler = OnLostTargetPlayer;
+        newPositionHandler = OnCurrentBehaviourTargetNewPosition;
+        endHandler = OnCurrentBehaviourEnd;
+        openEyesHandler = OpenEyes;
+        closeEyesHandler = CloseEyes;
+    }
 
     public IEnemyAsset EnemyProperties { get; private set; }
 
@@ -297,9 +310,9 @@ public abstract class BasicAI : Component, IAI
         {
             OnPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
             seeingPlayer = true;
-            seeTarget.OnTargetLost -= OnLostTargetPlayer;
-            seeTarget.OnTargetLost += OnLostTargetPlayer;
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            seeTarget.OnTargetLost -= lostHandler;
+            seeTarget.OnTargetLost += lostHandler;
+            seeTarget.OnTargetSeen -= seenHandler;
         }
         Ask(Transition.SeePlayer).Forget();
     }
@@ -309,9 +322,9 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             seeingPlayer = false;
-            seeTarget.OnTargetLost -= OnLostTargetPlayer;
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-            seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+            seeTarget.OnTargetLost -= lostHandler;
+            seeTarget.OnTargetSeen -= seenHandler;
+            seeTarget.OnTargetSeen += seenHandler;
         }
         Ask(Transition.StopSeeingPlayer).Forget();
     }
@@ -374,7 +387,12 @@ public abstract class BasicAI : Component, IAI
 
     void Begin(IEnemyBehaviour behaviour)
     {
-        try { behaviour.BeginBehaviour(animator, ct).Forget($"{GetType().Name}: beginning {behaviour.MyState}"); }
+        try
+        {
+            var begun = behaviour.BeginBehaviour(animator, ct);
+            // The line is written only when a begin can still fail: most begin at once.
+            if (!begun.IsCompletedSuccessfully) begun.Forget($"{GetType().Name}: beginning {behaviour.MyState}");
+        }
         catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name}: beginning {behaviour.MyState} failed"); }
     }
 
@@ -400,8 +418,8 @@ public abstract class BasicAI : Component, IAI
             // the only one, so a switch into the chase does not report the same sighting again.
             if (!seeingPlayer)
             {
-                seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-                seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+                seeTarget.OnTargetSeen -= seenHandler;
+                seeTarget.OnTargetSeen += seenHandler;
             }
         }
         playerCatcher?.BeginAbility();
@@ -413,7 +431,7 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             seeTarget.StopAbility();
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            seeTarget.OnTargetSeen -= seenHandler;
         }
     }
 
@@ -478,7 +496,7 @@ public abstract class BasicAI : Component, IAI
             var pause = gameInputControllerManager?.GameInputController?.PauseGameInputView;
             pause?.Hide(ct).Forget("hiding the pause button");
             IgnoreBehaviour(currentBehaviour);
-            if (seeTarget != null) seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            if (seeTarget != null) seeTarget.OnTargetSeen -= seenHandler;
             IgnoreHearing();
             IgnoreCatcher();
             if (animator != null) animator.TransformToCatchPlayer = catchTransform;
@@ -510,7 +528,7 @@ public abstract class BasicAI : Component, IAI
                 {
                     // Back to "not seeing": the next sighting is asked afresh.
                     IgnoreSight();
-                    seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+                    seeTarget.OnTargetSeen += seenHandler;
                 }
                 ListenToHearing();
             }
@@ -574,20 +592,21 @@ public abstract class BasicAI : Component, IAI
     {
         if (b == null) return;
         IgnoreBehaviour(b);
-        b.OnTargetNewPositionFound += OnCurrentBehaviourTargetNewPosition;
-        b.OnEndBehaviour += OnCurrentBehaviourEnd;
-        b.OnOpenEyes += OpenEyes;
-        b.OnCloseEyes += CloseEyes;
+        b.OnTargetNewPositionFound += newPositionHandler;
+        b.OnEndBehaviour += endHandler;
+        b.OnOpenEyes += openEyesHandler;
+        b.OnCloseEyes += closeEyesHandler;
     }
 
     protected void IgnoreBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
-        b.OnTargetNewPositionFound -= OnCurrentBehaviourTargetNewPosition;
-        b.OnEndBehaviour -= OnCurrentBehaviourEnd;
-        b.OnOpenEyes -= OpenEyes;
-        b.OnCloseEyes -= CloseEyes;
+        b.OnTargetNewPositionFound -= newPositionHandler;
+        b.OnEndBehaviour -= endHandler;
+        b.OnOpenEyes -= openEyesHandler;
+        b.OnCloseEyes -= closeEyesHandler;
     }
+
 
     void ListenToHearing()
     {
@@ -620,7 +639,7 @@ public abstract class BasicAI : Component, IAI
     {
         seeingPlayer = false;
         if (seeTarget == null) return;
-        seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-        seeTarget.OnTargetLost -= OnLostTargetPlayer;
+        seeTarget.OnTargetSeen -= seenHandler;
+        seeTarget.OnTargetLost -= lostHandler;
     }
 }
