@@ -66,6 +66,7 @@ public abstract class BasicAI : Component, IAI
     // Handlers made once and reused: sightings, losses and changes of behaviour move them all the time.
     readonly Action seenHandler, lostHandler, endHandler, openEyesHandler, closeEyesHandler;
     readonly Action<Vector3> newPositionHandler;
+    string[] beginWhat;
 
     public event Action<IAI, Vector3> OnPlayerSeen;
 
@@ -390,10 +391,18 @@ public abstract class BasicAI : Component, IAI
         try
         {
             var begun = behaviour.BeginBehaviour(animator, ct);
-            // The line is written only when a begin can still fail: most begin at once.
-            if (!begun.IsCompletedSuccessfully) begun.Forget($"{GetType().Name}: beginning {behaviour.MyState}");
+            if (!begun.IsCompletedSuccessfully) begun.Forget(BeginWhat(behaviour.MyState));
         }
         catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name}: beginning {behaviour.MyState} failed"); }
+    }
+
+    // What a failed begin is logged as, made once per state: every change of behaviour forgets its begin.
+    string BeginWhat(State state)
+    {
+        int i = (int)state;
+        if ((uint)i >= 64u) return $"{GetType().Name}: beginning {state}";
+        if (beginWhat == null || beginWhat.Length <= i) Array.Resize(ref beginWhat, Math.Max(i + 1, 8));
+        return beginWhat[i] ??= $"{GetType().Name}: beginning {state}";
     }
 
     protected IEnemyBehaviour GetBehaviourFromState(State state) => state switch
