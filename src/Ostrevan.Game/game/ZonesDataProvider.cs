@@ -50,8 +50,9 @@ public class ZonesDataProvider : Component, IZonesDataProvider
 
         if (current != null && current.Waypoints.Count > 1 && Random.Range(0, 10) > 7)
         {
-            foreach (var wp in current.Waypoints)
-                if (wp != null && Vector3.Distance(wp.Position, currentPosition) > 0.5f) return wp;
+            var waypoints = current.Waypoints;
+            for (int i = 0; i < waypoints.Count; i++)
+                if (waypoints[i] is { } wp && Vector3.Distance(wp.Position, currentPosition) > 0.5f) return wp;
             // Every waypoint is under the enemy's feet: fall through to a neighbour instead.
         }
 
