@@ -51,9 +51,10 @@ public static class EnemiesBench
     }
 
     /// <summary>
-    /// The step's bytes split between steady frames and event frames. An event frame is one in which some Warden
-    /// changed behaviour, started or stopped following, saw or lost the player, reached his destination or met a
-    /// door, or in which (or just after which) the bench moved the player or told a Warden of him.
+    /// The step's bytes split between steady frames and event frames. An event frame is one in which some enemy of
+    /// the scene changed behaviour, started or stopped following, saw or lost the player, reached his destination, took
+    /// a new one off the chase or met a door, or in which (or just after which) the bench moved the player or told a
+    /// Warden of him.
     /// </summary>
     sealed class EventSplit
     {
@@ -73,15 +74,26 @@ public static class EnemiesBench
              + $"event frames {EventFrames}: {EventBytes / (double)Math.Max(1, EventFrames):0} B each";
     }
 
-    /// <summary>Watches every Warden for the events <see cref="EventSplit"/> counts, through their own events and state.</summary>
+    /// <summary>Watches every enemy for the events <see cref="EventSplit"/> counts, through their own events and state.</summary>
     sealed class EventWatch
     {
-        readonly List<(BasicAI brain, IEnemyFollowPlayerBehaviour follow)> wardens = new();
-        readonly List<(IEnemyBehaviour behaviour, bool following)> last = new();
+        readonly List<(BasicAI brain, IEnemyFollowPlayerBehaviour follow, EnemyWalkerNavigation legs)> wardens = new();
+        readonly List<(IEnemyBehaviour behaviour, bool following, Vector3 destination)> last = new();
         public EventSplit Split;
+
+        readonly HashSet<SceneObject> watched = new();
+
+        /// <summary>Every enemy of the scene: the other characters of the wings walk their rounds too.</summary>
+        public void WatchScene(Ostrevan.Engine.Engine engine)
+        {
+            foreach (var brain in engine.Scenes.FindObjectsOfType<BasicAI>(true)) Watch(brain.SceneObject);
+            foreach (var walker in engine.Scenes.FindObjectsOfType<EnemyWalkerNavigation>(true)) Watch(walker.SceneObject);
+            foreach (var sight in engine.Scenes.FindObjectsOfType<SeeTargetAbility>(true)) Watch(sight.SceneObject);
+        }
 
         public void Watch(SceneObject warden)
         {
+            if (!watched.Add(warden)) return;
             var brain = warden.GetComponent<BasicAI>();
             var follow = warden.GetComponent<IEnemyFollowPlayerBehaviour>();
             var sight = warden.GetComponent<IEnemySeeTarget>();
@@ -94,19 +106,29 @@ public static class EnemiesBench
             var walker = warden.GetComponent<IEnemyWalker>();
             if (walker != null) walker.OnWalkingDestinationReached += Mark;
             foreach (var detector in warden.GetComponents<IEnemyInteractableDetector>()) detector.OnInteractionDetected += (_, _, _) => Mark();
-            wardens.Add((brain, follow));
-            last.Add((brain?.EnemyBehaviour, follow?.FollowingPlayer ?? false));
+            var legs = warden.GetComponent<EnemyWalkerNavigation>();
+            wardens.Add((brain, follow, legs));
+            last.Add(Now(wardens[^1]));
+        }
+
+        // A new destination counts only off the chase (a round or a search after an idle, say): the chase plans
+        // its way again as the player moves, and that is the steady work being measured. Read, not subscribed
+        // to, so the bench adds no handler that the brain's own subscriptions would then have to copy.
+        static (IEnemyBehaviour, bool, Vector3) Now((BasicAI brain, IEnemyFollowPlayerBehaviour follow, EnemyWalkerNavigation legs) w)
+        {
+            bool following = w.follow?.FollowingPlayer ?? false;
+            return (w.brain?.EnemyBehaviour, following, following || w.legs == null ? Vector3.Zero : w.legs.LastTargetPosition);
         }
 
         void Mark() { if (Split != null) Split.Happened = true; }
 
-        /// <summary>After a step: a change of behaviour or of following since the last one is an event.</summary>
+        /// <summary>After a step: a change of behaviour, of following or of destination off the chase is an event.</summary>
         public void Compare()
         {
             for (int i = 0; i < wardens.Count; i++)
             {
-                var now = (wardens[i].brain?.EnemyBehaviour, wardens[i].follow?.FollowingPlayer ?? false);
-                if (now.Item1 != last[i].behaviour || now.Item2 != last[i].following) Mark();
+                var now = Now(wardens[i]);
+                if (now.Item1 != last[i].behaviour || now.Item2 != last[i].following || now.Item3 != last[i].destination) Mark();
                 last[i] = now;
             }
         }
@@ -134,6 +156,7 @@ public static class EnemiesBench
         }
         var watch = new EventWatch();
         foreach (var w in wardens) watch.Watch(w);
+        watch.WatchScene(engine);
         var follows = wardens.Select(w => w.GetComponent<IEnemyFollowPlayerBehaviour>()).ToArray();
         var brains = wardens.Select(w => w.GetComponent<MainEnemyAI>()).ToArray();
         // Patrolling: the player is out of everybody's sight.
