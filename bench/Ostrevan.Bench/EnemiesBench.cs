@@ -196,7 +196,6 @@ public static class EnemiesBench
 
     static readonly Vector3[] Away = { new(-4, 0, -2), new(5, 0, 10), new(14, 0, -2), new(1, 0, 4) };
 
-
     /// <summary>Frame times, bytes per frame over the whole run, and the bytes per frame of its quietest one-second window
     /// (the chase is re-told outside the timed steps, and a state change may allocate; a steady frame must not).</summary>
     static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, EventWatch watch, Action<int> script = null)
