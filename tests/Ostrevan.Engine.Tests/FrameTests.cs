@@ -177,4 +177,39 @@ public class FrameTests
         Assert.Contains(sink.Errors, e => e.Message.Contains("late boom"));
         Assert.DoesNotContain(sink.Entries, e => e.Message.Contains("OperationCanceled"));
     }
+
+    [Fact]
+    public void Forgotten_tasks_keep_their_own_report_while_the_runner_reuses_its_watchers()
+    {
+        var host = new HeadlessHost();
+        var sink = new Diagnostics.MemoryLogSink();
+        host.Engine.Log.AddSink(sink);
+        static async Task Late(Task gate, bool fail) { await gate; if (fail) throw new InvalidOperationException("late"); }
+        // Rounds that overlap and rounds that follow one another, a fault finishing on another thread among them.
+        var rounds = new (string what, bool fail, bool elsewhere)[]
+        {
+            ("first", true, false), ("second", false, false), ("third", true, true), ("fourth", true, false),
+        };
+        var gates = new List<TaskCompletionSource<bool>>();
+        for (int i = 0; i < rounds.Length; i++)
+        {
+            var gate = new TaskCompletionSource<bool>();
+            gates.Add(gate);
+            Late(gate.Task, rounds[i].fail).Forget(rounds[i].what);
+            if (i % 2 == 1)
+            {
+                // Finish the pair just forgotten; the next pair takes the watchers they gave back.
+                foreach (int j in new[] { i - 1, i })
+                {
+                    if (rounds[j].elsewhere) { var t = new Thread(() => gates[j].SetResult(true)); t.Start(); t.Join(); }
+                    else gates[j].SetResult(true);
+                }
+                host.RunFrames(2);
+            }
+        }
+        var reported = sink.Errors.Select(e => e.Message).ToList();
+        foreach (var (what, fail, _) in rounds)
+            Assert.Equal(fail ? 1 : 0, reported.Count(m => m.Contains(what) && m.Contains("late")));
+        Assert.Equal(3, reported.Count);
+    }
 }

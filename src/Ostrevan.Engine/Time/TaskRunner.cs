@@ -12,7 +12,46 @@ public sealed class TaskRunner
     {
         if (task == null) return;
         if (task.IsCompleted) { Report(task, what); return; }
-        _ = Observe(task, what);
+        Observer observer;
+        // Locked: a loading thread may forget a task while the main thread finishes another.
+        lock (idle) observer = idle.Count > 0 ? idle.Pop() : null;
+        (observer ?? new Observer(this)).Watch(task, what);
+    }
+
+    // Observers are reused: enemies forget a task at every change of behaviour, and a fresh awaiting
+    // method each time was a good part of what a change cost.
+    readonly Stack<Observer> idle = new();
+
+    sealed class Observer
+    {
+        readonly TaskRunner runner;
+        readonly Action onCompleted;
+        Task task;
+        string what;
+
+        public Observer(TaskRunner runner)
+        {
+            this.runner = runner;
+            onCompleted = Completed;
+        }
+
+        // Resumes on the forgetting thread's context, as an awaiting method would.
+        public void Watch(Task task, string what)
+        {
+            this.task = task;
+            this.what = what;
+            task.GetAwaiter().UnsafeOnCompleted(onCompleted);
+        }
+
+        void Completed()
+        {
+            var t = task;
+            var w = what;
+            task = null;
+            what = null;
+            lock (runner.idle) runner.idle.Push(this);
+            runner.Report(t, w);
+        }
     }
 
     public void Forget(Func<Task> start, string what = null)
@@ -22,13 +61,6 @@ public sealed class TaskRunner
         catch (OperationCanceledException) { return; }
         catch (Exception e) { log.Exception(e, what ?? "Background task failed"); return; }
         Forget(task, what);
-    }
-
-    async Task Observe(Task task, string what)
-    {
-        try { await task; }
-        catch { }
-        Report(task, what);
     }
 
     void Report(Task task, string what)

@@ -17,6 +17,13 @@ public class ZonesDataProvider : Component, IZonesDataProvider
 
     public List<ZoneConnector> Connectors { get => connectors; set => connectors = value ?? new List<ZoneConnector>(); }
 
+    // Scratch lists of the picks, reused: every enemy asks for a destination at each arrival and each search.
+    readonly List<ZoneTrigger> zoneBuffer = new();
+    readonly List<ZoneTrigger> fallbackBuffer = new();
+    readonly List<ZoneConnector> connectorBuffer = new();
+    readonly List<float> distanceBuffer = new();
+    readonly List<Collider> colliderBuffer = new();
+
     RandomSource Random => (Engine ?? Ostrevan.Engine.Engine.Current).Random;
     Log Log => (Engine ?? Ostrevan.Engine.Engine.Current)?.Log;
 
@@ -43,24 +50,32 @@ public class ZonesDataProvider : Component, IZonesDataProvider
 
         if (current != null && current.Waypoints.Count > 1 && Random.Range(0, 10) > 7)
         {
-            foreach (var wp in current.Waypoints)
-                if (wp != null && Vector3.Distance(wp.Position, currentPosition) > 0.5f) return wp;
+            var waypoints = current.Waypoints;
+            for (int i = 0; i < waypoints.Count; i++)
+                if (waypoints[i] is { } wp && Vector3.Distance(wp.Position, currentPosition) > 0.5f) return wp;
             // Every waypoint is under the enemy's feet: fall through to a neighbour instead.
         }
 
-        var candidates = new List<ZoneTrigger>();
+        var candidates = zoneBuffer;
+        candidates.Clear();
         foreach (var connector in connectors)
         {
             if (connector == null || connector.IsDestroyed || !connector.connectorEnabled) continue;
             foreach (var c in connector.connections ?? Array.Empty<ZoneConnection>())
             {
                 if (c == null || (c.zoneA != current && c.zoneB != current)) continue;
-                foreach (var end in new[] { c.zoneA, c.zoneB })
-                    if (Alive(end) && end != current && end != avoid && end is not EscapeZoneTrigger) candidates.Add(end);
+                AddPatrolCandidate(candidates, c.zoneA, current, avoid);
+                AddPatrolCandidate(candidates, c.zoneB, current, avoid);
             }
         }
         var chosen = candidates.Count > 0 ? Pick(candidates) : avoid;
+        candidates.Clear();
         return Alive(chosen) ? chosen.GetRandomWaypoint() : null;
+    }
+
+    static void AddPatrolCandidate(List<ZoneTrigger> candidates, ZoneTrigger end, ZoneTrigger current, ZoneTrigger avoid)
+    {
+        if (Alive(end) && end != current && end != avoid && end is not EscapeZoneTrigger) candidates.Add(end);
     }
 
     /// <summary>A waypoint of a neighbour of the current zone, through the connectors nearest the last sighting first; hiding places preferred.</summary>
@@ -70,10 +85,11 @@ public class ZonesDataProvider : Component, IZonesDataProvider
         var previous = zoneDetector?.PreviousZone;
         var avoid = previous ?? current;
 
-        var sorted = connectors.Where(c => c != null && !c.IsDestroyed)
-            .OrderBy(c => Vector3.Distance(c.Transform.Position, lastSeenPosition)).ToList();
-        var preferred = new List<ZoneTrigger>();
-        var fallback = new List<ZoneTrigger>();
+        var sorted = SortByDistance(lastSeenPosition);
+        var preferred = zoneBuffer;
+        var fallback = fallbackBuffer;
+        preferred.Clear();
+        fallback.Clear();
         foreach (var connector in sorted)
             foreach (var c in connector.connections ?? Array.Empty<ZoneConnection>())
             {
@@ -84,20 +100,48 @@ public class ZonesDataProvider : Component, IZonesDataProvider
             }
 
         var list = preferred.Count > 0 ? preferred : fallback;
-        if (list.Count == 0)
+        var chosen = Pick(list);
+        sorted.Clear();
+        preferred.Clear();
+        fallback.Clear();
+        if (chosen == null)
         {
             Log?.Error("ERROR: No puede haber una zona sin conexion a otra");
             return null;
         }
-        var chosen = Pick(list);
         return chosen.HidingPlacesWaypoints.Count > 0 ? Pick(chosen.HidingPlacesWaypoints) : chosen.GetRandomWaypoint();
+    }
+
+    // The live connectors nearest first; equal distances keep the list's order. Insertion into a reused
+    // buffer: a search starts at every lost chase, and there are a few dozen connectors at most.
+    List<ZoneConnector> SortByDistance(Vector3 point)
+    {
+        var sorted = connectorBuffer;
+        var distances = distanceBuffer;
+        sorted.Clear();
+        distances.Clear();
+        foreach (var c in connectors)
+        {
+            if (c == null || c.IsDestroyed) continue;
+            float d = Vector3.Distance(c.Transform.Position, point);
+            int at = distances.Count;
+            while (at > 0 && distances[at - 1] > d) at--;
+            sorted.Insert(at, c);
+            distances.Insert(at, d);
+        }
+        distances.Clear();
+        return sorted;
     }
 
     /// <summary>An escape zone of the location, drawn uniformly; none when the location has none.</summary>
     public ZoneTrigger GetStartZoneForLocation(IZoneDetector zoneDetector, Location location)
     {
-        var candidates = escapeZones.Where(z => z != null && z.location == location).ToList();
+        var candidates = zoneBuffer;
+        candidates.Clear();
+        foreach (var z in escapeZones)
+            if (z != null && z.location == location) candidates.Add(z);
         var zone = Pick(candidates);
+        candidates.Clear();
         if (zone != null && zone.IsDestroyed)
         {
             Log?.Info("la zona es null");
@@ -109,13 +153,16 @@ public class ZonesDataProvider : Component, IZonesDataProvider
     /// <summary>A waypoint of an escape zone of the detector's current location; none when there is none.</summary>
     public ZoneWaypointData GetWaypointToEscapeFromCurrentLocation(IZoneDetector zoneDetector)
     {
-        var candidates = new List<EscapeZoneTrigger>();
+        var candidates = zoneBuffer;
+        candidates.Clear();
         foreach (var zone in escapeZones)
         {
             var current = zoneDetector?.CurrentZone;
             if (Alive(zone) && current != null && zone.location == current.location) candidates.Add(zone);
         }
-        return Pick(candidates)?.GetRandomWaypoint();
+        var chosen = Pick(candidates);
+        candidates.Clear();
+        return chosen?.GetRandomWaypoint();
     }
 
     public bool IsInEscapeZone(IZoneDetector detector, Vector3 enemyPosition)
@@ -126,9 +173,12 @@ public class ZonesDataProvider : Component, IZonesDataProvider
         foreach (var zone in escapeZones)
         {
             if (!Alive(zone) || zone.location != current.location) continue;
-            foreach (var collider in zone.GetComponents<Collider>())
-                if (collider.Bounds.Contains(point)) return true;
+            colliderBuffer.Clear();
+            zone.SceneObject.GetComponents(colliderBuffer);
+            foreach (var collider in colliderBuffer)
+                if (collider.Bounds.Contains(point)) { colliderBuffer.Clear(); return true; }
         }
+        colliderBuffer.Clear();
         return false;
     }
 }

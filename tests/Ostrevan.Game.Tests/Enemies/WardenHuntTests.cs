@@ -230,6 +230,41 @@ public class WardenHuntTests
         Assert.InRange(least, 0, 59);
     }
 
+    [Fact]
+    public void Losing_the_player_and_taking_up_the_chase_again_costs_little_per_change_of_behaviour()
+    {
+        var hunt = new Hunt("Easy");
+        var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
+        hunt.Player.CanBeCatched = false;
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
+        hunt.Rig.Frames(90);
+        // The player stands still: he fades from sight, the Warden gives the chase up and searches, then is told of
+        // him again as his eyes would tell him. No teleport, so what is counted is the brain's own work.
+        long least = long.MaxValue;
+        var report = new List<string>();
+        for (int cycle = 0; cycle < 5; cycle++)
+        {
+            int changesBefore = hunt.States.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hunt.Player.TargetBehaviour.IsVisible = false;
+            Assert.True(hunt.Until(() => hunt.Brain.EnemyBehaviour.MyState == State.LookForPlayer, 8), $"cycle {cycle}: he never gave up ({hunt.Brain.EnemyBehaviour.MyState})");
+            hunt.Rig.Frames(30);
+            hunt.Player.TargetBehaviour.IsVisible = true;
+            if (!follow.FollowingPlayer) hunt.Brain.OnSeeTargetPlayer();
+            Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), $"cycle {cycle}: he never took the chase up again");
+            hunt.Rig.Frames(90);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            int changes = hunt.States.Count - changesBefore;
+            report.Add($"{used} B over {changes} changes");
+            if (changes >= 2) least = Math.Min(least, used / changes);
+        }
+        // A change was kilobytes (a search sorted the zones with queries, each answer a fresh task, each handler a
+        // fresh delegate); what is left is the awaiting of the reaction and the sight's own event lists.
+        Assert.True(least <= 1024, string.Join("; ", report));
+        Assert.Empty(hunt.Rig.Log.Errors);
+    }
+
     /// <summary>Every delegate field's handler count over the scene's components and the noise service, by type and field.</summary>
     static SortedDictionary<string, int> Subscriptions(GameRig rig)
     {

@@ -83,6 +83,44 @@ public class ZonesInCryptTests
     }
 
     [Fact]
+    public void Every_question_an_enemy_asks_the_zones_is_answered_without_allocating()
+    {
+        var life = new CryptLife();
+        var zones = life.Rig.Resolve<IZonesDataProvider>();
+        var hub = Zone(life, "Cellar Hub");
+        var crypt = Zone(life, "Crypt");
+        var fromCrypt = new Detector { CurrentZone = crypt };
+        var fromHub = new Detector { CurrentZone = hub, PreviousZone = crypt };
+        // Each is asked at an arrival, a search, a way out or an arrival in a location, by every enemy.
+        var questions = new (string name, Func<object> ask)[]
+        {
+            ("patrol", () => zones.GetDestinationToPatrol(fromCrypt, new Vector3(5, 0, 6))),
+            ("search", () => zones.GetDestinationToSearch(fromHub, new Vector3(0, 0, -2))),
+            ("escape", () => zones.GetWaypointToEscapeFromCurrentLocation(fromHub)),
+            ("start zone", () => zones.GetStartZoneForLocation(fromHub, Location.Ritual)),
+            // An answer of true or false, unboxed.
+            ("in an escape zone", () => zones.IsInEscapeZone(fromHub, new Vector3(5, 0, -5.5f)) ? "in" : null),
+            ("outside every escape zone", () => zones.IsInEscapeZone(fromHub, new Vector3(5, 0, 6)) ? null : "out"),
+        };
+        foreach (var (name, ask) in questions)
+        {
+            for (int i = 0; i < 50; i++) Assert.NotNull(ask());
+            // The quietest of several rounds: the machine is shared, and a round of one allocation shows in each.
+            long least = long.MaxValue;
+            for (int round = 0; round < 5 && least > 0; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 20; i++) ask();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.True(least == 0, $"{name}: {least} B over 20 answers");
+        }
+        // The reused lists leave nothing behind: the answers are still the scene's.
+        Assert.Equal("Storeroom", ZoneOf(zones.GetDestinationToSearch(fromHub, new Vector3(0, 0, -2))).Name);
+        Assert.Contains(ZoneOf(zones.GetDestinationToPatrol(fromCrypt, new Vector3(5, 0, 6))).Name, new[] { "Cellar Hub", "Crawlway And Ossuary", "Crypt" });
+    }
+
+    [Fact]
     public void The_players_zones_are_forgotten_at_the_end_of_the_run()
     {
         var life = new CryptLife();

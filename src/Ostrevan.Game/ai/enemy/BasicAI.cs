@@ -63,8 +63,22 @@ public abstract class BasicAI : Component, IAI
     bool planned;
     Vector3 plannedTarget;
     float plannedAt;
+    // Handlers made once and reused: sightings, losses and changes of behaviour move them all the time.
+    readonly Action seenHandler, lostHandler, endHandler, openEyesHandler, closeEyesHandler;
+    readonly Action<Vector3> newPositionHandler;
+    string[] beginWhat;
 
     public event Action<IAI, Vector3> OnPlayerSeen;
+
+    protected BasicAI()
+    {
+        seenHandler = OnSeeTargetPlayer;
+        lostHandler = OnLostTargetPlayer;
+        newPositionHandler = OnCurrentBehaviourTargetNewPosition;
+        endHandler = OnCurrentBehaviourEnd;
+        openEyesHandler = OpenEyes;
+        closeEyesHandler = CloseEyes;
+    }
 
     public IEnemyAsset EnemyProperties { get; private set; }
 
@@ -297,9 +311,9 @@ public abstract class BasicAI : Component, IAI
         {
             OnPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
             seeingPlayer = true;
-            seeTarget.OnTargetLost -= OnLostTargetPlayer;
-            seeTarget.OnTargetLost += OnLostTargetPlayer;
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            seeTarget.OnTargetLost -= lostHandler;
+            seeTarget.OnTargetLost += lostHandler;
+            seeTarget.OnTargetSeen -= seenHandler;
         }
         Ask(Transition.SeePlayer).Forget();
     }
@@ -309,9 +323,9 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             seeingPlayer = false;
-            seeTarget.OnTargetLost -= OnLostTargetPlayer;
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-            seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+            seeTarget.OnTargetLost -= lostHandler;
+            seeTarget.OnTargetSeen -= seenHandler;
+            seeTarget.OnTargetSeen += seenHandler;
         }
         Ask(Transition.StopSeeingPlayer).Forget();
     }
@@ -374,8 +388,21 @@ public abstract class BasicAI : Component, IAI
 
     void Begin(IEnemyBehaviour behaviour)
     {
-        try { behaviour.BeginBehaviour(animator, ct).Forget($"{GetType().Name}: beginning {behaviour.MyState}"); }
+        try
+        {
+            var begun = behaviour.BeginBehaviour(animator, ct);
+            if (!begun.IsCompletedSuccessfully) begun.Forget(BeginWhat(behaviour.MyState));
+        }
         catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name}: beginning {behaviour.MyState} failed"); }
+    }
+
+    // What a failed begin is logged as, made once per state: every change of behaviour forgets its begin.
+    string BeginWhat(State state)
+    {
+        int i = (int)state;
+        if ((uint)i >= 64u) return $"{GetType().Name}: beginning {state}";
+        if (beginWhat == null || beginWhat.Length <= i) Array.Resize(ref beginWhat, Math.Max(i + 1, 8));
+        return beginWhat[i] ??= $"{GetType().Name}: beginning {state}";
     }
 
     protected IEnemyBehaviour GetBehaviourFromState(State state) => state switch
@@ -400,8 +427,8 @@ public abstract class BasicAI : Component, IAI
             // the only one, so a switch into the chase does not report the same sighting again.
             if (!seeingPlayer)
             {
-                seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-                seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+                seeTarget.OnTargetSeen -= seenHandler;
+                seeTarget.OnTargetSeen += seenHandler;
             }
         }
         playerCatcher?.BeginAbility();
@@ -413,7 +440,7 @@ public abstract class BasicAI : Component, IAI
         if (seeTarget != null)
         {
             seeTarget.StopAbility();
-            seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            seeTarget.OnTargetSeen -= seenHandler;
         }
     }
 
@@ -478,7 +505,7 @@ public abstract class BasicAI : Component, IAI
             var pause = gameInputControllerManager?.GameInputController?.PauseGameInputView;
             pause?.Hide(ct).Forget("hiding the pause button");
             IgnoreBehaviour(currentBehaviour);
-            if (seeTarget != null) seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
+            if (seeTarget != null) seeTarget.OnTargetSeen -= seenHandler;
             IgnoreHearing();
             IgnoreCatcher();
             if (animator != null) animator.TransformToCatchPlayer = catchTransform;
@@ -510,7 +537,7 @@ public abstract class BasicAI : Component, IAI
                 {
                     // Back to "not seeing": the next sighting is asked afresh.
                     IgnoreSight();
-                    seeTarget.OnTargetSeen += OnSeeTargetPlayer;
+                    seeTarget.OnTargetSeen += seenHandler;
                 }
                 ListenToHearing();
             }
@@ -574,20 +601,21 @@ public abstract class BasicAI : Component, IAI
     {
         if (b == null) return;
         IgnoreBehaviour(b);
-        b.OnTargetNewPositionFound += OnCurrentBehaviourTargetNewPosition;
-        b.OnEndBehaviour += OnCurrentBehaviourEnd;
-        b.OnOpenEyes += OpenEyes;
-        b.OnCloseEyes += CloseEyes;
+        b.OnTargetNewPositionFound += newPositionHandler;
+        b.OnEndBehaviour += endHandler;
+        b.OnOpenEyes += openEyesHandler;
+        b.OnCloseEyes += closeEyesHandler;
     }
 
     protected void IgnoreBehaviour(IEnemyBehaviour b)
     {
         if (b == null) return;
-        b.OnTargetNewPositionFound -= OnCurrentBehaviourTargetNewPosition;
-        b.OnEndBehaviour -= OnCurrentBehaviourEnd;
-        b.OnOpenEyes -= OpenEyes;
-        b.OnCloseEyes -= CloseEyes;
+        b.OnTargetNewPositionFound -= newPositionHandler;
+        b.OnEndBehaviour -= endHandler;
+        b.OnOpenEyes -= openEyesHandler;
+        b.OnCloseEyes -= closeEyesHandler;
     }
+
 
     void ListenToHearing()
     {
@@ -620,7 +648,7 @@ public abstract class BasicAI : Component, IAI
     {
         seeingPlayer = false;
         if (seeTarget == null) return;
-        seeTarget.OnTargetSeen -= OnSeeTargetPlayer;
-        seeTarget.OnTargetLost -= OnLostTargetPlayer;
+        seeTarget.OnTargetSeen -= seenHandler;
+        seeTarget.OnTargetLost -= lostHandler;
     }
 }

@@ -17,6 +17,14 @@ public class HeadLookBehaviour : Component
     bool waitingForSighting;
     bool listeningForLoss;
     bool started;
+    // Made once: every sighting and every loss moves one of them.
+    readonly Action onSighting, onLoss;
+
+    public HeadLookBehaviour()
+    {
+        onSighting = OnSighting;
+        onLoss = StopLooking;
+    }
 
     public bool Looking => listeningForLoss;
 
@@ -42,19 +50,19 @@ public class HeadLookBehaviour : Component
     {
         if (seeTarget == null || waitingForSighting) return;
         waitingForSighting = true;
-        seeTarget.OnTargetSeen += OnSighting;
+        seeTarget.OnTargetSeen += onSighting;
     }
 
     void OnSighting() => BeginLooking();
 
     public void BeginLooking()
     {
-        if (seeTarget != null && waitingForSighting) seeTarget.OnTargetSeen -= OnSighting;
+        if (seeTarget != null && waitingForSighting) seeTarget.OnTargetSeen -= onSighting;
         waitingForSighting = false;
         if (seeTarget != null && !listeningForLoss)
         {
             listeningForLoss = true;
-            seeTarget.OnTargetLost += StopLooking;
+            seeTarget.OnTargetLost += onLoss;
         }
         if (headLook != null)
         {
@@ -65,7 +73,7 @@ public class HeadLookBehaviour : Component
 
     public void StopLooking()
     {
-        if (seeTarget != null && listeningForLoss) seeTarget.OnTargetLost -= StopLooking;
+        if (seeTarget != null && listeningForLoss) seeTarget.OnTargetLost -= onLoss;
         listeningForLoss = false;
         if (headLook != null)
         {
@@ -79,8 +87,8 @@ public class HeadLookBehaviour : Component
     {
         if (seeTarget != null)
         {
-            if (waitingForSighting) seeTarget.OnTargetSeen -= OnSighting;
-            if (listeningForLoss) seeTarget.OnTargetLost -= StopLooking;
+            if (waitingForSighting) seeTarget.OnTargetSeen -= onSighting;
+            if (listeningForLoss) seeTarget.OnTargetLost -= onLoss;
         }
         waitingForSighting = listeningForLoss = false;
     }

@@ -31,6 +31,10 @@ public class SMVoiceEventsReceiver : Component, IVoiceEventsReceiver
     IEnemyFollowPlayerBehaviour followPlayer;
     bool sleeping;
     bool subscribed;
+    // Made once: each sighting takes it off and each search puts it back.
+    readonly Action onSeePlayer;
+
+    public SMVoiceEventsReceiver() => onSeePlayer = OnSeePlayer;
 
     public bool Sleeping => sleeping;
 
@@ -50,7 +54,7 @@ public class SMVoiceEventsReceiver : Component, IVoiceEventsReceiver
         enemyPatrolBehaviour = GetComponent<IEnemyPatrolBehaviour>();
         enemyRestBehaviour = GetComponent<IEnemyRestBehaviour>();
         followPlayer = GetComponent<IEnemyFollowPlayerBehaviour>();
-        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen += OnSeePlayer;
+        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen += onSeePlayer;
         if (enemyLookForPlayerBehaviour != null) enemyLookForPlayerBehaviour.OnTargetNewPositionFound += OnArriveToLastSeenPlayerPosition;
         if (enemyPatrolBehaviour != null)
         {
@@ -68,7 +72,7 @@ public class SMVoiceEventsReceiver : Component, IVoiceEventsReceiver
     {
         sleeping = false;
         if (!subscribed) return;
-        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen -= OnSeePlayer;
+        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen -= onSeePlayer;
         if (enemyLookForPlayerBehaviour != null) enemyLookForPlayerBehaviour.OnTargetNewPositionFound -= OnArriveToLastSeenPlayerPosition;
         if (enemyPatrolBehaviour != null)
         {
@@ -97,7 +101,7 @@ public class SMVoiceEventsReceiver : Component, IVoiceEventsReceiver
 
     public void OnSeePlayer()
     {
-        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen -= OnSeePlayer;
+        if (enemySeeTarget != null) enemySeeTarget.OnTargetSeen -= onSeePlayer;
         StopVoices();
         if (Draw() > 0.3f) audioService?.PlaySound(SeeStinger);
     }
@@ -107,8 +111,8 @@ public class SMVoiceEventsReceiver : Component, IVoiceEventsReceiver
         if (enemySeeTarget != null)
         {
             // Listening again, once.
-            enemySeeTarget.OnTargetSeen -= OnSeePlayer;
-            enemySeeTarget.OnTargetSeen += OnSeePlayer;
+            enemySeeTarget.OnTargetSeen -= onSeePlayer;
+            enemySeeTarget.OnTargetSeen += onSeePlayer;
         }
         if (Draw() > 0.7f) Say(lostPlayerVoice);
     }

@@ -82,6 +82,19 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
     State GetNextState(Transition transition)
         => transitionToStateDictionary != null && transitionToStateDictionary.TryGetValue(transition, out var next) ? next : MyState;
 
+    // One finished task per state, made the first time it is answered: the brain asks at every sighting,
+    // loss and arrival, and a fresh task each time was most of what a chase allocated.
+    Task<State>[] answers;
+
+    /// <summary>A completed task holding the state, shared by every answer of that state.</summary>
+    protected Task<State> Answer(State state)
+    {
+        int i = (int)state;
+        if ((uint)i >= 64u) return Task.FromResult(state);
+        if (answers == null || answers.Length <= i) Array.Resize(ref answers, Math.Max(i + 1, 8));
+        return answers[i] ??= Task.FromResult(state);
+    }
+
     public virtual Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
         this.enemyAnimator = enemyAnimator;
@@ -90,11 +103,11 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
 
     public virtual void SetBehaviourFinished() { }
 
-    public virtual Task<State> DoOnTargetReached(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.TargetReached));
+    public virtual Task<State> DoOnTargetReached(CancellationToken cancellationToken) => Answer(GetNextState(Transition.TargetReached));
 
-    public virtual Task<State> DoOnSeePlayer(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.SeePlayer));
+    public virtual Task<State> DoOnSeePlayer(CancellationToken cancellationToken) => Answer(GetNextState(Transition.SeePlayer));
 
-    public virtual Task<State> DoOnStopSeeingPlayer(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.StopSeeingPlayer));
+    public virtual Task<State> DoOnStopSeeingPlayer(CancellationToken cancellationToken) => Answer(GetNextState(Transition.StopSeeingPlayer));
 
     /// <summary>An alarm is first met as a noise (the concrete behaviour's own reaction), then answered from the table.</summary>
     public virtual async Task<State> DoOnAlarm(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
@@ -103,10 +116,10 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
         return GetNextState(Transition.Alarm);
     }
 
-    public virtual Task<State> DoOnEndState(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.EndState));
+    public virtual Task<State> DoOnEndState(CancellationToken cancellationToken) => Answer(GetNextState(Transition.EndState));
 
     public virtual Task<State> DoOnHearNoise(Vector3 noisePosition, Location noiseLocation, CancellationToken cancellationToken)
-        => Task.FromResult(GetNextState(Transition.HearNoise));
+        => Answer(GetNextState(Transition.HearNoise));
 
-    public virtual Task<State> DoOnCure(CancellationToken cancellationToken) => Task.FromResult(GetNextState(Transition.Cure));
+    public virtual Task<State> DoOnCure(CancellationToken cancellationToken) => Answer(GetNextState(Transition.Cure));
 }
