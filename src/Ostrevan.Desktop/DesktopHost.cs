@@ -173,9 +173,37 @@ public sealed unsafe class DesktopHost : IDisposable
         var p = cam.Position;
         var f = cam.Forward;
         float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
-        string where = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:0.00} {p.Y:0.00} {p.Z:0.00}  yaw {yaw:0}");
+        float pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * 180f / MathF.PI;
+        string where = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:0.00} {p.Y:0.00} {p.Z:0.00}  yaw {yaw:0} pitch {pitch:0.0}");
         Raylib.DrawText(where, Raylib.GetRenderWidth() / 2 - 120, 8, 20, Raylib_cs.Color.Lime);
-        if (++debugLines % 30 == 0) log.Info($"[Debug] eye {where}");
+        if (++debugLines % 30 != 0) return;
+        log.Info($"[Debug] eye {where}");
+        LogNearbyEnemies(p);
+    }
+
+    // Each enemy near the eye, nearest first, with its hit zones: a scripted player aims from positions rather than pixels.
+    void LogNearbyEnemies(Vector3 eye)
+    {
+        var near = new List<(float Distance, Ostrevan.Game.IA.Enemy.HittableEnemy Enemy)>();
+        foreach (var e in engine.Scenes.FindObjectsOfType<Ostrevan.Game.IA.Enemy.HittableEnemy>())
+        {
+            float d = Vector3.Distance(e.Transform.Position, eye);
+            if (d < 40f) near.Add((d, e));
+        }
+        near.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var (_, enemy) in near)
+        {
+            var at = enemy.Transform.Position;
+            var line = new System.Text.StringBuilder();
+            line.Append(inv, $"[Debug] enemy {enemy.SceneObject.Name} at {at.X:0.00} {at.Y:0.00} {at.Z:0.00} listening {enemy.Listening} alive {enemy.GetComponent<Ostrevan.Game.IA.Enemy.IKillable>()?.IsAlive}");
+            foreach (var bone in enemy.GetComponentsInChildren<Ostrevan.Game.IA.Enemy.RagdollBone>(false))
+            {
+                var b = bone.Transform.Position;
+                line.Append(inv, $" {bone.BoneType} {b.X:0.00} {b.Y:0.00} {b.Z:0.00}");
+            }
+            log.Info(line.ToString());
+        }
     }
 
     void ApplyFrameRate()

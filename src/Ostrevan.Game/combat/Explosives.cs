@@ -22,6 +22,8 @@ public class Explodable : Component, IExplodable
     public List<string> failEventsOnExplode = new();
     public float explosionRange = 1.7f;
     public float countDownToExplosion = 10f;
+    /// <summary>How long the blast's flash and fire stay up before the smoke clears.</summary>
+    public float explosionEffectSeconds = 1.5f;
     public string explosionSoundName = "";
     public string countDownSoundName = "";
     public string countDownEndSoundName = "";
@@ -97,6 +99,9 @@ public class Explodable : Component, IExplodable
                 if (!string.IsNullOrEmpty(name)) checkableEventsProvider.GetCheckableEvent(name).Fail();
         if (IsDestroyed || SceneObject == null || SceneObject.IsDestroyed) return;
         Blast();
+        // A flash, not a fire that burns on for the rest of the run.
+        await Wait(explosionEffectSeconds);
+        if (!counting && !IsDestroyed && explosionEffect != null && !explosionEffect.IsDestroyed) explosionEffect.SetActive(false);
     }
 
     Task Wait(float seconds) => timeAdapter != null ? timeAdapter.Delay(TimeSpan.FromSeconds(Math.Max(0f, seconds))) : Task.CompletedTask;

@@ -258,6 +258,25 @@ public class ExplosivesTests
     }
 
     [Fact]
+    public void The_blast_flashes_for_a_moment_and_the_bomb_can_be_lit_again()
+    {
+        var (rig, bomb, _, at) = Bomb();
+        at.Transform.Position = bomb.Transform.Position + new Vector3(5, 0, 0);
+        var fire = new SceneObject("Blast");
+        fire.Transform.SetParent(bomb.Transform, false);
+        fire.SetActive(false);
+        bomb.explosionEffect = fire;
+        for (int time = 1; time <= 2; time++)
+        {
+            bomb.Explode();
+            Assert.True(rig.Until(() => bomb.Explosions == time, 60 * 12), $"blast {time} never came");
+            Assert.True(fire.ActiveSelf, $"no flash at blast {time}");
+            Assert.True(rig.Until(() => !fire.ActiveSelf, 60 * 3), $"the fire of blast {time} burns on");
+            Assert.False(bomb.CountingDown);
+        }
+    }
+
+    [Fact]
     public void Enemies_in_range_blow_up_before_the_player_dies_measured_from_above_their_feet()
     {
         var (rig, bomb, player, at) = Bomb();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrevan.Engine.Physics;
 using Ostrevan.Game.IA.Enemy;
 using Ostrevan.Game.Items;
 
@@ -30,6 +31,25 @@ public class ExplosivesInTheBuildingTests
             Assert.True(item.ActiveInHierarchy, $"{item.Path} is not out");
             Assert.True(new Vector2(now.X - at.X, now.Z - at.Z).Length() < 0.3f && now.Y > -0.05f && now.Y < 0.7f,
                 $"{item.Path} did not settle where it was put: {at} → {now}");
+        }
+    }
+
+    [Fact]
+    public void No_bomb_or_gas_bottle_lies_inside_a_piece_of_furniture_where_the_eye_cannot_select_it()
+    {
+        var c = new FinalMissionRunTests.Chapel("Easy");
+        c.Rig.Frames(60 * 3);
+        var physics = PhysicsWorld.Of(c.Rig.Engine);
+        var items = c.Rig.Engine.Scenes.FindObjectsOfType<Explodable>(true).Select(e => e.SceneObject)
+            .Concat(c.Rig.Engine.Scenes.FindObjectsOfType<GasBottle>(true).Select(e => e.SceneObject)).ToList();
+        Assert.NotEmpty(items);
+        foreach (var item in items)
+        {
+            var centre = item.Transform.Position;
+            var around = physics.OverlapSphere(centre, 0.01f, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore)
+                .Where(col => col.SceneObject != item && !col.Transform.IsChildOf(item.Transform))
+                .Select(col => col.SceneObject.Path).ToList();
+            Assert.True(around.Count == 0, $"{item.Path} lies inside {string.Join(", ", around)}");
         }
     }
 }

@@ -26,7 +26,9 @@ public class SMAnimator : EnemyAnimatorAbility
         StopWalking();
         killable?.Die(true);
         SetBool(IsAliveParameter, false);
-        OnDie();
+        // The loose bones only carry the hit zones: the death clip lays the drawn body down, so the animator keeps running.
+        if (explodeClip != null) CrossFade(explodeClip.name, 0.2f);
+        if (!string.IsNullOrEmpty(dieSoundName)) audioProvider?.Play3DSoundAtTransform(dieSoundName, Transform);
     }
 
     public override async Task GetHeadShot(float diedTime)
