@@ -30,6 +30,64 @@ public static class NavigationBench
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
+        if (args.Contains("buildprofile"))
+        {
+            GameLife.Start(out _);
+            var hostB = GameLife.Start(out _);
+            var inB = new NavMeshBuildInput();
+            foreach (var scene in hostB.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inB);
+            int threads = args.Contains("one") ? 1 : 8;
+            var clockB = Stopwatch.StartNew();
+            int nb = 0;
+            while (clockB.Elapsed.TotalSeconds < 10) { NavMesh.Build(inB, null, null, threads); nb++; }
+            Console.WriteLine($"{clockB.Elapsed.TotalMilliseconds / nb:0.00} ms per build");
+            return 0;
+        }
+        if (args.Contains("profile"))
+        {
+            var h = new HeadlessHost();
+            var st = new[] { (2, 3), (10, 8), (6, 11) };
+            AddBuilding(h.Engine, "Ground", GroundPlan(rng, st), Vector3.Zero);
+            AddBuilding(h.Engine, "Upper", UpperPlan(rng, st), new Vector3(0, StoreyHeight, 0));
+            var inp = new NavMeshBuildInput();
+            foreach (var scene in h.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inp);
+            var m = NavMesh.Build(inp);
+            var pts = RandomPoints(m, rng, 512);
+            var pth = new NavMeshPath();
+            if (args.Contains("dump"))
+            {
+                using var w = new StreamWriter(args[^1]);
+                for (int i = 0; i < 20000; i++)
+                {
+                    var a = pts[i & 511]; var b = pts[(i * 7 + 3) % 509];
+                    m.CalculatePath(a, b, pth);
+                    w.Write($"{i} {pth.status}");
+                    foreach (var c in pth.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
+                    w.WriteLine();
+                }
+                // and with doors carved
+                for (int j = 0; j < 12; j++)
+                {
+                    var at = pts[j * 3];
+                    m.AddCarving(NavMeshBuildObstacle.FromBounds(Bounds.FromMinMax(at - new Vector3(0.6f, 0, 0.1f), at + new Vector3(0.6f, 2.1f, 0.1f))));
+                }
+                m.ApplyCarving();
+                for (int i = 0; i < 20000; i++)
+                {
+                    var a = pts[i & 511]; var b = pts[(i * 7 + 3) % 509];
+                    m.CalculatePath(a, b, pth);
+                    w.Write($"c{i} {pth.status}");
+                    foreach (var c in pth.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
+                    w.WriteLine();
+                }
+                return 0;
+            }
+            var clock = Stopwatch.StartNew();
+            long k = 0;
+            while (clock.Elapsed.TotalSeconds < 10) for (int i = 0; i < 1000; i++, k++) m.CalculatePath(pts[k & 511], pts[(k * 7 + 3) & 511], pth);
+            Console.WriteLine($"{k / clock.Elapsed.TotalSeconds:0} queries per second");
+            return 0;
+        }
 
         // ---- the game's own building ----
         {
@@ -87,6 +145,13 @@ public static class NavigationBench
             NavMesh.Build(input, null, null, 1);
             serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        var phases = new double[5];
+        for (int i = 0; i < 7; i++)
+        {
+            var m1 = NavMesh.Build(input, null, null, 1);
+            for (int k = 0; k < 5; k++) phases[k] += m1.BuildPhaseMs[k] / 7;
+        }
+        Console.WriteLine($"  one thread, mean ms: cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions {phases[4]:0.00}");
         ms.Sort();
         serialMs.Sort();
         // Areas by their place in the world: the ritual area near the origin, each wing 100 m along x from the next.
@@ -270,6 +335,7 @@ public static class NavigationBench
             }
         }
         mesh.flatSearchOnly = false;
+        Phases(mesh, pairs);
 
         // ---- a door closing and opening: the carving rebuilds its tiles, their links and the regions there ----
         var carveMs = new List<double>();
@@ -303,6 +369,61 @@ public static class NavigationBench
         }
         Array.Sort(baseTimes);
         Console.WriteLine($"baseline, Dijkstra over {graph.Count} raw cells: median {P(baseTimes, 50):0} µs, p95 {P(baseTimes, 95):0} µs, p99 {P(baseTimes, 99):0} µs ({baselineQueries} queries)");
+    }
+
+    /// <summary>Where a region-graph query spends its time: locating both ends, the search (portals, then the
+    /// rectangles read off the trees), the string pulling. Means over the same pairs, each phase timed apart.</summary>
+    static void Phases(NavMesh mesh, (Vector3 a, Vector3 b)[] pairs)
+    {
+        var corners = new List<Vector3>(256);
+        double locate = 0, search = 0, pull = 0, vis = 0;
+        long corridor = 0;
+        int viaRegions = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            locate = search = pull = vis = 0; corridor = 0; viaRegions = 0;
+            for (int rep = 0; rep < 4; rep++)
+                foreach (var (a, b) in pairs)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    if (!mesh.Locate(a, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int sr, out var s)) continue;
+                    if (!mesh.Locate(b, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int er, out var e)) continue;
+                    long t1 = Stopwatch.GetTimestamp();
+                    if (!mesh.FindCorridorByRegions(sr, s, er, e, out int count)) continue;
+                    long t2 = Stopwatch.GetTimestamp();
+                    corners.Clear();
+                    mesh.Funnel(s, e, count, corners);
+                    long t3 = Stopwatch.GetTimestamp();
+                    locate += t1 - t0; search += t2 - t1; pull += t3 - t2; vis += mesh.LastSearchVisited;
+                    corridor += count;
+                    viaRegions++;
+                }
+        }
+        {
+            var pth = new NavMeshPath();
+            var hot = new List<double>(); var cold = new List<double>();
+            for (int i = 0; i < 256; i++)
+            {
+                var (a, b) = pairs[i];
+                long c0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, pth);
+                cold.Add(Stopwatch.GetElapsedTime(c0).TotalMicroseconds);
+                for (int r = 0; r < 10; r++) mesh.CalculatePath(a, b, pth);
+                long h0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < 20; r++) mesh.CalculatePath(a, b, pth);
+                hot.Add(Stopwatch.GetElapsedTime(h0).TotalMicroseconds / 20);
+            }
+            hot.Sort(); cold.Sort();
+            Console.WriteLine($"  same pair again and again: median {Pct(hot, 50):0.00} µs; first time {Pct(cold, 50):0.00} µs");
+        }
+        {
+            long np = 0, pp = 0, nn = 0, maxP = 0, links = 0, cells = 0;
+            foreach (var r in mesh.regions) if (r.alive) { np += r.count * r.portalCount; pp += r.portalCount * r.portalCount; nn += r.count; maxP = Math.Max(maxP, r.portalCount); }
+            foreach (var t in mesh.tiles) { links += t.linkCount; cells += t.spanCount; }
+            Console.WriteLine($"  sizes: portals {mesh.PortalCount}, sum N*P {np}, sum P*P {pp}, rects {nn}, max P {maxP}, links {links}, cells {cells}");
+        }
+        double us = 1e6 / Stopwatch.Frequency / Math.Max(1, viaRegions);
+        Console.WriteLine($"  phases of the {viaRegions / 4} pairs in different regions (mean µs): locate {locate * us:0.00}, search {search * us:0.00} ({vis / Math.Max(1, viaRegions):0} portals visited), string pulling {pull * us:0.00}; {corridor / (double)Math.Max(1, viaRegions):0} edges crossed");
     }
 
     static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];

@@ -31,7 +31,7 @@ public sealed partial class NavMesh
     internal bool CalculatePath(int startRef, Vector3 start, int endRef, Vector3 end, NavMeshPath path)
     {
         path.ClearCorners();
-        bool complete;
+        bool complete, byRegions = false;
         int n;
         Vector3 reached;
         int startPiece = PieceOf(startRef);
@@ -41,13 +41,15 @@ public sealed partial class NavMesh
             // (Behind a shut door the full search below is kept: its way leads up to the door.)
             int nearRef = NearestInPiece(startPiece, end, out var near);
             if (nearRef < 0) { nearRef = startRef; near = start; }
-            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) reached = near;
+            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) { reached = near; byRegions = true; }
             else FindCorridor(startRef, start, nearRef, near, out n, out reached);
             complete = false;
         }
-        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; byRegions = true; }
         else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
-        StringPull(start, reached, n, path.corners);
+        // The portal search leaves the edges it crosses ready; the rectangle search leaves its rectangles.
+        if (byRegions) Funnel(start, reached, n, path.corners);
+        else StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         path.meshVersion = Version;
         return true;
@@ -315,13 +317,13 @@ public sealed partial class NavMesh
 
     static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-10f;
 
+    /// <summary>The corners of the taut string through the n rectangles the rectangle search left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StringPull(Vector3 start, Vector3 end, int n, List<Vector3> corners)
     {
         var q = query;
         var L = q.left;
         var R = q.right;
-        L[0] = R[0] = start;
         var corridor = q.corridor;
         var corridorLink = q.corridorLink;
         for (int i = 0; i + 1 < n; i++)
@@ -331,7 +333,18 @@ public sealed partial class NavMesh
             L[i + 1] = ends[2 * li];
             R[i + 1] = ends[2 * li + 1];
         }
-        int count = Math.Max(n, 1) + 1;
+        Funnel(start, end, Math.Max(n, 1) - 1, corners);
+    }
+
+    /// <summary>The corners of the taut string from start to end through the edges in the lists' places 1..edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Funnel(Vector3 start, Vector3 end, int edges, List<Vector3> corners)
+    {
+        var q = query;
+        var L = q.left;
+        var R = q.right;
+        L[0] = R[0] = start;
+        int count = edges + 2;
         L[count - 1] = R[count - 1] = end;
 
         corners.Add(start);

@@ -33,11 +33,14 @@ public sealed partial class NavMesh
         public Vector3[] at = Array.Empty<Vector3>();
         /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
         public int[] next = Array.Empty<int>();
-        /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
-        public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
         /// <summary>The trees again for reading a way off them, one portal's tree together: at [k * count + i],
-        /// -1 at k's own rectangle (or none), else the link there shifted up by 8 over the next local index.</summary>
-        public int[] walk = Array.Empty<int>();
+        /// the next rectangle from i and the edge crossed into it as the string pulling takes it.</summary>
+        public TreeStep[] steps = Array.Empty<TreeStep>();
+        /// <summary>At [k * count + i]: the same edge crossed the other way, from the next rectangle into i (for
+        /// the last region of a way, whose tree is walked from the end back); NaN where there is no such link.</summary>
+        public PortalEdge[] back = Array.Empty<PortalEdge>();
+        /// <summary>Each portal's own edge as crossed out of the region.</summary>
+        public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
         public int firstPortal, acrossAt;
         public bool alive;
@@ -60,6 +63,21 @@ public sealed partial class NavMesh
     /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
     int[] gpPiece = Array.Empty<int>();
     int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
+
+    /// <summary>One step of a region's tree: the next rectangle (local, -1 at the root or none) and the edge into it.</summary>
+    internal struct TreeStep
+    {
+        public Vector3 left, right;
+        public int next;
+    }
+
+    /// <summary>A shared edge, left then right end as seen crossing it.</summary>
+    internal struct PortalEdge
+    {
+        public Vector3 left, right;
+    }
+
+    PortalEdge[] gpEdge = Array.Empty<PortalEdge>();
 
     /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
     struct PortalInfo
@@ -344,6 +362,7 @@ public sealed partial class NavMesh
     sealed class TreeScratch
     {
         public int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
+        public int[] nextLink = Array.Empty<int>();
         public StepEdge[] stepEdge = Array.Empty<StepEdge>();
         public float[] treeDist = Array.Empty<float>();
         public readonly IndexedMinHeap treeHeap = new();
@@ -385,7 +404,7 @@ public sealed partial class NavMesh
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
                 if (RegionOf(tile.links[li].target) == id) steps++; else P++;
         }
-        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalEdge = new PortalEdge[P]; }
         var mids = new Vector3[P];
         if (s.stepTo.Length < steps)
         {
@@ -419,7 +438,7 @@ public sealed partial class NavMesh
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
-                    r.portalLink[P] = li;
+                    r.portalEdge[P] = new PortalEdge { left = tile.portalEnds[2 * li], right = tile.portalEnds[2 * li + 1] };
                     mids[P++] = EdgeMiddle(cur, li);
                 }
             }
@@ -427,7 +446,8 @@ public sealed partial class NavMesh
         s.stepFirst[N] = steps;
         r.portalCount = P;
         r.mids = mids;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; r.walk = new int[N * P]; }
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; r.back = new PortalEdge[N * P]; }
+        if (s.nextLink.Length < N * P) s.nextLink = new int[Math.Max(N * P, s.nextLink.Length * 2)];
         if (r.across.Length < P * P) r.across = new float[P * P];
         if (s.treeDist.Length < N)
         {
@@ -474,13 +494,34 @@ public sealed partial class NavMesh
                     r.at[i * P + k] = s.treePos[i];
                     int nx = r.next[i * P + k];
                     int link = nx >= 0 ? s.stepBack[s.treeVia[i]] : -1;
-                    r.nextLink[i * P + k] = link;
+                    s.nextLink[i * P + k] = link;
                     // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
                     if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 }
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 int step = r.next[i * P + k];
-                r.walk[k * N + i] = step < 0 ? -1 : (r.nextLink[i * P + k] << 8) | step;
+                ref var ts = ref r.steps[k * N + i];
+                ts.next = step;
+                ref var bk = ref r.back[k * N + i];
+                if (step < 0)
+                {
+                    ts.left = ts.right = default;
+                    bk.left = bk.right = new Vector3(float.NaN);
+                    continue;
+                }
+                var ti = TileOf(r.rects[i]);
+                int fl = s.nextLink[i * P + k];
+                ts.left = ti.portalEnds[2 * fl];
+                ts.right = ti.portalEnds[2 * fl + 1];
+                // Walked back from the end, the way crosses from the next rectangle into this one.
+                int from = r.rects[step], bl = LinkTo(from, r.rects[i]);
+                if (bl < 0) bk.left = bk.right = new Vector3(float.NaN);
+                else
+                {
+                    var tf = TileOf(from);
+                    bk.left = tf.portalEnds[2 * bl];
+                    bk.right = tf.portalEnds[2 * bl + 1];
+                }
             }
         }
         // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
@@ -511,6 +552,7 @@ public sealed partial class NavMesh
             gpRegion = new int[size]; gpK = new int[size]; gpInner = new int[size]; gpOuter = new int[size];
             gpArrRegion = new int[size]; gpArrLocal = new int[size]; gpArrRoot = new int[size];
             gpPos = new Vector3[size];
+            gpEdge = new PortalEdge[size];
         }
         gpCount = n;
         for (int id = 0; id < regions.Count; id++)
@@ -526,6 +568,7 @@ public sealed partial class NavMesh
                 gpInner[g] = r.rects[r.portalInner[k]];
                 gpOuter[g] = outer;
                 gpPos[g] = r.mids[k];
+                gpEdge[g] = r.portalEdge[k];
                 int z = RegionOf(outer), o = RegionLocal(outer);
                 gpArrRegion[g] = z;
                 gpArrLocal[g] = o;
@@ -581,11 +624,12 @@ public sealed partial class NavMesh
     }
 
     /// <summary>
-    /// The corridor between rectangles of two different regions through the portal graph. False when the ends
-    /// share a region or no portal way joins them (the rectangle search then answers).
+    /// The way between rectangles of two different regions through the portal graph, as the edges it crosses in
+    /// order (count of them) in the string pulling's lists. False when the ends share a region or no portal way
+    /// joins them (the rectangle search then answers).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
+    internal bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
     {
         count = 0;
         if (flatSearchOnly || gpCount == 0) return false;
@@ -658,11 +702,11 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
-        var corridor = q.corridor;
-        var links = q.corridorLink;
-        int cap = corridor.Length, c = 0;
-        links[0] = -1;
-        corridor[c++] = startRef;
+        // The edges crossed, straight into the string pulling's lists: from 1 on (0 and the one after the last are
+        // the ends of the way).
+        var L = q.left;
+        var Rt = q.right;
+        int cap = L.Length - 1, c = 1;
         int local = sl;
         for (int i = 0; i < chainLength; i++)
         {
@@ -670,39 +714,53 @@ public sealed partial class NavMesh
             var R = regions[gpRegion[p]];
             int k = gpK[p];
             int r = local;
-            var walk = R.walk;
+            var steps = R.steps;
             int w0 = k * R.count;
-            for (int step; (step = walk[w0 + r]) >= 0; )
+            for (int next; (next = steps[w0 + r].next) >= 0; )
             {
                 if (c == cap) return false;
-                r = step & 0xFF;
-                links[c] = step >> 8;
-                corridor[c++] = R.rects[r];
+                ref var st = ref steps[w0 + r];
+                L[c] = st.left;
+                Rt[c++] = st.right;
+                r = next;
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
             if (c == cap || r != R.portalInner[k]) return false;
-            links[c] = R.portalLink[k];
-            corridor[c++] = gpOuter[p];
+            ref var pe = ref gpEdge[p];
+            L[c] = pe.left;
+            Rt[c++] = pe.right;
             local = gpArrLocal[p];
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
-        var walkE = E.walk;
+        var stepsE = E.steps;
+        var backE = E.back;
         int wE = rootK * E.count;
-        for (int r = el; r >= 0 && r != local; )
+        int last = el;
+        for (int r = el; r != local; )
         {
+            int next = stepsE[wE + r].next;
+            if (next < 0) break;
             if (c == cap) return false;
-            corridor[c++] = E.rects[r];
-            int step = walkE[wE + r];
-            r = step < 0 ? -1 : step & 0xFF;
+            ref var bk = ref backE[wE + r];
+            if (float.IsNaN(bk.left.X)) return false;
+            L[c] = bk.left;
+            Rt[c++] = bk.right;
+            last = r = next;
         }
-        Array.Reverse(corridor, from, c - from);
-        for (int i = from; i < c; i++)
+        if (last != local)
         {
-            links[i] = LinkTo(corridor[i - 1], corridor[i]);
-            if (links[i] < 0) return false;
+            // The tree stops short of where the region was entered (a one-way step): only a link straight from
+            // there to the rectangle it stopped at joins them.
+            int li = LinkTo(E.rects[local], E.rects[last]);
+            if (li < 0 || c == cap) return false;
+            var ends = TileOf(E.rects[local]).portalEnds;
+            L[c] = ends[2 * li];
+            Rt[c++] = ends[2 * li + 1];
         }
-        count = c;
+        Array.Reverse(L, from, c - from);
+        Array.Reverse(Rt, from, c - from);
+        count = c - 1;
         return true;
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -105,6 +105,13 @@ public sealed partial class NavMesh
 
     void BuildAll(NavMeshBuildInput input, int maxThreads)
     {
+        long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Phase(int i)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            BuildPhaseMs[i] = (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            stamp = now;
+        }
         var sources = new List<SourcePolygon>(input.polygons.Count);
         var planeIds = new Dictionary<(int, int, int), int>();
         var planeList = new List<NavPlane>();
@@ -189,6 +196,7 @@ public sealed partial class NavMesh
                 raster => Interlocked.Add(ref dropped, raster.dropped));
         }
         BuildThreads = threads;
+        Phase(0);
         var built = new List<NavTile>(jobs.Count);
         long spans = 0;
         for (int j = 0; j < jobs.Count; j++)
@@ -216,20 +224,24 @@ public sealed partial class NavMesh
             Parallel.For(0, tiles.Length, options, () => Array.Empty<int>(), (i, _, buffer) => { BuildPolygons(tiles[i], ref buffer); return buffer; }, _ => { });
             Parallel.For(0, tiles.Length, options, i => BuildLinks(tiles[i]));
         }
+        Phase(1);
         CountPolygons();
         BuildPieces();
+        Phase(2);
         BuildLandmarks();
         query.Grow(this);
-        long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase(3);
         BuildAllRegions(threads);
-        RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
+        Phase(4);
     }
 
     /// <summary>Threads the build shared its work over.</summary>
     internal int BuildThreads { get; private set; } = 1;
 
-    /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
-    internal double RegionBuildMs { get; private set; }
+    /// <summary>How long each step of the build took, for the bench: cells (rasterising, solids, erosion), rectangles
+    /// and links, pieces, landmarks, regions and their trees.</summary>
+    internal readonly double[] BuildPhaseMs = new double[5];
+    internal double RegionBuildMs => BuildPhaseMs[4];
 
     internal int[] tileBase = Array.Empty<int>();
     internal int totalPolys;
