@@ -33,12 +33,11 @@ public sealed partial class NavMesh
         public Vector3[] at = Array.Empty<Vector3>();
         /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
         public int[] next = Array.Empty<int>();
-        /// <summary>The trees again for reading a way off them, one portal's tree together: at [k * count + i],
-        /// the next rectangle from i and the edge crossed into it as the string pulling takes it.</summary>
+        /// <summary>The trees again for reading a way off them, one portal's tree together (small, so a way
+        /// through the region reads few cache lines): at [k * count + i].</summary>
         public TreeStep[] steps = Array.Empty<TreeStep>();
-        /// <summary>At [k * count + i]: the same edge crossed the other way, from the next rectangle into i (for
-        /// the last region of a way, whose tree is walked from the end back); NaN where there is no such link.</summary>
-        public PortalEdge[] back = Array.Empty<PortalEdge>();
+        /// <summary>The edges between the region's own rectangles, one per link, as crossed from its rectangle.</summary>
+        public PortalEdge[] edges = Array.Empty<PortalEdge>();
         /// <summary>Each portal's own edge as crossed out of the region.</summary>
         public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
@@ -64,11 +63,13 @@ public sealed partial class NavMesh
     int[] gpPiece = Array.Empty<int>();
     int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
 
-    /// <summary>One step of a region's tree: the next rectangle (local, -1 at the root or none) and the edge into it.</summary>
+    /// <summary>One step of a region's tree: -1 at the root (or where no way leads on), else the edge crossed into
+    /// the next rectangle shifted up by 8 over that rectangle's local index; and the edge crossed the other way,
+    /// from the next rectangle into this one (for the last region of a way, whose tree is walked from the end
+    /// back), -1 where there is no such link.</summary>
     internal struct TreeStep
     {
-        public Vector3 left, right;
-        public int next;
+        public int step, back;
     }
 
     /// <summary>A shared edge, left then right end as seen crossing it.</summary>
@@ -362,7 +363,7 @@ public sealed partial class NavMesh
     sealed class TreeScratch
     {
         public int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
-        public int[] nextLink = Array.Empty<int>();
+        public int[] nextLink = Array.Empty<int>(), stepLink = Array.Empty<int>();
         public StepEdge[] stepEdge = Array.Empty<StepEdge>();
         public float[] treeDist = Array.Empty<float>();
         public readonly IndexedMinHeap treeHeap = new();
@@ -384,6 +385,14 @@ public sealed partial class NavMesh
             return new Vector3(x, plane.Y(x, z), z);
         }
     }
+    /// <summary>The step of a local rectangle that crosses its given link (one into the region itself).</summary>
+    static int StepOfLink(TreeScratch s, int local, int link)
+    {
+        for (int si = s.stepFirst[local], se = s.stepFirst[local + 1]; si < se; si++)
+            if (s.stepLink[si] == link) return si;
+        throw new InvalidOperationException("Navigation: a region's tree crosses a link it does not have");
+    }
+
     /// <summary>
     /// The region's portals, and from the middle of each the tree of shortest ways over the region's rectangles
     /// (each entered at the point of its edge nearest to where the way comes from, as the rectangle search does).
@@ -411,6 +420,7 @@ public sealed partial class NavMesh
             s.stepTo = new int[Math.Max(steps, s.stepTo.Length * 2)];
             s.stepBack = new int[s.stepTo.Length];
             s.stepEdge = new StepEdge[s.stepTo.Length];
+            s.stepLink = new int[s.stepTo.Length];
         }
         P = 0; steps = 0;
         for (int i = 0; i < N; i++)
@@ -427,6 +437,7 @@ public sealed partial class NavMesh
                     ref var l = ref tile.links[li];
                     s.stepTo[steps] = RegionLocal(target);
                     s.stepBack[steps] = LinkTo(target, cur);
+                    s.stepLink[steps] = li;
                     s.stepEdge[steps] = new StepEdge
                     {
                         fixedAt = l.side switch { 0 => p.minX, 1 => p.maxX, 2 => p.minZ, _ => p.maxZ },
@@ -446,7 +457,17 @@ public sealed partial class NavMesh
         s.stepFirst[N] = steps;
         r.portalCount = P;
         r.mids = mids;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; r.back = new PortalEdge[N * P]; }
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; }
+        if (r.edges.Length < steps) r.edges = new PortalEdge[steps];
+        for (int i = 0; i < N; i++)
+        {
+            var ti = TileOf(r.rects[i]);
+            for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
+            {
+                int li = s.stepLink[si];
+                r.edges[si] = new PortalEdge { left = ti.portalEnds[2 * li], right = ti.portalEnds[2 * li + 1] };
+            }
+        }
         if (s.nextLink.Length < N * P) s.nextLink = new int[Math.Max(N * P, s.nextLink.Length * 2)];
         if (r.across.Length < P * P) r.across = new float[P * P];
         if (s.treeDist.Length < N)
@@ -501,27 +522,11 @@ public sealed partial class NavMesh
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 int step = r.next[i * P + k];
                 ref var ts = ref r.steps[k * N + i];
-                ts.next = step;
-                ref var bk = ref r.back[k * N + i];
-                if (step < 0)
-                {
-                    ts.left = ts.right = default;
-                    bk.left = bk.right = new Vector3(float.NaN);
-                    continue;
-                }
-                var ti = TileOf(r.rects[i]);
-                int fl = s.nextLink[i * P + k];
-                ts.left = ti.portalEnds[2 * fl];
-                ts.right = ti.portalEnds[2 * fl + 1];
+                if (step < 0) { ts.step = ts.back = -1; continue; }
+                ts.step = (StepOfLink(s, i, s.nextLink[i * P + k]) << 8) | step;
                 // Walked back from the end, the way crosses from the next rectangle into this one.
-                int from = r.rects[step], bl = LinkTo(from, r.rects[i]);
-                if (bl < 0) bk.left = bk.right = new Vector3(float.NaN);
-                else
-                {
-                    var tf = TileOf(from);
-                    bk.left = tf.portalEnds[2 * bl];
-                    bk.right = tf.portalEnds[2 * bl + 1];
-                }
+                int bl = LinkTo(r.rects[step], r.rects[i]);
+                ts.back = bl < 0 ? -1 : StepOfLink(s, step, bl);
             }
         }
         // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
@@ -715,14 +720,15 @@ public sealed partial class NavMesh
             int k = gpK[p];
             int r = local;
             var steps = R.steps;
+            var edges = R.edges;
             int w0 = k * R.count;
-            for (int next; (next = steps[w0 + r].next) >= 0; )
+            for (int step; (step = steps[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
-                ref var st = ref steps[w0 + r];
-                L[c] = st.left;
-                Rt[c++] = st.right;
-                r = next;
+                ref var e = ref edges[step >> 8];
+                L[c] = e.left;
+                Rt[c++] = e.right;
+                r = step & 0xFF;
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
             if (c == cap || r != R.portalInner[k]) return false;
@@ -734,19 +740,18 @@ public sealed partial class NavMesh
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
         var stepsE = E.steps;
-        var backE = E.back;
+        var edgesE = E.edges;
         int wE = rootK * E.count;
         int last = el;
         for (int r = el; r != local; )
         {
-            int next = stepsE[wE + r].next;
-            if (next < 0) break;
-            if (c == cap) return false;
-            ref var bk = ref backE[wE + r];
-            if (float.IsNaN(bk.left.X)) return false;
-            L[c] = bk.left;
-            Rt[c++] = bk.right;
-            last = r = next;
+            ref var ts = ref stepsE[wE + r];
+            if (ts.step < 0) break;
+            if (c == cap || ts.back < 0) return false;
+            ref var e = ref edgesE[ts.back];
+            L[c] = e.left;
+            Rt[c++] = e.right;
+            last = r = ts.step & 0xFF;
         }
         if (last != local)
         {
