@@ -650,7 +650,6 @@ public sealed partial class NavMesh
         var ps = q.pState;
         var info = gpInfo;
         var across = acrossAll;
-        q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
         float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
@@ -661,39 +660,91 @@ public sealed partial class NavMesh
         int goalVia = -1;
         int visited = 0;
 
-        for (int k = 0; k < S.portalCount; k++)
+        var keys = q.pHeapKey;
+        var ids = q.pHeapId;
+        int heapCount = 0;
+        var endLm = landmarkDist;
+        int lk = landmarkCount;
+        bool endHasLandmarks = lk > 0 && endBase >= 0 && baseHasLandmarks[endBase];
+        int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
+        int endRow = endHasLandmarks ? endBase * lk : 0;
+        var E_dist = E.dist;
+        var E_at = E.at;
+        int E_P = E.portalCount;
+
+        // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
+        // region it leads into, relaxed in one loop.
+        int n = -1, first = S.firstPortal, P = S.portalCount, row = -1, came = -1;
+        float gn = 0f;
+        while (true)
         {
-            int at = sl * S.portalCount + k;
-            float d = S.dist[at];
-            if (!float.IsFinite(d)) continue;
-            Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
-        }
-        while (q.pHeapCount > 0)
-        {
-            int n = q.PortalPop(out float key);
-            if (key >= bestGoal) break;
-            ref var ni = ref info[n];
-            int row = ni.row, P = ni.nextCount, came = ni.region, first = ni.nextFirst;
-            if (row < 0) continue;
-            int a = ni.arrRoot;
-            // Side by side portals between the same two regions lead to nearly the same ways on: the region is
-            // gone through once from each neighbour, from the best of them.
-            if (ps[first + a].closed == gen) continue;
-            visited++;
-            float gn = ps[n].g;
             for (int m = 0; m < P; m++)
             {
-                int into = info[first + m].arrRegion;
-                if (into == came)
+                int id = first + m;
+                float g;
+                if (n < 0)
                 {
-                    // Straight back into the region just left is never shorter than staying there.
-                    ps[first + m].closed = gen;
-                    continue;
+                    int at = sl * P + m;
+                    float d = S.dist[at];
+                    if (!float.IsFinite(d)) continue;
+                    g = d + Vector3.Distance(start, S.at[at]);
                 }
-                float d = across[row + m];
-                if (!float.IsFinite(d)) continue;
-                Relax(first + m, n, gn + d);
+                else
+                {
+                    if (info[id].arrRegion == came)
+                    {
+                        // Straight back into the region just left is never shorter than staying there.
+                        ps[id].closed = gen;
+                        continue;
+                    }
+                    float d = across[row + m];
+                    if (!float.IsFinite(d)) continue;
+                    g = gn + d;
+                }
+                ref var st = ref ps[id];
+                ref var pi = ref info[id];
+                if (st.gen == gen)
+                {
+                    if (g >= st.g || st.heapAt == -2) continue;
+                }
+                else
+                {
+                    st.gen = gen;
+                    st.heapAt = -1;
+                    float straight = Vector3.Distance(pi.pos, end);
+                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(id, pi.radius, straight, endRow, endRadius) : straight * W;
+                }
+                st.g = g;
+                st.parent = n;
+                if (pi.arrRegion == re && pi.arrRoot >= 0)
+                {
+                    int at = el * E_P + pi.arrRoot;
+                    float d = E_dist[at] + Vector3.Distance(E_at[at], end);
+                    if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
+                }
+                HeapPush(keys, ids, ps, ref heapCount, id, g + st.h);
             }
+            // The next portal to go through.
+            n = -1;
+            while (heapCount > 0)
+            {
+                int top = HeapPop(keys, ids, ps, ref heapCount, out float key);
+                if (key >= bestGoal) { heapCount = 0; break; }
+                ref var ci = ref info[top];
+                if (ci.row < 0) continue;
+                // Side by side portals between the same two regions lead to nearly the same ways on: the region is
+                // gone through once from each neighbour, from the best of them.
+                if (ps[ci.nextFirst + ci.arrRoot].closed == gen) continue;
+                n = top;
+                row = ci.row;
+                P = ci.nextCount;
+                came = ci.region;
+                first = ci.nextFirst;
+                gn = ps[top].g;
+                break;
+            }
+            if (n < 0) break;
+            visited++;
         }
         LastSearchVisited = visited;
         if (goalVia < 0) return false;
@@ -767,44 +818,72 @@ public sealed partial class NavMesh
         Array.Reverse(Rt, from, c - from);
         count = c - 1;
         return true;
-
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        void Relax(int id, int parent, float g)
-        {
-            ref var st = ref ps[id];
-            ref var pi = ref info[id];
-            if (st.gen == gen)
-            {
-                if (g >= st.g) return;
-            }
-            else
-            {
-                st.gen = gen;
-                st.heapAt = -1;
-                st.h = PortalHeuristic(id, pi.piece, pi.radius, Vector3.Distance(pi.pos, end), endBase, endRadius);
-            }
-            if (st.heapAt == -2) return;
-            st.g = g;
-            st.parent = parent;
-            if (pi.arrRegion == re && pi.arrRoot >= 0)
-            {
-                int at = el * E.portalCount + pi.arrRoot;
-                float d = E.dist[at] + Vector3.Distance(E.at[at], end);
-                if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
-            }
-            q.PortalPush(id, g + st.h);
-        }
     }
 
-    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float PortalHeuristic(int id, int piece, float radius, float straight, int endBase, float endRadius)
+    /// <summary>Adds a portal to the open list, or lowers its key when it is already on it (its place kept in its
+    /// search state).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void HeapPush(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, int id, float key)
+    {
+        int i = st[id].heapAt;
+        if (i < 0) i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            float pk = keys[parent];
+            if (pk <= key) break;
+            int pid = ids[parent];
+            keys[i] = pk;
+            ids[i] = pid;
+            st[pid].heapAt = i;
+            i = parent;
+        }
+        keys[i] = key;
+        ids[i] = id;
+        st[id].heapAt = i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int HeapPop(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, out float key)
+    {
+        int top = ids[0];
+        key = keys[0];
+        st[top].heapAt = -2;
+        int n = --count;
+        if (n > 0)
+        {
+            float ek = keys[n];
+            int e = ids[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                float ck = keys[c];
+                if (c + 1 < n && keys[c + 1] < ck) { c++; ck = keys[c]; }
+                if (ck >= ek) break;
+                int cid = ids[c];
+                keys[i] = ck;
+                ids[i] = cid;
+                st[cid].heapAt = i;
+                i = c;
+            }
+            keys[i] = ek;
+            ids[i] = e;
+            st[e].heapAt = i;
+        }
+        return top;
+    }
+
+    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy
+    /// (of the end's piece, which has landmarks).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float PortalHeuristic(int id, float radius, float straight, int endRow, float endRadius)
     {
         int k = landmarkCount;
-        if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
-        int pb = id * k, pe = endBase * k;
+        int pb = id * k, pe = endRow;
         var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb]) || piece != basePiece[endBase]) return straight * W;
+        if (float.IsNaN(lm[pb])) return straight * W;
         float best = 0f;
         int i = 0;
         ref float l0 = ref MemoryMarshal.GetArrayDataReference(lm);
