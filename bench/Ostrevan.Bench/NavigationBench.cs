@@ -82,6 +82,28 @@ public static class NavigationBench
                 }
                 return 0;
             }
+            if (args.Contains("rounds"))
+            {
+                var prs = new (Vector3 a, Vector3 b)[1024];
+                for (int i = 0; i < prs.Length; i++) prs[i] = (pts[rng.Next(pts.Length)], pts[rng.Next(pts.Length)]);
+                for (int w = 0; w < 50000; w++) m.CalculatePath(prs[w & 1023].a, prs[w & 1023].b, pth);
+                var meds = new List<double>();
+                var tms = new double[4000];
+                for (int round = 0; round < 25; round++)
+                {
+                    for (int i = 0; i < tms.Length; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        m.CalculatePath(prs[i & 1023].a, prs[i & 1023].b, pth);
+                        tms[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                    }
+                    Array.Sort(tms);
+                    meds.Add(tms[2000]);
+                }
+                meds.Sort();
+                Console.WriteLine($"p50 over 25 rounds: min {meds[0]:0.00}, 25% {meds[6]:0.00}, median {meds[12]:0.00} µs");
+                return 0;
+            }
             var clock = Stopwatch.StartNew();
             long k = 0;
             while (clock.Elapsed.TotalSeconds < 10) for (int i = 0; i < 1000; i++, k++) m.CalculatePath(pts[k & 511], pts[(k * 7 + 3) & 511], pth);

@@ -41,7 +41,7 @@ public sealed partial class NavMesh
         /// <summary>Each portal's own edge as crossed out of the region.</summary>
         public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal, acrossAt;
+        public int firstPortal, acrossAt, edgeCount, stepsAt;
         public bool alive;
     }
 
@@ -79,6 +79,20 @@ public sealed partial class NavMesh
     }
 
     PortalEdge[] gpEdge = Array.Empty<PortalEdge>();
+
+    /// <summary>What reading a way through a region towards one of its portals needs, per portal: where that
+    /// portal's tree starts in the steps of all regions, its own rectangle, and where crossing it arrives.</summary>
+    struct PortalWay
+    {
+        public int steps, inner, arrLocal;
+        public PortalEdge edge;
+    }
+
+    PortalWay[] gpWay = Array.Empty<PortalWay>();
+    // Every region's trees and inner edges side by side (steps point into the edges of all regions), so a way is
+    // read without going through each region's own arrays.
+    TreeStep[] allSteps = Array.Empty<TreeStep>();
+    PortalEdge[] allEdges = Array.Empty<PortalEdge>();
 
     /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
     struct PortalInfo
@@ -459,6 +473,7 @@ public sealed partial class NavMesh
         r.mids = mids;
         if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; }
         if (r.edges.Length < steps) r.edges = new PortalEdge[steps];
+        r.edgeCount = steps;
         for (int i = 0; i < N; i++)
         {
             var ti = TileOf(r.rects[i]);
@@ -618,6 +633,39 @@ public sealed partial class NavMesh
             gpNextFirst[g] = z.firstPortal;
             gpNextCount[g] = z.portalCount;
         }
+        int stepTotal = 0, edgeTotal = 0;
+        foreach (var r in regions) if (r.alive) { stepTotal += r.count * r.portalCount; edgeTotal += r.edgeCount; }
+        if (allSteps.Length < stepTotal) allSteps = new TreeStep[Math.Max(stepTotal, allSteps.Length * 3 / 2)];
+        if (allEdges.Length < edgeTotal) allEdges = new PortalEdge[Math.Max(edgeTotal, allEdges.Length * 3 / 2)];
+        int stepAt = 0, edgeAt = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.stepsAt = stepAt;
+            Array.Copy(r.edges, 0, allEdges, edgeAt, r.edgeCount);
+            for (int i = 0, e = r.count * r.portalCount; i < e; i++)
+            {
+                var t = r.steps[i];
+                allSteps[stepAt + i] = new TreeStep
+                {
+                    step = t.step < 0 ? -1 : (((t.step >> 8) + edgeAt) << 8) | (t.step & 0xFF),
+                    back = t.back < 0 ? -1 : t.back + edgeAt,
+                };
+            }
+            stepAt += r.count * r.portalCount;
+            edgeAt += r.edgeCount;
+        }
+        if (gpWay.Length < gpRegion.Length) gpWay = new PortalWay[gpRegion.Length];
+        for (int id = 0; id < regions.Count; id++)
+        {
+            var r = regions[id];
+            if (!r.alive) continue;
+            for (int k = 0; k < r.portalCount; k++)
+            {
+                int g = r.firstPortal + k;
+                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
+            }
+        }
         if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
         for (int g = 0; g < n; g++)
             gpInfo[g] = new PortalInfo
@@ -764,42 +812,37 @@ public sealed partial class NavMesh
         var Rt = q.right;
         int cap = L.Length - 1, c = 1;
         int local = sl;
+        var stepsAll = allSteps;
+        var edgesAll = allEdges;
         for (int i = 0; i < chainLength; i++)
         {
-            int p = chain[i];
-            var R = regions[gpRegion[p]];
-            int k = gpK[p];
+            ref var way = ref gpWay[chain[i]];
+            int w0 = way.steps;
             int r = local;
-            var steps = R.steps;
-            var edges = R.edges;
-            int w0 = k * R.count;
-            for (int step; (step = steps[w0 + r].step) >= 0; )
+            for (int step; (step = stepsAll[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
-                ref var e = ref edges[step >> 8];
+                ref var e = ref edgesAll[step >> 8];
                 L[c] = e.left;
                 Rt[c++] = e.right;
                 r = step & 0xFF;
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
-            if (c == cap || r != R.portalInner[k]) return false;
-            ref var pe = ref gpEdge[p];
-            L[c] = pe.left;
-            Rt[c++] = pe.right;
-            local = gpArrLocal[p];
+            if (c == cap || r != way.inner) return false;
+            L[c] = way.edge.left;
+            Rt[c++] = way.edge.right;
+            local = way.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
-        var stepsE = E.steps;
-        var edgesE = E.edges;
-        int wE = rootK * E.count;
+        int wE = E.stepsAt + rootK * E.count;
         int last = el;
         for (int r = el; r != local; )
         {
-            ref var ts = ref stepsE[wE + r];
+            ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            ref var e = ref edgesE[ts.back];
+            ref var e = ref edgesAll[ts.back];
             L[c] = e.left;
             Rt[c++] = e.right;
             last = r = ts.step & 0xFF;
