@@ -30,6 +30,30 @@ public static class NavigationBench
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
+        if (args.Contains("builddump"))
+        {
+            var hostD = GameLife.Start(out _);
+            var inD = new NavMeshBuildInput();
+            foreach (var scene in hostD.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inD);
+            var md = NavMesh.Build(inD);
+            using var w = new StreamWriter(args[^1]);
+            foreach (var t in md.tiles)
+            {
+                w.WriteLine($"tile {t.tx},{t.tz} {t.polyCount} {t.linkCount} {t.spanCount}");
+                for (int i = 0; i < t.polyCount; i++) { var p = t.polys[i]; w.WriteLine($" {p.x0},{p.z0},{p.x1},{p.z1},{p.plane},{p.firstLink},{p.linkCount}"); }
+                for (int i = 0; i < t.linkCount; i++) { var l = t.links[i]; w.WriteLine($" l{l.target},{l.side},{l.a0:R},{l.a1:R}"); }
+            }
+            var ptsD = RandomPoints(md, rng, 512);
+            var pD = new NavMeshPath();
+            for (int i = 0; i < 5000; i++)
+            {
+                md.CalculatePath(ptsD[i & 511], ptsD[(i * 7 + 3) % 509], pD);
+                w.Write($"{i} {pD.status}");
+                foreach (var c in pD.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
+                w.WriteLine();
+            }
+            return 0;
+        }
         if (args.Contains("buildprofile"))
         {
             GameLife.Start(out _);

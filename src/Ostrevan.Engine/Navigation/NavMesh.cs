@@ -276,9 +276,10 @@ public sealed partial class NavMesh
         Array.Fill(poly, -1, 0, tile.spanCount);
         if (upRuns.Length < tile.spanCount) upRuns = new int[Math.Max(tile.spanCount, upRuns.Length * 2)];
         var up = upRuns;
+        int ux0 = tile.usedX0, ux1 = tile.usedX1, uz0 = tile.usedZ0, uz1 = tile.usedZ1;
         // Open cells of the same plane straight on towards +z, the cell itself included.
-        for (int z = T - 1; z >= 0; z--)
-            for (int x = 0; x < T; x++)
+        for (int z = uz1; z >= uz0; z--)
+            for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
                 for (int s = start[col]; s < start[col + 1]; s++)
@@ -290,8 +291,8 @@ public sealed partial class NavMesh
             }
         int count = 0;
         var polys = tile.polys;
-        for (int z = 0; z < T; z++)
-            for (int x = 0; x < T; x++)
+        for (int z = uz0; z <= uz1; z++)
+            for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
                 for (int s = start[col]; s < start[col + 1]; s++)
@@ -577,6 +578,8 @@ internal sealed class NavTile
 {
     public int tx, tz, index, version;
     public int cx0, cz0;
+    /// <summary>The columns (tile-local, inclusive) that can hold cells at all.</summary>
+    public int usedX0, usedX1, usedZ0, usedZ1;
     public int spanCount;
     public int[] colStart;
     public float[] y;

@@ -283,16 +283,24 @@ internal sealed class TileRasterizer
                 }
             }
         if (total == 0) return null;
+        // The tile's own columns any surface reached: the rest hold nothing, here and in the rectangle merge.
+        int x0 = Math.Max(B, minI) - B, x1 = Math.Min(B + T - 1, maxI) - B;
+        int z0 = Math.Max(B, minK) - B, z1 = Math.Min(B + T - 1, maxK) - B;
         var tile = new NavTile
         {
             tx = tx, tz = tz, cx0 = tx * T, cz0 = tz * T, spanCount = total,
             colStart = new int[T * T + 1], y = new float[total], plane = new ushort[total], poly = new int[total], open = new bool[total],
+            usedX0 = x0, usedX1 = x1, usedZ0 = z0, usedZ1 = z1,
         };
         int at = 0;
+        var colStart = tile.colStart;
         for (int k = 0; k < T; k++)
-            for (int i = 0; i < T; i++)
+        {
+            if (k < z0 || k > z1) { Array.Fill(colStart, at, k * T, T); continue; }
+            if (x0 > 0) Array.Fill(colStart, at, k * T, x0);
+            for (int i = x0; i <= x1; i++)
             {
-                tile.colStart[k * T + i] = at;
+                colStart[k * T + i] = at;
                 int col = (k + B) * W + i + B;
                 for (int l = 0, n = count[col]; l < n; l++)
                 {
@@ -304,7 +312,10 @@ internal sealed class TileRasterizer
                     at++;
                 }
             }
-        tile.colStart[T * T] = at;
+            // The rest of the row starts where the used part ended.
+            if (x1 < T - 1) Array.Fill(colStart, at, k * T + x1 + 1, T - 1 - x1);
+        }
+        colStart[T * T] = at;
         return tile;
     }
 }
