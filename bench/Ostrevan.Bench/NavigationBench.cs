@@ -135,15 +135,27 @@ public static class NavigationBench
             return 0;
         }
 
-        // ---- the game's own building ----
+        // ---- the game's own building, as a life has it: the game scene and every wing placed from its template ----
+        {
+            var host = GameLife.Start(out _);
+            Console.WriteLine("== the game's building in a life (content/scenes/2-Game.json and the wings from content/templates/wings) ==");
+            var mesh = MeasureBuild(CollectLoaded(host.Engine, out double collectMs), collectMs, builds);
+            // Areas are joined by teleports only: ways are asked within one area (each 100 m along x from the next).
+            // Its own numbers, so the levels below are the same whether or not this one is measured.
+            var own = new Random(20240612);
+            MeasureQueries(mesh, RandomPoints(mesh, own, 1024), own, queries, baselineQueries, perSecond: true, areaOf: p => (int)MathF.Round(p.X / 100f));
+        }
+
+        // ---- the game scene's own building alone (fixed costs weigh most on so small a mesh) ----
         {
             var host = new HeadlessHost();
             var engine = host.Engine;
             var db = ContentDatabase.Open(engine, Repo.Content(), typeof(Ostrevan.GameModule).Assembly);
             AddBuilding(engine, "Building", db.GetAsset<BuildingPlan>("RitualPlan"), Vector3.Zero);
-            Console.WriteLine("== game scene (content/scenes/2-Game.json building) ==");
-            var mesh = MeasureBuild(engine, builds);
-            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: true);
+            Console.WriteLine();
+            Console.WriteLine("== the game scene's building alone (content/scenes/2-Game.json) ==");
+            var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
+            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
 
         // ---- a generated two-storey level of about 7,000 m² ----
@@ -155,7 +167,7 @@ public static class NavigationBench
             AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
             Console.WriteLine();
             Console.WriteLine($"== synthetic level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys ==");
-            var mesh = MeasureBuild(engine, builds);
+            var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
         return 0;
@@ -170,15 +182,16 @@ public static class NavigationBench
         var input = new NavMeshBuildInput();
         foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
         NavMesh mesh = null;
+        var scratch = new NavMeshBuildScratch();
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
         var ms = new List<double>();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long a0 = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < 7; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            mesh = NavMesh.Build(input);
+            mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long buildBytes = (GC.GetTotalAllocatedBytes(true) - a0) / 7;
@@ -188,13 +201,13 @@ public static class NavigationBench
         for (int i = 0; i < 7; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            NavMesh.Build(input, null, null, 1);
+            NavMesh.Build(input, null, null, 1, scratch);
             serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         var phases = new double[5];
         for (int i = 0; i < 7; i++)
         {
-            var m1 = NavMesh.Build(input, null, null, 1);
+            var m1 = NavMesh.Build(input, null, null, 1, scratch);
             for (int k = 0; k < 5; k++) phases[k] += m1.BuildPhaseMs[k] / 7;
         }
         Console.WriteLine($"  one thread, mean ms: cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions {phases[4]:0.00}");
@@ -285,38 +298,65 @@ public static class NavigationBench
         Console.WriteLine("  (targets: ≤ 10 ms per 1,000 m²; path p50 ≤ 4 µs, p99 ≤ 40 µs, 0 B)");
     }
 
-    static NavMesh MeasureBuild(Engine.Engine engine, int builds)
+    static NavMeshBuildInput CollectLoaded(Engine.Engine engine, out double ms)
     {
         var input = new NavMeshBuildInput();
         var collect = Stopwatch.StartNew();
         foreach (var scene in engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
-        collect.Stop();
-        Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
+        ms = collect.Elapsed.TotalMilliseconds;
+        return input;
+    }
+
+    /// <summary>Builds as the navigation module does after each scene load (reusing the last build's grids).</summary>
+    static NavMesh MeasureBuild(NavMeshBuildInput input, double collectMs, int builds)
+    {
+        Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collectMs:0.0} ms)");
+        var scratch = new NavMeshBuildScratch();
         NavMesh mesh = null;
         var buildMs = new List<double>();
-        var regionMs = new List<double>();
+        var phases = new double[5];
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
+        long a0 = GC.GetTotalAllocatedBytes(true);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         for (int i = 0; i < builds; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            mesh = NavMesh.Build(input);
+            mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
             buildMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            regionMs.Add(mesh.RegionBuildMs);
+            for (int k = 0; k < phases.Length; k++) phases[k] += mesh.BuildPhaseMs[k] / builds;
+        }
+        long bytes = (GC.GetTotalAllocatedBytes(true) - a0) / builds;
+        string gcs = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
+        // The same build on one thread, beside it.
+        var serialMs = new List<double>();
+        for (int i = 0; i < builds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            NavMesh.Build(input, null, null, 1, scratch);
+            serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         buildMs.Sort();
-        regionMs.Sort();
+        serialMs.Sort();
         float area = mesh.Area;
         double per1000 = Pct(buildMs, 50) / (area / 1000.0);
         Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
-        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10), of which regions and portal trees {Pct(regionMs, 50):0.00} ms");
+        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10) on {mesh.BuildThreads} threads; "
+            + $"on one thread {Pct(serialMs, 50):0.00} ms; {bytes / 1e6:0.0} MB allocated per build, GCs over {builds} builds {gcs}");
+        Console.WriteLine($"  of which (mean ms): cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions and portal trees {phases[4]:0.00}");
         return mesh;
     }
 
-    static void MeasureQueries(NavMesh mesh, Vector3[] points, Random rng, int queries, int baselineQueries, bool perSecond)
+    static void MeasureQueries(NavMesh mesh, Vector3[] points, Random rng, int queries, int baselineQueries, bool perSecond, Func<Vector3, int> areaOf = null)
     {
         var pairs = new (Vector3 a, Vector3 b)[1024];
-        for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var a = points[rng.Next(points.Length)];
+            var b = points[rng.Next(points.Length)];
+            while (areaOf != null && areaOf(a) != areaOf(b)) b = points[rng.Next(points.Length)];
+            pairs[i] = (a, b);
+        }
         var near = new List<(Vector3, Vector3)>();
         for (int i = 0; near.Count < 1024 && i < 2_000_000; i++)
         {

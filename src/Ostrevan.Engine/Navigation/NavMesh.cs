@@ -55,14 +55,17 @@ public sealed partial class NavMesh
     public static NavMesh Empty(NavMeshBuildSettings settings = null) => new((settings ?? new NavMeshBuildSettings()).Validated(null), null);
 
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings = null, Log log = null)
-        => Build(input, settings, log, maxThreads: 8);
+        => Build(input, settings, log, DefaultThreads);
 
-    /// <summary>As <see cref="Build(NavMeshBuildInput, NavMeshBuildSettings, Log)"/>, with at most that many threads.</summary>
-    internal static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings, Log log, int maxThreads)
+    internal const int DefaultThreads = 8;
+
+    /// <summary>As <see cref="Build(NavMeshBuildInput, NavMeshBuildSettings, Log)"/>, with at most that many threads,
+    /// and the grids of an earlier build when one is given.</summary>
+    internal static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings, Log log, int maxThreads, NavMeshBuildScratch scratch = null)
     {
         var s = (settings ?? new NavMeshBuildSettings()).Validated(log);
         var mesh = new NavMesh(s, log);
-        if (input != null) mesh.BuildAll(input, maxThreads);
+        if (input != null) mesh.BuildAll(input, maxThreads, scratch ?? new NavMeshBuildScratch());
         return mesh;
     }
 
@@ -103,7 +106,7 @@ public sealed partial class NavMesh
 
     // ---- build ----
 
-    void BuildAll(NavMeshBuildInput input, int maxThreads)
+    void BuildAll(NavMeshBuildInput input, int maxThreads, NavMeshBuildScratch scratch)
     {
         long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
         void Phase(int i)
@@ -184,16 +187,17 @@ public sealed partial class NavMesh
         int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
         if (threads <= 1)
         {
-            var raster = new TileRasterizer(this, settings, border);
+            var raster = scratch.Take(settings, border);
             for (int j = 0; j < jobs.Count; j++) BuildOne(raster, j);
             dropped = raster.dropped;
+            scratch.Give(raster);
         }
         else
         {
             Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
-                () => new TileRasterizer(this, settings, border),
+                () => scratch.Take(settings, border),
                 (j, _, raster) => { BuildOne(raster, j); return raster; },
-                raster => Interlocked.Add(ref dropped, raster.dropped));
+                raster => { Interlocked.Add(ref dropped, raster.dropped); scratch.Give(raster); });
         }
         BuildThreads = threads;
         Phase(0);
@@ -598,4 +602,36 @@ internal sealed class NavTile
 
     /// <summary>Per rectangle: its region and its index there.</summary>
     public int[] regionOf = Array.Empty<int>(), regionLocal = Array.Empty<int>();
+}
+
+/// <summary>
+/// What one build hands to the next: the tile rasterisers' grids (about a megabyte each, so making them anew
+/// for every build costs collections). Whoever builds again and again (the navigation module) keeps one; a
+/// build without one makes its own. Taken and given back from the build's threads.
+/// </summary>
+internal sealed class NavMeshBuildScratch
+{
+    readonly Stack<TileRasterizer> free = new();
+    readonly object gate = new();
+
+    public TileRasterizer Take(NavMeshBuildSettings settings, int border)
+    {
+        var key = TileRasterizer.KeyOf(settings, border);
+        lock (gate)
+        {
+            while (free.Count > 0)
+            {
+                var r = free.Pop();
+                if (r.Key != key) continue;
+                r.Reset();
+                return r;
+            }
+        }
+        return new TileRasterizer(settings, border);
+    }
+
+    public void Give(TileRasterizer raster)
+    {
+        lock (gate) free.Push(raster);
+    }
 }

@@ -12,7 +12,6 @@ internal sealed class TileRasterizer
     public const int Layers = 4;
     const float Eps = 1e-3f;
 
-    readonly NavMesh mesh;
     readonly int T, B, W;
     readonly float cs, climb, height;
     readonly int need;
@@ -31,17 +30,35 @@ internal sealed class TileRasterizer
     int minI, maxI, minK, maxK;
     public int dropped;
 
-    public TileRasterizer(NavMesh mesh, NavMeshBuildSettings s, int border)
+    /// <summary>What the grids were made for: a rasteriser serves another build of the same.</summary>
+    public (int, int, float, float, float, int) Key { get; }
+
+    public static (int, int, float, float, float, int) KeyOf(NavMeshBuildSettings s, int border)
+        => (s.tileSize, border, s.cellSize, s.maxClimb, s.agentHeight, NeedOf(s));
+
+    // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
+    static int NeedOf(NavMeshBuildSettings s) => s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / s.cellSize + 1f - 1e-3f);
+
+    /// <summary>Ready for another build (of another mesh): what the last tile left counts for nothing.</summary>
+    public void Reset()
     {
-        this.mesh = mesh;
+        if (maxI >= minI)
+            for (int k = minK; k <= maxK; k++) Array.Clear(count, k * W + minI, maxI - minI + 1);
+        minI = minK = int.MaxValue;
+        maxI = maxK = int.MinValue;
+        dropped = 0;
+    }
+
+    public TileRasterizer(NavMeshBuildSettings s, int border)
+    {
         T = s.tileSize;
         B = border;
         W = T + 2 * B;
         cs = s.cellSize;
         climb = s.maxClimb;
         height = s.agentHeight;
-        // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
-        need = s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / cs + 1f - 1e-3f);
+        need = NeedOf(s);
+        Key = KeyOf(s, border);
         cols = W * W;
         count = new byte[cols];
         y = new float[cols * Layers];
