@@ -312,10 +312,8 @@ public sealed partial class NavMesh
         right = new Vector3(x1, plane.Y(x1, z1), z1);
     }
 
-    /// <summary>Positive when c lies left of the line a→b seen from above (x right, z forward).</summary>
-    static float Side(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
-
-    static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-10f;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameXZ(float ax, float az, float bx, float bz) => (ax - bx) * (ax - bx) + (az - bz) * (az - bz) < 1e-10f;
 
     /// <summary>The corners of the taut string through the n rectangles the rectangle search left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -348,47 +346,54 @@ public sealed partial class NavMesh
         L[count - 1] = R[count - 1] = end;
 
         corners.Add(start);
-        var apex = start;
-        var left = start;
-        var right = start;
+        // Seen from above only (x, z): the funnel's apex and the ends of its two sides. A side test is positive when
+        // the point lies left of the line from the apex (x right, z forward).
+        float ax = start.X, az = start.Z, lx = ax, lz = az, rx = ax, rz = az;
+        Vector3 leftPoint = start, rightPoint = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < count; i++)
         {
-            var pl = L[i];
-            var pr = R[i];
+            ref var pl = ref L[i];
+            ref var pr = ref R[i];
+            float prx = pr.X, prz = pr.Z;
             // Tighten the right side, or turn round the left corner when it crosses over.
-            if (Side(apex, right, pr) >= 0f)
+            if ((rx - ax) * (prz - az) - (rz - az) * (prx - ax) >= 0f)
             {
-                if (Same(apex, right) || Side(apex, left, pr) < 0f)
+                if (SameXZ(ax, az, rx, rz) || (lx - ax) * (prz - az) - (lz - az) * (prx - ax) < 0f)
                 {
-                    right = pr;
+                    rx = prx; rz = prz;
+                    rightPoint = pr;
                     rightIndex = i;
                 }
                 else
                 {
-                    apex = left;
                     apexIndex = leftIndex;
+                    var apex = leftPoint;
                     AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
+                    ax = lx = rx = apex.X; az = lz = rz = apex.Z;
+                    rightPoint = apex;
+                    rightIndex = apexIndex;
                     i = apexIndex;
                     continue;
                 }
             }
-            if (Side(apex, left, pl) <= 0f)
+            float plx = pl.X, plz = pl.Z;
+            if ((lx - ax) * (plz - az) - (lz - az) * (plx - ax) <= 0f)
             {
-                if (Same(apex, left) || Side(apex, right, pl) > 0f)
+                if (SameXZ(ax, az, lx, lz) || (rx - ax) * (plz - az) - (rz - az) * (plx - ax) > 0f)
                 {
-                    left = pl;
+                    lx = plx; lz = plz;
+                    leftPoint = pl;
                     leftIndex = i;
                 }
                 else
                 {
-                    apex = right;
                     apexIndex = rightIndex;
+                    var apex = rightPoint;
                     AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
+                    ax = lx = rx = apex.X; az = lz = rz = apex.Z;
+                    leftPoint = apex;
+                    leftIndex = apexIndex;
                     i = apexIndex;
                     continue;
                 }
