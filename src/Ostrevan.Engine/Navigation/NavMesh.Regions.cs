@@ -93,6 +93,10 @@ public sealed partial class NavMesh
     // read without going through each region's own arrays.
     TreeStep[] allSteps = Array.Empty<TreeStep>();
     PortalEdge[] allEdges = Array.Empty<PortalEdge>();
+    // The way through a region from where one portal arrives to another portal, as its edges in a row (the portal's
+    // own last), for the regions a way only passes through: beside the ways across, at the same place.
+    int[] acrossSeqAt = Array.Empty<int>(), acrossSeqLength = Array.Empty<int>();
+    PortalEdge[] allSeq = Array.Empty<PortalEdge>();
 
     /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
     struct PortalInfo
@@ -666,6 +670,42 @@ public sealed partial class NavMesh
                 gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
             }
         }
+        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
+        int seqTotal = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // First count, then fill.
+            if (pass == 1 && allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
+            int seqAt = 0;
+            foreach (var r in regions)
+            {
+                if (!r.alive) continue;
+                int P = r.portalCount, N = r.count;
+                for (int a = 0; a < P; a++)
+                    for (int k = 0; k < P; k++)
+                    {
+                        int w0 = r.stepsAt + k * N, local = r.portalInner[a], length = 0;
+                        for (int guard = 0; guard <= N; guard++)
+                        {
+                            int step = allSteps[w0 + local].step;
+                            if (step < 0) break;
+                            if (pass == 1) allSeq[seqAt + length] = allEdges[step >> 8];
+                            length++;
+                            local = step & 0xFF;
+                        }
+                        int at = r.acrossAt + a * P + k;
+                        if (local != r.portalInner[k]) { if (pass == 1) acrossSeqLength[at] = -1; continue; }
+                        if (pass == 1)
+                        {
+                            allSeq[seqAt + length] = r.portalEdge[k];
+                            acrossSeqAt[at] = seqAt;
+                            acrossSeqLength[at] = length + 1;
+                        }
+                        seqAt += length + 1;
+                    }
+            }
+            seqTotal = seqAt;
+        }
         if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
         for (int g = 0; g < n; g++)
             gpInfo[g] = new PortalInfo
@@ -814,9 +854,24 @@ public sealed partial class NavMesh
         int local = sl;
         var stepsAll = allSteps;
         var edgesAll = allEdges;
+        var seqAll = allSeq;
         for (int i = 0; i < chainLength; i++)
         {
             ref var way = ref gpWay[chain[i]];
+            if (i > 0)
+            {
+                // Through a region from the portal arrived by: its edges in a row.
+                int at = gpRow[chain[i - 1]] + gpK[chain[i]];
+                int length = acrossSeqLength[at];
+                if (length < 0 || c + length > cap) return false;
+                for (int e = acrossSeqAt[at], ee = e + length; e < ee; e++)
+                {
+                    L[c] = seqAll[e].left;
+                    Rt[c++] = seqAll[e].right;
+                }
+                local = way.arrLocal;
+                continue;
+            }
             int w0 = way.steps;
             int r = local;
             for (int step; (step = stepsAll[w0 + r].step) >= 0; )
