@@ -11,9 +11,10 @@ using Ostrevan.Engine.Scene;
 namespace Ostrevan.Bench;
 
 /// <summary>
-/// Navigation figures on the game's building and on a generated two-storey level of about 7,000 m²: mesh build
-/// time per 1,000 m², and path queries (locate both ends, search, string pulling) against Dijkstra over the raw
-/// cells, in the same run.
+/// Navigation figures on the game's whole building as a life has it, on the game scene's building alone and on a
+/// generated two-storey level of about 7,000 m²: mesh build time per 1,000 m², and path queries (locate both ends,
+/// search, string pulling) against Dijkstra over the raw cells, in the same run. Also "nav building" (ways between
+/// areas), "nav curve" (by level size), and "nav buildloop [one]" / "nav queryloop [rounds]" to run under a profiler.
 /// </summary>
 public static class NavigationBench
 {
@@ -30,110 +31,8 @@ public static class NavigationBench
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
-        if (args.Contains("builddump"))
-        {
-            var hostD = GameLife.Start(out _);
-            var inD = new NavMeshBuildInput();
-            foreach (var scene in hostD.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inD);
-            var md = NavMesh.Build(inD);
-            using var w = new StreamWriter(args[^1]);
-            foreach (var t in md.tiles)
-            {
-                w.WriteLine($"tile {t.tx},{t.tz} {t.polyCount} {t.linkCount} {t.spanCount}");
-                for (int i = 0; i < t.polyCount; i++) { var p = t.polys[i]; w.WriteLine($" {p.x0},{p.z0},{p.x1},{p.z1},{p.plane},{p.firstLink},{p.linkCount}"); }
-                for (int i = 0; i < t.linkCount; i++) { var l = t.links[i]; w.WriteLine($" l{l.target},{l.side},{l.a0:R},{l.a1:R}"); }
-            }
-            var ptsD = RandomPoints(md, rng, 512);
-            var pD = new NavMeshPath();
-            for (int i = 0; i < 5000; i++)
-            {
-                md.CalculatePath(ptsD[i & 511], ptsD[(i * 7 + 3) % 509], pD);
-                w.Write($"{i} {pD.status}");
-                foreach (var c in pD.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
-                w.WriteLine();
-            }
-            return 0;
-        }
-        if (args.Contains("buildprofile"))
-        {
-            GameLife.Start(out _);
-            var hostB = GameLife.Start(out _);
-            var inB = new NavMeshBuildInput();
-            foreach (var scene in hostB.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inB);
-            int threads = args.Contains("one") ? 1 : 8;
-            var clockB = Stopwatch.StartNew();
-            int nb = 0;
-            while (clockB.Elapsed.TotalSeconds < 10) { NavMesh.Build(inB, null, null, threads); nb++; }
-            Console.WriteLine($"{clockB.Elapsed.TotalMilliseconds / nb:0.00} ms per build");
-            return 0;
-        }
-        if (args.Contains("profile"))
-        {
-            var h = new HeadlessHost();
-            var st = new[] { (2, 3), (10, 8), (6, 11) };
-            AddBuilding(h.Engine, "Ground", GroundPlan(rng, st), Vector3.Zero);
-            AddBuilding(h.Engine, "Upper", UpperPlan(rng, st), new Vector3(0, StoreyHeight, 0));
-            var inp = new NavMeshBuildInput();
-            foreach (var scene in h.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, inp);
-            var m = NavMesh.Build(inp);
-            var pts = RandomPoints(m, rng, 512);
-            var pth = new NavMeshPath();
-            if (args.Contains("dump"))
-            {
-                using var w = new StreamWriter(args[^1]);
-                for (int i = 0; i < 20000; i++)
-                {
-                    var a = pts[i & 511]; var b = pts[(i * 7 + 3) % 509];
-                    m.CalculatePath(a, b, pth);
-                    w.Write($"{i} {pth.status}");
-                    foreach (var c in pth.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
-                    w.WriteLine();
-                }
-                // and with doors carved
-                for (int j = 0; j < 12; j++)
-                {
-                    var at = pts[j * 3];
-                    m.AddCarving(NavMeshBuildObstacle.FromBounds(Bounds.FromMinMax(at - new Vector3(0.6f, 0, 0.1f), at + new Vector3(0.6f, 2.1f, 0.1f))));
-                }
-                m.ApplyCarving();
-                for (int i = 0; i < 20000; i++)
-                {
-                    var a = pts[i & 511]; var b = pts[(i * 7 + 3) % 509];
-                    m.CalculatePath(a, b, pth);
-                    w.Write($"c{i} {pth.status}");
-                    foreach (var c in pth.corners) w.Write($" {c.X:R},{c.Y:R},{c.Z:R}");
-                    w.WriteLine();
-                }
-                return 0;
-            }
-            if (args.Contains("rounds"))
-            {
-                var prs = new (Vector3 a, Vector3 b)[1024];
-                for (int i = 0; i < prs.Length; i++) prs[i] = (pts[rng.Next(pts.Length)], pts[rng.Next(pts.Length)]);
-                for (int w = 0; w < 50000; w++) m.CalculatePath(prs[w & 1023].a, prs[w & 1023].b, pth);
-                var meds = new List<double>();
-                var tms = new double[4000];
-                for (int round = 0; round < 25; round++)
-                {
-                    for (int i = 0; i < tms.Length; i++)
-                    {
-                        long t0 = Stopwatch.GetTimestamp();
-                        m.CalculatePath(prs[i & 1023].a, prs[i & 1023].b, pth);
-                        tms[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                    }
-                    Array.Sort(tms);
-                    meds.Add(tms[2000]);
-                }
-                meds.Sort();
-                Console.WriteLine($"p50 over 25 rounds: min {meds[0]:0.00}, 25% {meds[6]:0.00}, median {meds[12]:0.00} µs");
-                return 0;
-            }
-            var clock = Stopwatch.StartNew();
-            long k = 0;
-            while (clock.Elapsed.TotalSeconds < 10) for (int i = 0; i < 1000; i++, k++) m.CalculatePath(pts[k & 511], pts[(k * 7 + 3) & 511], pth);
-            Console.WriteLine($"{k / clock.Elapsed.TotalSeconds:0} queries per second");
-            return 0;
-        }
+        if (args.Contains("buildloop")) { BuildLoop(args.Contains("one") ? 1 : NavMesh.DefaultThreads); return 0; }
+        if (args.Contains("queryloop")) { QueryLoop(rng, args.Contains("rounds")); return 0; }
 
         // ---- the game's own building, as a life has it: the game scene and every wing placed from its template ----
         {
@@ -253,6 +152,59 @@ public static class NavigationBench
             var a = byArea[areas[rng.Next(areas.Length)]];
             return (a[rng.Next(a.Length)], a[rng.Next(a.Length)]);
         });
+    }
+
+    /// <summary>The whole building's mesh built again and again for ten seconds (for a profiler), without keeping
+    /// grids between builds.</summary>
+    static void BuildLoop(int threads)
+    {
+        var host = GameLife.Start(out _);
+        var input = CollectLoaded(host.Engine, out _);
+        var clock = Stopwatch.StartNew();
+        int n = 0;
+        while (clock.Elapsed.TotalSeconds < 10) { NavMesh.Build(input, null, null, threads); n++; }
+        Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:0.00} ms per build on up to {threads} threads");
+    }
+
+    /// <summary>Path queries on the generated level for ten seconds (for a profiler); with "rounds", the median of
+    /// 4,000 queries taken 25 times over, for comparing two builds on a busy machine (the lowest is the least
+    /// disturbed).</summary>
+    static void QueryLoop(Random rng, bool rounds)
+    {
+        var host = new HeadlessHost();
+        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
+        AddBuilding(host.Engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
+        AddBuilding(host.Engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
+        var mesh = NavMesh.Build(CollectLoaded(host.Engine, out _));
+        var points = RandomPoints(mesh, rng, 512);
+        var path = new NavMeshPath();
+        var pairs = new (Vector3 a, Vector3 b)[1024];
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
+        for (int w = 0; w < 50000; w++) mesh.CalculatePath(pairs[w & 1023].a, pairs[w & 1023].b, path);
+        if (!rounds)
+        {
+            var clock = Stopwatch.StartNew();
+            long k = 0;
+            while (clock.Elapsed.TotalSeconds < 10)
+                for (int i = 0; i < 1000; i++, k++) mesh.CalculatePath(pairs[k & 1023].a, pairs[k & 1023].b, path);
+            Console.WriteLine($"{k / clock.Elapsed.TotalSeconds:#,0} queries per second");
+            return;
+        }
+        var medians = new List<double>();
+        var times = new double[4000];
+        for (int round = 0; round < 25; round++)
+        {
+            for (int i = 0; i < times.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(pairs[i & 1023].a, pairs[i & 1023].b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            Array.Sort(times);
+            medians.Add(P(times, 50));
+        }
+        medians.Sort();
+        Console.WriteLine($"path query p50 over 25 rounds: lowest {medians[0]:0.00} µs, quarter {Pct(medians, 25):0.00} µs, median {Pct(medians, 50):0.00} µs");
     }
 
     /// <summary>Build time and path queries against the size of a one-storey level of 6 m rooms.</summary>
@@ -457,8 +409,8 @@ public static class NavigationBench
         Console.WriteLine($"baseline, Dijkstra over {graph.Count} raw cells: median {P(baseTimes, 50):0} µs, p95 {P(baseTimes, 95):0} µs, p99 {P(baseTimes, 99):0} µs ({baselineQueries} queries)");
     }
 
-    /// <summary>Where a region-graph query spends its time: locating both ends, the search (portals, then the
-    /// rectangles read off the trees), the string pulling. Means over the same pairs, each phase timed apart.</summary>
+    /// <summary>Where a region-graph query spends its time: locating both ends, the search (portals, then the edges
+    /// read off the regions), the string pulling; means over the pairs in different regions, each part timed apart.</summary>
     static void Phases(NavMesh mesh, (Vector3 a, Vector3 b)[] pairs)
     {
         var corners = new List<Vector3>(256);
@@ -485,6 +437,8 @@ public static class NavigationBench
                     viaRegions++;
                 }
         }
+        // The same pair asked again and again finds everything in the caches: against the first time, how much of a
+        // query is waiting on memory.
         {
             var pth = new NavMeshPath();
             var hot = new List<double>(); var cold = new List<double>();
@@ -501,12 +455,6 @@ public static class NavigationBench
             }
             hot.Sort(); cold.Sort();
             Console.WriteLine($"  same pair again and again: median {Pct(hot, 50):0.00} µs; first time {Pct(cold, 50):0.00} µs");
-        }
-        {
-            long np = 0, pp = 0, nn = 0, maxP = 0, links = 0, cells = 0;
-            foreach (var r in mesh.regions) if (r.alive) { np += r.count * r.portalCount; pp += r.portalCount * r.portalCount; nn += r.count; maxP = Math.Max(maxP, r.portalCount); }
-            foreach (var t in mesh.tiles) { links += t.linkCount; cells += t.spanCount; }
-            Console.WriteLine($"  sizes: portals {mesh.PortalCount}, sum N*P {np}, sum P*P {pp}, rects {nn}, max P {maxP}, links {links}, cells {cells}");
         }
         double us = 1e6 / Stopwatch.Frequency / Math.Max(1, viaRegions);
         Console.WriteLine($"  phases of the {viaRegions / 4} pairs in different regions (mean µs): locate {locate * us:0.00}, search {search * us:0.00} ({vis / Math.Max(1, viaRegions):0} portals visited), string pulling {pull * us:0.00}; {corridor / (double)Math.Max(1, viaRegions):0} edges crossed");
