@@ -381,7 +381,7 @@ public sealed partial class NavMesh
     sealed class TreeScratch
     {
         public int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
-        public int[] nextLink = Array.Empty<int>(), stepLink = Array.Empty<int>();
+        public int[] nextLink = Array.Empty<int>(), stepLink = Array.Empty<int>(), stepBackStep = Array.Empty<int>(), firstSameTarget = Array.Empty<int>();
         public StepEdge[] stepEdge = Array.Empty<StepEdge>();
         public float[] treeDist = Array.Empty<float>();
         public readonly IndexedMinHeap treeHeap = new();
@@ -473,6 +473,18 @@ public sealed partial class NavMesh
             }
         }
         s.stepFirst[N] = steps;
+        // Per step: the step back (the first link from its target to where it came from), and the first step
+        // from the same rectangle to the same target: what a way read off a tree crosses, either way.
+        if (s.stepBackStep.Length < steps) { s.stepBackStep = new int[s.stepTo.Length]; s.firstSameTarget = new int[s.stepTo.Length]; }
+        for (int i = 0; i < N; i++)
+            for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
+            {
+                int t = s.stepTo[si];
+                s.stepBackStep[si] = s.stepBack[si] < 0 ? -1 : StepOfLink(s, t, s.stepBack[si]);
+                int f = si;
+                for (int sj = s.stepFirst[i]; sj < si; sj++) if (s.stepTo[sj] == t) { f = sj; break; }
+                s.firstSameTarget[si] = f;
+            }
         r.portalCount = P;
         r.mids = mids;
         if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; }
@@ -542,10 +554,10 @@ public sealed partial class NavMesh
                 int step = r.next[i * P + k];
                 ref var ts = ref r.steps[k * N + i];
                 if (step < 0) { ts.step = ts.back = -1; continue; }
-                ts.step = (StepOfLink(s, i, s.nextLink[i * P + k]) << 8) | step;
+                int via = s.treeVia[i];
+                ts.step = (s.stepBackStep[via] << 8) | step;
                 // Walked back from the end, the way crosses from the next rectangle into this one.
-                int bl = LinkTo(r.rects[step], r.rects[i]);
-                ts.back = bl < 0 ? -1 : StepOfLink(s, step, bl);
+                ts.back = s.firstSameTarget[via];
             }
         }
         // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
