@@ -41,7 +41,12 @@ public sealed partial class NavMesh
         /// <summary>Each portal's own edge as crossed out of the region.</summary>
         public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal, acrossAt, edgeCount, stepsAt;
+        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt;
+        /// <summary>The way from where portal a arrives to portal k, as its edges in a row (k's own last): at
+        /// seqAt[a * portalCount + k] in seq, seqLength of them, -1 where the tree does not lead there.</summary>
+        public PortalEdge[] seq = Array.Empty<PortalEdge>();
+        public int[] seqAt = Array.Empty<int>(), seqLength = Array.Empty<int>();
+        public int seqCount;
         public bool alive;
     }
 
@@ -84,12 +89,12 @@ public sealed partial class NavMesh
     /// portal's tree starts in the steps of all regions, its own rectangle, and where crossing it arrives.</summary>
     struct PortalWay
     {
-        public int steps, inner, arrLocal;
+        public int steps, edges, inner, arrLocal;
         public PortalEdge edge;
     }
 
     PortalWay[] gpWay = Array.Empty<PortalWay>();
-    // Every region's trees and inner edges side by side (steps point into the edges of all regions), so a way is
+    // Every region's trees and inner edges side by side (a step's edge counts from its region's first), so a way is
     // read without going through each region's own arrays.
     TreeStep[] allSteps = Array.Empty<TreeStep>();
     PortalEdge[] allEdges = Array.Empty<PortalEdge>();
@@ -568,6 +573,45 @@ public sealed partial class NavMesh
                 float d = r.dist[im * P + a];
                 r.across[a * P + m] = float.IsFinite(d) ? d + Vector3.Distance(r.at[im * P + a], mids[m]) : float.PositiveInfinity;
             }
+        BuildSequences(r);
+    }
+
+    /// <summary>For each portal arrived by and each way out, the edges crossed in between read off the tree.</summary>
+    static void BuildSequences(NavRegion r)
+    {
+        int P = r.portalCount, N = r.count;
+        if (r.seqAt.Length < P * P) { r.seqAt = new int[P * P]; r.seqLength = new int[P * P]; }
+        int total = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // First count, then fill.
+            if (pass == 1 && r.seq.Length < total) r.seq = new PortalEdge[total];
+            int at = 0;
+            for (int a = 0; a < P; a++)
+                for (int k = 0; k < P; k++)
+                {
+                    int w0 = k * N, local = r.portalInner[a], length = 0;
+                    for (int guard = 0; guard <= N; guard++)
+                    {
+                        int step = r.steps[w0 + local].step;
+                        if (step < 0) break;
+                        if (pass == 1) r.seq[at + length] = r.edges[step >> 8];
+                        length++;
+                        local = step & 0xFF;
+                    }
+                    int j = a * P + k;
+                    if (local != r.portalInner[k]) { r.seqLength[j] = -1; continue; }
+                    if (pass == 1)
+                    {
+                        r.seq[at + length] = r.portalEdge[k];
+                        r.seqAt[j] = at;
+                        r.seqLength[j] = length + 1;
+                    }
+                    at += length + 1;
+                }
+            total = at;
+        }
+        r.seqCount = total;
     }
 
     /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>
@@ -653,23 +697,31 @@ public sealed partial class NavMesh
         foreach (var r in regions) if (r.alive) { stepTotal += r.count * r.portalCount; edgeTotal += r.edgeCount; }
         if (allSteps.Length < stepTotal) allSteps = new TreeStep[Math.Max(stepTotal, allSteps.Length * 3 / 2)];
         if (allEdges.Length < edgeTotal) allEdges = new PortalEdge[Math.Max(edgeTotal, allEdges.Length * 3 / 2)];
-        int stepAt = 0, edgeAt = 0;
+        int stepAt = 0, edgeAt = 0, seqTotal = 0;
         foreach (var r in regions)
         {
             if (!r.alive) continue;
             r.stepsAt = stepAt;
+            r.edgesAt = edgeAt;
             Array.Copy(r.edges, 0, allEdges, edgeAt, r.edgeCount);
-            for (int i = 0, e = r.count * r.portalCount; i < e; i++)
-            {
-                var t = r.steps[i];
-                allSteps[stepAt + i] = new TreeStep
-                {
-                    step = t.step < 0 ? -1 : (((t.step >> 8) + edgeAt) << 8) | (t.step & 0xFF),
-                    back = t.back < 0 ? -1 : t.back + edgeAt,
-                };
-            }
+            Array.Copy(r.steps, 0, allSteps, stepAt, r.count * r.portalCount);
             stepAt += r.count * r.portalCount;
             edgeAt += r.edgeCount;
+            seqTotal += r.seqCount;
+        }
+        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
+        if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
+        int seqAt = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            Array.Copy(r.seq, 0, allSeq, seqAt, r.seqCount);
+            for (int j = 0, e = r.portalCount * r.portalCount; j < e; j++)
+            {
+                acrossSeqAt[r.acrossAt + j] = seqAt + r.seqAt[j];
+                acrossSeqLength[r.acrossAt + j] = r.seqLength[j];
+            }
+            seqAt += r.seqCount;
         }
         if (gpWay.Length < gpRegion.Length) gpWay = new PortalWay[gpRegion.Length];
         for (int id = 0; id < regions.Count; id++)
@@ -679,44 +731,8 @@ public sealed partial class NavMesh
             for (int k = 0; k < r.portalCount; k++)
             {
                 int g = r.firstPortal + k;
-                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
+                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
             }
-        }
-        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
-        int seqTotal = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            // First count, then fill.
-            if (pass == 1 && allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
-            int seqAt = 0;
-            foreach (var r in regions)
-            {
-                if (!r.alive) continue;
-                int P = r.portalCount, N = r.count;
-                for (int a = 0; a < P; a++)
-                    for (int k = 0; k < P; k++)
-                    {
-                        int w0 = r.stepsAt + k * N, local = r.portalInner[a], length = 0;
-                        for (int guard = 0; guard <= N; guard++)
-                        {
-                            int step = allSteps[w0 + local].step;
-                            if (step < 0) break;
-                            if (pass == 1) allSeq[seqAt + length] = allEdges[step >> 8];
-                            length++;
-                            local = step & 0xFF;
-                        }
-                        int at = r.acrossAt + a * P + k;
-                        if (local != r.portalInner[k]) { if (pass == 1) acrossSeqLength[at] = -1; continue; }
-                        if (pass == 1)
-                        {
-                            allSeq[seqAt + length] = r.portalEdge[k];
-                            acrossSeqAt[at] = seqAt;
-                            acrossSeqLength[at] = length + 1;
-                        }
-                        seqAt += length + 1;
-                    }
-            }
-            seqTotal = seqAt;
         }
         if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
         for (int g = 0; g < n; g++)
@@ -889,7 +905,7 @@ public sealed partial class NavMesh
             for (int step; (step = stepsAll[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
-                ref var e = ref edgesAll[step >> 8];
+                ref var e = ref edgesAll[way.edges + (step >> 8)];
                 L[c] = e.left;
                 Rt[c++] = e.right;
                 r = step & 0xFF;
@@ -909,7 +925,7 @@ public sealed partial class NavMesh
             ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            ref var e = ref edgesAll[ts.back];
+            ref var e = ref edgesAll[E.edgesAt + ts.back];
             L[c] = e.left;
             Rt[c++] = e.right;
             last = r = ts.step & 0xFF;
