@@ -178,7 +178,7 @@ public sealed partial class NavMesh
                 if (t.regionOf[i] < 0) made.Add(FloodRegion((t.index << LocalBits) | i));
         MergeRegions(made);
         // Each region's trees read the mesh and write only that region: side by side when there are many.
-        if (threads > 1 && made.Count >= 24)
+        if (threads > 1 && made.Count >= 64)
             Parallel.For(0, made.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
                 () => new TreeScratch(), (i, _, scratch) => { BuildTrees(regions[made[i]], scratch); return scratch; }, _ => { });
         else foreach (int r in made) BuildTrees(regions[r]);
