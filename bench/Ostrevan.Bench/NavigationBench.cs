@@ -11,9 +11,10 @@ using Ostrevan.Engine.Scene;
 namespace Ostrevan.Bench;
 
 /// <summary>
-/// Navigation figures on the game's building and on a generated two-storey level of about 7,000 m²: mesh build
-/// time per 1,000 m², and path queries (locate both ends, search, string pulling) against Dijkstra over the raw
-/// cells, in the same run.
+/// Navigation figures on the game's whole building as a life has it, on the game scene's building alone and on a
+/// generated two-storey level of about 7,000 m²: mesh build time per 1,000 m², and path queries (locate both ends,
+/// search, string pulling) against Dijkstra over the raw cells, in the same run. Also "nav building" (ways between
+/// areas), "nav curve" (by level size), and "nav buildloop [one]" / "nav queryloop [rounds]" to run under a profiler.
 /// </summary>
 public static class NavigationBench
 {
@@ -30,16 +31,30 @@ public static class NavigationBench
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
+        if (args.Contains("buildloop")) { BuildLoop(args.Contains("one") ? 1 : NavMesh.DefaultThreads); return 0; }
+        if (args.Contains("queryloop")) { QueryLoop(rng, args.Contains("rounds")); return 0; }
 
-        // ---- the game's own building ----
+        // ---- the game's own building, as a life has it: the game scene and every wing placed from its template ----
+        {
+            var host = GameLife.Start(out _);
+            Console.WriteLine("== the game's building in a life (content/scenes/2-Game.json and the wings from content/templates/wings) ==");
+            var mesh = MeasureBuild(CollectLoaded(host.Engine, out double collectMs), collectMs, builds);
+            // Areas are joined by teleports only: ways are asked within one area (each 100 m along x from the next).
+            // Its own numbers, so the levels below are the same whether or not this one is measured.
+            var own = new Random(20240612);
+            MeasureQueries(mesh, RandomPoints(mesh, own, 1024), own, queries, baselineQueries, perSecond: true, areaOf: p => (int)MathF.Round(p.X / 100f));
+        }
+
+        // ---- the game scene's own building alone (fixed costs weigh most on so small a mesh) ----
         {
             var host = new HeadlessHost();
             var engine = host.Engine;
             var db = ContentDatabase.Open(engine, Repo.Content(), typeof(Ostrevan.GameModule).Assembly);
             AddBuilding(engine, "Building", db.GetAsset<BuildingPlan>("RitualPlan"), Vector3.Zero);
-            Console.WriteLine("== game scene (content/scenes/2-Game.json building) ==");
-            var mesh = MeasureBuild(engine, builds);
-            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: true);
+            Console.WriteLine();
+            Console.WriteLine("== the game scene's building alone (content/scenes/2-Game.json) ==");
+            var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
+            MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
 
         // ---- a generated two-storey level of about 7,000 m² ----
@@ -51,7 +66,7 @@ public static class NavigationBench
             AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
             Console.WriteLine();
             Console.WriteLine($"== synthetic level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys ==");
-            var mesh = MeasureBuild(engine, builds);
+            var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
         }
         return 0;
@@ -66,15 +81,16 @@ public static class NavigationBench
         var input = new NavMeshBuildInput();
         foreach (var scene in host.Engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
         NavMesh mesh = null;
+        var scratch = new NavMeshBuildScratch();
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
         var ms = new List<double>();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long a0 = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < 7; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            mesh = NavMesh.Build(input);
+            mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         long buildBytes = (GC.GetTotalAllocatedBytes(true) - a0) / 7;
@@ -84,9 +100,16 @@ public static class NavigationBench
         for (int i = 0; i < 7; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            NavMesh.Build(input, null, null, 1);
+            NavMesh.Build(input, null, null, 1, scratch);
             serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        var phases = new double[5];
+        for (int i = 0; i < 7; i++)
+        {
+            var m1 = NavMesh.Build(input, null, null, 1, scratch);
+            for (int k = 0; k < 5; k++) phases[k] += m1.BuildPhaseMs[k] / 7;
+        }
+        Console.WriteLine($"  one thread, mean ms: cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions {phases[4]:0.00}");
         ms.Sort();
         serialMs.Sort();
         // Areas by their place in the world: the ritual area near the origin, each wing 100 m along x from the next.
@@ -129,6 +152,59 @@ public static class NavigationBench
             var a = byArea[areas[rng.Next(areas.Length)]];
             return (a[rng.Next(a.Length)], a[rng.Next(a.Length)]);
         });
+    }
+
+    /// <summary>The whole building's mesh built again and again for ten seconds (for a profiler), without keeping
+    /// grids between builds.</summary>
+    static void BuildLoop(int threads)
+    {
+        var host = GameLife.Start(out _);
+        var input = CollectLoaded(host.Engine, out _);
+        var clock = Stopwatch.StartNew();
+        int n = 0;
+        while (clock.Elapsed.TotalSeconds < 10) { NavMesh.Build(input, null, null, threads); n++; }
+        Console.WriteLine($"{clock.Elapsed.TotalMilliseconds / n:0.00} ms per build on up to {threads} threads");
+    }
+
+    /// <summary>Path queries on the generated level for ten seconds (for a profiler); with "rounds", the median of
+    /// 4,000 queries taken 25 times over, for comparing two builds on a busy machine (the lowest is the least
+    /// disturbed).</summary>
+    static void QueryLoop(Random rng, bool rounds)
+    {
+        var host = new HeadlessHost();
+        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
+        AddBuilding(host.Engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
+        AddBuilding(host.Engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
+        var mesh = NavMesh.Build(CollectLoaded(host.Engine, out _));
+        var points = RandomPoints(mesh, rng, 512);
+        var path = new NavMeshPath();
+        var pairs = new (Vector3 a, Vector3 b)[1024];
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
+        for (int w = 0; w < 50000; w++) mesh.CalculatePath(pairs[w & 1023].a, pairs[w & 1023].b, path);
+        if (!rounds)
+        {
+            var clock = Stopwatch.StartNew();
+            long k = 0;
+            while (clock.Elapsed.TotalSeconds < 10)
+                for (int i = 0; i < 1000; i++, k++) mesh.CalculatePath(pairs[k & 1023].a, pairs[k & 1023].b, path);
+            Console.WriteLine($"{k / clock.Elapsed.TotalSeconds:#,0} queries per second");
+            return;
+        }
+        var medians = new List<double>();
+        var times = new double[4000];
+        for (int round = 0; round < 25; round++)
+        {
+            for (int i = 0; i < times.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(pairs[i & 1023].a, pairs[i & 1023].b, path);
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+            Array.Sort(times);
+            medians.Add(P(times, 50));
+        }
+        medians.Sort();
+        Console.WriteLine($"path query p50 over 25 rounds: lowest {medians[0]:0.00} µs, quarter {Pct(medians, 25):0.00} µs, median {Pct(medians, 50):0.00} µs");
     }
 
     /// <summary>Build time and path queries against the size of a one-storey level of 6 m rooms.</summary>
@@ -174,38 +250,65 @@ public static class NavigationBench
         Console.WriteLine("  (targets: ≤ 10 ms per 1,000 m²; path p50 ≤ 4 µs, p99 ≤ 40 µs, 0 B)");
     }
 
-    static NavMesh MeasureBuild(Engine.Engine engine, int builds)
+    static NavMeshBuildInput CollectLoaded(Engine.Engine engine, out double ms)
     {
         var input = new NavMeshBuildInput();
         var collect = Stopwatch.StartNew();
         foreach (var scene in engine.Scenes.LoadedScenes()) NavigationSystem.Collect(scene, input);
-        collect.Stop();
-        Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collect.Elapsed.TotalMilliseconds:0.0} ms)");
+        ms = collect.Elapsed.TotalMilliseconds;
+        return input;
+    }
+
+    /// <summary>Builds as the navigation module does after each scene load (reusing the last build's grids).</summary>
+    static NavMesh MeasureBuild(NavMeshBuildInput input, double collectMs, int builds)
+    {
+        Console.WriteLine($"level: {input.PolygonCount} walkable quads, {input.ObstacleCount} static colliders (collected in {collectMs:0.0} ms)");
+        var scratch = new NavMeshBuildScratch();
         NavMesh mesh = null;
         var buildMs = new List<double>();
-        var regionMs = new List<double>();
+        var phases = new double[5];
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input);
+        while (warm.Elapsed.TotalSeconds < 1.0) mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
+        long a0 = GC.GetTotalAllocatedBytes(true);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         for (int i = 0; i < builds; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            mesh = NavMesh.Build(input);
+            mesh = NavMesh.Build(input, null, null, NavMesh.DefaultThreads, scratch);
             buildMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            regionMs.Add(mesh.RegionBuildMs);
+            for (int k = 0; k < phases.Length; k++) phases[k] += mesh.BuildPhaseMs[k] / builds;
+        }
+        long bytes = (GC.GetTotalAllocatedBytes(true) - a0) / builds;
+        string gcs = $"{GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}";
+        // The same build on one thread, beside it.
+        var serialMs = new List<double>();
+        for (int i = 0; i < builds; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            NavMesh.Build(input, null, null, 1, scratch);
+            serialMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         buildMs.Sort();
-        regionMs.Sort();
+        serialMs.Sort();
         float area = mesh.Area;
         double per1000 = Pct(buildMs, 50) / (area / 1000.0);
         Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
-        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10), of which regions and portal trees {Pct(regionMs, 50):0.00} ms");
+        Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10) on {mesh.BuildThreads} threads; "
+            + $"on one thread {Pct(serialMs, 50):0.00} ms; {bytes / 1e6:0.0} MB allocated per build, GCs over {builds} builds {gcs}");
+        Console.WriteLine($"  of which (mean ms): cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions and portal trees {phases[4]:0.00}");
         return mesh;
     }
 
-    static void MeasureQueries(NavMesh mesh, Vector3[] points, Random rng, int queries, int baselineQueries, bool perSecond)
+    static void MeasureQueries(NavMesh mesh, Vector3[] points, Random rng, int queries, int baselineQueries, bool perSecond, Func<Vector3, int> areaOf = null)
     {
         var pairs = new (Vector3 a, Vector3 b)[1024];
-        for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var a = points[rng.Next(points.Length)];
+            var b = points[rng.Next(points.Length)];
+            while (areaOf != null && areaOf(a) != areaOf(b)) b = points[rng.Next(points.Length)];
+            pairs[i] = (a, b);
+        }
         var near = new List<(Vector3, Vector3)>();
         for (int i = 0; near.Count < 1024 && i < 2_000_000; i++)
         {
@@ -270,6 +373,7 @@ public static class NavigationBench
             }
         }
         mesh.flatSearchOnly = false;
+        Phases(mesh, pairs);
 
         // ---- a door closing and opening: the carving rebuilds its tiles, their links and the regions there ----
         var carveMs = new List<double>();
@@ -303,6 +407,57 @@ public static class NavigationBench
         }
         Array.Sort(baseTimes);
         Console.WriteLine($"baseline, Dijkstra over {graph.Count} raw cells: median {P(baseTimes, 50):0} µs, p95 {P(baseTimes, 95):0} µs, p99 {P(baseTimes, 99):0} µs ({baselineQueries} queries)");
+    }
+
+    /// <summary>Where a region-graph query spends its time: locating both ends, the search (portals, then the edges
+    /// read off the regions), the string pulling; means over the pairs in different regions, each part timed apart.</summary>
+    static void Phases(NavMesh mesh, (Vector3 a, Vector3 b)[] pairs)
+    {
+        var corners = new List<Vector3>(256);
+        double locate = 0, search = 0, pull = 0, vis = 0;
+        long corridor = 0;
+        int viaRegions = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            locate = search = pull = vis = 0; corridor = 0; viaRegions = 0;
+            for (int rep = 0; rep < 4; rep++)
+                foreach (var (a, b) in pairs)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    if (!mesh.Locate(a, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int sr, out var s)) continue;
+                    if (!mesh.Locate(b, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int er, out var e)) continue;
+                    long t1 = Stopwatch.GetTimestamp();
+                    if (!mesh.FindCorridorByRegions(sr, s, er, e, out int count)) continue;
+                    long t2 = Stopwatch.GetTimestamp();
+                    corners.Clear();
+                    mesh.Funnel(s, e, count, corners);
+                    long t3 = Stopwatch.GetTimestamp();
+                    locate += t1 - t0; search += t2 - t1; pull += t3 - t2; vis += mesh.LastSearchVisited;
+                    corridor += count;
+                    viaRegions++;
+                }
+        }
+        // The same pair asked again and again finds everything in the caches: against the first time, how much of a
+        // query is waiting on memory.
+        {
+            var pth = new NavMeshPath();
+            var hot = new List<double>(); var cold = new List<double>();
+            for (int i = 0; i < 256; i++)
+            {
+                var (a, b) = pairs[i];
+                long c0 = Stopwatch.GetTimestamp();
+                mesh.CalculatePath(a, b, pth);
+                cold.Add(Stopwatch.GetElapsedTime(c0).TotalMicroseconds);
+                for (int r = 0; r < 10; r++) mesh.CalculatePath(a, b, pth);
+                long h0 = Stopwatch.GetTimestamp();
+                for (int r = 0; r < 20; r++) mesh.CalculatePath(a, b, pth);
+                hot.Add(Stopwatch.GetElapsedTime(h0).TotalMicroseconds / 20);
+            }
+            hot.Sort(); cold.Sort();
+            Console.WriteLine($"  same pair again and again: median {Pct(hot, 50):0.00} µs; first time {Pct(cold, 50):0.00} µs");
+        }
+        double us = 1e6 / Stopwatch.Frequency / Math.Max(1, viaRegions);
+        Console.WriteLine($"  phases of the {viaRegions / 4} pairs in different regions (mean µs): locate {locate * us:0.00}, search {search * us:0.00} ({vis / Math.Max(1, viaRegions):0} portals visited), string pulling {pull * us:0.00}; {corridor / (double)Math.Max(1, viaRegions):0} edges crossed");
     }
 
     static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];

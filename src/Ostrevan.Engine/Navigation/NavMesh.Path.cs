@@ -31,7 +31,7 @@ public sealed partial class NavMesh
     internal bool CalculatePath(int startRef, Vector3 start, int endRef, Vector3 end, NavMeshPath path)
     {
         path.ClearCorners();
-        bool complete;
+        bool complete, byRegions = false;
         int n;
         Vector3 reached;
         int startPiece = PieceOf(startRef);
@@ -41,13 +41,15 @@ public sealed partial class NavMesh
             // (Behind a shut door the full search below is kept: its way leads up to the door.)
             int nearRef = NearestInPiece(startPiece, end, out var near);
             if (nearRef < 0) { nearRef = startRef; near = start; }
-            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) reached = near;
+            if (FindCorridorByRegions(startRef, start, nearRef, near, out n)) { reached = near; byRegions = true; }
             else FindCorridor(startRef, start, nearRef, near, out n, out reached);
             complete = false;
         }
-        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; }
+        else if (FindCorridorByRegions(startRef, start, endRef, end, out n)) { complete = true; reached = end; byRegions = true; }
         else complete = FindCorridor(startRef, start, endRef, end, out n, out reached);
-        StringPull(start, reached, n, path.corners);
+        // The portal search leaves the edges it crosses ready; the rectangle search leaves its rectangles.
+        if (byRegions) Funnel(start, reached, n, path.corners);
+        else StringPull(start, reached, n, path.corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         path.meshVersion = Version;
         return true;
@@ -310,18 +312,16 @@ public sealed partial class NavMesh
         right = new Vector3(x1, plane.Y(x1, z1), z1);
     }
 
-    /// <summary>Positive when c lies left of the line a→b seen from above (x right, z forward).</summary>
-    static float Side(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SameXZ(float ax, float az, float bx, float bz) => (ax - bx) * (ax - bx) + (az - bz) * (az - bz) < 1e-10f;
 
-    static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-10f;
-
+    /// <summary>The corners of the taut string through the n rectangles the rectangle search left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StringPull(Vector3 start, Vector3 end, int n, List<Vector3> corners)
     {
         var q = query;
         var L = q.left;
         var R = q.right;
-        L[0] = R[0] = start;
         var corridor = q.corridor;
         var corridorLink = q.corridorLink;
         for (int i = 0; i + 1 < n; i++)
@@ -331,51 +331,69 @@ public sealed partial class NavMesh
             L[i + 1] = ends[2 * li];
             R[i + 1] = ends[2 * li + 1];
         }
-        int count = Math.Max(n, 1) + 1;
+        Funnel(start, end, Math.Max(n, 1) - 1, corners);
+    }
+
+    /// <summary>The corners of the taut string from start to end through the edges in the lists' places 1..edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Funnel(Vector3 start, Vector3 end, int edges, List<Vector3> corners)
+    {
+        var q = query;
+        var L = q.left;
+        var R = q.right;
+        L[0] = R[0] = start;
+        int count = edges + 2;
         L[count - 1] = R[count - 1] = end;
 
         corners.Add(start);
-        var apex = start;
-        var left = start;
-        var right = start;
+        // Seen from above only (x, z): the funnel's apex and the ends of its two sides. A side test is positive when
+        // the point lies left of the line from the apex (x right, z forward).
+        float ax = start.X, az = start.Z, lx = ax, lz = az, rx = ax, rz = az;
+        Vector3 leftPoint = start, rightPoint = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < count; i++)
         {
-            var pl = L[i];
-            var pr = R[i];
+            ref var pl = ref L[i];
+            ref var pr = ref R[i];
+            float prx = pr.X, prz = pr.Z;
             // Tighten the right side, or turn round the left corner when it crosses over.
-            if (Side(apex, right, pr) >= 0f)
+            if ((rx - ax) * (prz - az) - (rz - az) * (prx - ax) >= 0f)
             {
-                if (Same(apex, right) || Side(apex, left, pr) < 0f)
+                if (SameXZ(ax, az, rx, rz) || (lx - ax) * (prz - az) - (lz - az) * (prx - ax) < 0f)
                 {
-                    right = pr;
+                    rx = prx; rz = prz;
+                    rightPoint = pr;
                     rightIndex = i;
                 }
                 else
                 {
-                    apex = left;
                     apexIndex = leftIndex;
+                    var apex = leftPoint;
                     AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
+                    ax = lx = rx = apex.X; az = lz = rz = apex.Z;
+                    rightPoint = apex;
+                    rightIndex = apexIndex;
                     i = apexIndex;
                     continue;
                 }
             }
-            if (Side(apex, left, pl) <= 0f)
+            float plx = pl.X, plz = pl.Z;
+            if ((lx - ax) * (plz - az) - (lz - az) * (plx - ax) <= 0f)
             {
-                if (Same(apex, left) || Side(apex, right, pl) > 0f)
+                if (SameXZ(ax, az, lx, lz) || (rx - ax) * (plz - az) - (rz - az) * (plx - ax) > 0f)
                 {
-                    left = pl;
+                    lx = plx; lz = plz;
+                    leftPoint = pl;
                     leftIndex = i;
                 }
                 else
                 {
-                    apex = right;
                     apexIndex = rightIndex;
+                    var apex = rightPoint;
                     AddCorner(corners, apex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
+                    ax = lx = rx = apex.X; az = lz = rz = apex.Z;
+                    leftPoint = apex;
+                    leftIndex = apexIndex;
                     i = apexIndex;
                     continue;
                 }

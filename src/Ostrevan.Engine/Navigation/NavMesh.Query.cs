@@ -37,63 +37,6 @@ public sealed partial class NavMesh
         // The portal search's open list: a binary min-heap whose places live in the portals' states.
         public float[] pHeapKey = Array.Empty<float>();
         public int[] pHeapId = Array.Empty<int>();
-        public int pHeapCount;
-
-        /// <summary>Adds the portal, or lowers its key when it is already on the list.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void PortalPush(int id, float key)
-        {
-            var st = pState;
-            var keys = pHeapKey;
-            var ids = pHeapId;
-            int i = st[id].heapAt;
-            if (i < 0) i = pHeapCount++;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                if (keys[parent] <= key) break;
-                keys[i] = keys[parent];
-                ids[i] = ids[parent];
-                st[ids[i]].heapAt = i;
-                i = parent;
-            }
-            keys[i] = key;
-            ids[i] = id;
-            st[id].heapAt = i;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public int PortalPop(out float key)
-        {
-            var st = pState;
-            var keys = pHeapKey;
-            var ids = pHeapId;
-            int top = ids[0];
-            key = keys[0];
-            st[top].heapAt = -2;
-            int n = --pHeapCount;
-            if (n > 0)
-            {
-                float ek = keys[n];
-                int e = ids[n];
-                int i = 0;
-                while (true)
-                {
-                    int c = 2 * i + 1;
-                    if (c >= n) break;
-                    if (c + 1 < n && keys[c + 1] < keys[c]) c++;
-                    if (keys[c] >= ek) break;
-                    keys[i] = keys[c];
-                    ids[i] = ids[c];
-                    st[ids[i]].heapAt = i;
-                    i = c;
-                }
-                keys[i] = ek;
-                ids[i] = e;
-                st[e].heapAt = i;
-            }
-            return top;
-        }
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
@@ -108,7 +51,6 @@ public sealed partial class NavMesh
             pChain = new int[total];
             pHeapKey = new float[total];
             pHeapId = new int[total];
-            pHeapCount = 0;
         }
 
         public void Grow(NavMesh mesh)

@@ -33,13 +33,20 @@ public sealed partial class NavMesh
         public Vector3[] at = Array.Empty<Vector3>();
         /// <summary>The next rectangle (local index) from i towards portal k, -1 at k's own rectangle.</summary>
         public int[] next = Array.Empty<int>();
-        /// <summary>The link (in the rectangle's tile) to that next rectangle, and each portal's own link.</summary>
-        public int[] nextLink = Array.Empty<int>(), portalLink = Array.Empty<int>();
-        /// <summary>The trees again for reading a way off them, one portal's tree together: at [k * count + i],
-        /// -1 at k's own rectangle (or none), else the link there shifted up by 8 over the next local index.</summary>
-        public int[] walk = Array.Empty<int>();
+        /// <summary>The trees again for reading a way off them, one portal's tree together (small, so a way
+        /// through the region reads few cache lines): at [k * count + i].</summary>
+        public TreeStep[] steps = Array.Empty<TreeStep>();
+        /// <summary>The edges between the region's own rectangles, one per link, as crossed from its rectangle.</summary>
+        public PortalEdge[] edges = Array.Empty<PortalEdge>();
+        /// <summary>Each portal's own edge as crossed out of the region.</summary>
+        public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal, acrossAt;
+        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt;
+        /// <summary>The way from where portal a arrives to portal k, as its edges in a row (k's own last): at
+        /// seqAt[a * portalCount + k] in seq, seqLength of them, -1 where the tree does not lead there.</summary>
+        public PortalEdge[] seq = Array.Empty<PortalEdge>();
+        public int[] seqAt = Array.Empty<int>(), seqLength = Array.Empty<int>();
+        public int seqCount;
         public bool alive;
     }
 
@@ -60,6 +67,41 @@ public sealed partial class NavMesh
     /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
     int[] gpPiece = Array.Empty<int>();
     int[] gpRow = Array.Empty<int>(), gpNextFirst = Array.Empty<int>(), gpNextCount = Array.Empty<int>();
+
+    /// <summary>One step of a region's tree: -1 at the root (or where no way leads on), else the edge crossed into
+    /// the next rectangle shifted up by 8 over that rectangle's local index; and the edge crossed the other way,
+    /// from the next rectangle into this one (for the last region of a way, whose tree is walked from the end
+    /// back), -1 where there is no such link.</summary>
+    internal struct TreeStep
+    {
+        public int step, back;
+    }
+
+    /// <summary>A shared edge, left then right end as seen crossing it.</summary>
+    internal struct PortalEdge
+    {
+        public Vector3 left, right;
+    }
+
+    PortalEdge[] gpEdge = Array.Empty<PortalEdge>();
+
+    /// <summary>What reading a way through a region towards one of its portals needs, per portal: where that
+    /// portal's tree starts in the steps of all regions, its own rectangle, and where crossing it arrives.</summary>
+    struct PortalWay
+    {
+        public int steps, edges, inner, arrLocal;
+        public PortalEdge edge;
+    }
+
+    PortalWay[] gpWay = Array.Empty<PortalWay>();
+    // Every region's trees and inner edges side by side (a step's edge counts from its region's first), so a way is
+    // read without going through each region's own arrays.
+    TreeStep[] allSteps = Array.Empty<TreeStep>();
+    PortalEdge[] allEdges = Array.Empty<PortalEdge>();
+    // The way through a region from where one portal arrives to another portal, as its edges in a row (the portal's
+    // own last), for the regions a way only passes through: beside the ways across, at the same place.
+    int[] acrossSeqAt = Array.Empty<int>(), acrossSeqLength = Array.Empty<int>();
+    PortalEdge[] allSeq = Array.Empty<PortalEdge>();
 
     /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
     struct PortalInfo
@@ -344,6 +386,7 @@ public sealed partial class NavMesh
     sealed class TreeScratch
     {
         public int[] stepFirst = Array.Empty<int>(), stepTo = Array.Empty<int>(), stepBack = Array.Empty<int>(), treeVia = Array.Empty<int>();
+        public int[] nextLink = Array.Empty<int>(), stepLink = Array.Empty<int>(), stepBackStep = Array.Empty<int>(), firstSameTarget = Array.Empty<int>();
         public StepEdge[] stepEdge = Array.Empty<StepEdge>();
         public float[] treeDist = Array.Empty<float>();
         public readonly IndexedMinHeap treeHeap = new();
@@ -365,6 +408,14 @@ public sealed partial class NavMesh
             return new Vector3(x, plane.Y(x, z), z);
         }
     }
+    /// <summary>The step of a local rectangle that crosses its given link (one into the region itself).</summary>
+    static int StepOfLink(TreeScratch s, int local, int link)
+    {
+        for (int si = s.stepFirst[local], se = s.stepFirst[local + 1]; si < se; si++)
+            if (s.stepLink[si] == link) return si;
+        throw new InvalidOperationException("Navigation: a region's tree crosses a link it does not have");
+    }
+
     /// <summary>
     /// The region's portals, and from the middle of each the tree of shortest ways over the region's rectangles
     /// (each entered at the point of its edge nearest to where the way comes from, as the rectangle search does).
@@ -385,13 +436,14 @@ public sealed partial class NavMesh
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
                 if (RegionOf(tile.links[li].target) == id) steps++; else P++;
         }
-        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalLink = new int[P]; }
+        if (r.portalInner.Length < P) { r.portalInner = new int[P]; r.portalOuter = new int[P]; r.portalEdge = new PortalEdge[P]; }
         var mids = new Vector3[P];
         if (s.stepTo.Length < steps)
         {
             s.stepTo = new int[Math.Max(steps, s.stepTo.Length * 2)];
             s.stepBack = new int[s.stepTo.Length];
             s.stepEdge = new StepEdge[s.stepTo.Length];
+            s.stepLink = new int[s.stepTo.Length];
         }
         P = 0; steps = 0;
         for (int i = 0; i < N; i++)
@@ -408,6 +460,7 @@ public sealed partial class NavMesh
                     ref var l = ref tile.links[li];
                     s.stepTo[steps] = RegionLocal(target);
                     s.stepBack[steps] = LinkTo(target, cur);
+                    s.stepLink[steps] = li;
                     s.stepEdge[steps] = new StepEdge
                     {
                         fixedAt = l.side switch { 0 => p.minX, 1 => p.maxX, 2 => p.minZ, _ => p.maxZ },
@@ -419,15 +472,39 @@ public sealed partial class NavMesh
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
-                    r.portalLink[P] = li;
+                    r.portalEdge[P] = new PortalEdge { left = tile.portalEnds[2 * li], right = tile.portalEnds[2 * li + 1] };
                     mids[P++] = EdgeMiddle(cur, li);
                 }
             }
         }
         s.stepFirst[N] = steps;
+        // Per step: the step back (the first link from its target to where it came from), and the first step
+        // from the same rectangle to the same target: what a way read off a tree crosses, either way.
+        if (s.stepBackStep.Length < steps) { s.stepBackStep = new int[s.stepTo.Length]; s.firstSameTarget = new int[s.stepTo.Length]; }
+        for (int i = 0; i < N; i++)
+            for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
+            {
+                int t = s.stepTo[si];
+                s.stepBackStep[si] = s.stepBack[si] < 0 ? -1 : StepOfLink(s, t, s.stepBack[si]);
+                int f = si;
+                for (int sj = s.stepFirst[i]; sj < si; sj++) if (s.stepTo[sj] == t) { f = sj; break; }
+                s.firstSameTarget[si] = f;
+            }
         r.portalCount = P;
         r.mids = mids;
-        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.nextLink = new int[N * P]; r.at = new Vector3[N * P]; r.walk = new int[N * P]; }
+        if (r.dist.Length < N * P) { r.dist = new float[N * P]; r.next = new int[N * P]; r.at = new Vector3[N * P]; r.steps = new TreeStep[N * P]; }
+        if (r.edges.Length < steps) r.edges = new PortalEdge[steps];
+        r.edgeCount = steps;
+        for (int i = 0; i < N; i++)
+        {
+            var ti = TileOf(r.rects[i]);
+            for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
+            {
+                int li = s.stepLink[si];
+                r.edges[si] = new PortalEdge { left = ti.portalEnds[2 * li], right = ti.portalEnds[2 * li + 1] };
+            }
+        }
+        if (s.nextLink.Length < N * P) s.nextLink = new int[Math.Max(N * P, s.nextLink.Length * 2)];
         if (r.across.Length < P * P) r.across = new float[P * P];
         if (s.treeDist.Length < N)
         {
@@ -474,13 +551,18 @@ public sealed partial class NavMesh
                     r.at[i * P + k] = s.treePos[i];
                     int nx = r.next[i * P + k];
                     int link = nx >= 0 ? s.stepBack[s.treeVia[i]] : -1;
-                    r.nextLink[i * P + k] = link;
+                    s.nextLink[i * P + k] = link;
                     // A step the tree takes only one way (the other side's link goes elsewhere): not a way back.
                     if (nx >= 0 && link < 0) { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 }
                 else { r.dist[i * P + k] = float.PositiveInfinity; r.next[i * P + k] = -1; }
                 int step = r.next[i * P + k];
-                r.walk[k * N + i] = step < 0 ? -1 : (r.nextLink[i * P + k] << 8) | step;
+                ref var ts = ref r.steps[k * N + i];
+                if (step < 0) { ts.step = ts.back = -1; continue; }
+                int via = s.treeVia[i];
+                ts.step = (s.stepBackStep[via] << 8) | step;
+                // Walked back from the end, the way crosses from the next rectangle into this one.
+                ts.back = s.firstSameTarget[via];
             }
         }
         // Portal to portal: the way from one middle to the rectangle of the other, then on to its middle.
@@ -491,6 +573,45 @@ public sealed partial class NavMesh
                 float d = r.dist[im * P + a];
                 r.across[a * P + m] = float.IsFinite(d) ? d + Vector3.Distance(r.at[im * P + a], mids[m]) : float.PositiveInfinity;
             }
+        BuildSequences(r);
+    }
+
+    /// <summary>For each portal arrived by and each way out, the edges crossed in between read off the tree.</summary>
+    static void BuildSequences(NavRegion r)
+    {
+        int P = r.portalCount, N = r.count;
+        if (r.seqAt.Length < P * P) { r.seqAt = new int[P * P]; r.seqLength = new int[P * P]; }
+        int total = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // First count, then fill.
+            if (pass == 1 && r.seq.Length < total) r.seq = new PortalEdge[total];
+            int at = 0;
+            for (int a = 0; a < P; a++)
+                for (int k = 0; k < P; k++)
+                {
+                    int w0 = k * N, local = r.portalInner[a], length = 0;
+                    for (int guard = 0; guard <= N; guard++)
+                    {
+                        int step = r.steps[w0 + local].step;
+                        if (step < 0) break;
+                        if (pass == 1) r.seq[at + length] = r.edges[step >> 8];
+                        length++;
+                        local = step & 0xFF;
+                    }
+                    int j = a * P + k;
+                    if (local != r.portalInner[k]) { r.seqLength[j] = -1; continue; }
+                    if (pass == 1)
+                    {
+                        r.seq[at + length] = r.portalEdge[k];
+                        r.seqAt[j] = at;
+                        r.seqLength[j] = length + 1;
+                    }
+                    at += length + 1;
+                }
+            total = at;
+        }
+        r.seqCount = total;
     }
 
     /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>
@@ -511,6 +632,7 @@ public sealed partial class NavMesh
             gpRegion = new int[size]; gpK = new int[size]; gpInner = new int[size]; gpOuter = new int[size];
             gpArrRegion = new int[size]; gpArrLocal = new int[size]; gpArrRoot = new int[size];
             gpPos = new Vector3[size];
+            gpEdge = new PortalEdge[size];
         }
         gpCount = n;
         for (int id = 0; id < regions.Count; id++)
@@ -526,6 +648,7 @@ public sealed partial class NavMesh
                 gpInner[g] = r.rects[r.portalInner[k]];
                 gpOuter[g] = outer;
                 gpPos[g] = r.mids[k];
+                gpEdge[g] = r.portalEdge[k];
                 int z = RegionOf(outer), o = RegionLocal(outer);
                 gpArrRegion[g] = z;
                 gpArrLocal[g] = o;
@@ -570,6 +693,47 @@ public sealed partial class NavMesh
             gpNextFirst[g] = z.firstPortal;
             gpNextCount[g] = z.portalCount;
         }
+        int stepTotal = 0, edgeTotal = 0;
+        foreach (var r in regions) if (r.alive) { stepTotal += r.count * r.portalCount; edgeTotal += r.edgeCount; }
+        if (allSteps.Length < stepTotal) allSteps = new TreeStep[Math.Max(stepTotal, allSteps.Length * 3 / 2)];
+        if (allEdges.Length < edgeTotal) allEdges = new PortalEdge[Math.Max(edgeTotal, allEdges.Length * 3 / 2)];
+        int stepAt = 0, edgeAt = 0, seqTotal = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.stepsAt = stepAt;
+            r.edgesAt = edgeAt;
+            Array.Copy(r.edges, 0, allEdges, edgeAt, r.edgeCount);
+            Array.Copy(r.steps, 0, allSteps, stepAt, r.count * r.portalCount);
+            stepAt += r.count * r.portalCount;
+            edgeAt += r.edgeCount;
+            seqTotal += r.seqCount;
+        }
+        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
+        if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
+        int seqAt = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            Array.Copy(r.seq, 0, allSeq, seqAt, r.seqCount);
+            for (int j = 0, e = r.portalCount * r.portalCount; j < e; j++)
+            {
+                acrossSeqAt[r.acrossAt + j] = seqAt + r.seqAt[j];
+                acrossSeqLength[r.acrossAt + j] = r.seqLength[j];
+            }
+            seqAt += r.seqCount;
+        }
+        if (gpWay.Length < gpRegion.Length) gpWay = new PortalWay[gpRegion.Length];
+        for (int id = 0; id < regions.Count; id++)
+        {
+            var r = regions[id];
+            if (!r.alive) continue;
+            for (int k = 0; k < r.portalCount; k++)
+            {
+                int g = r.firstPortal + k;
+                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
+            }
+        }
         if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
         for (int g = 0; g < n; g++)
             gpInfo[g] = new PortalInfo
@@ -581,11 +745,12 @@ public sealed partial class NavMesh
     }
 
     /// <summary>
-    /// The corridor between rectangles of two different regions through the portal graph. False when the ends
-    /// share a region or no portal way joins them (the rectangle search then answers).
+    /// The way between rectangles of two different regions through the portal graph, as the edges it crosses in
+    /// order (count of them) in the string pulling's lists. False when the ends share a region or no portal way
+    /// joins them (the rectangle search then answers).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
+    internal bool FindCorridorByRegions(int startRef, Vector3 start, int endRef, Vector3 end, out int count)
     {
         count = 0;
         if (flatSearchOnly || gpCount == 0) return false;
@@ -601,7 +766,6 @@ public sealed partial class NavMesh
         var ps = q.pState;
         var info = gpInfo;
         var across = acrossAll;
-        q.pHeapCount = 0;
 
         int endBase = Poly(endRef).baseId;
         float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
@@ -612,39 +776,91 @@ public sealed partial class NavMesh
         int goalVia = -1;
         int visited = 0;
 
-        for (int k = 0; k < S.portalCount; k++)
+        var keys = q.pHeapKey;
+        var ids = q.pHeapId;
+        int heapCount = 0;
+        var endLm = landmarkDist;
+        int lk = landmarkCount;
+        bool endHasLandmarks = lk > 0 && endBase >= 0 && baseHasLandmarks[endBase];
+        int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
+        int endRow = endHasLandmarks ? endBase * lk : 0;
+        var E_dist = E.dist;
+        var E_at = E.at;
+        int E_P = E.portalCount;
+
+        // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
+        // region it leads into, relaxed in one loop.
+        int n = -1, first = S.firstPortal, P = S.portalCount, row = -1, came = -1;
+        float gn = 0f;
+        while (true)
         {
-            int at = sl * S.portalCount + k;
-            float d = S.dist[at];
-            if (!float.IsFinite(d)) continue;
-            Relax(S.firstPortal + k, -1, d + Vector3.Distance(start, S.at[at]));
-        }
-        while (q.pHeapCount > 0)
-        {
-            int n = q.PortalPop(out float key);
-            if (key >= bestGoal) break;
-            ref var ni = ref info[n];
-            int row = ni.row, P = ni.nextCount, came = ni.region, first = ni.nextFirst;
-            if (row < 0) continue;
-            int a = ni.arrRoot;
-            // Side by side portals between the same two regions lead to nearly the same ways on: the region is
-            // gone through once from each neighbour, from the best of them.
-            if (ps[first + a].closed == gen) continue;
-            visited++;
-            float gn = ps[n].g;
             for (int m = 0; m < P; m++)
             {
-                int into = info[first + m].arrRegion;
-                if (into == came)
+                int id = first + m;
+                float g;
+                if (n < 0)
                 {
-                    // Straight back into the region just left is never shorter than staying there.
-                    ps[first + m].closed = gen;
-                    continue;
+                    int at = sl * P + m;
+                    float d = S.dist[at];
+                    if (!float.IsFinite(d)) continue;
+                    g = d + Vector3.Distance(start, S.at[at]);
                 }
-                float d = across[row + m];
-                if (!float.IsFinite(d)) continue;
-                Relax(first + m, n, gn + d);
+                else
+                {
+                    if (info[id].arrRegion == came)
+                    {
+                        // Straight back into the region just left is never shorter than staying there.
+                        ps[id].closed = gen;
+                        continue;
+                    }
+                    float d = across[row + m];
+                    if (!float.IsFinite(d)) continue;
+                    g = gn + d;
+                }
+                ref var st = ref ps[id];
+                ref var pi = ref info[id];
+                if (st.gen == gen)
+                {
+                    if (g >= st.g || st.heapAt == -2) continue;
+                }
+                else
+                {
+                    st.gen = gen;
+                    st.heapAt = -1;
+                    float straight = Vector3.Distance(pi.pos, end);
+                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(id, pi.radius, straight, endRow, endRadius) : straight * W;
+                }
+                st.g = g;
+                st.parent = n;
+                if (pi.arrRegion == re && pi.arrRoot >= 0)
+                {
+                    int at = el * E_P + pi.arrRoot;
+                    float d = E_dist[at] + Vector3.Distance(E_at[at], end);
+                    if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
+                }
+                HeapPush(keys, ids, ps, ref heapCount, id, g + st.h);
             }
+            // The next portal to go through.
+            n = -1;
+            while (heapCount > 0)
+            {
+                int top = HeapPop(keys, ids, ps, ref heapCount, out float key);
+                if (key >= bestGoal) { heapCount = 0; break; }
+                ref var ci = ref info[top];
+                if (ci.row < 0) continue;
+                // Side by side portals between the same two regions lead to nearly the same ways on: the region is
+                // gone through once from each neighbour, from the best of them.
+                if (ps[ci.nextFirst + ci.arrRoot].closed == gen) continue;
+                n = top;
+                row = ci.row;
+                P = ci.nextCount;
+                came = ci.region;
+                first = ci.nextFirst;
+                gn = ps[top].g;
+                break;
+            }
+            if (n < 0) break;
+            visited++;
         }
         LastSearchVisited = visited;
         if (goalVia < 0) return false;
@@ -658,90 +874,142 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
-        var corridor = q.corridor;
-        var links = q.corridorLink;
-        int cap = corridor.Length, c = 0;
-        links[0] = -1;
-        corridor[c++] = startRef;
+        // The edges crossed, straight into the string pulling's lists: from 1 on (0 and the one after the last are
+        // the ends of the way).
+        var L = q.left;
+        var Rt = q.right;
+        int cap = L.Length - 1, c = 1;
         int local = sl;
+        var stepsAll = allSteps;
+        var edgesAll = allEdges;
+        var seqAll = allSeq;
         for (int i = 0; i < chainLength; i++)
         {
-            int p = chain[i];
-            var R = regions[gpRegion[p]];
-            int k = gpK[p];
+            ref var way = ref gpWay[chain[i]];
+            if (i > 0)
+            {
+                // Through a region from the portal arrived by: its edges in a row.
+                int at = gpRow[chain[i - 1]] + gpK[chain[i]];
+                int length = acrossSeqLength[at];
+                if (length < 0 || c + length > cap) return false;
+                for (int e = acrossSeqAt[at], ee = e + length; e < ee; e++)
+                {
+                    L[c] = seqAll[e].left;
+                    Rt[c++] = seqAll[e].right;
+                }
+                local = way.arrLocal;
+                continue;
+            }
+            int w0 = way.steps;
             int r = local;
-            var walk = R.walk;
-            int w0 = k * R.count;
-            for (int step; (step = walk[w0 + r]) >= 0; )
+            for (int step; (step = stepsAll[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
+                ref var e = ref edgesAll[way.edges + (step >> 8)];
+                L[c] = e.left;
+                Rt[c++] = e.right;
                 r = step & 0xFF;
-                links[c] = step >> 8;
-                corridor[c++] = R.rects[r];
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
-            if (c == cap || r != R.portalInner[k]) return false;
-            links[c] = R.portalLink[k];
-            corridor[c++] = gpOuter[p];
-            local = gpArrLocal[p];
+            if (c == cap || r != way.inner) return false;
+            L[c] = way.edge.left;
+            Rt[c++] = way.edge.right;
+            local = way.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
-        var walkE = E.walk;
-        int wE = rootK * E.count;
-        for (int r = el; r >= 0 && r != local; )
+        int wE = E.stepsAt + rootK * E.count;
+        int last = el;
+        for (int r = el; r != local; )
         {
-            if (c == cap) return false;
-            corridor[c++] = E.rects[r];
-            int step = walkE[wE + r];
-            r = step < 0 ? -1 : step & 0xFF;
+            ref var ts = ref stepsAll[wE + r];
+            if (ts.step < 0) break;
+            if (c == cap || ts.back < 0) return false;
+            ref var e = ref edgesAll[E.edgesAt + ts.back];
+            L[c] = e.left;
+            Rt[c++] = e.right;
+            last = r = ts.step & 0xFF;
         }
-        Array.Reverse(corridor, from, c - from);
-        for (int i = from; i < c; i++)
+        if (last != local)
         {
-            links[i] = LinkTo(corridor[i - 1], corridor[i]);
-            if (links[i] < 0) return false;
+            // The tree stops short of where the region was entered (a one-way step): only a link straight from
+            // there to the rectangle it stopped at joins them.
+            int li = LinkTo(E.rects[local], E.rects[last]);
+            if (li < 0 || c == cap) return false;
+            var ends = TileOf(E.rects[local]).portalEnds;
+            L[c] = ends[2 * li];
+            Rt[c++] = ends[2 * li + 1];
         }
-        count = c;
+        Array.Reverse(L, from, c - from);
+        Array.Reverse(Rt, from, c - from);
+        count = c - 1;
         return true;
-
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        void Relax(int id, int parent, float g)
-        {
-            ref var st = ref ps[id];
-            ref var pi = ref info[id];
-            if (st.gen == gen)
-            {
-                if (g >= st.g) return;
-            }
-            else
-            {
-                st.gen = gen;
-                st.heapAt = -1;
-                st.h = PortalHeuristic(id, pi.piece, pi.radius, Vector3.Distance(pi.pos, end), endBase, endRadius);
-            }
-            if (st.heapAt == -2) return;
-            st.g = g;
-            st.parent = parent;
-            if (pi.arrRegion == re && pi.arrRoot >= 0)
-            {
-                int at = el * E.portalCount + pi.arrRoot;
-                float d = E.dist[at] + Vector3.Distance(E.at[at], end);
-                if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
-            }
-            q.PortalPush(id, g + st.h);
-        }
     }
 
-    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    float PortalHeuristic(int id, int piece, float radius, float straight, int endBase, float endRadius)
+    /// <summary>Adds a portal to the open list, or lowers its key when it is already on it (its place kept in its
+    /// search state).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void HeapPush(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, int id, float key)
+    {
+        int i = st[id].heapAt;
+        if (i < 0) i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            float pk = keys[parent];
+            if (pk <= key) break;
+            int pid = ids[parent];
+            keys[i] = pk;
+            ids[i] = pid;
+            st[pid].heapAt = i;
+            i = parent;
+        }
+        keys[i] = key;
+        ids[i] = id;
+        st[id].heapAt = i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int HeapPop(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, out float key)
+    {
+        int top = ids[0];
+        key = keys[0];
+        st[top].heapAt = -2;
+        int n = --count;
+        if (n > 0)
+        {
+            float ek = keys[n];
+            int e = ids[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                float ck = keys[c];
+                if (c + 1 < n && keys[c + 1] < ck) { c++; ck = keys[c]; }
+                if (ck >= ek) break;
+                int cid = ids[c];
+                keys[i] = ck;
+                ids[i] = cid;
+                st[cid].heapAt = i;
+                i = c;
+            }
+            keys[i] = ek;
+            ids[i] = e;
+            st[e].heapAt = i;
+        }
+        return top;
+    }
+
+    /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy
+    /// (of the end's piece, which has landmarks).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float PortalHeuristic(int id, float radius, float straight, int endRow, float endRadius)
     {
         int k = landmarkCount;
-        if (k == 0 || endBase < 0 || !baseHasLandmarks[endBase]) return straight * W;
-        int pb = id * k, pe = endBase * k;
+        int pb = id * k, pe = endRow;
         var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb]) || piece != basePiece[endBase]) return straight * W;
+        if (float.IsNaN(lm[pb])) return straight * W;
         float best = 0f;
         int i = 0;
         ref float l0 = ref MemoryMarshal.GetArrayDataReference(lm);

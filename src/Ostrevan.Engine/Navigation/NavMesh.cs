@@ -55,14 +55,17 @@ public sealed partial class NavMesh
     public static NavMesh Empty(NavMeshBuildSettings settings = null) => new((settings ?? new NavMeshBuildSettings()).Validated(null), null);
 
     public static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings = null, Log log = null)
-        => Build(input, settings, log, maxThreads: 8);
+        => Build(input, settings, log, DefaultThreads);
 
-    /// <summary>As <see cref="Build(NavMeshBuildInput, NavMeshBuildSettings, Log)"/>, with at most that many threads.</summary>
-    internal static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings, Log log, int maxThreads)
+    internal const int DefaultThreads = 8;
+
+    /// <summary>As <see cref="Build(NavMeshBuildInput, NavMeshBuildSettings, Log)"/>, with at most that many threads,
+    /// and the grids of an earlier build when one is given.</summary>
+    internal static NavMesh Build(NavMeshBuildInput input, NavMeshBuildSettings settings, Log log, int maxThreads, NavMeshBuildScratch scratch = null)
     {
         var s = (settings ?? new NavMeshBuildSettings()).Validated(log);
         var mesh = new NavMesh(s, log);
-        if (input != null) mesh.BuildAll(input, maxThreads);
+        if (input != null) mesh.BuildAll(input, maxThreads, scratch ?? new NavMeshBuildScratch());
         return mesh;
     }
 
@@ -103,8 +106,15 @@ public sealed partial class NavMesh
 
     // ---- build ----
 
-    void BuildAll(NavMeshBuildInput input, int maxThreads)
+    void BuildAll(NavMeshBuildInput input, int maxThreads, NavMeshBuildScratch scratch)
     {
+        long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        void Phase(int i)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            BuildPhaseMs[i] = (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            stamp = now;
+        }
         var sources = new List<SourcePolygon>(input.polygons.Count);
         var planeIds = new Dictionary<(int, int, int), int>();
         var planeList = new List<NavPlane>();
@@ -177,18 +187,20 @@ public sealed partial class NavMesh
         int threads = jobs.Count < 12 ? 1 : Math.Min(Math.Min(maxThreads, Environment.ProcessorCount), jobs.Count / 4);
         if (threads <= 1)
         {
-            var raster = new TileRasterizer(this, settings, border);
+            var raster = scratch.Take(settings, border);
             for (int j = 0; j < jobs.Count; j++) BuildOne(raster, j);
             dropped = raster.dropped;
+            scratch.Give(raster);
         }
         else
         {
             Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
-                () => new TileRasterizer(this, settings, border),
+                () => scratch.Take(settings, border),
                 (j, _, raster) => { BuildOne(raster, j); return raster; },
-                raster => Interlocked.Add(ref dropped, raster.dropped));
+                raster => { Interlocked.Add(ref dropped, raster.dropped); scratch.Give(raster); });
         }
         BuildThreads = threads;
+        Phase(0);
         var built = new List<NavTile>(jobs.Count);
         long spans = 0;
         for (int j = 0; j < jobs.Count; j++)
@@ -216,20 +228,24 @@ public sealed partial class NavMesh
             Parallel.For(0, tiles.Length, options, () => Array.Empty<int>(), (i, _, buffer) => { BuildPolygons(tiles[i], ref buffer); return buffer; }, _ => { });
             Parallel.For(0, tiles.Length, options, i => BuildLinks(tiles[i]));
         }
+        Phase(1);
         CountPolygons();
         BuildPieces();
+        Phase(2);
         BuildLandmarks();
         query.Grow(this);
-        long regionStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase(3);
         BuildAllRegions(threads);
-        RegionBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(regionStart).TotalMilliseconds;
+        Phase(4);
     }
 
     /// <summary>Threads the build shared its work over.</summary>
     internal int BuildThreads { get; private set; } = 1;
 
-    /// <summary>How long the regions and their trees took in the build, for the bench.</summary>
-    internal double RegionBuildMs { get; private set; }
+    /// <summary>How long each step of the build took, for the bench: cells (rasterising, solids, erosion), rectangles
+    /// and links, pieces, landmarks, regions and their trees.</summary>
+    internal readonly double[] BuildPhaseMs = new double[5];
+    internal double RegionBuildMs => BuildPhaseMs[4];
 
     internal int[] tileBase = Array.Empty<int>();
     internal int totalPolys;
@@ -264,9 +280,10 @@ public sealed partial class NavMesh
         Array.Fill(poly, -1, 0, tile.spanCount);
         if (upRuns.Length < tile.spanCount) upRuns = new int[Math.Max(tile.spanCount, upRuns.Length * 2)];
         var up = upRuns;
+        int ux0 = tile.usedX0, ux1 = tile.usedX1, uz0 = tile.usedZ0, uz1 = tile.usedZ1;
         // Open cells of the same plane straight on towards +z, the cell itself included.
-        for (int z = T - 1; z >= 0; z--)
-            for (int x = 0; x < T; x++)
+        for (int z = uz1; z >= uz0; z--)
+            for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
                 for (int s = start[col]; s < start[col + 1]; s++)
@@ -278,8 +295,8 @@ public sealed partial class NavMesh
             }
         int count = 0;
         var polys = tile.polys;
-        for (int z = 0; z < T; z++)
-            for (int x = 0; x < T; x++)
+        for (int z = uz0; z <= uz1; z++)
+            for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
                 for (int s = start[col]; s < start[col + 1]; s++)
@@ -565,6 +582,8 @@ internal sealed class NavTile
 {
     public int tx, tz, index, version;
     public int cx0, cz0;
+    /// <summary>The columns (tile-local, inclusive) that can hold cells at all.</summary>
+    public int usedX0, usedX1, usedZ0, usedZ1;
     public int spanCount;
     public int[] colStart;
     public float[] y;
@@ -583,4 +602,36 @@ internal sealed class NavTile
 
     /// <summary>Per rectangle: its region and its index there.</summary>
     public int[] regionOf = Array.Empty<int>(), regionLocal = Array.Empty<int>();
+}
+
+/// <summary>
+/// What one build hands to the next: the tile rasterisers' grids (about a megabyte each, so making them anew
+/// for every build costs collections). Whoever builds again and again (the navigation module) keeps one; a
+/// build without one makes its own. Taken and given back from the build's threads.
+/// </summary>
+internal sealed class NavMeshBuildScratch
+{
+    readonly Stack<TileRasterizer> free = new();
+    readonly object gate = new();
+
+    public TileRasterizer Take(NavMeshBuildSettings settings, int border)
+    {
+        var key = TileRasterizer.KeyOf(settings, border);
+        lock (gate)
+        {
+            while (free.Count > 0)
+            {
+                var r = free.Pop();
+                if (r.Key != key) continue;
+                r.Reset();
+                return r;
+            }
+        }
+        return new TileRasterizer(settings, border);
+    }
+
+    public void Give(TileRasterizer raster)
+    {
+        lock (gate) free.Push(raster);
+    }
 }

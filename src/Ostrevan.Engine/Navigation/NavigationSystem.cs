@@ -23,6 +23,8 @@ public sealed class NavigationSystem : IEngineModule
     NavMeshAgent[] agentSnapshot = Array.Empty<NavMeshAgent>();
     bool rebuildPending;
     bool obstaclesChanged;
+    // The mesh is rebuilt on every scene load and building change: each build reuses the last one's grids.
+    readonly NavMeshBuildScratch buildScratch = new();
 
     NavigationSystem(Engine engine)
     {
@@ -83,7 +85,7 @@ public sealed class NavigationSystem : IEngineModule
     public NavMesh Build(NavMeshBuildInput input)
     {
         ForgetBuildings();
-        return Install(NavMesh.Build(input, Settings, Engine.Log));
+        return Install(NavMesh.Build(input, Settings, Engine.Log, NavMesh.DefaultThreads, buildScratch));
     }
 
     /// <summary>Builds from one scene: its buildings' walkable surfaces and its static colliders.</summary>
@@ -98,7 +100,7 @@ public sealed class NavigationSystem : IEngineModule
         var input = new NavMeshBuildInput();
         foreach (var scene in scenes) Collect(scene, input, sourceBuildings);
         foreach (var b in sourceBuildings) b.OnBuilt += OnBuildingRebuilt;
-        var mesh = Install(NavMesh.Build(input, Settings, Engine.Log));
+        var mesh = Install(NavMesh.Build(input, Settings, Engine.Log, NavMesh.DefaultThreads, buildScratch));
         if (sourceBuildings.Count > 0)
             Engine.Log.Info($"Navigation: built {mesh.PolygonCount} areas over {mesh.Area:0} m² from {sourceBuildings.Count} building(s) and {input.ObstacleCount} static colliders");
         return mesh;

@@ -12,7 +12,6 @@ internal sealed class TileRasterizer
     public const int Layers = 4;
     const float Eps = 1e-3f;
 
-    readonly NavMesh mesh;
     readonly int T, B, W;
     readonly float cs, climb, height;
     readonly int need;
@@ -31,17 +30,35 @@ internal sealed class TileRasterizer
     int minI, maxI, minK, maxK;
     public int dropped;
 
-    public TileRasterizer(NavMesh mesh, NavMeshBuildSettings s, int border)
+    /// <summary>What the grids were made for: a rasteriser serves another build of the same.</summary>
+    public (int, int, float, float, float, int) Key { get; }
+
+    public static (int, int, float, float, float, int) KeyOf(NavMeshBuildSettings s, int border)
+        => (s.tileSize, border, s.cellSize, s.maxClimb, s.agentHeight, NeedOf(s));
+
+    // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
+    static int NeedOf(NavMeshBuildSettings s) => s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / s.cellSize + 1f - 1e-3f);
+
+    /// <summary>Ready for another build (of another mesh): what the last tile left counts for nothing.</summary>
+    public void Reset()
     {
-        this.mesh = mesh;
+        if (maxI >= minI)
+            for (int k = minK; k <= maxK; k++) Array.Clear(count, k * W + minI, maxI - minI + 1);
+        minI = minK = int.MaxValue;
+        maxI = maxK = int.MinValue;
+        dropped = 0;
+    }
+
+    public TileRasterizer(NavMeshBuildSettings s, int border)
+    {
         T = s.tileSize;
         B = border;
         W = T + 2 * B;
         cs = s.cellSize;
         climb = s.maxClimb;
         height = s.agentHeight;
-        // Keep a cell when its nearest side is at least the radius from an edge (distances in half cells).
-        need = s.agentRadius <= 0f ? 0 : (int)MathF.Ceiling(2f * s.agentRadius / cs + 1f - 1e-3f);
+        need = NeedOf(s);
+        Key = KeyOf(s, border);
         cols = W * W;
         count = new byte[cols];
         y = new float[cols * Layers];
@@ -283,16 +300,24 @@ internal sealed class TileRasterizer
                 }
             }
         if (total == 0) return null;
+        // The tile's own columns any surface reached: the rest hold nothing, here and in the rectangle merge.
+        int x0 = Math.Max(B, minI) - B, x1 = Math.Min(B + T - 1, maxI) - B;
+        int z0 = Math.Max(B, minK) - B, z1 = Math.Min(B + T - 1, maxK) - B;
         var tile = new NavTile
         {
             tx = tx, tz = tz, cx0 = tx * T, cz0 = tz * T, spanCount = total,
             colStart = new int[T * T + 1], y = new float[total], plane = new ushort[total], poly = new int[total], open = new bool[total],
+            usedX0 = x0, usedX1 = x1, usedZ0 = z0, usedZ1 = z1,
         };
         int at = 0;
+        var colStart = tile.colStart;
         for (int k = 0; k < T; k++)
-            for (int i = 0; i < T; i++)
+        {
+            if (k < z0 || k > z1) { Array.Fill(colStart, at, k * T, T); continue; }
+            if (x0 > 0) Array.Fill(colStart, at, k * T, x0);
+            for (int i = x0; i <= x1; i++)
             {
-                tile.colStart[k * T + i] = at;
+                colStart[k * T + i] = at;
                 int col = (k + B) * W + i + B;
                 for (int l = 0, n = count[col]; l < n; l++)
                 {
@@ -304,7 +329,10 @@ internal sealed class TileRasterizer
                     at++;
                 }
             }
-        tile.colStart[T * T] = at;
+            // The rest of the row starts where the used part ended.
+            if (x1 < T - 1) Array.Fill(colStart, at, k * T + x1 + 1, T - 1 - x1);
+        }
+        colStart[T * T] = at;
         return tile;
     }
 }

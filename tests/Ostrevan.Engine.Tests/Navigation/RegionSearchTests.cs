@@ -278,4 +278,41 @@ public class RegionSearchTests
         Assert.InRange(path.Length, open - 0.5f, open + 0.5f);
         Assert.InRange(mesh.RegionCount, regions - 3, regions + 3);
     }
+
+    [Fact]
+    public void A_build_reusing_the_grids_of_earlier_builds_makes_the_mesh_a_fresh_build_makes()
+    {
+        // One keeper of grids through builds of other levels and other settings, as the navigation module keeps
+        // it through scene loads: what a grid held for the last level must not leak into the next.
+        var scratch = new NavMeshBuildScratch();
+        var narrow = new NavMeshBuildSettings { agentRadius = 0.2f };
+        var builds = new (string name, Func<NavMeshBuildInput> input, NavMeshBuildSettings settings, int threads)[]
+        {
+            ("block", Block, null, 8),
+            ("storeys", () => Storeys(), null, 1),
+            ("two rooms", TwoRoomsAndDoor, null, 8),
+            ("block, narrower agent", Block, narrow, 1),
+            ("storeys again", () => Storeys(), null, 8),
+            ("block again", Block, null, 1),
+        };
+        var a = new NavMeshPath();
+        var b = new NavMeshPath();
+        foreach (var (name, input, settings, threads) in builds)
+        {
+            var reused = NavMesh.Build(input(), settings, null, threads, scratch);
+            var fresh = NavMesh.Build(input(), settings, null, threads);
+            Assert.True(fresh.PolygonCount > 0, name);
+            Assert.Equal(fresh.Area, reused.Area);
+            Assert.Equal(fresh.PolygonCount, reused.PolygonCount);
+            Assert.Equal(fresh.RegionCount, reused.RegionCount);
+            var points = Points(fresh, 30);
+            for (int i = 0; i + 1 < points.Count; i++)
+            {
+                Assert.True(fresh.CalculatePath(points[i], points[i + 1], a), name);
+                Assert.True(reused.CalculatePath(points[i], points[i + 1], b), name);
+                Assert.Equal(a.status, b.status);
+                Assert.Equal(a.corners, b.corners);
+            }
+        }
+    }
 }
