@@ -121,4 +121,80 @@ public class StaticBatchesTests
             Assert.Null(Meet(b, drawer));
         }
     }
+
+    [Fact]
+    public void Left_out_are_only_triangles_whose_back_the_eye_sees_and_a_box_keeps_just_its_near_faces()
+    {
+        _ = new HeadlessHost();
+        // shape, where, turned (degrees), scale; every eye looks from around it, near and far
+        var shapes = new (PrimitiveType type, Vector3 at, Vector3 turn, Vector3 scale)[]
+        {
+            (PrimitiveType.Cube, new Vector3(0f, 0f, 0f), Vector3.Zero, Vector3.One),
+            (PrimitiveType.Cube, new Vector3(3f, 1f, -2f), new Vector3(30f, 45f, 10f), new Vector3(2f, 0.5f, 1f)),
+            (PrimitiveType.Cube, new Vector3(0f, 0f, 5f), Vector3.Zero, new Vector3(-1f, 1f, 1f)),   // mirrored
+            (PrimitiveType.Plane, new Vector3(1f, 2f, 0f), new Vector3(90f, 0f, 0f), new Vector3(2f, 1f, 1f)),  // a wall, cut into cells
+            (PrimitiveType.Sphere, new Vector3(0f, 1f, 0f), Vector3.Zero, Vector3.One * 3f),
+            (PrimitiveType.Cylinder, new Vector3(-2f, 0f, 0f), new Vector3(0f, 0f, 20f), Vector3.One),
+        };
+        var directions = new List<Vector3>();
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                for (int z = -1; z <= 1; z++)
+                    if (x != 0 || y != 0 || z != 0) directions.Add(Vector3.Normalize(new Vector3(x + 0.13f, y + 0.07f, z - 0.11f)));
+        foreach (var shape in shapes)
+        {
+            var o = new SceneObject(shape.type.ToString()) { IsStatic = true };
+            o.Transform.LocalPosition = shape.at;
+            o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(shape.turn.Y * MathF.PI / 180f, shape.turn.X * MathF.PI / 180f, shape.turn.Z * MathF.PI / 180f);
+            o.Transform.LocalScale = shape.scale;
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.Create(shape.type);
+            r.Material = Stone;
+            var b = new StaticBatches();
+            b.BeginFrame();
+            var e = Meet(b, r);
+            Assert.NotNull(e);
+            var pos = e.Chunk.Positions;
+            var all = e.Chunk.Indices;
+            // The facets of each cell cover it exactly, one after another.
+            for (int c = 0; c < e.CellCountTotal; c++)
+            {
+                int at = e.CellFirst[c];
+                for (int f = e.CellFacets[c]; f < e.CellFacets[c + 1]; f++)
+                {
+                    Assert.Equal(at, e.Facets[f].First);
+                    at += e.Facets[f].Count;
+                }
+                Assert.Equal(e.CellFirst[c] + e.CellCount[c], at);
+            }
+            var centre = pos.Aggregate(Vector3.Zero, (sum, p) => sum + p) / pos.Count;
+            foreach (var dir in directions)
+                foreach (float distance in new[] { 1.2f, 4f, 40f })
+                {
+                    // In Raylib's frame, as the chunk is.
+                    var eye = centre + dir * distance * MathF.Max(1f, shape.scale.Length());
+                    b.BeginPass();
+                    for (int c = 0; c < e.CellCountTotal; c++) b.Add(e, c, 0, 0f, eye);
+                    b.Gather();
+                    var drawn = new HashSet<(int, int, int)>();
+                    for (int g = 0; g < b.GroupCount; g++)
+                    {
+                        var gr = b.GroupAt(g);
+                        for (int i = gr.First; i < gr.First + gr.Count; i += 3)
+                            Assert.True(drawn.Add((gr.Chunk.FrameIndices[i], gr.Chunk.FrameIndices[i + 1], gr.Chunk.FrameIndices[i + 2])));
+                    }
+                    for (int i = 0; i < all.Count; i += 3)
+                    {
+                        var a = pos[all[i]];
+                        var n = Vector3.Cross(pos[all[i + 1]] - a, pos[all[i + 2]] - a);
+                        float facing = Vector3.Dot(Vector3.Normalize(n), eye - a);
+                        var tri = ((int)all[i], (int)all[i + 1], (int)all[i + 2]);
+                        // Counter-clockwise as the eye sees it is a front face: never left out.
+                        if (facing > 1e-4f) Assert.True(drawn.Contains(tri), $"{shape.type}: a front face was left out seen from {eye}");
+                        // A box's faces are flat: every back face is left out.
+                        if (shape.type == PrimitiveType.Cube && facing < -1e-2f) Assert.False(drawn.Contains(tri), $"{shape.type}: a back face was drawn seen from {eye}");
+                    }
+                }
+        }
+    }
 }

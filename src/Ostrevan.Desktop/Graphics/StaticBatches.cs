@@ -83,10 +83,43 @@ public sealed unsafe class StaticBatches : IDisposable
         internal int VertexCount;
         internal Bounds[] CellBounds = Array.Empty<Bounds>();
         internal int[] CellFirst = Array.Empty<int>(), CellCount = Array.Empty<int>();
+        /// <summary>Cell c's triangles are grouped by the way they face: facets [CellFacets[c], CellFacets[c + 1]).</summary>
+        internal int[] CellFacets = Array.Empty<int>();
+        internal Facet[] Facets = Array.Empty<Facet>();
         internal bool Moved;
         public int CellCountTotal => CellBounds.Length;
         public ref readonly Bounds Cell(int i) => ref CellBounds[i];
     }
+
+    /// <summary>
+    /// Triangles of a cell that face one way (in Raylib's frame, as uploaded): when the eye stands behind the plane
+    /// of every one of them, the driver would only shade their corners to throw them away. A zero normal marks the
+    /// cell's other triangles, always kept.
+    /// </summary>
+    public struct Facet
+    {
+        public int First, Count;
+        public Vector3 Normal;
+        /// <summary>The least of Normal·corner over the facet's corners.</summary>
+        public float Offset;
+        public Vector3 Centre;
+        public float Radius;
+
+        /// <summary>
+        /// Whether every triangle surely turns its back to the eye. Each triangle's own normal is within
+        /// <see cref="FacetTolerance"/> of Normal, so the test keeps that much margin at the eye's distance.
+        /// </summary>
+        public readonly bool FacesAway(Vector3 eye)
+        {
+            if (Normal == Vector3.Zero) return false;
+            float slack = FacetTolerance * (Vector3.Distance(eye, Centre) + Radius) + 1e-4f;
+            return Vector3.Dot(Normal, eye) + slack < Offset;
+        }
+    }
+
+    internal const float FacetTolerance = 1e-3f;
+    // A cell has at most this many facets that may be left out, a box's six; a curved surface's triangles all stay in one more, always kept.
+    const int MaxFacets = 6, MinFacetTriangles = 2;
 
     /// <summary>A draw of this pass: indices [First, First + Count) of the chunk's index buffer, with these lights.</summary>
     public struct Group
@@ -216,25 +249,92 @@ public sealed unsafe class StaticBatches : IDisposable
         e.CellBounds = new Bounds[cellCount];
         e.CellFirst = new int[cellCount];
         e.CellCount = new int[cellCount];
+        e.CellFacets = new int[cellCount + 1];
+        var facets = new List<Facet>();
         for (int c = 0; c < cellCount; c++)
         {
             int from = cut ? cells[c] : 0, to = cut ? cells[c + 1] : t.Length;
             e.CellBounds[c] = cut ? WorldBounds(GpuResources.BoundsOf(v, t, from, to), localToWorld) : rendererBounds;
             e.CellFirst[c] = chunk.Indices.Count;
             e.CellCount[c] = to - from;
-            for (int i = from; i < to; i += 3)
-            {
-                RaylibConvert.Winding(t[i], t[i + 1], t[i + 2], out var r0, out var r1, out var r2);
-                chunk.Indices.Add((ushort)(first + r0));
-                chunk.Indices.Add((ushort)(first + r1));
-                chunk.Indices.Add((ushort)(first + r2));
-            }
+            e.CellFacets[c] = facets.Count;
+            AddFacets(chunk, first, t, from, to, facets);
         }
+        e.CellFacets[cellCount] = facets.Count;
+        e.Facets = facets.ToArray();
         e.Chunk = chunk;
         e.VertexCount = v.Length;
         chunk.LiveVertices += v.Length;
         chunk.Dirty = true;
         return true;
+    }
+
+    // Scratch for sorting a cell's triangles by the way they face.
+    readonly List<(Vector3 normal, int count)> facing = new();
+    readonly List<int> facingOf = new();
+
+    /// <summary>Appends triangles [from, to) of t to the chunk (Raylib's winding), grouped into facets one after another.</summary>
+    void AddFacets(Chunk chunk, int first, int[] t, int from, int to, List<Facet> facets)
+    {
+        var pos = chunk.Positions;
+        facing.Clear();
+        facingOf.Clear();
+        for (int i = from; i < to; i += 3)
+        {
+            RaylibConvert.Winding(t[i], t[i + 1], t[i + 2], out var r0, out var r1, out var r2);
+            var a = pos[first + r0];
+            var n = Vector3.Cross(pos[first + r1] - a, pos[first + r2] - a);
+            float len = n.Length();
+            int k = -1;
+            if (len > 1e-12f && float.IsFinite(len))
+            {
+                n /= len;
+                for (int f = 0; f < facing.Count && k < 0; f++)
+                    if (Vector3.DistanceSquared(facing[f].normal, n) <= FacetTolerance * FacetTolerance) k = f;
+                if (k < 0) { k = facing.Count; facing.Add((n, 0)); }
+                facing[k] = (facing[k].normal, facing[k].count + 1);
+            }
+            facingOf.Add(k);
+        }
+        // The largest ways kept as facets; the rest share the last, which is never skipped.
+        int kept = 0;
+        var order = new int[facing.Count];
+        for (int f = 0; f < order.Length; f++) order[f] = f;
+        Array.Sort(order, (x, y) => facing[y].count.CompareTo(facing[x].count));
+        var slot = new int[facing.Count];
+        Array.Fill(slot, -1);
+        foreach (int f in order)
+            if (kept < MaxFacets && facing[f].count >= MinFacetTriangles) slot[f] = kept++;
+        for (int pass = 0; pass <= kept; pass++)
+        {
+            bool rest = pass == kept;
+            var facet = new Facet { First = chunk.Indices.Count, Offset = float.PositiveInfinity };
+            if (!rest) foreach (int f in order) if (slot[f] == pass) facet.Normal = facing[f].normal;
+            var box = default(Bounds);
+            for (int i = from, j = 0; i < to; i += 3, j++)
+            {
+                int k = facingOf[j];
+                int mine = k >= 0 ? slot[k] : -1;
+                if (rest ? mine >= 0 : mine != pass) continue;
+                RaylibConvert.Winding(t[i], t[i + 1], t[i + 2], out var r0, out var r1, out var r2);
+                Corner(r0); Corner(r1); Corner(r2);
+            }
+
+            void Corner(int r)
+            {
+                chunk.Indices.Add((ushort)(first + r));
+                var p = pos[first + r];
+                if (facet.Count == 0) box = new Bounds(p, Vector3.Zero);
+                else box.Encapsulate(p);
+                if (!rest) facet.Offset = MathF.Min(facet.Offset, Vector3.Dot(facet.Normal, p));
+                facet.Count++;
+            }
+            if (facet.Count == 0) continue;
+            if (rest) facet.Normal = Vector3.Zero;
+            facet.Centre = box.center;
+            facet.Radius = box.extents.Length();
+            facets.Add(facet);
+        }
     }
 
     internal static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
@@ -263,6 +363,27 @@ public sealed unsafe class StaticBatches : IDisposable
         {
             Chunk = e.Chunk, Mask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
         };
+    }
+
+    /// <summary>
+    /// As <see cref="Add(Entry, int, int, float)"/>, leaving out the cell's facets that turn their back to the eye
+    /// (in Raylib's frame). False when nothing of the cell faces it.
+    /// </summary>
+    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye)
+    {
+        int from = e.CellFacets[cell], to = e.CellFacets[cell + 1];
+        bool any = false;
+        for (int f = from; f < to; f++)
+        {
+            ref readonly var facet = ref e.Facets[f];
+            if (facet.FacesAway(eye)) continue;
+            // Facets seen one after another are one range.
+            if (any && items[itemCount - 1].First + items[itemCount - 1].Count == facet.First) { items[itemCount - 1].Count += facet.Count; continue; }
+            if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[itemCount++] = new Item { Chunk = e.Chunk, Mask = lightMask, First = facet.First, Count = facet.Count, Distance = distance };
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>
@@ -344,32 +465,13 @@ public sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws a group of this pass with the shader and texture given; the surface and light uniforms are already set.</summary>
-    public void Draw(in Group g, Shader shader, uint textureId)
+    /// <summary>Draws a group of this pass in the run given, with the texture given; the surface and light uniforms are already set.</summary>
+    public void Draw(in Group g, LitDraws draws, uint textureId)
     {
         var c = g.Chunk;
         if (c.Vao == 0 || g.Count == 0) return;
-        Rlgl.EnableShader(shader.Id);
-        // As a plain draw does with an identity model: the vertices are in the world already.
-        var view = Rlgl.GetMatrixModelview();
-        var projection = Rlgl.GetMatrixProjection();
-        var model = Rlgl.GetMatrixTransform();
-        int* locs = shader.Locs;
-        int mvp = locs[(int)ShaderLocationIndex.MatrixMvp], modelLoc = locs[(int)ShaderLocationIndex.MatrixModel],
-            normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal], albedo = locs[(int)ShaderLocationIndex.MapAlbedo];
-        if (modelLoc != -1) Rlgl.SetUniformMatrix(modelLoc, model);
-        if (normalLoc != -1) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(textureId);
-        int slot = 0;
-        if (albedo != -1) Rlgl.SetUniform(albedo, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableVertexArray(c.Vao);
-        if (mvp != -1) Rlgl.SetUniformMatrix(mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
-        Rlgl.DrawVertexArrayElements(g.First, g.Count, null);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        // The vertices are in the world already.
+        draws.Draw(c.Vao, g.First, g.Count, Matrix4x4.Identity, textureId);
     }
 
     void Upload(Chunk c)
