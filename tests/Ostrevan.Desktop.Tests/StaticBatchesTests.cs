@@ -84,16 +84,23 @@ public class StaticBatchesTests
             b.BeginFrame();
             wall.Transform.LocalPosition = new Vector3(move, 0f, 0f);
             var e = Meet(b, wall);
-            // Re-placed a few times as a scene settles it is baked again where it stands; past that it is drawn on its own.
-            if (move > 4) { Assert.Null(e); continue; }
-            var baked = e.Chunk.Positions.GetRange(e.Chunk.Positions.Count - e.VertexCount, e.VertexCount);
-            var centre = baked.Aggregate(Vector3.Zero, (sum, p) => sum + p) / baked.Count;
+            // Re-placed a few times as a scene settles it is baked again where it stands; past that it is followed as it moves.
+            Assert.Equal(move > 4, e.Chunk.Follows);
+            var centre = CentreOf(e);
             Assert.True(Vector3.Distance(new Vector3(move, 0f, 0f), centre) < 1e-4f, $"baked at {centre}");
         }
     }
 
+    /// <summary>Where the entry's vertices are in the engine's frame (the chunk holds Raylib's).</summary>
+    static Vector3 CentreOf(StaticBatches.Entry e)
+    {
+        var mine = e.Chunk.Positions.GetRange(e.VertexFirst, e.VertexCount);
+        var c = mine.Aggregate(Vector3.Zero, (sum, p) => sum + p) / mine.Count;
+        return new Vector3(c.X, c.Y, -c.Z);
+    }
+
     [Fact]
-    public void A_moving_thing_joins_the_shared_draws_only_while_it_keeps_still()
+    public void A_moving_thing_is_followed_where_it_stands_and_joins_the_still_surfaces_once_it_keeps_still()
     {
         _ = new HeadlessHost();
         var b = new StaticBatches();
@@ -104,21 +111,49 @@ public class StaticBatchesTests
             for (int f = 0; f < frames; f++)
             {
                 b.BeginFrame();
-                if (Meet(b, drawer) != null && first < 0) first = f;
+                var e = Meet(b, drawer);
+                Assert.NotNull(e);
+                if (!e.Chunk.Follows && first < 0) first = f;
             }
             return first;
         }
         Assert.Equal(30, Baked(40));
         drawer.Transform.LocalPosition = new Vector3(0f, 0f, 0.4f);
         b.BeginFrame();
-        Assert.Null(Meet(b, drawer));
+        Assert.True(Meet(b, drawer).Chunk.Follows);
         Assert.Equal(29, Baked(40));
-        // Walking bodies never keep still: never baked.
+        // Walking bodies never keep still: followed every frame where they are, a turn and a pose change included.
+        var body = Box("arm", 0f, Stone, isStatic: false);
+        var leg = Box("leg", 1f, new Material(Stone), isStatic: false);
+        StaticBatches.Chunk followed = null;
         for (int f = 0; f < 100; f++)
         {
             b.BeginFrame();
-            drawer.Transform.LocalPosition = new Vector3(0f, 0f, f * 0.01f);
-            Assert.Null(Meet(b, drawer));
+            var at = new Vector3(0f, 0f, f * 0.01f);
+            drawer.Transform.LocalPosition = at;
+            body.Transform.LocalPosition = at + Vector3.UnitY;
+            body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, f * 0.1f);
+            leg.Transform.LocalPosition = at + Vector3.UnitX;
+            foreach (var (r, where) in new[] { (drawer, at), (body, at + Vector3.UnitY), (leg, at + Vector3.UnitX) })
+            {
+                var e = Meet(b, r);
+                Assert.True(e.Chunk.Follows);
+                Assert.True(Vector3.Distance(where, CentreOf(e)) < 1e-4f, $"{r.SceneObject.Name} followed at {CentreOf(e)}, stands at {where}");
+                Assert.Equal(r.Bounds, e.Cell(0));
+                // Parts with equal surfaces share one chunk, so they share draws.
+                followed ??= e.Chunk;
+                Assert.Same(followed, e.Chunk);
+            }
+        }
+        // What it looks like from a corner of the body in the chunk: its normals turned with it.
+        var arm = Meet(b, body);
+        var cube = body.mesh;
+        var turn = body.Transform.LocalToWorldMatrix;
+        for (int i = 0; i < cube.vertices.Length; i++)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(cube.normals[i], turn));
+            var got = arm.Chunk.Normals[arm.VertexFirst + i];
+            Assert.True(Vector3.Distance(new Vector3(n.X, n.Y, -n.Z), got) < 1e-4f, $"normal {got}, turned {n}");
         }
     }
 

@@ -71,6 +71,10 @@ public sealed unsafe class StaticBatches : IDisposable
         internal uint Vao, PositionBuffer, TexCoordBuffer, NormalBuffer, ColorBuffer, IndexBuffer;
         internal bool Dirty = true;
         internal int LiveVertices, DeadVertices;
+        /// <summary>Holds moving things, whose vertices are rewritten in place as they move.</summary>
+        internal bool Follows;
+        // Vertices [PoseFrom, PoseTo) moved since the last upload.
+        internal int PoseFrom = int.MaxValue, PoseTo;
     }
 
     /// <summary>One renderer as baked; null Chunk when it is drawn on its own.</summary>
@@ -87,6 +91,9 @@ public sealed unsafe class StaticBatches : IDisposable
         internal int[] CellFacets = Array.Empty<int>();
         internal Facet[] Facets = Array.Empty<Facet>();
         internal bool Moved;
+        // Where a followed thing's vertices start in its chunk, and the normals they are made from.
+        internal int VertexFirst, Replaced;
+        internal Vector3[] SourceNormals;
         public int CellCountTotal => CellBounds.Length;
         public ref readonly Bounds Cell(int i) => ref CellBounds[i];
     }
@@ -139,6 +146,7 @@ public sealed unsafe class StaticBatches : IDisposable
 
     readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SurfaceKey, Chunk> openChunks = new();
+    readonly Dictionary<SurfaceKey, Chunk> followChunks = new();
     readonly List<Chunk> chunks = new();
     readonly List<MeshRenderer> forget = new();
     readonly List<Chunk> touched = new();
@@ -160,8 +168,10 @@ public sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// The renderer's baked form, baking it when it is due; null when it is drawn on its own this frame (it moves,
-    /// has not kept still long enough, or does not fit a buffer). Call with its world matrix read just before.
+    /// The renderer's baked form, baking it when it is due. A thing that moves, or has not kept still long enough, is
+    /// followed instead: its vertices sit in a chunk of moving things and are rewritten where they are whenever it
+    /// moves, so a walking body's many parts still share a few draws. Null when it is drawn on its own this frame
+    /// (too large or too detailed to follow, or it does not fit a buffer). Call with its world matrix read just before.
     /// </summary>
     public Entry Get(MeshRenderer r, EMaterial material, bool isStatic, in Matrix4x4 localToWorld, int transformVersion)
     {
@@ -174,22 +184,124 @@ public sealed unsafe class StaticBatches : IDisposable
             Remember(e, mesh, surface, transformVersion);
         }
         e.LastSeenFrame = frame;
-        if (e.Moved) return null;
-        if (e.TransformVersion != transformVersion || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !e.Surface.Equals(surface))
+        bool changed = e.TransformVersion != transformVersion || !ReferenceEquals(e.Mesh, mesh) || e.MeshVersion != mesh.Version || !e.Surface.Equals(surface);
+        if (e.Chunk != null && e.Chunk.Follows)
+        {
+            if (changed) e.StillSince = frame;
+            // Kept still long enough: baked with the still surfaces below.
+            if (e.Moved || isStatic || changed || frame - e.StillSince < StillFrames) return Follow(e, r, mesh, surface, localToWorld, transformVersion);
+            Drop(e);
+        }
+        if (e.Moved) return Follow(e, r, mesh, surface, localToWorld, transformVersion);
+        if (changed)
         {
             // Placed once more as a scene settles, opened, or changed: baked again once still.
             if (e.Chunk != null)
             {
                 Drop(e);
-                if (++e.Bakes > (isStatic ? MaxBakes : MaxMovingBakes)) { e.Moved = true; return null; }
+                if (++e.Bakes > (isStatic ? MaxBakes : MaxMovingBakes)) { e.Moved = true; return Follow(e, r, mesh, surface, localToWorld, transformVersion); }
             }
             Remember(e, mesh, surface, transformVersion);
             e.StillSince = frame;
         }
         if (e.Chunk != null) return e;
-        if (!isStatic && frame - e.StillSince < StillFrames) return null;
+        if (!isStatic && frame - e.StillSince < StillFrames) return Follow(e, r, mesh, surface, localToWorld, transformVersion);
         if (!Bake(e, mesh, surface, localToWorld, r.Bounds)) { e.Moved = true; return null; }
         return e;
+    }
+
+    // Followed things are small: a body's head, a hand, a drawer. Anything larger is drawn on its own.
+    const int MaxFollowedVertices = 4096;
+
+    /// <summary>The moving renderer in a chunk of moving things, its vertices where it stands now; null when it is drawn on its own.</summary>
+    Entry Follow(Entry e, MeshRenderer r, Mesh mesh, SurfaceKey surface, in Matrix4x4 localToWorld, int transformVersion)
+    {
+        var v = mesh.vertices ?? Array.Empty<Vector3>();
+        bool placed = e.Chunk != null && e.Chunk.Follows && ReferenceEquals(e.Mesh, mesh) && e.MeshVersion == mesh.Version
+                      && e.Surface.Equals(surface) && e.VertexCount == v.Length;
+        if (!placed)
+        {
+            // A mesh remade again and again would fill chunks with dead copies: drawn on its own instead.
+            if (e.Chunk != null && e.Chunk.Follows && ++e.Replaced > MaxMovingBakes) { Drop(e); return null; }
+            if (e.Replaced > MaxMovingBakes) return null;
+            Drop(e);
+            Remember(e, mesh, surface, transformVersion);
+            var t = mesh.triangles ?? Array.Empty<int>();
+            var size = mesh.Bounds.Size;
+            if (v.Length == 0 || v.Length > MaxFollowedVertices || t.Length < 3 || t.Length % 3 != 0 || !GpuResources.IndicesInRange(t, v.Length)
+                || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > GpuResources.CellSize) return null;
+            if (!followChunks.TryGetValue(surface, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
+            {
+                chunk = new Chunk { Surface = surface, Follows = true };
+                followChunks[surface] = chunk;
+                chunks.Add(chunk);
+                chunk.Id = nextChunkId++;
+            }
+            e.SourceNormals = mesh.normals != null && mesh.normals.Length == v.Length ? mesh.normals : GpuResources.FaceNormals(v, t);
+            var uv = mesh.uv != null && mesh.uv.Length == v.Length ? mesh.uv : null;
+            var colors = mesh.colors != null && mesh.colors.Length == v.Length ? mesh.colors : null;
+            int first = chunk.Positions.Count;
+            for (int i = 0; i < v.Length; i++)
+            {
+                chunk.Positions.Add(default);
+                chunk.Normals.Add(default);
+                chunk.TexCoords.Add(uv != null ? uv[i] : default);
+                chunk.Colors.Add(colors != null ? RaylibConvert.Color(colors[i]) : new RColor(255, 255, 255, 255));
+            }
+            if (e.CellBounds.Length != 1 || e.Facets.Length != 1)
+            {
+                e.CellBounds = new Bounds[1];
+                e.CellFirst = new int[1];
+                e.CellCount = new int[1];
+                e.CellFacets = new[] { 0, 1 };
+                e.Facets = new Facet[1];
+            }
+            e.CellFirst[0] = chunk.Indices.Count;
+            e.CellCount[0] = t.Length;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                RaylibConvert.Winding(t[i], t[i + 1], t[i + 2], out var r0, out var r1, out var r2);
+                chunk.Indices.Add((ushort)(first + r0));
+                chunk.Indices.Add((ushort)(first + r1));
+                chunk.Indices.Add((ushort)(first + r2));
+            }
+            // One facet, always kept: the way a moving thing's faces turn changes as it moves.
+            e.Facets[0] = new Facet { First = e.CellFirst[0], Count = t.Length };
+            e.Chunk = chunk;
+            e.VertexFirst = first;
+            e.VertexCount = v.Length;
+            chunk.LiveVertices += v.Length;
+            chunk.Dirty = true;
+            Pose(e, v, localToWorld);
+            e.CellBounds[0] = r.Bounds;
+            return e;
+        }
+        if (e.TransformVersion != transformVersion)
+        {
+            e.TransformVersion = transformVersion;
+            Pose(e, v, localToWorld);
+            e.CellBounds[0] = r.Bounds;
+        }
+        return e;
+    }
+
+    /// <summary>Writes the followed thing's vertices and normals in Raylib's world frame for the matrix given.</summary>
+    static void Pose(Entry e, Vector3[] v, in Matrix4x4 localToWorld)
+    {
+        var c = e.Chunk;
+        var model = localToWorld * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+        var pos = CollectionsMarshal.AsSpan(c.Positions).Slice(e.VertexFirst, v.Length);
+        var nor = CollectionsMarshal.AsSpan(c.Normals).Slice(e.VertexFirst, v.Length);
+        var src = e.SourceNormals;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pos[i] = Vector3.Transform(v[i], model);
+            var n = Vector3.TransformNormal(src[i], normalMatrix);
+            nor[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : n;
+        }
+        c.PoseFrom = Math.Min(c.PoseFrom, e.VertexFirst);
+        c.PoseTo = Math.Max(c.PoseTo, e.VertexFirst + v.Length);
     }
 
     static void Remember(Entry e, Mesh mesh, SurfaceKey surface, int transformVersion)
@@ -263,6 +375,7 @@ public sealed unsafe class StaticBatches : IDisposable
         e.CellFacets[cellCount] = facets.Count;
         e.Facets = facets.ToArray();
         e.Chunk = chunk;
+        e.VertexFirst = first;
         e.VertexCount = v.Length;
         chunk.LiveVertices += v.Length;
         chunk.Dirty = true;
@@ -406,6 +519,7 @@ public sealed unsafe class StaticBatches : IDisposable
         {
             var c = touched[i];
             if (c.Dirty) Upload(c);
+            else if (c.PoseTo > c.PoseFrom) UploadPose(c);
             if (c.IndexBuffer == 0) continue;
             fixed (ushort* p = c.FrameIndices) Rlgl.UpdateVertexBufferElements(c.IndexBuffer, p, c.FrameCount * sizeof(ushort), 0);
         }
@@ -474,20 +588,33 @@ public sealed unsafe class StaticBatches : IDisposable
         draws.Draw(c.Vao, g.First, g.Count, Matrix4x4.Identity, textureId);
     }
 
+    /// <summary>Sends the vertices of followed things that moved since the last upload.</summary>
+    static void UploadPose(Chunk c)
+    {
+        int from = c.PoseFrom, count = c.PoseTo - c.PoseFrom;
+        c.PoseFrom = int.MaxValue;
+        c.PoseTo = 0;
+        if (c.Vao == 0 || count <= 0) return;
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Positions)) Rlgl.UpdateVertexBuffer(c.PositionBuffer, p + from, count * sizeof(Vector3), from * sizeof(Vector3));
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Normals)) Rlgl.UpdateVertexBuffer(c.NormalBuffer, p + from, count * sizeof(Vector3), from * sizeof(Vector3));
+    }
+
     void Upload(Chunk c)
     {
+        c.PoseFrom = int.MaxValue;
+        c.PoseTo = 0;
         Release(c);
         int n = c.Positions.Count;
         c.Vao = Rlgl.LoadVertexArray();
         if (c.Vao == 0) return;
         Rlgl.EnableVertexArray(c.Vao);
-        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Positions)) c.PositionBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), false);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Positions)) c.PositionBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), c.Follows);
         Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(PositionSlot);
         fixed (Vector2* p = CollectionsMarshal.AsSpan(c.TexCoords)) c.TexCoordBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector2), false);
         Rlgl.SetVertexAttribute(TexCoordSlot, 2, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(TexCoordSlot);
-        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Normals)) c.NormalBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), false);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(c.Normals)) c.NormalBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector3), c.Follows);
         Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(NormalSlot);
         fixed (RColor* p = CollectionsMarshal.AsSpan(c.Colors)) c.ColorBuffer = Rlgl.LoadVertexBuffer(p, n * sizeof(RColor), false);
@@ -529,7 +656,8 @@ public sealed unsafe class StaticBatches : IDisposable
             foreach (var r in forget) entries.Remove(r);
             forget.Clear();
             Release(c);
-            if (openChunks.TryGetValue(c.Surface, out var open) && open == c) openChunks.Remove(c.Surface);
+            var open = c.Follows ? followChunks : openChunks;
+            if (open.TryGetValue(c.Surface, out var o) && o == c) open.Remove(c.Surface);
             chunks.RemoveAt(i);
         }
     }
@@ -539,6 +667,7 @@ public sealed unsafe class StaticBatches : IDisposable
         foreach (var c in chunks) Release(c);
         chunks.Clear();
         openChunks.Clear();
+        followChunks.Clear();
         entries.Clear();
     }
 }
