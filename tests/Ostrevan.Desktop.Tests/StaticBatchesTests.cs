@@ -158,7 +158,7 @@ public class StaticBatchesTests
     }
 
     [Fact]
-    public void Left_out_are_only_triangles_whose_back_the_eye_sees_and_a_box_keeps_just_its_near_faces()
+    public void Left_out_are_only_triangles_whose_back_the_eye_sees_and_lights_behind_them_and_a_box_keeps_just_its_near_faces()
     {
         _ = new HeadlessHost();
         // shape, where, turned (degrees), scale; every eye looks from around it, near and far
@@ -203,6 +203,23 @@ public class StaticBatchesTests
                 Assert.Equal(e.CellFirst[c] + e.CellCount[c], at);
             }
             var centre = pos.Aggregate(Vector3.Zero, (sum, p) => sum + p) / pos.Count;
+            // A light is left out of a facet only where it adds nothing at any corner (by the corners' own normals).
+            int unlit = 0;
+            foreach (var dir in directions)
+                foreach (float distance in new[] { 0.8f, 3f, 30f })
+                {
+                    var light = centre + dir * distance * MathF.Max(1f, shape.scale.Length());
+                    foreach (var facet in e.Facets)
+                    {
+                        if (!facet.Unlit(light)) continue;
+                        unlit++;
+                        for (int i = facet.First; i < facet.First + facet.Count; i++)
+                            Assert.True(Vector3.Dot(e.Chunk.Normals[all[i]], light - pos[all[i]]) <= 1e-5f, $"{shape.type}: a light at {light} reaching a facet was left out");
+                    }
+                }
+            // Mirrored, its faces turn against its normals: nothing is flat then.
+            bool mirrored = shape.scale.X * shape.scale.Y * shape.scale.Z < 0f;
+            if (shape.type is PrimitiveType.Cube or PrimitiveType.Plane && !mirrored) Assert.True(unlit > 0, $"{shape.type}: no light ever left out");
             foreach (var dir in directions)
                 foreach (float distance in new[] { 1.2f, 4f, 40f })
                 {
@@ -231,5 +248,57 @@ public class StaticBatchesTests
                     }
                 }
         }
+    }
+
+    /// <summary>Whether index i of the group's draw is one of the entry's triangles (the boxes' vertices do not overlap).</summary>
+    static bool IndexOf(StaticBatches.Entry e, StaticBatches.Group g, int i)
+    {
+        int v = g.Chunk.FrameIndices[i];
+        return v >= e.VertexFirst && v < e.VertexFirst + e.VertexCount;
+    }
+
+    [Fact]
+    public void Faces_a_light_cannot_reach_join_a_draw_without_it_and_leaving_lights_out_never_adds_draws()
+    {
+        _ = new HeadlessHost();
+        // Raylib's frame: light 0 high above both boxes, light 1 beside the second's +x face only.
+        var lights = new[] { new Vector4(0f, 50f, 0f, 0f), new Vector4(8f, 0f, 0f, 0f) };
+        var eyes = new[] { new Vector3(1.5f, 3f, 8f), new Vector3(9f, 2f, 4f), new Vector3(-4f, -2f, -5f) };
+        foreach (var eye in eyes)
+            foreach (bool withFirst in new[] { true, false })
+            {
+                var b = new StaticBatches();
+                b.BeginFrame();
+                var first = Meet(b, Box("a", 0f, Stone));
+                var second = Meet(b, Box("b", 3f, Stone));
+                Assert.Same(first.Chunk, second.Chunk);
+                b.BeginPass();
+                if (withFirst) b.Add(first, 0, 0b1, 1f, eye, lights);
+                b.Add(second, 0, 0b11, 2f, eye, lights);
+                b.Gather();
+                var groups = Enumerable.Range(0, b.GroupCount).Select(g => b.GroupAt(g)).ToList();
+                // Never more draws than the cells' own lights make.
+                Assert.True(groups.Count <= (withFirst ? 2 : 1), $"{groups.Count} draws");
+                var pos = first.Chunk.Positions;
+                var normals = first.Chunk.Normals;
+                var secondTriangles = second.Chunk.Indices.GetRange(second.CellFirst[0], second.CellCount[0]);
+                foreach (var g in groups)
+                    for (int i = g.First; i < g.First + g.Count; i++)
+                    {
+                        int v = g.Chunk.FrameIndices[i];
+                        bool ofSecond = i >= 0 && IndexOf(second, g, i);
+                        int cellMask = ofSecond ? 0b11 : 0b1;
+                        for (int l = 0; l < lights.Length; l++)
+                        {
+                            if ((cellMask & (1 << l)) == 0) continue;
+                            var reach = Vector3.Dot(normals[v], new Vector3(lights[l].X, lights[l].Y, lights[l].Z) - pos[v]);
+                            // Every light of the cell that reaches a corner is in its draw.
+                            if (reach > 1e-5f) Assert.True((g.Mask & (1 << l)) != 0, $"light {l} left out of a corner it reaches, eye {eye}");
+                        }
+                        // With a draw of light 0 alone at hand, only the second box's face towards light 1 is drawn with it.
+                        if (withFirst && ofSecond && (g.Mask & 0b10) != 0)
+                            Assert.True(normals[v].X > 0.5f, $"a face light 1 misses was drawn with it, eye {eye}");
+                    }
+            }
     }
 }

@@ -192,7 +192,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                         ref readonly var cell = ref entry.Cell(c);
                         if (entry.CellCountTotal > 1 && !frustum.Intersects(cell)) { Stats.Culled++; continue; }
                         // The driver culls back faces only after shading their corners: those of a cell facing away are left out here.
-                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye)) Stats.MergedCells++;
+                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount))) Stats.MergedCells++;
                         else Stats.Culled++;
                     }
                     continue;

@@ -111,6 +111,8 @@ public sealed unsafe class StaticBatches : IDisposable
         public float Offset;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>Its corners' shading normals are Normal too: a light behind its plane adds nothing to it.</summary>
+        public bool Flat;
 
         /// <summary>
         /// Whether every triangle surely turns its back to the eye. Each triangle's own normal is within
@@ -121,6 +123,15 @@ public sealed unsafe class StaticBatches : IDisposable
             if (Normal == Vector3.Zero) return false;
             float slack = FacetTolerance * (Vector3.Distance(eye, Centre) + Radius) + 1e-4f;
             return Vector3.Dot(Normal, eye) + slack < Offset;
+        }
+
+        /// <summary>Whether a light standing there surely adds nothing to the facet (it is behind the plane of every corner).</summary>
+        public readonly bool Unlit(Vector3 light)
+        {
+            if (!Flat) return false;
+            // Twice the margin: the corners' normals and the faces' may each stray that far.
+            float slack = 2f * FacetTolerance * (Vector3.Distance(light, Centre) + Radius) + 1e-4f;
+            return Vector3.Dot(Normal, light) + slack <= Offset;
         }
     }
 
@@ -140,7 +151,8 @@ public sealed unsafe class StaticBatches : IDisposable
     struct Item
     {
         public Chunk Chunk;
-        public int Mask, First, Count, Group;
+        /// <summary>The lights that reach the triangles, and those of the cell they are in (a superset).</summary>
+        public int Mask, CellMask, First, Count, Group;
         public float Distance;
     }
 
@@ -421,7 +433,7 @@ public sealed unsafe class StaticBatches : IDisposable
         for (int pass = 0; pass <= kept; pass++)
         {
             bool rest = pass == kept;
-            var facet = new Facet { First = chunk.Indices.Count, Offset = float.PositiveInfinity };
+            var facet = new Facet { First = chunk.Indices.Count, Offset = float.PositiveInfinity, Flat = !rest };
             if (!rest) foreach (int f in order) if (slot[f] == pass) facet.Normal = facing[f].normal;
             var box = default(Bounds);
             for (int i = from, j = 0; i < to; i += 3, j++)
@@ -440,6 +452,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 if (facet.Count == 0) box = new Bounds(p, Vector3.Zero);
                 else box.Encapsulate(p);
                 if (!rest) facet.Offset = MathF.Min(facet.Offset, Vector3.Dot(facet.Normal, p));
+                if (facet.Flat && Vector3.DistanceSquared(chunk.Normals[first + r], facet.Normal) > FacetTolerance * FacetTolerance) facet.Flat = false;
                 facet.Count++;
             }
             if (facet.Count == 0) continue;
@@ -474,7 +487,7 @@ public sealed unsafe class StaticBatches : IDisposable
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
         items[itemCount++] = new Item
         {
-            Chunk = e.Chunk, Mask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
+            Chunk = e.Chunk, Mask = lightMask, CellMask = lightMask, First = e.CellFirst[cell], Count = e.CellCount[cell], Distance = distance,
         };
     }
 
@@ -482,7 +495,13 @@ public sealed unsafe class StaticBatches : IDisposable
     /// As <see cref="Add(Entry, int, int, float)"/>, leaving out the cell's facets that turn their back to the eye
     /// (in Raylib's frame). False when nothing of the cell faces it.
     /// </summary>
-    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye)
+    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye) => Add(e, cell, lightMask, distance, eye, default);
+
+    /// <summary>
+    /// As above; lights[i] (xyz, Raylib's frame) is where light i of the mask stands: a flat facet facing away
+    /// from it is drawn without it.
+    /// </summary>
+    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights)
     {
         int from = e.CellFacets[cell], to = e.CellFacets[cell + 1];
         bool any = false;
@@ -490,25 +509,40 @@ public sealed unsafe class StaticBatches : IDisposable
         {
             ref readonly var facet = ref e.Facets[f];
             if (facet.FacesAway(eye)) continue;
-            // Facets seen one after another are one range.
-            if (any && items[itemCount - 1].First + items[itemCount - 1].Count == facet.First) { items[itemCount - 1].Count += facet.Count; continue; }
+            int mask = lightMask;
+            if (facet.Flat)
+                for (int m = mask, i = 0; m != 0 && i < lights.Length; m >>= 1, i++)
+                    if ((m & 1) != 0 && facet.Unlit(new Vector3(lights[i].X, lights[i].Y, lights[i].Z))) mask &= ~(1 << i);
+            // Facets seen one after another with the same lights are one range.
+            ref var last = ref items[Math.Max(0, itemCount - 1)];
+            if (any && last.Mask == mask && last.First + last.Count == facet.First) { last.Count += facet.Count; continue; }
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[itemCount++] = new Item { Chunk = e.Chunk, Mask = lightMask, First = facet.First, Count = facet.Count, Distance = distance };
+            items[itemCount++] = new Item { Chunk = e.Chunk, Mask = mask, CellMask = lightMask, First = facet.First, Count = facet.Count, Distance = distance };
             any = true;
         }
         return any;
     }
 
     /// <summary>
-    /// The draw of the chunk with exactly the cell's lights, or -1. Lights that do not reach a cell would add
-    /// nothing to its pixels, but each costs every pixel of the draw: measured, widening draws to take more cells
-    /// cost more shading than the draws it saved.
+    /// The draw of the chunk for the item's lights, or -1. Lights that do not reach a cell would add nothing to its
+    /// pixels, but each costs every pixel of the draw: measured, widening draws to take more cells cost more
+    /// shading than the draws it saved.
     /// </summary>
     int GroupFor(in Item it)
     {
+        // Facets that some of their cell's lights do not reach join the draw with the fewest lights between theirs
+        // and the cell's (those between add nothing to them); with none at hand they go with the cell's lights, so
+        // that leaving lights out never makes more draws.
+        int best = -1, bestLights = int.MaxValue;
         for (int g = it.Chunk.FirstGroup; g >= 0; g = groups[g].NextInChunk)
-            if (groups[g].Mask == it.Mask) return g;
-        return -1;
+        {
+            int m = groups[g].Mask;
+            if (m == it.Mask) return g;
+            if ((m & it.Mask) != it.Mask || (m & ~it.CellMask) != 0) continue;
+            int lights = System.Numerics.BitOperations.PopCount((uint)m);
+            if (lights < bestLights) { best = g; bestLights = lights; }
+        }
+        return best;
     }
 
     /// <summary>Makes the pass's draws and uploads what they need.</summary>
@@ -546,7 +580,7 @@ public sealed unsafe class StaticBatches : IDisposable
             {
                 g = groupCount++;
                 if (g == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-                groups[g] = new Group { Chunk = c, Mask = it.Mask, Distance = it.Distance, NextInChunk = -1 };
+                groups[g] = new Group { Chunk = c, Mask = it.CellMask, Distance = it.Distance, NextInChunk = -1 };
                 // Appended, so a chunk's draws are tried nearest first.
                 if (c.FirstGroup < 0) c.FirstGroup = g;
                 else
