@@ -36,7 +36,8 @@ public class StaticBatchesTests
             ("c", 0b1, Stone),
             ("d", 0b100, Stone),
             ("e", 0b10, Stone),
-            ("f", 0b1, new Material(Stone) { color = new Color(0.2f, 0.5f, 0.5f) }),
+            ("f", 0b1, new Material(Stone) { emissionColor = new Color(0.2f, 0.5f, 0.5f) }),   // a glow of its own: its own draws
+            ("g", 0b10, new Material(Stone) { color = new Color(0.2f, 0.6f, 1f) }),            // only another colour, carried by the vertices
         };
         var b = new StaticBatches();
         b.BeginFrame();
@@ -59,6 +60,11 @@ public class StaticBatchesTests
         Assert.Equal(cells.Length * 36, groups.Sum(g => g.Count));
         Assert.Equal(new[] { 0b1, 0b10, 0b100 }, groups.Where(g => g.Chunk == entries[0].Chunk).Select(g => g.Mask));
         Assert.Equal(4, groups.Count);
+        Assert.Same(entries[0].Chunk, entries[6].Chunk);
+        Assert.Equal(Color.White, entries[0].Chunk.Surface.Color);
+        var tinted = entries[6].Chunk.Colors.GetRange(entries[6].VertexFirst, entries[6].VertexCount).Distinct().ToList();
+        Assert.Equal(new Raylib_cs.Color(51, 153, 255, 255), Assert.Single(tinted));
+        Assert.Equal(new Raylib_cs.Color(128, 128, 128, 255), entries[0].Chunk.Colors[entries[0].VertexFirst]);
         // Draws of one chunk sit one after another, nearest first.
         foreach (var chunk in groups.Select(g => g.Chunk).Distinct())
         {

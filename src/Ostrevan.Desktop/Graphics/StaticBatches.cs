@@ -28,6 +28,31 @@ public readonly struct SurfaceKey : IEquatable<SurfaceKey>
         TextureScale = m.textureScale;
     }
 
+    SurfaceKey(SurfaceKey k, Color color)
+    {
+        Shader = k.Shader;
+        Color = color;
+        Emission = k.Emission;
+        Texture = k.Texture;
+        TextureScale = k.TextureScale;
+    }
+
+    /// <summary>
+    /// What a shared buffer is keyed by: an opaque colour within [0, 1] is carried by the vertices' colours instead
+    /// (eight bits hold it as well as the picture shows), so surfaces that differ only in colour share draws.
+    /// </summary>
+    public SurfaceKey Shared(out Color tint)
+    {
+        var c = Color;
+        if (c.a >= 0.999f && c.r >= 0f && c.r <= 1f && c.g >= 0f && c.g <= 1f && c.b >= 0f && c.b <= 1f)
+        {
+            tint = new Color(c.r, c.g, c.b, 1f);
+            return new SurfaceKey(this, Color.White);
+        }
+        tint = Color.White;
+        return this;
+    }
+
     public bool Equals(SurfaceKey o) => Shader == o.Shader && Color == o.Color && Emission == o.Emission
                                         && ReferenceEquals(Texture, o.Texture) && TextureScale.Equals(o.TextureScale);
     public override bool Equals(object obj) => obj is SurfaceKey k && Equals(k);
@@ -43,7 +68,8 @@ public readonly struct SurfaceKey : IEquatable<SurfaceKey>
 /// A static renderer is baked the first time it is met, any other once it has kept still for a moment (a cupboard,
 /// a closed drawer; never a walking body). One that moves or changes is baked again when still; one that keeps
 /// doing so is drawn on its own from then on, and one not met for a while is forgotten. Surfaces are compared by
-/// value, so copies of a template share draws.
+/// value, so copies of a template share draws, and an opaque colour is carried by the vertices, so surfaces that
+/// differ only in colour share them too.
 /// </summary>
 public sealed unsafe class StaticBatches : IDisposable
 {
@@ -242,10 +268,11 @@ public sealed unsafe class StaticBatches : IDisposable
             var size = mesh.Bounds.Size;
             if (v.Length == 0 || v.Length > MaxFollowedVertices || t.Length < 3 || t.Length % 3 != 0 || !GpuResources.IndicesInRange(t, v.Length)
                 || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > GpuResources.CellSize) return null;
-            if (!followChunks.TryGetValue(surface, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
+            var shared = surface.Shared(out var tint);
+            if (!followChunks.TryGetValue(shared, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
             {
-                chunk = new Chunk { Surface = surface, Follows = true };
-                followChunks[surface] = chunk;
+                chunk = new Chunk { Surface = shared, Follows = true };
+                followChunks[shared] = chunk;
                 chunks.Add(chunk);
                 chunk.Id = nextChunkId++;
             }
@@ -258,7 +285,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 chunk.Positions.Add(default);
                 chunk.Normals.Add(default);
                 chunk.TexCoords.Add(uv != null ? uv[i] : default);
-                chunk.Colors.Add(colors != null ? RaylibConvert.Color(colors[i]) : new RColor(255, 255, 255, 255));
+                chunk.Colors.Add(RaylibConvert.Color(colors != null ? colors[i] * tint : tint));
             }
             if (e.CellBounds.Length != 1 || e.Facets.Length != 1)
             {
@@ -352,10 +379,11 @@ public sealed unsafe class StaticBatches : IDisposable
         if (!Matrix4x4.Invert(model, out var inverse)) return false;
         var normalMatrix = Matrix4x4.Transpose(inverse);
 
-        if (!openChunks.TryGetValue(surface, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
+        var shared = surface.Shared(out var tint);
+        if (!openChunks.TryGetValue(shared, out var chunk) || chunk.Positions.Count + v.Length > MaxVertices)
         {
-            chunk = new Chunk { Surface = surface };
-            openChunks[surface] = chunk;
+            chunk = new Chunk { Surface = shared };
+            openChunks[shared] = chunk;
             chunks.Add(chunk);
             chunk.Id = nextChunkId++;
         }
@@ -366,8 +394,8 @@ public sealed unsafe class StaticBatches : IDisposable
             var normal = Vector3.TransformNormal(n[i], normalMatrix);
             chunk.Normals.Add(normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : normal);
             chunk.TexCoords.Add(uv != null ? uv[i] : default);
-            // A mesh without colours is drawn with white ones.
-            chunk.Colors.Add(colors != null ? RaylibConvert.Color(colors[i]) : new RColor(255, 255, 255, 255));
+            // A mesh without colours is drawn with white ones, times the surface's colour when the vertices carry it.
+            chunk.Colors.Add(RaylibConvert.Color(colors != null ? colors[i] * tint : tint));
         }
         int cellCount = cut ? cells.Count - 1 : 1;
         e.CellBounds = new Bounds[cellCount];
