@@ -307,4 +307,49 @@ public class StaticBatchesTests
                     }
             }
     }
+
+    [Fact]
+    public void A_followed_thing_is_drawn_with_every_face_towards_the_eye_and_without_most_of_its_back()
+    {
+        _ = new HeadlessHost();
+        foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cube })
+        {
+            var o = new SceneObject(type.ToString());
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = Primitives.Create(type);
+            r.Material = Stone;
+            var b = new StaticBatches();
+            for (int f = 0; f < 12; f++)
+            {
+                // Walking and turning: followed, never baked.
+                o.Transform.LocalPosition = new Vector3(f * 0.3f, 0f, 0f);
+                o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(f * 0.5f, f * 0.2f, 0f);
+                b.BeginFrame();
+                var e = Meet(b, r);
+                Assert.True(e.Chunk.Follows);
+                // Raylib's frame.
+                var eye = new Vector3(f * 0.3f, 0f, 0f) + 3f * Vector3.Normalize(new Vector3(MathF.Cos(f), 0.4f * (f % 3 - 1), MathF.Sin(f)));
+                b.BeginPass();
+                Assert.True(b.Add(e, 0, 0, 0f, eye, default));
+                b.Gather();
+                var g = b.GroupAt(Assert.Single(Enumerable.Range(0, b.GroupCount)));
+                var drawn = new HashSet<(int, int, int)>();
+                for (int i = g.First; i < g.First + g.Count; i += 3)
+                    drawn.Add((g.Chunk.FrameIndices[i], g.Chunk.FrameIndices[i + 1], g.Chunk.FrameIndices[i + 2]));
+                var pos = e.Chunk.Positions;
+                var all = e.Chunk.Indices.GetRange(e.CellFirst[0], e.CellCount[0]);
+                int front = 0;
+                for (int i = 0; i < all.Count; i += 3)
+                {
+                    var a = pos[all[i]];
+                    var n = Vector3.Normalize(Vector3.Cross(pos[all[i + 1]] - a, pos[all[i + 2]] - a));
+                    float facing = Vector3.Dot(n, Vector3.Normalize(eye - a));
+                    bool isDrawn = drawn.Contains((all[i], all[i + 1], all[i + 2]));
+                    if (facing > 1e-3f) { front++; Assert.True(isDrawn, $"{type}: a face towards the eye was left out"); }
+                    if (facing < -1e-2f) Assert.False(isDrawn, $"{type}: a face turned away was drawn");
+                }
+                Assert.True(drawn.Count < all.Count / 3 && front > 0, $"{type}: {drawn.Count} of {all.Count / 3} drawn");
+            }
+        }
+    }
 }

@@ -179,6 +179,8 @@ public sealed unsafe class StaticBatches : IDisposable
         public Chunk Chunk;
         /// <summary>The lights that reach the triangles, and those of the cell they are in (a superset).</summary>
         public int Mask, CellMask, First, Count, Group;
+        /// <summary>First and Count are in this pass's picked front faces, not the chunk's indices.</summary>
+        public bool Picked;
         public float Distance;
     }
 
@@ -507,7 +509,11 @@ public sealed unsafe class StaticBatches : IDisposable
         pass++;
         itemCount = 0;
         groupCount = 0;
+        picked.Clear();
     }
+
+    // This pass's front faces of followed things, which the items that are Picked refer to.
+    readonly List<ushort> picked = new();
 
     /// <summary>A cell of the entry is seen this pass, with these lights, at this squared distance from the eye.</summary>
     public void Add(Entry e, int cell, int lightMask, float distance)
@@ -531,6 +537,7 @@ public sealed unsafe class StaticBatches : IDisposable
     /// </summary>
     public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights)
     {
+        if (e.Chunk.Follows) return AddFrontFaces(e, cell, lightMask, distance, eye);
         int from = e.CellFacets[cell], to = e.CellFacets[cell + 1];
         bool any = false;
         for (int f = from; f < to; f++)
@@ -549,6 +556,32 @@ public sealed unsafe class StaticBatches : IDisposable
             any = true;
         }
         return any;
+    }
+
+    /// <summary>
+    /// A followed thing turns as it moves, so its faces are not grouped once: each pass keeps those facing the eye
+    /// (and any nearly edge-on), one by one. The driver would shade the corners of the others only to throw them away.
+    /// </summary>
+    bool AddFrontFaces(Entry e, int cell, int lightMask, float distance, Vector3 eye)
+    {
+        var pos = CollectionsMarshal.AsSpan(e.Chunk.Positions);
+        var indices = CollectionsMarshal.AsSpan(e.Chunk.Indices).Slice(e.CellFirst[cell], e.CellCount[cell]);
+        int start = picked.Count;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = pos[indices[i]];
+            var n = Vector3.Cross(pos[indices[i + 1]] - a, pos[indices[i + 2]] - a);
+            var toEye = eye - a;
+            // A margin for rounding: a face this close to edge-on is kept for the driver to decide.
+            if (Vector3.Dot(n, toEye) <= -FacetTolerance * n.Length() * toEye.Length()) continue;
+            picked.Add(indices[i]);
+            picked.Add(indices[i + 1]);
+            picked.Add(indices[i + 2]);
+        }
+        if (picked.Count == start) return false;
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[itemCount++] = new Item { Chunk = e.Chunk, Mask = lightMask, CellMask = lightMask, First = start, Count = picked.Count - start, Distance = distance, Picked = true };
+        return true;
     }
 
     /// <summary>
@@ -635,7 +668,7 @@ public sealed unsafe class StaticBatches : IDisposable
         {
             ref var it = ref items[i];
             ref var gr = ref groups[it.Group];
-            CollectionsMarshal.AsSpan(it.Chunk.Indices).Slice(it.First, it.Count).CopyTo(it.Chunk.FrameIndices.AsSpan(gr.Fill));
+            (it.Picked ? CollectionsMarshal.AsSpan(picked) : CollectionsMarshal.AsSpan(it.Chunk.Indices)).Slice(it.First, it.Count).CopyTo(it.Chunk.FrameIndices.AsSpan(gr.Fill));
             gr.Fill += it.Count;
             it.Chunk = null;
         }
