@@ -59,6 +59,8 @@ public sealed class GpuResources : IDisposable
     public GpuResources(Log log) { this.log = log; }
 
     public int MeshCount => meshes.Count;
+    /// <summary>Counts uploads: each one rebinds the driver's buffers and textures behind a run of draws.</summary>
+    public int Uploads { get; private set; }
     public int TextureCount => textures.Count;
 
     public void BeginFrame(RenderWorld world)
@@ -130,6 +132,7 @@ public sealed class GpuResources : IDisposable
 
     unsafe void UploadTexture(ETexture texture, GpuTexture gpu)
     {
+        Uploads++;
         var pixels = texture.Pixels;
         if (pixels == null || pixels.Length < texture.Width * texture.Height) return;
         bool smooth = texture.filterMode != Ostrevan.Engine.Rendering.FilterMode.Point;
@@ -205,6 +208,7 @@ public sealed class GpuResources : IDisposable
 
     void Upload(EMesh mesh, GpuMesh gpu)
     {
+        Uploads++;
         gpu.Broken = false;
         gpu.TriangleCount = 0;
         var v = mesh.vertices ?? Array.Empty<Vector3>();

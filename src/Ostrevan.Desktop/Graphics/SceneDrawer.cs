@@ -26,6 +26,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly Log log;
     readonly GpuResources gpu;
     readonly LitShader shader;
+    readonly LitDraws draws;
     readonly StaticBatches batches = new();
     Raylib_cs.Material material;
     readonly EMaterial fallbackMaterial = new() { name = "fallback", color = new EColor(0.7f, 0.7f, 0.7f, 1f) };
@@ -75,6 +76,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (!shader.IsValid) log.Error("The lighting shader did not compile; surfaces are drawn with Raylib's default shader.");
         material = Raylib.LoadMaterialDefault();
         if (shader.IsValid) material.Shader = shader.Shader;
+        draws = new LitDraws(material.Shader);
         whiteTexture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -166,6 +168,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         // The hand's item is never merged: it moves with the camera.
         bool merge = !overlayPass;
         if (merge) batches.BeginPass();
+        var rayEye = RaylibConvert.Position(eye);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -188,8 +191,9 @@ public sealed unsafe class SceneDrawer : IDisposable
                     {
                         ref readonly var cell = ref entry.Cell(c);
                         if (entry.CellCountTotal > 1 && !frustum.Intersects(cell)) { Stats.Culled++; continue; }
-                        batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye));
-                        Stats.MergedCells++;
+                        // The driver culls back faces only after shading their corners: those of a cell facing away are left out here.
+                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount))) Stats.MergedCells++;
+                        else Stats.Culled++;
                     }
                     continue;
                 }
@@ -226,6 +230,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             else DrawRenderer(in opaques[i]);
             opaques[i] = default;
         }
+        draws.End();
         if (transparentCount == 0) return;
         if (transparentCount > 1) transparents.AsSpan(0, transparentCount).Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
@@ -236,18 +241,21 @@ public sealed unsafe class SceneDrawer : IDisposable
             DrawRenderer(in transparents[i]);
             transparents[i] = default;
         }
+        draws.End();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
 
     void DrawRenderer(in DrawItem d)
     {
+        int uploads = gpu.Uploads;
         var mesh = gpu.Get(d.Renderer.mesh);
         if (mesh == null) return;
         var m = d.Material;
         bool lit = m.shader != ShaderKind.Unlit;
         if (lit && mesh.Parts.Length == 1) SendLightsFor(d.Bounds);
         var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
+        if (gpu.Uploads != uploads) draws.Forget();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
             m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
@@ -256,7 +264,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var parts = mesh.Parts;
         if (parts.Length == 1)
         {
-            Raylib.DrawMesh(parts[0], material, model);
+            DrawPart(parts[0], model, tex.Id);
             Stats.DrawCalls++;
             Stats.Triangles += mesh.TriangleCount;
             return;
@@ -267,7 +275,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             var bounds = WorldBounds(mesh.PartBounds[p], world);
             if (!cameraFrustum.Intersects(bounds)) { Stats.Culled++; continue; }
             if (lit) SendLightsFor(bounds);
-            Raylib.DrawMesh(parts[p], material, model);
+            DrawPart(parts[p], model, tex.Id);
             Stats.DrawCalls++;
             Stats.Triangles += mesh.PartTriangles[p];
         }
@@ -279,12 +287,24 @@ public sealed unsafe class SceneDrawer : IDisposable
         var m = g.Chunk.Surface;
         bool lit = m.Shader != ShaderKind.Unlit;
         if (lit) SendLights(g.Mask);
+        int uploads = gpu.Uploads;
         var tex = m.Texture != null && gpu.TryGet(m.Texture, out var t) ? t : whiteTexture;
+        if (gpu.Uploads != uploads) draws.Forget();
         shader.SetSurface(RaylibConvert.Vector(m.Color), Rgb(m.Emission), lit,
             m.TextureScale > 0f && float.IsFinite(m.TextureScale) ? m.TextureScale : 1f);
-        batches.Draw(in g, shader.Shader, tex.Id);
+        batches.Draw(in g, draws, tex.Id);
         Stats.DrawCalls++;
         Stats.Triangles += g.Count / 3;
+    }
+
+    void DrawPart(in Raylib_cs.Mesh part, in Matrix4x4 model, uint textureId)
+    {
+        if (shader.IsValid && part.VaoId != 0) draws.Draw(part.VaoId, 0, part.TriangleCount * 3, model, textureId);
+        else
+        {
+            draws.End();
+            Raylib.DrawMesh(part, material, model);
+        }
     }
 
     static Bounds WorldBounds(in Bounds local, in Matrix4x4 m) => StaticBatches.WorldBounds(local, m);
