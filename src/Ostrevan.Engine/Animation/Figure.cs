@@ -130,10 +130,10 @@ public class Figure : Component
         var layout = Layout();
         for (string b = boneName; b != null;)
         {
-            var spec = layout.Find(x => x.name == b);
-            if (spec == null) return false;
-            position += spec.position;
-            b = spec.parent;
+            var entry = layout.Find(x => x.name == b);
+            if (entry == null) return false;
+            position += entry.position;
+            b = entry.parent;
         }
         return true;
     }
