@@ -23,6 +23,7 @@ public interface IListenAdsAvailable
 public class PlayerTrapMaker : Component, IListenAdsAvailable
 {
     public const int TrapsPerVideo = 3;
+    const string WatchAdKey = "ui_controls_watch_ad";
 
     public SceneObject trapTemplate;
     public Transform trapTransform;
@@ -113,6 +114,8 @@ public class PlayerTrapMaker : Component, IListenAdsAvailable
             button.OnActionBegin += video;
             button.ChangeIcon(videoPutTrapSprite);
             badge?.SetActive(false);
+            // The key's label carries the count: with none left it must not keep showing the last one.
+            button.ChangeText(localizationService?.GetLocalizedText(WatchAdKey) ?? "Watch ad");
             button.CanInteract(adsService != null && adsService.RewardedVideoReady);
         }
         else

@@ -213,6 +213,8 @@ public class TrapTests
         Assert.Equal((0, 1), (rig.Maker.TrapAmount, rig.Made));
         Assert.Equal(new Vector3(0, 0.1f, 1), rig.Maker.LastTrap.Transform.Position);
         Assert.Equal(1, rig.Button.HandlerCount("OnActionBegin"));
+        // The label no longer shows the count of the trap just laid.
+        Assert.Equal("ChangeText(Watch ad)", rig.Button.Calls.Last(c => c.StartsWith("ChangeText(", StringComparison.Ordinal)));
 
         // With none left a tap asks for the advertisement; further taps do nothing while it plays.
         rig.Tap();
@@ -221,6 +223,7 @@ public class TrapTests
         rig.Ad.SetResult(true);
         Assert.Equal(3, rig.Maker.TrapAmount);
         Assert.Equal(1, rig.Made);
+        Assert.Equal("ChangeText(3)", rig.Button.Calls.Last(c => c.StartsWith("ChangeText(", StringComparison.Ordinal)));
         rig.Tap();
         Assert.Equal((2, 2), (rig.Maker.TrapAmount, rig.Made));
         Assert.Equal(1, rig.Button.HandlerCount("OnActionBegin"));
