@@ -1,4 +1,5 @@
 using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Input;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Time;
 using Ostrevan.Engine.UI;
@@ -39,6 +40,26 @@ public class DiaryUIView : View, IDiaryUIView
     int selected;
 
     public int SelectedOption => selected;
+
+    Action readKeys;
+
+    // Tab opened it, so Tab closes it, and so does Escape: read before the game, so that Escape does not also pause.
+    protected override void OnEnable()
+    {
+        readKeys ??= ReadKeys;
+        Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
+    }
+
+    protected override void OnDisable()
+    {
+        if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
+    }
+
+    void ReadKeys()
+    {
+        if (!Visible || Engine?.GetService<InputSystem>() is not { } input) return;
+        if (input.ConsumeKeyDown(Key.Escape) || input.ConsumeKeyDown(Key.Tab)) CloseButtonOnClick();
+    }
 
     // The rows are gathered before the base hides the view: an inactive tree would give none.
     protected override void StartHidden()

@@ -55,6 +55,19 @@ public class HintsInRunTests
 
         Assert.Equal(manager.CurrentHints.ToList(), shown);
         Assert.Contains(locked, shown);
+
+        // Tab closes what Tab opened; Escape closes it too, without pausing the game behind it.
+        var pause = rig.Resolve<IPauseController>();
+        rig.Input.Tap(Key.Tab);
+        Assert.True(rig.Until(() => !diary.Visible, 300), "Tab did not close the diary");
+        rig.Frames(30);
+        rig.Input.Tap(Key.Tab);
+        Assert.True(rig.Until(() => diary.Visible, 300), "Tab did not open the diary again");
+        rig.Frames(30);
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => !diary.Visible, 300), "Escape did not close the diary");
+        rig.Frames(30);
+        Assert.False(pause.IsPaused);
         Assert.Empty(rig.Log.Errors);
     }
 
