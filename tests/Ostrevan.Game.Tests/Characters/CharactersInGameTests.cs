@@ -77,10 +77,8 @@ public class CharactersInGameTests
     [InlineData(true)]
     public void Gummy_holds_the_player_until_the_break_free_taps_then_falls_gets_up_and_runs_on(bool keyboard)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         int lives = rig.Settings.CurrentGameLifes;
         var gummy = Character(rig, "Gummy");
         var brain = gummy.GetComponent<MainEnemyAI>();
@@ -135,10 +133,8 @@ public class CharactersInGameTests
     [Fact]
     public void Slamming_the_locker_by_dedo_loses_her_keys_plays_keys_and_calls_virodo_out_to_fetch_her_a_box_before_he_rests_again()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var dedo = Character(rig, "Dedo");
         var props = dedo.GetComponent<DedoAnimationsObjectsManager>();
         var walk = dedo.GetComponent<NPCGoToCheckLocationBehaviour>();
@@ -233,10 +229,8 @@ public class CharactersInGameTests
     [Fact]
     public void The_Warden_walking_through_the_staff_room_plays_none_of_dedo_and_virodos_scenes()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Ghost");
+        var rig = GameRig.InLife("Ghost");
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var scene = rig.Engine.Scenes.ActiveScene;
         var warden = Character(rig, "Warden");
         var virodo = Character(rig, "Virodo");
@@ -257,10 +251,8 @@ public class CharactersInGameTests
     [Fact]
     public void The_player_hears_gummy_cluck_patter_and_bite_in_its_wing()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
         var gummy = Character(rig, "Gummy");
         player.Spawn(gummy.Transform.Position + gummy.Transform.Forward * 3f, new Vector3(0, gummy.Transform.EulerAngles.Y + 180, 0)).Forget();
@@ -279,10 +271,8 @@ public class CharactersInGameTests
     [InlineData("Zud", "ZudVoice", 2)]
     public void A_player_meeting_a_voiced_minion_hears_its_voice_soon(string minionName, string voicePrefix, int seed)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife("Easy", seed: seed);
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         Ostrevan.Engine.Audio.AudioSystem.Of(rig.Engine).TraceHeard = true;
         var minion = Character(rig, minionName);
         player.Spawn(minion.Transform.Position - minion.Transform.Forward * 5f, new Vector3(0, minion.Transform.EulerAngles.Y, 0)).Forget();

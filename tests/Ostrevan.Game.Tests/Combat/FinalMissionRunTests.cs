@@ -27,10 +27,7 @@ public partial class FinalMissionRunTests
 
         public Chapel(string difficulty, int seed = 1)
         {
-            var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-            rig.PlayFromMenu(difficulty);
-            W = new Walker(rig);
-            Assert.True(Rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
+            W = new Walker(GameRig.InLife(difficulty, seed));
         }
 
         /// <summary>Up the stairs and through the chapel door: the chapel's chapter starts.</summary>

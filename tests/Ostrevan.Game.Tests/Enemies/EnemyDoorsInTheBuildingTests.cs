@@ -64,10 +64,8 @@ public class EnemyDoorsInTheBuildingTests
     [Fact]
     public void Waiting_in_front_of_the_locked_crypt_door_on_his_round_the_warden_stands_instead_of_pacing_to_it_and_back()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: 1);
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife("Easy", seed: 1);
         var player = (Ostrevan.Game.Player.Player)rig.Resolve<Ostrevan.Game.Player.IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         player.TargetBehaviour.IsVisible = false;
         var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
         var patrol = warden.GetComponent<EnemyPatrolBehaviour>();

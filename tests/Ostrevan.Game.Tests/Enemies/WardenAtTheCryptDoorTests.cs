@@ -16,10 +16,8 @@ public class WardenAtTheCryptDoorTests
     [InlineData(3)]
     public void The_door_the_player_opens_in_his_face_is_shut_only_once_he_has_gone_through_it(int seed)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife("Easy", seed: seed);
         var player = (Ostrevan.Game.Player.Player)rig.Resolve<Ostrevan.Game.Player.IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         player.TargetBehaviour.IsVisible = false;
         var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
         var patrol = warden.GetComponent<EnemyPatrolBehaviour>();

@@ -28,10 +28,8 @@ public class WardenAudibleRunTests
     [InlineData(4)]
     public void On_his_rounds_his_steps_and_breath_are_heard_louder_as_he_nears_and_his_run_when_he_chases(int seed)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife("Easy", seed: seed);
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var audio = AudioSystem.Of(rig.Engine);
         audio.TraceHeard = true;
         audio.TraceIntervalSeconds = 0f;

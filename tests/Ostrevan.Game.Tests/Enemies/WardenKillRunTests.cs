@@ -16,10 +16,8 @@ public class WardenKillRunTests
     [Fact]
     public void A_catch_ends_in_the_jump_scare_and_the_roster_reports_the_death()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         int lives = rig.Settings.CurrentGameLifes;
         int reported = 0;
         rig.Roster.OnPlayerIsDead += () => reported++;
@@ -51,10 +49,8 @@ public class WardenKillRunTests
     [Fact]
     public void The_warden_sees_the_real_player_across_the_crypt_until_the_player_is_hidden()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var controller = player.PlayerMovement.CharacterController;
         var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
         // His eyes alone: the brain would chase what they see.

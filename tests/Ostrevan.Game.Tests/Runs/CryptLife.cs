@@ -8,7 +8,7 @@ namespace Ostrevan.Game.Tests.Runs;
 /// <summary>The real player in the real crypt: the game booted headless, an easy life started and the player let loose.</summary>
 public sealed class CryptLife
 {
-    public readonly GameRig Rig = new(new Dictionary<string, object> { ["Age"] = 30 });
+    public readonly GameRig Rig = GameRig.InLife();
     public readonly PlayerComponent Player;
     readonly Walker walker;
     public Vector3 Position => Player.PlayerMovement.CharacterController.Transform.Position;
@@ -16,10 +16,8 @@ public sealed class CryptLife
 
     public CryptLife()
     {
-        Rig.PlayFromMenu("Easy");
         walker = new Walker(Rig);
         Player = walker.Player;
-        Assert.True(Rig.Until(() => Player.CanMove && Player.CanLook, 2000), "the player was never let loose");
     }
 
     /// <summary>Holds the stick for n frames, as the input hub would.</summary>

@@ -19,11 +19,9 @@ public class CryptWayOutRunTests
     [Fact]
     public void The_warden_cannot_use_the_key_in_the_players_hand_and_a_day_lost_in_the_doorway_leaves_the_crypt_open()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var walker = new Walker(rig);
         var player = walker.Player;
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         rig.Roster.StopEnemies();
         var events = rig.Resolve<ICheckableEventsProvider>();
         var door = rig.Engine.Scenes.FindObjectsOfType<InteractableByEnemyOpenClose>().Single(d => d.SceneObject.Path.Contains("Doors/Crypt Door/"));
@@ -74,11 +72,9 @@ public class CryptWayOutRunTests
     [Fact]
     public void Every_shipped_item_comes_to_hand_with_arms_of_its_own()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var walker = new Walker(rig);
         var player = walker.Player;
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         rig.Roster.StopEnemies();
         var items = rig.Resolve<IItemsController>().InstanceProvider.ItemInstanceContainer.GrabbableItems;
         Assert.NotEmpty(items);
@@ -104,10 +100,8 @@ public class ItemPointingRunTests
     // A life on Easy with the enemies held, the player free to walk and look.
     static (GameRig rig, Walker walker) LetLooseInTheCrypt()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var walker = new Walker(rig);
-        Assert.True(rig.Until(() => walker.Player.CanMove && walker.Player.CanLook, 2000), "the player was never let loose");
         rig.Roster.StopEnemies();
         return (rig, walker);
     }

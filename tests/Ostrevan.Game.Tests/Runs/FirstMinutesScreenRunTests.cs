@@ -47,10 +47,8 @@ public class FirstMinutesScreenRunTests
     [Fact]
     public void A_grab_takes_the_controls_and_the_crosshair_off_the_screen()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         rig.Frames(120);
         var set = rig.Resolve<IGameInputControllerManager>().GameInputController;
         var shown = new IGameInputView[] { set.BendDownInputView, set.OpenDiaryInputView, set.TrapInputView }.Where(v => v != null).ToList();
@@ -132,10 +130,8 @@ public class FirstMinutesScreenRunTests
     [InlineData(0f, 1.45f, 0.55f, 0f)]     // facing him, his back to the wall
     public void Caught_near_a_wall_the_camera_never_goes_into_the_wall_or_into_him(float playerYaw, float playerZ, float wardenZ, float wardenYaw)
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var player = (PlayerComponent)rig.Resolve<IPlayer>();
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");
         var brain = warden.GetComponent<MainEnemyAI>();
         // The crypt's south wall right behind the player, the Warden in front of him.

@@ -89,5 +89,17 @@ public sealed class GameRig
         Assert.True(Until(() => Game.Phase == GamePhase.Life), "the first life never started: " + string.Join(" | ", Log.Errors.Select(e => e.Message)));
     }
 
+    /// <summary>A grown-up's game played from the menu into its first life, returned once the player may move and look.</summary>
+    public static GameRig InLife(string difficulty = "Easy", int seed = 1)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
+        rig.PlayFromMenu(difficulty);
+        var player = rig.Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        return rig;
+    }
+
+    public Ostrevan.Game.Player.Player Player => (Ostrevan.Game.Player.Player)Resolve<Ostrevan.Game.Player.IPlayer>();
+
     public EnemiesStarter Roster => Engine.Scenes.FindObjectOfType<EnemiesStarter>();
 }

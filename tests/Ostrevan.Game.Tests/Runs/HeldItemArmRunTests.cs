@@ -11,11 +11,9 @@ public class HeldItemArmRunTests
     [Fact]
     public void The_arm_holding_an_item_stays_low_in_the_view_and_clear_of_the_lens()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Ghost");
+        var rig = GameRig.InLife("Ghost");
         var walker = new Walker(rig);
         var player = walker.Player;
-        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var key = rig.Resolve<IItemsController>().InstanceProvider.GetItemInstanceByName("CryptKey");
         var grab = player.ItemsGrabber.GrabItem(key.Grabbable, CancellationToken.None);
         Assert.True(rig.Until(() => grab.IsCompleted && player.ItemsGrabber.CarryingItem, 600), "the key never reached the hand");

@@ -15,10 +15,8 @@ public class InteractionPreviewRunTests
     [Fact]
     public void A_near_item_in_view_shows_its_marker_which_hides_when_aimed_at_or_carried_and_far_markers_stay_off()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var w = new Walker(rig);
-        Assert.True(rig.Until(() => w.Player.CanMove && w.Player.CanLook, 2000), "the player was never let loose");
         Assert.True(rig.Resolve<ISettings>().InteractionPreview);
         var preview = rig.Resolve<IItemsInteractorPreview>();
         var bottle = rig.Resolve<IItemsController>().InstanceProvider.GetItemInstanceByName("Bottle");

@@ -16,10 +16,8 @@ public class RitualFurnitureRunTests
 
     static Walker Start()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
-        rig.PlayFromMenu("Easy");
+        var rig = GameRig.InLife();
         var walker = new Walker(rig);
-        Assert.True(rig.Until(() => walker.Player.CanMove && walker.Player.CanLook, 2000), "the player was never let loose");
         return walker;
     }
 

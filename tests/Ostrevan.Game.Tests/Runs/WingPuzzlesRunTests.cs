@@ -23,10 +23,7 @@ public class WingPuzzlesRunTests
     {
         public Run(int seed = 1)
         {
-            var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: seed);
-            rig.PlayFromMenu("Ghost");
-            W = new Walker(rig);
-            Assert.True(rig.Until(() => W.Player.CanMove && W.Player.CanLook, 2000), "the player was never let loose");
+            W = new Walker(GameRig.InLife("Ghost", seed));
         }
     }
 
