@@ -73,49 +73,49 @@ public class EnableOnFinalMission : Component
 {
 }
 
-/// <summary>Shuts its door at once, silently, when a named cutscene begins.</summary>
-public class CloseOnBeginCutscene : Component
+/// <summary>Shuts its door at once, silently, at one moment of a named cutscene.</summary>
+public abstract class CloseAtCutsceneMoment : Component
 {
     public string cutsceneName = "";
     protected IOpenClose openClose;
     ICutscene cutscene;
+    Action close;
 
     protected override void Awake() => openClose = GetComponent<IOpenClose>();
 
     protected override void Start()
     {
         cutscene = CloseOnCutscene.Find(this, cutsceneName);
-        if (cutscene != null) cutscene.OnBeginCutscene += Close;
+        close = () => openClose?.SetClosed(true);
+        if (cutscene != null) Watch(cutscene, close, true);
     }
 
-    void Close() => openClose?.SetClosed(true);
+    /// <summary>Adds or removes the handler on the moment this door waits for.</summary>
+    protected abstract void Watch(ICutscene scene, Action handler, bool add);
 
     protected override void OnDestroy()
     {
-        if (cutscene != null) cutscene.OnBeginCutscene -= Close;
+        if (cutscene != null) Watch(cutscene, close, false);
     }
 }
 
-/// <summary>Shuts its door at once, silently, when a named cutscene ends.</summary>
-public class CloseOnEndCutscene : Component
+/// <summary>Shuts its door when a named cutscene begins.</summary>
+public class CloseOnBeginCutscene : CloseAtCutsceneMoment
 {
-    public string cutsceneName = "";
-    protected IOpenClose openClose;
-    ICutscene cutscene;
-
-    protected override void Awake() => openClose = GetComponent<IOpenClose>();
-
-    protected override void Start()
+    protected override void Watch(ICutscene scene, Action handler, bool add)
     {
-        cutscene = CloseOnCutscene.Find(this, cutsceneName);
-        if (cutscene != null) cutscene.OnEndCutscene += Close;
+        if (add) scene.OnBeginCutscene += handler;
+        else scene.OnBeginCutscene -= handler;
     }
+}
 
-    void Close() => openClose?.SetClosed(true);
-
-    protected override void OnDestroy()
+/// <summary>Shuts its door when a named cutscene ends.</summary>
+public class CloseOnEndCutscene : CloseAtCutsceneMoment
+{
+    protected override void Watch(ICutscene scene, Action handler, bool add)
     {
-        if (cutscene != null) cutscene.OnEndCutscene -= Close;
+        if (add) scene.OnEndCutscene += handler;
+        else scene.OnEndCutscene -= handler;
     }
 }
 
