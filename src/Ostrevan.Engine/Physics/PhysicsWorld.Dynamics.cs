@@ -182,6 +182,34 @@ public sealed partial class PhysicsWorld
         return i < j ? ((ulong)i << 32) | j : ((ulong)j << 32) | i;
     }
 
+    // ---- walks shared with helper threads ----
+
+    /// <summary>Items (bodies or pairs) from which a walk is shared with helper threads; below it the walk costs
+    /// less than waking them.</summary>
+    internal int ShareWalksFrom { get; set; } = 2048;
+    /// <summary>Helper threads the long walks may use besides the engine's own; 0 keeps the step on one thread.</summary>
+    public int StepHelpers
+    {
+        get => stepHelpers;
+        set => stepHelpers = Math.Clamp(value, 0, 64);
+    }
+    int stepHelpers = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+    /// <summary>Items a thread takes at a time from a shared walk.</summary>
+    internal int ShareChunk { get; set; } = 128;
+    StepWorkers workers;
+    readonly RangeJob integrateJob;
+    byte[] walkFlags = new byte[64];
+    float stepDt;
+    int sharedWritten, sharedGrown;
+    bool sharedRebuild;
+
+    bool ShareWalk(int items)
+    {
+        if (stepHelpers == 0 || items < ShareWalksFrom) return false;
+        if (workers == null || workers.Helpers != stepHelpers || workers.ChunkSize != ShareChunk) workers = new StepWorkers(stepHelpers, ShareChunk);
+        return true;
+    }
+
     /// <summary>One physics step: moves, sync, forces, contacts, solver, integration, sleep, triggers, callbacks.</summary>
     public void Step(float dt)
     {
@@ -399,29 +427,152 @@ public sealed partial class PhysicsWorld
         contactInvDt = 1f / dt;
         if (jointIgnoresDirty) RebuildJointIgnores();
         // The list may grow: bodies woken by a contact join in and find their own contacts.
-        for (int i = 0; i < awakeCount; i++)
-        {
-            PrefetchAwake(i);
-            ref var e = ref awakeBodies[i];
-            var rb = e.rb;
-            if (e.slot < 0)
+        if (ShareWalk(awakeCount)) FindContactsShared(dt);
+        else
+            for (int i = 0; i < awakeCount; i++)
             {
-                // Woken by a contact this step: read from the body itself.
-                e.slot = SolverIndexOf(rb);
-                e.speed = rb.linearVelocity.Length();
-                e.spin = rb.angularVelocityW.Length();
+                PrefetchAwake(i);
+                FindContactsOfEntry(i, dt);
             }
-            float reach = SpeculativeMargin + e.speed * dt;
-            float spin = e.spin;
-            int slot = e.slot;
-            var sole = e.sole;
-            if (sole != null) FindContactsOf(rb, slot, sole, reach, spin, dt);
-            else
-                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, slot, rb.colliders[k], reach, spin, dt);
-        }
         // Entries past this step's end would keep removed bodies alive.
         if (awakeCount < awakeHighWater) Array.Clear(awakeBodies, awakeCount, awakeHighWater - awakeCount);
         awakeHighWater = awakeCount;
+    }
+
+    void FindContactsOfEntry(int i, float dt)
+    {
+        ref var e = ref awakeBodies[i];
+        var rb = e.rb;
+        if (e.slot < 0)
+        {
+            // Woken by a contact this step: read from the body itself.
+            e.slot = SolverIndexOf(rb);
+            e.speed = rb.linearVelocity.Length();
+            e.spin = rb.angularVelocityW.Length();
+        }
+        float reach = SpeculativeMargin + e.speed * dt;
+        float spin = e.spin;
+        int slot = e.slot;
+        var sole = e.sole;
+        if (sole != null) FindContactsOf(rb, slot, sole, reach, spin, dt);
+        else
+            for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, slot, rb.colliders[k], reach, spin, dt);
+    }
+
+    // How the shared contact search left each awake body: searched as alone, or resting on one static collider
+    // with its contact kept (waiting for its place in the solve, placed, or set up).
+    const byte SearchAlone = 0, RestingFound = 1, RestingPlaced = 2, RestingSet = 3;
+    readonly RangeJob findRestingJob, setRestingJob;
+    int[] walkCounts = new int[64], walkManifolds = new int[64], walkPoints = new int[64];
+    bool sharingContacts;
+
+    /// <summary>
+    /// The contact search with the helpers. They find the bodies resting on one static collider with the contact
+    /// kept from the last step (most, in a pile of crates) and take its materials; then, in the order of the awake
+    /// list, those take their place in the solve and every other body searches as alone; last the helpers set up the
+    /// resting contacts. A contact set up in the walk that touches a resting body placed before it has that body's
+    /// contact set up first, so every body's velocity sees the same sums in the same order as a walk on one thread.
+    /// </summary>
+    void FindContactsShared(float dt)
+    {
+        int first = awakeCount;
+        if (walkFlags.Length < first) walkFlags = new byte[Math.Max(first, walkFlags.Length * 2)];
+        if (walkCounts.Length < first)
+        {
+            int cap = Math.Max(first, walkCounts.Length * 2);
+            walkCounts = new int[cap];
+            walkManifolds = new int[cap];
+            walkPoints = new int[cap];
+        }
+        stepDt = dt;
+        workers.Run(findRestingJob, first);
+        sharingContacts = true;
+        try
+        {
+            var flags = walkFlags;
+            for (int i = 0; i < awakeCount; i++)
+            {
+                if (i < first && flags[i] == RestingFound)
+                {
+                    walkManifolds[i] = ReserveContact(walkCounts[i], out walkPoints[i]);
+                    flags[i] = RestingPlaced;
+                    continue;
+                }
+                PrefetchAwake(i);
+                FindContactsOfEntry(i, dt);
+            }
+        }
+        finally { sharingContacts = false; }
+        workers.Run(setRestingJob, first);
+    }
+
+    /// <summary>A helper's share of the search for resting bodies: those that find exactly what the walk on one
+    /// thread would, their one kept contact with a static collider, and nothing else.</summary>
+    void FindRestingRange(int start, int end)
+    {
+        float dt = stepDt;
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            flags[i] = SearchAlone;
+            ref var e = ref awakeBodies[i];
+            var c = e.sole;
+            if (e.slot < 0 || c == null || c.isTrigger) continue;
+            if (i + 2 < end) Prefetch.Lines(awakeBodies[i + 2].sole, ColliderLines);
+            // The query box as the search makes it.
+            float reach = SpeculativeMargin + e.speed * dt;
+            float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
+            float margin = reach + e.spin * extent * dt;
+            var m = new Vector3(margin);
+            var min = c.shape.Min - m;
+            var max = c.shape.Max + m;
+            if (c.nearStaticVersion != staticTree.Version || c.nearDynamicVersion != dynamicTree.Version
+                || min.X < c.nearMin.X || min.Y < c.nearMin.Y || min.Z < c.nearMin.Z || max.X > c.nearMax.X || max.Y > c.nearMax.Y || max.Z > c.nearMax.Z)
+                continue;
+            Collider other = null;
+            int found = 0;
+            var near = c.nearStatic;
+            for (int q = 0, n = c.nearStaticCount; q < n; q++)
+                if (staticTree.MemberOverlaps(near[q], min, max)) { other = near[q]; found++; }
+            if (found != 1) continue;
+            bool alone = true;
+            near = c.nearDynamic;
+            for (int q = 0, n = c.nearDynamicCount; q < n && alone; q++)
+                if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) alone = false;
+            if (!alone) continue;
+            if (other == (object)c || other.isTrigger || !other.registered || other.body != null) continue;
+            if (!LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
+            var pair = c.lastPair;
+            // The body's own collider on the pair's first side: the set-up then writes only its velocity.
+            if (pair == null || pair.key != PairKey(c, other) || pair.listIndex < 0 || pair.processedStep == stepCount || pair.a != (object)c) continue;
+            if (!pair.hasPose || pair.count <= 0 || !pair.poseA.Near(pair.a.shape, PoseTolerance) || !pair.poseB.Near(pair.b.shape, PoseTolerance)) continue;
+            pair.processedStep = stepCount;
+            TakeMaterials(pair, e.slot, c, SolverIndexOf(null));
+            walkCounts[i] = pair.count;
+            flags[i] = RestingFound;
+        }
+    }
+
+    void SetRestingRange(int start, int end)
+    {
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            if (flags[i] != RestingPlaced) continue;
+            if (i + 4 < end) Prefetch.Lines(awakeBodies[i + 4].sole?.lastPair, PairLines);
+            flags[i] = RestingSet;
+            PrepareContactAt(awakeBodies[i].sole.lastPair, walkManifolds[i], walkPoints[i], contactInvDt);
+        }
+    }
+
+    /// <summary>In the shared search, a contact about to touch a body's velocity: a resting body placed earlier has
+    /// its own contact set up first (as it was, on one thread).</summary>
+    void SetRestingFirst(int slot)
+    {
+        int i = slot - 1;
+        if (i < 0 || i >= awakeCount || walkFlags[i] != RestingPlaced || awakeBodies[i].slot != slot) return;
+        walkFlags[i] = RestingSet;
+        PrepareContactAt(awakeBodies[i].sole.lastPair, walkManifolds[i], walkPoints[i], contactInvDt);
     }
 
     int awakeHighWater;
@@ -554,15 +705,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Into this step's solve: the pair's materials and its bodies' solver slots, read while at hand.</summary>
     void Activate(ContactPair pair, int mine, Collider c, Rigidbody otherBody)
     {
+        TakeMaterials(pair, mine, c, SolverIndexOf(otherBody));
+        PrepareContact(pair, contactInvDt);
+    }
+
+    static void TakeMaterials(ContactPair pair, int mine, Collider c, int theirs)
+    {
         var a = pair.a;
         var b = pair.b;
         pair.friction = MathF.Sqrt(MathF.Max(0f, a.friction) * MathF.Max(0f, b.friction));
         pair.restitution = MathF.Max(a.bounciness, b.bounciness);
-        int theirs = SolverIndexOf(otherBody);
         bool cIsA = a == (object)c;
         pair.slotA = cIsA ? mine : theirs;
         pair.slotB = cIsA ? theirs : mine;
-        PrepareContact(pair, contactInvDt);
     }
 
     float contactInvDt;
@@ -695,8 +850,18 @@ public sealed partial class PhysicsWorld
     /// its warm start, in the order pairs are found. The bodies' velocities stay in locals until the end.</summary>
     void PrepareContact(ContactPair pair, float invDt)
     {
-        int ia = pair.slotA;
-        int ib = pair.slotB;
+        int index = ReserveContact(pair.count, out int firstPoint);
+        if (sharingContacts)
+        {
+            SetRestingFirst(pair.slotA);
+            SetRestingFirst(pair.slotB);
+        }
+        PrepareContactAt(pair, index, firstPoint, invDt);
+    }
+
+    /// <summary>A place in this step's solve for a contact of that many points: its manifold and its first point.</summary>
+    int ReserveContact(int points, out int firstPoint)
+    {
         if (solverManifoldCount == solverManifolds.Length)
         {
             Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
@@ -707,12 +872,22 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref solverPoints, solverPoints.Length * 2);
             Array.Resize(ref solverPointsB, solverPoints.Length);
         }
-        pair.manifoldIndex = solverManifoldCount;
+        firstPoint = solverPointCount;
+        solverPointCount += points;
+        return solverManifoldCount++;
+    }
+
+    void PrepareContactAt(ContactPair pair, int index, int firstPoint, float invDt)
+    {
+        int ia = pair.slotA;
+        int ib = pair.slotB;
+        pair.manifoldIndex = index;
         pair.manifoldStep = stepCount;
-        ref var smB = ref solverManifoldsB[solverManifoldCount];
-        ref var sm = ref solverManifolds[solverManifoldCount++];
+        ref var smB = ref solverManifoldsB[index];
+        ref var sm = ref solverManifolds[index];
         var n = pair.normal;
         int count = pair.count;
+        int point = firstPoint;
         ref var pts = ref pair.points;
         if (!pair.framed)
         {
@@ -730,7 +905,7 @@ public sealed partial class PhysicsWorld
         var t2 = pair.frameT2;
         sm.a = ia; sm.b = ib; sm.n = n; sm.t1 = t1; sm.t2 = t2;
         sm.friction = pair.friction;
-        sm.first = solverPointCount; sm.count = count;
+        sm.first = point; sm.count = count;
         float lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist;
         sm.lf1 = lf1; sm.lf2 = lf2; sm.ltw = ltw;
         float restitution = pair.restitution;
@@ -750,8 +925,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < count; k++)
         {
             ref var pp = ref pts[k];
-            ref var spB = ref spointsB[solverPointCount];
-            ref var sp = ref spoints[solverPointCount++];
+            ref var spB = ref spointsB[point];
+            ref var sp = ref spoints[point++];
             var pos = pp.position;
             var rA = pos - aCom;
             var rB = pos - bCom;
@@ -1171,49 +1346,27 @@ public sealed partial class PhysicsWorld
         int written = 0;
         bool nested = false;
         var list = bodies;
-        for (int i = 0; i < list.Count; i++)
+        if (ShareWalk(list.Count))
         {
-            PrefetchBodies(list, i);
-            PrefetchFirstCollider(list, i);
-            var rb = list[i];
-            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            ref var sb = ref solverBodies[rb.solverIndex];
-            var v = sb.v;
-            var w = sb.w;
-            rb.linearVelocity = v;
-            rb.angularVelocityW = w;
-            float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
-            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
-            // Most bodies have their centre of mass at their origin: nothing to turn.
-            bool centred = rb.localCom == Zero;
-            var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
-            var q = rb.rotation;
-            if (w.LengthSquared() > 0f)
-            {
-                var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
-                q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
-            }
-            rb.rotation = q;
-            rb.position = centred ? com : com - Transform(rb.localCom, q);
-            var t = rb.cachedTransform;
-            written++;
-            // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
-            // after it moves it again: its colliders are brought up to date at once.
-            if (t.Parent == null)
-            {
-                // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
-                var sole = rb.soleCollider;
-                if (sole != null) sole.queuedMove = true;
-                t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
-                if (sole != null) sole.queuedMove = false;
-                SyncMovedBody(rb, t, true);
-            }
-            else
-            {
-                t.SetPositionAndRotation(rb.position, rb.rotation);
-                nested = true;
-            }
+            // Bodies alone on their transform (most) are moved by the helpers too; the rest after, in list order.
+            stepDt = dt;
+            if (walkFlags.Length < list.Count) walkFlags = new byte[Math.Max(list.Count, walkFlags.Length * 2)];
+            sharedWritten = sharedGrown = 0;
+            sharedRebuild = false;
+            workers.Run(integrateJob, list.Count);
+            written = sharedWritten;
+            dynamicTree.NoteBoxesMoved(sharedGrown, sharedRebuild);
+            var flags = walkFlags;
+            for (int i = 0; i < list.Count; i++)
+                if (flags[i] != 0) IntegrateBody(list[i], dt, ref written, ref nested);
         }
+        else
+            for (int i = 0; i < list.Count; i++)
+            {
+                PrefetchBodies(list, i);
+                PrefetchFirstCollider(list, i);
+                IntegrateBody(list[i], dt, ref written, ref nested);
+            }
         if (written == 0) return;
         if (nested)
         {
@@ -1221,12 +1374,102 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < list.Count; i++)
             {
                 var rb = list[i];
-                if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+                if (!MovesThisStep(rb)) continue;
                 var t = rb.cachedTransform;
                 if (t.Parent != null) SyncMovedBody(rb, t, false);
             }
         }
         dynamicTree.Prepare();
+    }
+
+    static bool MovesThisStep(Rigidbody rb) => !rb.isKinematic && rb.awake && rb.solverIndex >= 0;
+
+    void IntegrateBody(Rigidbody rb, float dt, ref int written, ref bool nested)
+    {
+        if (!MovesThisStep(rb)) return;
+        AdvanceBody(rb, dt);
+        var t = rb.cachedTransform;
+        written++;
+        // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
+        // after it moves it again: its colliders are brought up to date at once.
+        if (t.Parent == null)
+        {
+            // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
+            var sole = rb.soleCollider;
+            if (sole != null) sole.queuedMove = true;
+            t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
+            if (sole != null) sole.queuedMove = false;
+            SyncMovedBody(rb, t, true);
+        }
+        else
+        {
+            t.SetPositionAndRotation(rb.position, rb.rotation);
+            nested = true;
+        }
+    }
+
+    /// <summary>The solved velocity into the body, its time at rest, and its new pose (not yet on the transform).</summary>
+    void AdvanceBody(Rigidbody rb, float dt)
+    {
+        ref var sb = ref solverBodies[rb.solverIndex];
+        var v = sb.v;
+        var w = sb.w;
+        rb.linearVelocity = v;
+        rb.angularVelocityW = w;
+        float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
+        rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
+        // Most bodies have their centre of mass at their origin: nothing to turn.
+        bool centred = rb.localCom == Zero;
+        var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
+        var q = rb.rotation;
+        if (w.LengthSquared() > 0f)
+        {
+            var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+            q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
+        }
+        rb.rotation = q;
+        rb.position = centred ? com : com - Transform(rb.localCom, q);
+    }
+
+    /// <summary>A helper's share of the moves: a body alone on a root transform with its one collider is moved
+    /// whole (it touches nothing another body does); any other is flagged for the walk after.</summary>
+    void IntegrateRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        float dt = stepDt;
+        int written = 0, grown = 0;
+        bool rebuild = false;
+        for (int i = start; i < end; i++)
+        {
+            PrefetchBodies(list, i);
+            PrefetchFirstCollider(list, i);
+            var rb = list[i];
+            flags[i] = 0;
+            if (!MovesThisStep(rb)) continue;
+            var t = rb.cachedTransform;
+            var sole = rb.soleCollider;
+            if (sole == null || sole.cachedTransform != t || sole.tree != dynamicTree || !t.MovesAlone(sole))
+            {
+                flags[i] = 1;
+                continue;
+            }
+            AdvanceBody(rb, dt);
+            written++;
+            t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
+            sole.queuedMove = false;
+            rb.syncedVersion = t.Version;
+            sole.shape = sole.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            sole.syncedVersion = t.Version;
+            switch (sole.tree.UpdateBoxApart(sole))
+            {
+                case Bvh.BoxMove.Grown: grown++; break;
+                case Bvh.BoxMove.Lost: rebuild = true; break;
+            }
+        }
+        Interlocked.Add(ref sharedWritten, written);
+        Interlocked.Add(ref sharedGrown, grown);
+        if (rebuild) sharedRebuild = true;
     }
 
     void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)

@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         Engine = engine;
+        integrateJob = IntegrateRange;
+        findRestingJob = FindRestingRange;
+        setRestingJob = SetRestingRange;
         for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
     }
 
