@@ -272,60 +272,184 @@ public sealed partial class PhysicsWorld
         solverBodyOwners[0] = null;
         var g = Gravity;
         var list = bodies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            PrefetchBodies(list, i);
-            var rb = list[i];
-            var t = rb.cachedTransform;
-            bool moved = t.Version != rb.syncedVersion;
-            if (rb.isKinematic)
+        if (ShareWalk(list.Count)) PrepareBodiesShared(dt);
+        else
+            for (int i = 0; i < list.Count; i++)
             {
-                var pos = t.Position;
-                var rot = t.Rotation;
-                if (moved)
-                {
-                    rb.linearVelocity = (pos - rb.position) / dt;
-                    rb.angularVelocityW = AngularVelocityBetween(rb.rotation, rot, dt);
-                }
-                else
+                PrefetchBodies(list, i);
+                var rb = list[i];
+                ReadBody(rb, dt);
+                IntegrateVelocity(rb, g, dt);
+            }
+        preparedAwake = awakeCount;
+    }
+
+    /// <summary>What code did to the body since the last step: moves, kinematic switches, mass.</summary>
+    void ReadBody(Rigidbody rb, float dt)
+    {
+        var t = rb.cachedTransform;
+        bool moved = t.Version != rb.syncedVersion;
+        if (rb.isKinematic)
+        {
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (moved)
+            {
+                rb.linearVelocity = (pos - rb.position) / dt;
+                rb.angularVelocityW = AngularVelocityBetween(rb.rotation, rot, dt);
+            }
+            else
+            {
+                rb.linearVelocity = Zero;
+                rb.angularVelocityW = Zero;
+            }
+            rb.position = pos;
+            rb.rotation = rot;
+            rb.syncedVersion = t.Version;
+            rb.force = rb.torque = Zero;
+            rb.awake = true;
+        }
+        else
+        {
+            if (rb.wasKinematic)
+            {
+                // The velocity its moves gave it goes; a launch given since the release stays.
+                if (!rb.launchedOnRelease)
                 {
                     rb.linearVelocity = Zero;
                     rb.angularVelocityW = Zero;
                 }
-                rb.position = pos;
-                rb.rotation = rot;
-                rb.syncedVersion = t.Version;
-                rb.force = rb.torque = Zero;
-                rb.awake = true;
+                rb.WakeUp();
             }
-            else
+            if (moved)
             {
-                if (rb.wasKinematic)
-                {
-                    // The velocity its moves gave it goes; a launch given since the release stays.
-                    if (!rb.launchedOnRelease)
-                    {
-                        rb.linearVelocity = Zero;
-                        rb.angularVelocityW = Zero;
-                    }
-                    rb.WakeUp();
-                }
-                if (moved)
-                {
-                    rb.position = t.Position;
-                    rb.rotation = t.Rotation;
-                    rb.syncedVersion = t.Version;
-                    rb.WakeUp();
-                }
+                rb.position = t.Position;
+                rb.rotation = t.Rotation;
+                rb.syncedVersion = t.Version;
+                rb.WakeUp();
             }
-            rb.wasKinematic = rb.isKinematic;
-            rb.launchedOnRelease = false;
-            // SyncAll has just compared every collider's fields.
-            rb.EnsureMassSynced();
-            IntegrateVelocity(rb, g, dt);
         }
-        preparedAwake = awakeCount;
+        rb.wasKinematic = rb.isKinematic;
+        rb.launchedOnRelease = false;
+        // SyncAll has just compared every collider's fields.
+        rb.EnsureMassSynced();
     }
+
+    /// <summary>A dynamic body code left alone since the last step (not moved, not switched, its mass as worked out):
+    /// reading it changes nothing but the release flag.</summary>
+    static bool LeftAlone(Rigidbody rb)
+        => !rb.isKinematic && !rb.wasKinematic && rb.cachedTransform.Version == rb.syncedVersion
+           && !rb.massDirty && rb.massUsed == rb.mass && rb.freezeUsed == rb.freezeRotation;
+
+    // How the shared read left each body: asleep, awake and waiting for its slot, or for the walk on one thread.
+    const byte ReadAsleep = 0, ReadAwake = 1, ReadByHand = 2;
+    readonly RangeJob readJob, placeJob;
+    SolverBody[] readBodies = new SolverBody[64];
+    float[] readSpeeds = new float[64], readSpins = new float[64];
+    int[] readSlots = new int[64];
+
+    /// <summary>
+    /// The bodies read with the helpers: those left alone have their forces and damping added by any thread; the rest
+    /// are read in list order on this one, and every awake body takes its slot in that order (the slots and the awake
+    /// list come out as on one thread); then the helpers put the prepared ones in their slots.
+    /// </summary>
+    void PrepareBodiesShared(float dt)
+    {
+        var list = bodies;
+        int n = list.Count;
+        if (walkFlags.Length < n) walkFlags = new byte[Math.Max(n, walkFlags.Length * 2)];
+        if (readBodies.Length < n)
+        {
+            int cap = Math.Max(n, readBodies.Length * 2);
+            readBodies = new SolverBody[cap];
+            readSpeeds = new float[cap];
+            readSpins = new float[cap];
+            readSlots = new int[cap];
+        }
+        // Room for every body, so the slots given here need no growing while the helpers fill them.
+        if (solverBodies.Length < n + 1)
+        {
+            int cap = Math.Max(n + 1, solverBodies.Length * 2);
+            Array.Resize(ref solverBodies, cap);
+            Array.Resize(ref solverBodyOwners, cap);
+        }
+        if (awakeBodies.Length < n) Array.Resize(ref awakeBodies, Math.Max(n, awakeBodies.Length * 2));
+        stepDt = dt;
+        stepGravity = Gravity;
+        workers.Run(readJob, n);
+        var flags = walkFlags;
+        var g = Gravity;
+        for (int i = 0; i < n; i++)
+        {
+            byte f = flags[i];
+            if (f == ReadAwake)
+            {
+                readSlots[i] = solverBodyCount++;
+                awakeCount++;
+            }
+            else if (f == ReadByHand)
+            {
+                var rb = list[i];
+                ReadBody(rb, dt);
+                IntegrateVelocity(rb, g, dt);
+            }
+        }
+        workers.Run(placeJob, n);
+    }
+
+    void ReadRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        float dt = stepDt;
+        var g = stepGravity;
+        for (int i = start; i < end; i++)
+        {
+            PrefetchBodies(list, i);
+            var rb = list[i];
+            if (!LeftAlone(rb))
+            {
+                flags[i] = ReadByHand;
+                continue;
+            }
+            rb.launchedOnRelease = false;
+            rb.solverIndex = -1;
+            if (!rb.awake)
+            {
+                flags[i] = ReadAsleep;
+                continue;
+            }
+            flags[i] = ReadAwake;
+            AddForces(rb, g, dt);
+            readBodies[i] = SolverBodyOf(rb);
+            readSpeeds[i] = rb.linearVelocity.Length();
+            readSpins[i] = rb.angularVelocityW.Length();
+        }
+    }
+
+    void PlaceRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            if (flags[i] != ReadAwake) continue;
+            var rb = list[i];
+            int slot = readSlots[i];
+            solverBodies[slot] = readBodies[i];
+            solverBodyOwners[slot] = rb;
+            rb.solverIndex = slot;
+            // Slots and the awake list grow together while the bodies are read.
+            ref var e = ref awakeBodies[slot - 1];
+            e.rb = rb;
+            e.sole = rb.soleCollider;
+            e.speed = readSpeeds[i];
+            e.spin = readSpins[i];
+            e.slot = slot;
+        }
+    }
+
+    Vector3 stepGravity;
 
     // Bodies awake from the start of the step take their solver slot while they are read (in the same order
     // the solver would give them); those woken by a contact take theirs in the solve.
@@ -379,6 +503,17 @@ public sealed partial class PhysicsWorld
     {
         rb.solverIndex = -1;
         if (rb.isKinematic || !rb.awake) return;
+        AddForces(rb, g, dt);
+        int slot = SolverIndexOf(rb);
+        ref var e = ref AddAwake(rb);
+        e.speed = rb.linearVelocity.Length();
+        e.spin = rb.angularVelocityW.Length();
+        e.slot = slot;
+    }
+
+    /// <summary>Gravity, forces, torques and damping into an awake dynamic body's velocity.</summary>
+    static void AddForces(Rigidbody rb, Vector3 g, float dt)
+    {
         // The pose was read (or written) this step already.
         rb.UpdateWorldInertia(rb.rotation);
         var v = rb.linearVelocity;
@@ -393,11 +528,6 @@ public sealed partial class PhysicsWorld
         rb.linearVelocity = v;
         rb.angularVelocityW = w;
         rb.force = rb.torque = Zero;
-        int slot = SolverIndexOf(rb);
-        ref var e = ref AddAwake(rb);
-        e.speed = v.Length();
-        e.spin = w.Length();
-        e.slot = slot;
     }
 
     ref AwakeBody AddAwake(Rigidbody rb)
@@ -800,8 +930,16 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref solverBodyOwners, solverBodyOwners.Length * 2);
         }
         int i = solverBodyCount++;
+        solverBodies[i] = SolverBodyOf(rb);
+        solverBodyOwners[i] = rb;
+        rb.solverIndex = i;
+        return i;
+    }
+
+    static SolverBody SolverBodyOf(Rigidbody rb)
+    {
         bool dynamic = !rb.isKinematic && rb.awake;
-        solverBodies[i] = new SolverBody
+        return new SolverBody
         {
             v = rb.linearVelocity,
             w = rb.angularVelocityW,
@@ -809,9 +947,6 @@ public sealed partial class PhysicsWorld
             invI = dynamic ? rb.invInertiaWorld : Mat3.Zero,
             com = rb.position + Transform(rb.localCom, rb.rotation),
         };
-        solverBodyOwners[i] = rb;
-        rb.solverIndex = i;
-        return i;
     }
 
     void Solve(float dt)

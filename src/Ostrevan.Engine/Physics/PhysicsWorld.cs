@@ -52,6 +52,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         integrateJob = IntegrateRange;
         findRestingJob = FindRestingRange;
         setRestingJob = SetRestingRange;
+        readJob = ReadRange;
+        placeJob = PlaceRange;
         for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
     }
 
