@@ -954,13 +954,88 @@ public sealed partial class PhysicsWorld
         for (int i = preparedAwake; i < awakeCount; i++) SolverIndexOf(awakeBodies[i].rb);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
+        int runs = ShareWalk(solverManifoldCount) ? CutIntoRuns() : 0;
         for (int it = 0; it < iterations; it++)
         {
             SolveJoints();
+            float change;
+            if (runs > 1)
+            {
+                workers.Run(solveRunJob, runs, 1);
+                change = 0f;
+                for (int r = 0; r < runs; r++) change = MathF.Max(change, runChanges[r]);
+            }
+            else change = SolveContacts(0, solverManifoldCount);
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
-            if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
+            if (change < ConvergedImpulse && solverJointCount == 0) break;
         }
         // The impulses go back into the pairs as the events walk them (one walk over the pairs, not two).
+    }
+
+    // The contacts cut into runs that share no body (the world aside, which nothing moves): each run is solved
+    // in order by one thread, and a body's contacts all lie in one run, so it sees the same sums in the same order.
+    // A run is two chunks of a shared walk long, or more where a body's contacts span a cut.
+    readonly RangeJob solveRunJob;
+    int[] runStarts = new int[16];
+    float[] runChanges = new float[16];
+    int[] bodyFirstContact = new int[64], bodyLastContact = new int[64], cutBlocked = new int[64];
+
+    /// <summary>Where the contacts may be cut (no body has contacts on both sides); answers the number of runs.</summary>
+    int CutIntoRuns()
+    {
+        int n = solverManifoldCount;
+        int bodiesUsed = solverBodyCount;
+        if (bodyFirstContact.Length < bodiesUsed)
+        {
+            bodyFirstContact = new int[Math.Max(bodiesUsed, bodyFirstContact.Length * 2)];
+            bodyLastContact = new int[bodyFirstContact.Length];
+        }
+        if (cutBlocked.Length < n + 1) cutBlocked = new int[Math.Max(n + 1, cutBlocked.Length * 2)];
+        Array.Fill(bodyFirstContact, -1, 0, bodiesUsed);
+        Array.Clear(cutBlocked, 0, n + 1);
+        var manifolds = solverManifolds;
+        for (int m = 0; m < n; m++)
+        {
+            int a = manifolds[m].a, b = manifolds[m].b;
+            if (bodyFirstContact[a] < 0) bodyFirstContact[a] = m;
+            bodyLastContact[a] = m;
+            if (bodyFirstContact[b] < 0) bodyFirstContact[b] = m;
+            bodyLastContact[b] = m;
+        }
+        // A body with contacts from first to last forbids a cut anywhere after its first and up to its last.
+        for (int s = 1; s < bodiesUsed; s++)
+        {
+            int f = bodyFirstContact[s];
+            if (f < 0 || bodyLastContact[s] == f) continue;
+            cutBlocked[f + 1]++;
+            cutBlocked[bodyLastContact[s] + 1]--;
+        }
+        int runs = 0, open = 0, start = 0, length = Math.Max(1, ShareChunk * 2);
+        for (int m = 0; m < n; m++)
+        {
+            open += cutBlocked[m];
+            if (m - start >= length && open == 0)
+            {
+                AddRun(ref runs, start);
+                start = m;
+            }
+        }
+        AddRun(ref runs, start);
+        if (runStarts.Length < runs + 1) Array.Resize(ref runStarts, runs + 1);
+        runStarts[runs] = n;
+        if (runChanges.Length < runs) runChanges = new float[runStarts.Length];
+        return runs;
+    }
+
+    void AddRun(ref int runs, int start)
+    {
+        if (runStarts.Length < runs + 2) Array.Resize(ref runStarts, runStarts.Length * 2);
+        runStarts[runs++] = start;
+    }
+
+    void SolveRuns(int start, int end)
+    {
+        for (int r = start; r < end; r++) runChanges[r] = SolveContacts(runStarts[r], runStarts[r + 1]);
     }
 
     /// <summary>The impulses the solve found for a pair, back into it for the next step's warm start and the events.</summary>
@@ -1164,13 +1239,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>One pass over the contacts; answers the largest impulse change it made. The bodies' velocities are
     /// held in locals through a manifold (each row waits on the one before: no trip through memory between them).</summary>
-    float SolveContacts()
+    float SolveContacts(int from, int to)
     {
         float maxDelta = 0f;
-        var manifolds = solverManifolds.AsSpan(0, solverManifoldCount);
+        var manifolds = solverManifolds.AsSpan(0, to);
         var points = solverPoints;
         var sbodies = solverBodies;
-        for (int m = 0; m < manifolds.Length; m++)
+        for (int m = from; m < manifolds.Length; m++)
         {
             ref var sm = ref manifolds[m];
             ref var A = ref sbodies[sm.a];

@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         readJob = ReadRange;
         placeJob = PlaceRange;
         syncCheckJob = SyncCheckRange;
+        solveRunJob = SolveRuns;
         eventCheckJob = EventCheckRange;
         for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
     }

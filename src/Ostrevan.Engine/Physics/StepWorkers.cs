@@ -21,7 +21,7 @@ internal sealed class StepWorkers
     // The walk in progress: its generation in the high half, the next item to take in the low half.
     long state;
     RangeJob job;
-    int count;
+    int count, take;
     int finished;
     Exception fault;
 
@@ -36,23 +36,28 @@ internal sealed class StepWorkers
     public int ChunkSize => chunk;
 
     /// <summary>Runs the job over [0, count) in chunks, on the caller and the helpers; back when every item is done.</summary>
-    public void Run(RangeJob work, int items)
+    public void Run(RangeJob work, int items) => Run(work, items, chunk);
+
+    /// <summary>As <see cref="Run(RangeJob, int)"/>, taking the given number of items at a time.</summary>
+    public void Run(RangeJob work, int items, int itemsAtATime)
     {
         if (items <= 0) return;
-        if (wanted == 0 || items <= chunk)
+        itemsAtATime = Math.Max(1, itemsAtATime);
+        if (wanted == 0 || items <= itemsAtATime)
         {
             work(0, items);
             return;
         }
         job = work;
         count = items;
+        take = itemsAtATime;
         finished = 0;
         fault = null;
         int generation = (int)(Volatile.Read(ref state) >> 32) + 1;
         // Published last: a helper that sees the new generation sees the job and its count.
         Interlocked.Exchange(ref state, (long)generation << 32);
         EnsureThreads();
-        int sleeping = Math.Min(wanted, (items + chunk - 1) / chunk - 1);
+        int sleeping = Math.Min(wanted, (items + itemsAtATime - 1) / itemsAtATime - 1);
         if (sleeping > 0 && wake.CurrentCount < sleeping) wake.Release(sleeping - wake.CurrentCount);
         Work(generation);
         var spin = new SpinWait();
@@ -73,14 +78,15 @@ internal sealed class StepWorkers
     {
         var work = job;
         int items = count;
+        int step = take;
         while (true)
         {
             long s = Volatile.Read(ref state);
             if ((int)(s >> 32) != generation) return;
             int start = (int)s;
             if (start >= items) return;
-            if (Interlocked.CompareExchange(ref state, s + chunk, s) != s) continue;
-            int end = Math.Min(items, start + chunk);
+            if (Interlocked.CompareExchange(ref state, s + step, s) != s) continue;
+            int end = Math.Min(items, start + step);
             try { work(start, end); }
             catch (Exception e) { Interlocked.CompareExchange(ref fault, e, null); }
             Interlocked.Add(ref finished, end - start);
