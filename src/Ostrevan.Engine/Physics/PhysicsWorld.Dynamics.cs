@@ -193,7 +193,9 @@ public sealed partial class PhysicsWorld
         get => stepHelpers;
         set => stepHelpers = Math.Clamp(value, 0, 64);
     }
-    int stepHelpers = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+    // A few: on a loaded machine a helper descheduled in the middle of its chunk holds up the whole walk, and the
+    // more helpers, the likelier that is.
+    int stepHelpers = Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
     /// <summary>Items a thread takes at a time from a shared walk.</summary>
     internal int ShareChunk { get; set; } = 128;
     StepWorkers workers;
@@ -647,8 +649,16 @@ public sealed partial class PhysicsWorld
             flags[i] = SearchAlone;
             ref var e = ref awakeBodies[i];
             var c = e.sole;
+            // The colliders a few places on, and what the nearer ones lead to.
+            if (i + PrefetchAhead / 2 < end) Prefetch.Lines(awakeBodies[i + PrefetchAhead / 2].sole, ColliderLines);
+            if (i + 2 < end && awakeBodies[i + 2].sole is { } ahead)
+            {
+                Prefetch.Lines(ahead.SceneObject, 2);
+                Prefetch.Lines(ahead.lastPair, PairLines);
+                Prefetch.Lines(ahead.nearStatic, 1);
+                Prefetch.Lines(ahead.nearDynamic, 1);
+            }
             if (e.slot < 0 || c == null || c.isTrigger) continue;
-            if (i + 2 < end) Prefetch.Lines(awakeBodies[i + 2].sole, ColliderLines);
             // The query box as the search makes it.
             float reach = SpeculativeMargin + e.speed * dt;
             float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
