@@ -597,6 +597,7 @@ public sealed partial class PhysicsWorld
     readonly RangeJob findRestingJob, setRestingJob;
     int[] walkCounts = new int[64], walkManifolds = new int[64], walkPoints = new int[64];
     bool sharingContacts;
+    int restingLooked;
 
     /// <summary>
     /// The contact search with the helpers. They find the bodies resting on one static collider with the contact
@@ -618,6 +619,7 @@ public sealed partial class PhysicsWorld
         }
         stepDt = dt;
         workers.Run(findRestingJob, first);
+        restingLooked = first;
         sharingContacts = true;
         try
         {
@@ -709,8 +711,9 @@ public sealed partial class PhysicsWorld
     /// its own contact set up first (as it was, on one thread).</summary>
     void SetRestingFirst(int slot)
     {
+        // Only the bodies the helpers looked at carry this walk's flags; a body woken since has a slot past them.
         int i = slot - 1;
-        if (i < 0 || i >= awakeCount || walkFlags[i] != RestingPlaced || awakeBodies[i].slot != slot) return;
+        if (i < 0 || i >= restingLooked || walkFlags[i] != RestingPlaced || awakeBodies[i].slot != slot) return;
         walkFlags[i] = RestingSet;
         PrepareContactAt(awakeBodies[i].sole.lastPair, walkManifolds[i], walkPoints[i], contactInvDt);
     }
