@@ -596,6 +596,7 @@ public sealed partial class PhysicsWorld
     const byte SearchAlone = 0, RestingFound = 1, RestingPlaced = 2, RestingSet = 3;
     readonly RangeJob findRestingJob, setRestingJob;
     int[] walkCounts = new int[64], walkManifolds = new int[64], walkPoints = new int[64];
+    ContactPair[] walkPairs = new ContactPair[64];
     bool sharingContacts;
     int restingLooked;
 
@@ -616,6 +617,7 @@ public sealed partial class PhysicsWorld
             walkCounts = new int[cap];
             walkManifolds = new int[cap];
             walkPoints = new int[cap];
+            walkPairs = new ContactPair[cap];
         }
         stepDt = dt;
         workers.Run(findRestingJob, first);
@@ -624,16 +626,34 @@ public sealed partial class PhysicsWorld
         try
         {
             var flags = walkFlags;
-            for (int i = 0; i < awakeCount; i++)
+            int i = 0;
+            while (i < awakeCount)
             {
                 if (i < first && flags[i] == RestingFound)
                 {
-                    walkManifolds[i] = ReserveContact(walkCounts[i], out walkPoints[i]);
-                    flags[i] = RestingPlaced;
+                    // A stretch of resting bodies takes its places in one go.
+                    int end = i + 1;
+                    while (end < first && flags[end] == RestingFound) end++;
+                    MakeContactRoom(end - i);
+                    int m = solverManifoldCount, point = solverPointCount;
+                    var counts = walkCounts;
+                    var placed = walkManifolds;
+                    var points = walkPoints;
+                    for (int k = i; k < end; k++)
+                    {
+                        placed[k] = m++;
+                        points[k] = point;
+                        point += counts[k];
+                        flags[k] = RestingPlaced;
+                    }
+                    solverManifoldCount = m;
+                    solverPointCount = point;
+                    i = end;
                     continue;
                 }
                 PrefetchAwake(i);
                 FindContactsOfEntry(i, dt);
+                i++;
             }
         }
         finally { sharingContacts = false; }
@@ -691,6 +711,7 @@ public sealed partial class PhysicsWorld
             pair.processedStep = stepCount;
             TakeMaterials(pair, e.slot, c, SolverIndexOf(null));
             walkCounts[i] = pair.count;
+            walkPairs[i] = pair;
             flags[i] = RestingFound;
         }
     }
@@ -700,10 +721,10 @@ public sealed partial class PhysicsWorld
         var flags = walkFlags;
         for (int i = start; i < end; i++)
         {
+            if (i + PrefetchAhead < end && flags[i + PrefetchAhead] == RestingPlaced) Prefetch.Lines(walkPairs[i + PrefetchAhead], PairLines);
             if (flags[i] != RestingPlaced) continue;
-            if (i + 4 < end) Prefetch.Lines(awakeBodies[i + 4].sole?.lastPair, PairLines);
             flags[i] = RestingSet;
-            PrepareContactAt(awakeBodies[i].sole.lastPair, walkManifolds[i], walkPoints[i], contactInvDt);
+            PrepareContactAt(walkPairs[i], walkManifolds[i], walkPoints[i], contactInvDt);
         }
     }
 
@@ -715,7 +736,7 @@ public sealed partial class PhysicsWorld
         int i = slot - 1;
         if (i < 0 || i >= restingLooked || walkFlags[i] != RestingPlaced || awakeBodies[i].slot != slot) return;
         walkFlags[i] = RestingSet;
-        PrepareContactAt(awakeBodies[i].sole.lastPair, walkManifolds[i], walkPoints[i], contactInvDt);
+        PrepareContactAt(walkPairs[i], walkManifolds[i], walkPoints[i], contactInvDt);
     }
 
     int awakeHighWater;
@@ -1080,6 +1101,21 @@ public sealed partial class PhysicsWorld
             SetRestingFirst(pair.slotB);
         }
         PrepareContactAt(pair, index, firstPoint, invDt);
+    }
+
+    /// <summary>Room in the solve's arrays for that many more contacts of up to four points.</summary>
+    void MakeContactRoom(int contacts)
+    {
+        while (solverManifoldCount + contacts > solverManifolds.Length)
+        {
+            Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+            Array.Resize(ref solverManifoldsB, solverManifolds.Length);
+        }
+        while (solverPointCount + 4 * contacts + 4 > solverPoints.Length)
+        {
+            Array.Resize(ref solverPoints, solverPoints.Length * 2);
+            Array.Resize(ref solverPointsB, solverPoints.Length);
+        }
     }
 
     /// <summary>A place in this step's solve for a contact of that many points: its manifold and its first point.</summary>
