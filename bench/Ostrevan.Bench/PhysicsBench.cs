@@ -427,6 +427,15 @@ internal static class PhysicsBench
             long bytes = lastBytes;
             float drift = bodies.Max(b => MathF.Abs(b.Transform.Position.Y - 0.5f));
             Console.WriteLine($"  {n,4} kept awake            p50 {Ms(aw.p50)}  p95 {Ms(aw.p95)}  p99 {Ms(aw.p99)}  = {n / (aw.p50 * 1e3):0} bodies/ms, max height error {drift * 1000:0.0} mm, {bytes} B over the timed steps");
+            if (n >= 10000 && world.StepHelpers > 0)
+            {
+                // The long walks are shared with helper threads from a few thousand bodies: the same step without them.
+                int helpers = world.StepHelpers;
+                world.StepHelpers = 0;
+                var one = TimeSteps(world, 100);
+                world.StepHelpers = helpers;
+                Console.WriteLine($"  {n,4} awake, on one thread   p50 {Ms(one.p50)}  p95 {Ms(one.p95)}  p99 {Ms(one.p99)}  = {n / (one.p50 * 1e3):0} bodies/ms (the line above with {helpers} helper threads)");
+            }
         }
         Console.WriteLine("  (targets: 200 bodies ≤ 0.3 ms; ≥ 1,000 resting bodies per ms)");
     }

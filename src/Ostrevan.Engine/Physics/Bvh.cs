@@ -125,6 +125,33 @@ internal sealed class Bvh
         Version++;
     }
 
+    internal enum BoxMove { Inside, Grown, Lost }
+
+    /// <summary>As <see cref="UpdateBox"/> for a walk shared between threads: touches only the member's own slot and
+    /// answers what the tree must hear (through <see cref="NoteBoxesMoved"/> once the walk is done).</summary>
+    public BoxMove UpdateBoxApart(Collider c)
+    {
+        int s = c.treeSlot;
+        if (s < 0 || s >= itemCount || items[s] != (object)c) return BoxMove.Lost;
+        var min = c.shape.Min;
+        var max = c.shape.Max;
+        itemMin[s] = min;
+        itemMax[s] = max;
+        if (min.X >= fatMin[s].X && min.Y >= fatMin[s].Y && min.Z >= fatMin[s].Z && max.X <= fatMax[s].X && max.Y <= fatMax[s].Y && max.Z <= fatMax[s].Z) return BoxMove.Inside;
+        fatMin[s] = min - new Vector3(slack);
+        fatMax[s] = max + new Vector3(slack);
+        return BoxMove.Grown;
+    }
+
+    /// <summary>What a shared walk's <see cref="UpdateBoxApart"/> calls answered, as their one-by-one updates would have left it.</summary>
+    public void NoteBoxesMoved(int grown, bool lost)
+    {
+        if (lost) needsRebuild = true;
+        if (grown <= 0) return;
+        needsRefit = true;
+        Version += grown;
+    }
+
     public void MarkRebuild() => needsRebuild = true;
 
     /// <summary>Asks for the lines <see cref="UpdateBox"/> will read for this member.</summary>

@@ -182,6 +182,36 @@ public sealed partial class PhysicsWorld
         return i < j ? ((ulong)i << 32) | j : ((ulong)j << 32) | i;
     }
 
+    // ---- walks shared with helper threads ----
+
+    /// <summary>Items (bodies or pairs) from which a walk is shared with helper threads; below it the walk costs
+    /// less than waking them.</summary>
+    internal int ShareWalksFrom { get; set; } = 2048;
+    /// <summary>Helper threads the long walks may use besides the engine's own; 0 keeps the step on one thread.</summary>
+    public int StepHelpers
+    {
+        get => stepHelpers;
+        set => stepHelpers = Math.Clamp(value, 0, 64);
+    }
+    // A few: on a loaded machine a helper descheduled in the middle of its chunk holds up the whole walk, and the
+    // more helpers, the likelier that is.
+    int stepHelpers = Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
+    /// <summary>Items a thread takes at a time from a shared walk.</summary>
+    internal int ShareChunk { get; set; } = 128;
+    StepWorkers workers;
+    readonly RangeJob integrateJob;
+    byte[] walkFlags = new byte[64];
+    float stepDt;
+    int sharedWritten, sharedGrown;
+    bool sharedRebuild;
+
+    bool ShareWalk(int items)
+    {
+        if (stepHelpers == 0 || items < ShareWalksFrom) return false;
+        if (workers == null || workers.Helpers != stepHelpers || workers.ChunkSize != ShareChunk) workers = new StepWorkers(stepHelpers, ShareChunk);
+        return true;
+    }
+
     /// <summary>One physics step: moves, sync, forces, contacts, solver, integration, sleep, triggers, callbacks.</summary>
     public void Step(float dt)
     {
@@ -244,60 +274,184 @@ public sealed partial class PhysicsWorld
         solverBodyOwners[0] = null;
         var g = Gravity;
         var list = bodies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            PrefetchBodies(list, i);
-            var rb = list[i];
-            var t = rb.cachedTransform;
-            bool moved = t.Version != rb.syncedVersion;
-            if (rb.isKinematic)
+        if (ShareWalk(list.Count)) PrepareBodiesShared(dt);
+        else
+            for (int i = 0; i < list.Count; i++)
             {
-                var pos = t.Position;
-                var rot = t.Rotation;
-                if (moved)
-                {
-                    rb.linearVelocity = (pos - rb.position) / dt;
-                    rb.angularVelocityW = AngularVelocityBetween(rb.rotation, rot, dt);
-                }
-                else
+                PrefetchBodies(list, i);
+                var rb = list[i];
+                ReadBody(rb, dt);
+                IntegrateVelocity(rb, g, dt);
+            }
+        preparedAwake = awakeCount;
+    }
+
+    /// <summary>What code did to the body since the last step: moves, kinematic switches, mass.</summary>
+    void ReadBody(Rigidbody rb, float dt)
+    {
+        var t = rb.cachedTransform;
+        bool moved = t.Version != rb.syncedVersion;
+        if (rb.isKinematic)
+        {
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (moved)
+            {
+                rb.linearVelocity = (pos - rb.position) / dt;
+                rb.angularVelocityW = AngularVelocityBetween(rb.rotation, rot, dt);
+            }
+            else
+            {
+                rb.linearVelocity = Zero;
+                rb.angularVelocityW = Zero;
+            }
+            rb.position = pos;
+            rb.rotation = rot;
+            rb.syncedVersion = t.Version;
+            rb.force = rb.torque = Zero;
+            rb.awake = true;
+        }
+        else
+        {
+            if (rb.wasKinematic)
+            {
+                // The velocity its moves gave it goes; a launch given since the release stays.
+                if (!rb.launchedOnRelease)
                 {
                     rb.linearVelocity = Zero;
                     rb.angularVelocityW = Zero;
                 }
-                rb.position = pos;
-                rb.rotation = rot;
-                rb.syncedVersion = t.Version;
-                rb.force = rb.torque = Zero;
-                rb.awake = true;
+                rb.WakeUp();
             }
-            else
+            if (moved)
             {
-                if (rb.wasKinematic)
-                {
-                    // The velocity its moves gave it goes; a launch given since the release stays.
-                    if (!rb.launchedOnRelease)
-                    {
-                        rb.linearVelocity = Zero;
-                        rb.angularVelocityW = Zero;
-                    }
-                    rb.WakeUp();
-                }
-                if (moved)
-                {
-                    rb.position = t.Position;
-                    rb.rotation = t.Rotation;
-                    rb.syncedVersion = t.Version;
-                    rb.WakeUp();
-                }
+                rb.position = t.Position;
+                rb.rotation = t.Rotation;
+                rb.syncedVersion = t.Version;
+                rb.WakeUp();
             }
-            rb.wasKinematic = rb.isKinematic;
-            rb.launchedOnRelease = false;
-            // SyncAll has just compared every collider's fields.
-            rb.EnsureMassSynced();
-            IntegrateVelocity(rb, g, dt);
         }
-        preparedAwake = awakeCount;
+        rb.wasKinematic = rb.isKinematic;
+        rb.launchedOnRelease = false;
+        // SyncAll has just compared every collider's fields.
+        rb.EnsureMassSynced();
     }
+
+    /// <summary>A dynamic body code left alone since the last step (not moved, not switched, its mass as worked out):
+    /// reading it changes nothing but the release flag.</summary>
+    static bool LeftAlone(Rigidbody rb)
+        => !rb.isKinematic && !rb.wasKinematic && rb.cachedTransform.Version == rb.syncedVersion
+           && !rb.massDirty && rb.massUsed == rb.mass && rb.freezeUsed == rb.freezeRotation;
+
+    // How the shared read left each body: asleep, awake and waiting for its slot, or for the walk on one thread.
+    const byte ReadAsleep = 0, ReadAwake = 1, ReadByHand = 2;
+    readonly RangeJob readJob, placeJob;
+    SolverBody[] readBodies = new SolverBody[64];
+    float[] readSpeeds = new float[64], readSpins = new float[64];
+    int[] readSlots = new int[64];
+
+    /// <summary>
+    /// The bodies read with the helpers: those left alone have their forces and damping added by any thread; the rest
+    /// are read in list order on this one, and every awake body takes its slot in that order (the slots and the awake
+    /// list come out as on one thread); then the helpers put the prepared ones in their slots.
+    /// </summary>
+    void PrepareBodiesShared(float dt)
+    {
+        var list = bodies;
+        int n = list.Count;
+        if (walkFlags.Length < n) walkFlags = new byte[Math.Max(n, walkFlags.Length * 2)];
+        if (readBodies.Length < n)
+        {
+            int cap = Math.Max(n, readBodies.Length * 2);
+            readBodies = new SolverBody[cap];
+            readSpeeds = new float[cap];
+            readSpins = new float[cap];
+            readSlots = new int[cap];
+        }
+        // Room for every body, so the slots given here need no growing while the helpers fill them.
+        if (solverBodies.Length < n + 1)
+        {
+            int cap = Math.Max(n + 1, solverBodies.Length * 2);
+            Array.Resize(ref solverBodies, cap);
+            Array.Resize(ref solverBodyOwners, cap);
+        }
+        if (awakeBodies.Length < n) Array.Resize(ref awakeBodies, Math.Max(n, awakeBodies.Length * 2));
+        stepDt = dt;
+        stepGravity = Gravity;
+        workers.Run(readJob, n);
+        var flags = walkFlags;
+        var g = Gravity;
+        for (int i = 0; i < n; i++)
+        {
+            byte f = flags[i];
+            if (f == ReadAwake)
+            {
+                readSlots[i] = solverBodyCount++;
+                awakeCount++;
+            }
+            else if (f == ReadByHand)
+            {
+                var rb = list[i];
+                ReadBody(rb, dt);
+                IntegrateVelocity(rb, g, dt);
+            }
+        }
+        workers.Run(placeJob, n);
+    }
+
+    void ReadRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        float dt = stepDt;
+        var g = stepGravity;
+        for (int i = start; i < end; i++)
+        {
+            PrefetchBodies(list, i);
+            var rb = list[i];
+            if (!LeftAlone(rb))
+            {
+                flags[i] = ReadByHand;
+                continue;
+            }
+            rb.launchedOnRelease = false;
+            rb.solverIndex = -1;
+            if (!rb.awake)
+            {
+                flags[i] = ReadAsleep;
+                continue;
+            }
+            flags[i] = ReadAwake;
+            AddForces(rb, g, dt);
+            readBodies[i] = SolverBodyOf(rb);
+            readSpeeds[i] = rb.linearVelocity.Length();
+            readSpins[i] = rb.angularVelocityW.Length();
+        }
+    }
+
+    void PlaceRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            if (flags[i] != ReadAwake) continue;
+            var rb = list[i];
+            int slot = readSlots[i];
+            solverBodies[slot] = readBodies[i];
+            solverBodyOwners[slot] = rb;
+            rb.solverIndex = slot;
+            // Slots and the awake list grow together while the bodies are read.
+            ref var e = ref awakeBodies[slot - 1];
+            e.rb = rb;
+            e.sole = rb.soleCollider;
+            e.speed = readSpeeds[i];
+            e.spin = readSpins[i];
+            e.slot = slot;
+        }
+    }
+
+    Vector3 stepGravity;
 
     // Bodies awake from the start of the step take their solver slot while they are read (in the same order
     // the solver would give them); those woken by a contact take theirs in the solve.
@@ -351,6 +505,17 @@ public sealed partial class PhysicsWorld
     {
         rb.solverIndex = -1;
         if (rb.isKinematic || !rb.awake) return;
+        AddForces(rb, g, dt);
+        int slot = SolverIndexOf(rb);
+        ref var e = ref AddAwake(rb);
+        e.speed = rb.linearVelocity.Length();
+        e.spin = rb.angularVelocityW.Length();
+        e.slot = slot;
+    }
+
+    /// <summary>Gravity, forces, torques and damping into an awake dynamic body's velocity.</summary>
+    static void AddForces(Rigidbody rb, Vector3 g, float dt)
+    {
         // The pose was read (or written) this step already.
         rb.UpdateWorldInertia(rb.rotation);
         var v = rb.linearVelocity;
@@ -365,11 +530,6 @@ public sealed partial class PhysicsWorld
         rb.linearVelocity = v;
         rb.angularVelocityW = w;
         rb.force = rb.torque = Zero;
-        int slot = SolverIndexOf(rb);
-        ref var e = ref AddAwake(rb);
-        e.speed = v.Length();
-        e.spin = w.Length();
-        e.slot = slot;
     }
 
     ref AwakeBody AddAwake(Rigidbody rb)
@@ -399,29 +559,184 @@ public sealed partial class PhysicsWorld
         contactInvDt = 1f / dt;
         if (jointIgnoresDirty) RebuildJointIgnores();
         // The list may grow: bodies woken by a contact join in and find their own contacts.
-        for (int i = 0; i < awakeCount; i++)
-        {
-            PrefetchAwake(i);
-            ref var e = ref awakeBodies[i];
-            var rb = e.rb;
-            if (e.slot < 0)
+        if (ShareWalk(awakeCount)) FindContactsShared(dt);
+        else
+            for (int i = 0; i < awakeCount; i++)
             {
-                // Woken by a contact this step: read from the body itself.
-                e.slot = SolverIndexOf(rb);
-                e.speed = rb.linearVelocity.Length();
-                e.spin = rb.angularVelocityW.Length();
+                PrefetchAwake(i);
+                FindContactsOfEntry(i, dt);
             }
-            float reach = SpeculativeMargin + e.speed * dt;
-            float spin = e.spin;
-            int slot = e.slot;
-            var sole = e.sole;
-            if (sole != null) FindContactsOf(rb, slot, sole, reach, spin, dt);
-            else
-                for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, slot, rb.colliders[k], reach, spin, dt);
-        }
         // Entries past this step's end would keep removed bodies alive.
         if (awakeCount < awakeHighWater) Array.Clear(awakeBodies, awakeCount, awakeHighWater - awakeCount);
         awakeHighWater = awakeCount;
+    }
+
+    void FindContactsOfEntry(int i, float dt)
+    {
+        ref var e = ref awakeBodies[i];
+        var rb = e.rb;
+        if (e.slot < 0)
+        {
+            // Woken by a contact this step: read from the body itself.
+            e.slot = SolverIndexOf(rb);
+            e.speed = rb.linearVelocity.Length();
+            e.spin = rb.angularVelocityW.Length();
+        }
+        float reach = SpeculativeMargin + e.speed * dt;
+        float spin = e.spin;
+        int slot = e.slot;
+        var sole = e.sole;
+        if (sole != null) FindContactsOf(rb, slot, sole, reach, spin, dt);
+        else
+            for (int k = 0; k < rb.colliders.Count; k++) FindContactsOf(rb, slot, rb.colliders[k], reach, spin, dt);
+    }
+
+    // How the shared contact search left each awake body: searched as alone, or resting on one static collider
+    // with its contact kept (waiting for its place in the solve, placed, or set up).
+    const byte SearchAlone = 0, RestingFound = 1, RestingPlaced = 2, RestingSet = 3;
+    readonly RangeJob findRestingJob, setRestingJob;
+    int[] walkCounts = new int[64], walkManifolds = new int[64], walkPoints = new int[64];
+    ContactPair[] walkPairs = new ContactPair[64];
+    bool sharingContacts;
+    int restingLooked;
+
+    /// <summary>
+    /// The contact search with the helpers. They find the bodies resting on one static collider with the contact
+    /// kept from the last step (most, in a pile of crates) and take its materials; then, in the order of the awake
+    /// list, those take their place in the solve and every other body searches as alone; last the helpers set up the
+    /// resting contacts. A contact set up in the walk that touches a resting body placed before it has that body's
+    /// contact set up first, so every body's velocity sees the same sums in the same order as a walk on one thread.
+    /// </summary>
+    void FindContactsShared(float dt)
+    {
+        int first = awakeCount;
+        if (walkFlags.Length < first) walkFlags = new byte[Math.Max(first, walkFlags.Length * 2)];
+        if (walkCounts.Length < first)
+        {
+            int cap = Math.Max(first, walkCounts.Length * 2);
+            walkCounts = new int[cap];
+            walkManifolds = new int[cap];
+            walkPoints = new int[cap];
+            walkPairs = new ContactPair[cap];
+        }
+        stepDt = dt;
+        workers.Run(findRestingJob, first);
+        restingLooked = first;
+        sharingContacts = true;
+        try
+        {
+            var flags = walkFlags;
+            int i = 0;
+            while (i < awakeCount)
+            {
+                if (i < first && flags[i] == RestingFound)
+                {
+                    // A stretch of resting bodies takes its places in one go.
+                    int end = i + 1;
+                    while (end < first && flags[end] == RestingFound) end++;
+                    MakeContactRoom(end - i);
+                    int m = solverManifoldCount, point = solverPointCount;
+                    var counts = walkCounts;
+                    var placed = walkManifolds;
+                    var points = walkPoints;
+                    for (int k = i; k < end; k++)
+                    {
+                        placed[k] = m++;
+                        points[k] = point;
+                        point += counts[k];
+                        flags[k] = RestingPlaced;
+                    }
+                    solverManifoldCount = m;
+                    solverPointCount = point;
+                    i = end;
+                    continue;
+                }
+                PrefetchAwake(i);
+                FindContactsOfEntry(i, dt);
+                i++;
+            }
+        }
+        finally { sharingContacts = false; }
+        workers.Run(setRestingJob, first);
+    }
+
+    /// <summary>A helper's share of the search for resting bodies: those that find exactly what the walk on one
+    /// thread would, their one kept contact with a static collider, and nothing else.</summary>
+    void FindRestingRange(int start, int end)
+    {
+        float dt = stepDt;
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            flags[i] = SearchAlone;
+            ref var e = ref awakeBodies[i];
+            var c = e.sole;
+            // The colliders a few places on, and what the nearer ones lead to.
+            if (i + PrefetchAhead / 2 < end) Prefetch.Lines(awakeBodies[i + PrefetchAhead / 2].sole, ColliderLines);
+            if (i + 2 < end && awakeBodies[i + 2].sole is { } ahead)
+            {
+                Prefetch.Lines(ahead.SceneObject, 2);
+                Prefetch.Lines(ahead.lastPair, PairLines);
+                Prefetch.Lines(ahead.nearStatic, 1);
+                Prefetch.Lines(ahead.nearDynamic, 1);
+            }
+            if (e.slot < 0 || c == null || c.isTrigger) continue;
+            // The query box as the search makes it.
+            float reach = SpeculativeMargin + e.speed * dt;
+            float extent = (c.shape.Max - c.shape.Min).Length() * 0.5f;
+            float margin = reach + e.spin * extent * dt;
+            var m = new Vector3(margin);
+            var min = c.shape.Min - m;
+            var max = c.shape.Max + m;
+            if (c.nearStaticVersion != staticTree.Version || c.nearDynamicVersion != dynamicTree.Version
+                || min.X < c.nearMin.X || min.Y < c.nearMin.Y || min.Z < c.nearMin.Z || max.X > c.nearMax.X || max.Y > c.nearMax.Y || max.Z > c.nearMax.Z)
+                continue;
+            Collider other = null;
+            int found = 0;
+            var near = c.nearStatic;
+            for (int q = 0, n = c.nearStaticCount; q < n; q++)
+                if (staticTree.MemberOverlaps(near[q], min, max)) { other = near[q]; found++; }
+            if (found != 1) continue;
+            bool alone = true;
+            near = c.nearDynamic;
+            for (int q = 0, n = c.nearDynamicCount; q < n && alone; q++)
+                if (near[q] != (object)c && dynamicTree.MemberOverlaps(near[q], min, max)) alone = false;
+            if (!alone) continue;
+            if (other == (object)c || other.isTrigger || !other.registered || other.body != null) continue;
+            if (!LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
+            var pair = c.lastPair;
+            // The body's own collider on the pair's first side: the set-up then writes only its velocity.
+            if (pair == null || pair.key != PairKey(c, other) || pair.listIndex < 0 || pair.processedStep == stepCount || pair.a != (object)c) continue;
+            if (!pair.hasPose || pair.count <= 0 || !pair.poseA.Near(pair.a.shape, PoseTolerance) || !pair.poseB.Near(pair.b.shape, PoseTolerance)) continue;
+            pair.processedStep = stepCount;
+            TakeMaterials(pair, e.slot, c, SolverIndexOf(null));
+            walkCounts[i] = pair.count;
+            walkPairs[i] = pair;
+            flags[i] = RestingFound;
+        }
+    }
+
+    void SetRestingRange(int start, int end)
+    {
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            if (i + PrefetchAhead < end && flags[i + PrefetchAhead] == RestingPlaced) Prefetch.Lines(walkPairs[i + PrefetchAhead], PairLines);
+            if (flags[i] != RestingPlaced) continue;
+            flags[i] = RestingSet;
+            PrepareContactAt(walkPairs[i], walkManifolds[i], walkPoints[i], contactInvDt);
+        }
+    }
+
+    /// <summary>In the shared search, a contact about to touch a body's velocity: a resting body placed earlier has
+    /// its own contact set up first (as it was, on one thread).</summary>
+    void SetRestingFirst(int slot)
+    {
+        // Only the bodies the helpers looked at carry this walk's flags; a body woken since has a slot past them.
+        int i = slot - 1;
+        if (i < 0 || i >= restingLooked || walkFlags[i] != RestingPlaced || awakeBodies[i].slot != slot) return;
+        walkFlags[i] = RestingSet;
+        PrepareContactAt(walkPairs[i], walkManifolds[i], walkPoints[i], contactInvDt);
     }
 
     int awakeHighWater;
@@ -554,15 +869,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Into this step's solve: the pair's materials and its bodies' solver slots, read while at hand.</summary>
     void Activate(ContactPair pair, int mine, Collider c, Rigidbody otherBody)
     {
+        TakeMaterials(pair, mine, c, SolverIndexOf(otherBody));
+        PrepareContact(pair, contactInvDt);
+    }
+
+    static void TakeMaterials(ContactPair pair, int mine, Collider c, int theirs)
+    {
         var a = pair.a;
         var b = pair.b;
         pair.friction = MathF.Sqrt(MathF.Max(0f, a.friction) * MathF.Max(0f, b.friction));
         pair.restitution = MathF.Max(a.bounciness, b.bounciness);
-        int theirs = SolverIndexOf(otherBody);
         bool cIsA = a == (object)c;
         pair.slotA = cIsA ? mine : theirs;
         pair.slotB = cIsA ? theirs : mine;
-        PrepareContact(pair, contactInvDt);
     }
 
     float contactInvDt;
@@ -645,8 +964,16 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref solverBodyOwners, solverBodyOwners.Length * 2);
         }
         int i = solverBodyCount++;
+        solverBodies[i] = SolverBodyOf(rb);
+        solverBodyOwners[i] = rb;
+        rb.solverIndex = i;
+        return i;
+    }
+
+    static SolverBody SolverBodyOf(Rigidbody rb)
+    {
         bool dynamic = !rb.isKinematic && rb.awake;
-        solverBodies[i] = new SolverBody
+        return new SolverBody
         {
             v = rb.linearVelocity,
             w = rb.angularVelocityW,
@@ -654,9 +981,6 @@ public sealed partial class PhysicsWorld
             invI = dynamic ? rb.invInertiaWorld : Mat3.Zero,
             com = rb.position + Transform(rb.localCom, rb.rotation),
         };
-        solverBodyOwners[i] = rb;
-        rb.solverIndex = i;
-        return i;
     }
 
     void Solve(float dt)
@@ -664,13 +988,88 @@ public sealed partial class PhysicsWorld
         for (int i = preparedAwake; i < awakeCount; i++) SolverIndexOf(awakeBodies[i].rb);
         PrepareJoints(dt);
         int iterations = Math.Max(1, SolverIterations);
+        int runs = ShareWalk(solverManifoldCount) ? CutIntoRuns() : 0;
         for (int it = 0; it < iterations; it++)
         {
             SolveJoints();
+            float change;
+            if (runs > 1)
+            {
+                workers.Run(solveRunJob, runs, 1);
+                change = 0f;
+                for (int r = 0; r < runs; r++) change = MathF.Max(change, runChanges[r]);
+            }
+            else change = SolveContacts(0, solverManifoldCount);
             // Settled contacts (warm started from the last step) barely change: stop when nothing does.
-            if (SolveContacts() < ConvergedImpulse && solverJointCount == 0) break;
+            if (change < ConvergedImpulse && solverJointCount == 0) break;
         }
         // The impulses go back into the pairs as the events walk them (one walk over the pairs, not two).
+    }
+
+    // The contacts cut into runs that share no body (the world aside, which nothing moves): each run is solved
+    // in order by one thread, and a body's contacts all lie in one run, so it sees the same sums in the same order.
+    // A run is two chunks of a shared walk long, or more where a body's contacts span a cut.
+    readonly RangeJob solveRunJob;
+    int[] runStarts = new int[16];
+    float[] runChanges = new float[16];
+    int[] bodyFirstContact = new int[64], bodyLastContact = new int[64], cutBlocked = new int[64];
+
+    /// <summary>Where the contacts may be cut (no body has contacts on both sides); answers the number of runs.</summary>
+    int CutIntoRuns()
+    {
+        int n = solverManifoldCount;
+        int bodiesUsed = solverBodyCount;
+        if (bodyFirstContact.Length < bodiesUsed)
+        {
+            bodyFirstContact = new int[Math.Max(bodiesUsed, bodyFirstContact.Length * 2)];
+            bodyLastContact = new int[bodyFirstContact.Length];
+        }
+        if (cutBlocked.Length < n + 1) cutBlocked = new int[Math.Max(n + 1, cutBlocked.Length * 2)];
+        Array.Fill(bodyFirstContact, -1, 0, bodiesUsed);
+        Array.Clear(cutBlocked, 0, n + 1);
+        var manifolds = solverManifolds;
+        for (int m = 0; m < n; m++)
+        {
+            int a = manifolds[m].a, b = manifolds[m].b;
+            if (bodyFirstContact[a] < 0) bodyFirstContact[a] = m;
+            bodyLastContact[a] = m;
+            if (bodyFirstContact[b] < 0) bodyFirstContact[b] = m;
+            bodyLastContact[b] = m;
+        }
+        // A body with contacts from first to last forbids a cut anywhere after its first and up to its last.
+        for (int s = 1; s < bodiesUsed; s++)
+        {
+            int f = bodyFirstContact[s];
+            if (f < 0 || bodyLastContact[s] == f) continue;
+            cutBlocked[f + 1]++;
+            cutBlocked[bodyLastContact[s] + 1]--;
+        }
+        int runs = 0, open = 0, start = 0, length = Math.Max(1, ShareChunk * 2);
+        for (int m = 0; m < n; m++)
+        {
+            open += cutBlocked[m];
+            if (m - start >= length && open == 0)
+            {
+                AddRun(ref runs, start);
+                start = m;
+            }
+        }
+        AddRun(ref runs, start);
+        if (runStarts.Length < runs + 1) Array.Resize(ref runStarts, runs + 1);
+        runStarts[runs] = n;
+        if (runChanges.Length < runs) runChanges = new float[runStarts.Length];
+        return runs;
+    }
+
+    void AddRun(ref int runs, int start)
+    {
+        if (runStarts.Length < runs + 2) Array.Resize(ref runStarts, runStarts.Length * 2);
+        runStarts[runs++] = start;
+    }
+
+    void SolveRuns(int start, int end)
+    {
+        for (int r = start; r < end; r++) runChanges[r] = SolveContacts(runStarts[r], runStarts[r + 1]);
     }
 
     /// <summary>The impulses the solve found for a pair, back into it for the next step's warm start and the events.</summary>
@@ -695,8 +1094,33 @@ public sealed partial class PhysicsWorld
     /// its warm start, in the order pairs are found. The bodies' velocities stay in locals until the end.</summary>
     void PrepareContact(ContactPair pair, float invDt)
     {
-        int ia = pair.slotA;
-        int ib = pair.slotB;
+        int index = ReserveContact(pair.count, out int firstPoint);
+        if (sharingContacts)
+        {
+            SetRestingFirst(pair.slotA);
+            SetRestingFirst(pair.slotB);
+        }
+        PrepareContactAt(pair, index, firstPoint, invDt);
+    }
+
+    /// <summary>Room in the solve's arrays for that many more contacts of up to four points.</summary>
+    void MakeContactRoom(int contacts)
+    {
+        while (solverManifoldCount + contacts > solverManifolds.Length)
+        {
+            Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
+            Array.Resize(ref solverManifoldsB, solverManifolds.Length);
+        }
+        while (solverPointCount + 4 * contacts + 4 > solverPoints.Length)
+        {
+            Array.Resize(ref solverPoints, solverPoints.Length * 2);
+            Array.Resize(ref solverPointsB, solverPoints.Length);
+        }
+    }
+
+    /// <summary>A place in this step's solve for a contact of that many points: its manifold and its first point.</summary>
+    int ReserveContact(int points, out int firstPoint)
+    {
         if (solverManifoldCount == solverManifolds.Length)
         {
             Array.Resize(ref solverManifolds, solverManifolds.Length * 2);
@@ -707,12 +1131,22 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref solverPoints, solverPoints.Length * 2);
             Array.Resize(ref solverPointsB, solverPoints.Length);
         }
-        pair.manifoldIndex = solverManifoldCount;
+        firstPoint = solverPointCount;
+        solverPointCount += points;
+        return solverManifoldCount++;
+    }
+
+    void PrepareContactAt(ContactPair pair, int index, int firstPoint, float invDt)
+    {
+        int ia = pair.slotA;
+        int ib = pair.slotB;
+        pair.manifoldIndex = index;
         pair.manifoldStep = stepCount;
-        ref var smB = ref solverManifoldsB[solverManifoldCount];
-        ref var sm = ref solverManifolds[solverManifoldCount++];
+        ref var smB = ref solverManifoldsB[index];
+        ref var sm = ref solverManifolds[index];
         var n = pair.normal;
         int count = pair.count;
+        int point = firstPoint;
         ref var pts = ref pair.points;
         if (!pair.framed)
         {
@@ -730,7 +1164,7 @@ public sealed partial class PhysicsWorld
         var t2 = pair.frameT2;
         sm.a = ia; sm.b = ib; sm.n = n; sm.t1 = t1; sm.t2 = t2;
         sm.friction = pair.friction;
-        sm.first = solverPointCount; sm.count = count;
+        sm.first = point; sm.count = count;
         float lf1 = pair.friction1, lf2 = pair.friction2, ltw = pair.twist;
         sm.lf1 = lf1; sm.lf2 = lf2; sm.ltw = ltw;
         float restitution = pair.restitution;
@@ -750,8 +1184,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < count; k++)
         {
             ref var pp = ref pts[k];
-            ref var spB = ref spointsB[solverPointCount];
-            ref var sp = ref spoints[solverPointCount++];
+            ref var spB = ref spointsB[point];
+            ref var sp = ref spoints[point++];
             var pos = pp.position;
             var rA = pos - aCom;
             var rB = pos - bCom;
@@ -854,13 +1288,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>One pass over the contacts; answers the largest impulse change it made. The bodies' velocities are
     /// held in locals through a manifold (each row waits on the one before: no trip through memory between them).</summary>
-    float SolveContacts()
+    float SolveContacts(int from, int to)
     {
         float maxDelta = 0f;
-        var manifolds = solverManifolds.AsSpan(0, solverManifoldCount);
+        var manifolds = solverManifolds.AsSpan(0, to);
         var points = solverPoints;
         var sbodies = solverBodies;
-        for (int m = 0; m < manifolds.Length; m++)
+        for (int m = from; m < manifolds.Length; m++)
         {
             ref var sm = ref manifolds[m];
             ref var A = ref sbodies[sm.a];
@@ -1171,49 +1605,27 @@ public sealed partial class PhysicsWorld
         int written = 0;
         bool nested = false;
         var list = bodies;
-        for (int i = 0; i < list.Count; i++)
+        if (ShareWalk(list.Count))
         {
-            PrefetchBodies(list, i);
-            PrefetchFirstCollider(list, i);
-            var rb = list[i];
-            if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
-            ref var sb = ref solverBodies[rb.solverIndex];
-            var v = sb.v;
-            var w = sb.w;
-            rb.linearVelocity = v;
-            rb.angularVelocityW = w;
-            float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
-            rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
-            // Most bodies have their centre of mass at their origin: nothing to turn.
-            bool centred = rb.localCom == Zero;
-            var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
-            var q = rb.rotation;
-            if (w.LengthSquared() > 0f)
-            {
-                var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
-                q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
-            }
-            rb.rotation = q;
-            rb.position = centred ? com : com - Transform(rb.localCom, q);
-            var t = rb.cachedTransform;
-            written++;
-            // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
-            // after it moves it again: its colliders are brought up to date at once.
-            if (t.Parent == null)
-            {
-                // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
-                var sole = rb.soleCollider;
-                if (sole != null) sole.queuedMove = true;
-                t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
-                if (sole != null) sole.queuedMove = false;
-                SyncMovedBody(rb, t, true);
-            }
-            else
-            {
-                t.SetPositionAndRotation(rb.position, rb.rotation);
-                nested = true;
-            }
+            // Bodies alone on their transform (most) are moved by the helpers too; the rest after, in list order.
+            stepDt = dt;
+            if (walkFlags.Length < list.Count) walkFlags = new byte[Math.Max(list.Count, walkFlags.Length * 2)];
+            sharedWritten = sharedGrown = 0;
+            sharedRebuild = false;
+            workers.Run(integrateJob, list.Count);
+            written = sharedWritten;
+            dynamicTree.NoteBoxesMoved(sharedGrown, sharedRebuild);
+            var flags = walkFlags;
+            for (int i = 0; i < list.Count; i++)
+                if (flags[i] != 0) IntegrateBody(list[i], dt, ref written, ref nested);
         }
+        else
+            for (int i = 0; i < list.Count; i++)
+            {
+                PrefetchBodies(list, i);
+                PrefetchFirstCollider(list, i);
+                IntegrateBody(list[i], dt, ref written, ref nested);
+            }
         if (written == 0) return;
         if (nested)
         {
@@ -1221,12 +1633,102 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < list.Count; i++)
             {
                 var rb = list[i];
-                if (rb.isKinematic || !rb.awake || rb.solverIndex < 0) continue;
+                if (!MovesThisStep(rb)) continue;
                 var t = rb.cachedTransform;
                 if (t.Parent != null) SyncMovedBody(rb, t, false);
             }
         }
         dynamicTree.Prepare();
+    }
+
+    static bool MovesThisStep(Rigidbody rb) => !rb.isKinematic && rb.awake && rb.solverIndex >= 0;
+
+    void IntegrateBody(Rigidbody rb, float dt, ref int written, ref bool nested)
+    {
+        if (!MovesThisStep(rb)) return;
+        AdvanceBody(rb, dt);
+        var t = rb.cachedTransform;
+        written++;
+        // A body at the top of its hierarchy (most are) has its pose set in one change, and nothing written
+        // after it moves it again: its colliders are brought up to date at once.
+        if (t.Parent == null)
+        {
+            // Its colliders are brought up to date here: they need not hear of the write and queue as moved.
+            var sole = rb.soleCollider;
+            if (sole != null) sole.queuedMove = true;
+            t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
+            if (sole != null) sole.queuedMove = false;
+            SyncMovedBody(rb, t, true);
+        }
+        else
+        {
+            t.SetPositionAndRotation(rb.position, rb.rotation);
+            nested = true;
+        }
+    }
+
+    /// <summary>The solved velocity into the body, its time at rest, and its new pose (not yet on the transform).</summary>
+    void AdvanceBody(Rigidbody rb, float dt)
+    {
+        ref var sb = ref solverBodies[rb.solverIndex];
+        var v = sb.v;
+        var w = sb.w;
+        rb.linearVelocity = v;
+        rb.angularVelocityW = w;
+        float e = 0.5f * (v.LengthSquared() + 0.1f * w.LengthSquared());
+        rb.sleepTime = e < rb.sleepThreshold ? rb.sleepTime + dt : 0f;
+        // Most bodies have their centre of mass at their origin: nothing to turn.
+        bool centred = rb.localCom == Zero;
+        var com = (centred ? rb.position : rb.position + Transform(rb.localCom, rb.rotation)) + v * dt;
+        var q = rb.rotation;
+        if (w.LengthSquared() > 0f)
+        {
+            var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+            q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * spin.X, q.Y + 0.5f * dt * spin.Y, q.Z + 0.5f * dt * spin.Z, q.W + 0.5f * dt * spin.W));
+        }
+        rb.rotation = q;
+        rb.position = centred ? com : com - Transform(rb.localCom, q);
+    }
+
+    /// <summary>A helper's share of the moves: a body alone on a root transform with its one collider is moved
+    /// whole (it touches nothing another body does); any other is flagged for the walk after.</summary>
+    void IntegrateRange(int start, int end)
+    {
+        var list = bodies;
+        var flags = walkFlags;
+        float dt = stepDt;
+        int written = 0, grown = 0;
+        bool rebuild = false;
+        for (int i = start; i < end; i++)
+        {
+            PrefetchBodies(list, i);
+            PrefetchFirstCollider(list, i);
+            var rb = list[i];
+            flags[i] = 0;
+            if (!MovesThisStep(rb)) continue;
+            var t = rb.cachedTransform;
+            var sole = rb.soleCollider;
+            if (sole == null || sole.cachedTransform != t || sole.tree != dynamicTree || !t.MovesAlone(sole))
+            {
+                flags[i] = 1;
+                continue;
+            }
+            AdvanceBody(rb, dt);
+            written++;
+            t.SetRootPoseQuiet(rb.position, rb.rotation, sole);
+            sole.queuedMove = false;
+            rb.syncedVersion = t.Version;
+            sole.shape = sole.ComputeShape(t.LocalPosition, t.LocalRotation, t.LocalScale);
+            sole.syncedVersion = t.Version;
+            switch (sole.tree.UpdateBoxApart(sole))
+            {
+                case Bvh.BoxMove.Grown: grown++; break;
+                case Bvh.BoxMove.Lost: rebuild = true; break;
+            }
+        }
+        Interlocked.Add(ref sharedWritten, written);
+        Interlocked.Add(ref sharedGrown, grown);
+        if (rebuild) sharedRebuild = true;
     }
 
     void SyncMovedBody(Rigidbody rb, Scene.Transform t, bool root)

@@ -128,11 +128,21 @@ public sealed partial class PhysicsWorld
 
         releaseContacts.Clear();
         var pairs = contactPairList;
+        bool shared = ShareWalk(pairs.Count);
+        if (shared)
+        {
+            // The helpers take back the impulses and pass over the pairs resting as they were; the rest go in order.
+            if (walkFlags.Length < pairs.Count) walkFlags = new byte[Math.Max(pairs.Count, walkFlags.Length * 2)];
+            eventsHearStay = anyStay;
+            workers.Run(eventCheckJob, pairs.Count);
+        }
+        var flags = walkFlags;
         for (int pi = 0; pi < pairs.Count; pi++)
         {
+            if (shared && flags[pi] == 0) continue;
             PrefetchPairs(pairs, pi);
             var p = pairs[pi];
-            TakeSolvedImpulses(p);
+            if (!shared) TakeSolvedImpulses(p);
             bool processed = p.processedStep == stepCount;
             if (!processed && !Moving(p.a.body) && !Moving(p.b.body)) continue;  // asleep: nothing changes
             if (!processed) { p.touching = false; p.count = 0; }
@@ -152,6 +162,29 @@ public sealed partial class PhysicsWorld
     }
 
     static bool Moving(Rigidbody rb) => rb != null && !rb.isKinematic && rb.awake;
+
+    readonly RangeJob eventCheckJob;
+    bool eventsHearStay;
+
+    /// <summary>A helper's share of the event walk: every pair takes back its impulses; a pair still touching as it
+    /// was, with no stay to tell, or asleep, needs nothing more and is left unflagged.</summary>
+    void EventCheckRange(int start, int end)
+    {
+        var pairs = contactPairList;
+        var flags = walkFlags;
+        bool anyStay = eventsHearStay;
+        for (int pi = start; pi < end; pi++)
+        {
+            PrefetchPairs(pairs, pi);
+            var p = pairs[pi];
+            TakeSolvedImpulses(p);
+            bool processed = p.processedStep == stepCount;
+            bool done = processed
+                ? p.touching && p.wasTouching && !anyStay && p.count > 0
+                : !Moving(p.a.body) && !Moving(p.b.body);
+            flags[pi] = (byte)(done ? 0 : 1);
+        }
+    }
 
     PendingEvent ExitEvent(ContactPair p)
     {

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal readonly List<Collider> movedColliders = new();
     int stepCount;
     bool bodiesNeedSort;
+    readonly RangeJob syncCheckJob;
 
     public int ColliderCount => colliders.Count;
     internal IReadOnlyList<Collider> Colliders => colliders;
@@ -49,6 +50,14 @@ public sealed partial class PhysicsWorld : IEngineModule
     PhysicsWorld(Engine engine)
     {
         Engine = engine;
+        integrateJob = IntegrateRange;
+        findRestingJob = FindRestingRange;
+        setRestingJob = SetRestingRange;
+        readJob = ReadRange;
+        placeJob = PlaceRange;
+        syncCheckJob = SyncCheckRange;
+        solveRunJob = SolveRuns;
+        eventCheckJob = EventCheckRange;
         for (int i = 0; i < 32; i++) layerMatrix[i] = uint.MaxValue;
     }
 
@@ -374,22 +383,50 @@ public sealed partial class PhysicsWorld : IEngineModule
             if (SyncCollider(s[i])) WakeBodiesNear(s[i].shape.Min, s[i].shape.Max, null);
         }
         var d = dynamicTree.Members;
-        for (int i = 0; i < d.Count; i++)
+        if (ShareWalk(d.Count))
         {
-            // The colliders a few places on, and the transforms of nearer ones (whose colliders have arrived).
-            if (i + 8 < d.Count) Prefetch.Lines(d[i + 8], ColliderLines);
-            if (i + 4 < d.Count) Prefetch.Lines(d[i + 4].cachedTransform, TransformLines);
-            var c = d[i];
-            if (c.isTrigger) triggerColliders.Add(c);
-            // Moved by code (not by the solver): wake the sleepers it may now touch.
-            if (SyncCollider(c)) WakeBodiesNear(c.shape.Min, c.shape.Max, c.body);
+            // The helpers find the few colliders with anything to do; those are then done in order.
+            if (walkFlags.Length < d.Count) walkFlags = new byte[Math.Max(d.Count, walkFlags.Length * 2)];
+            workers.Run(syncCheckJob, d.Count);
+            var flags = walkFlags;
+            for (int i = 0; i < d.Count; i++)
+                if (flags[i] != 0) SyncDynamic(d[i]);
         }
+        else
+            for (int i = 0; i < d.Count; i++)
+            {
+                // The colliders a few places on, and the transforms of nearer ones (whose colliders have arrived).
+                if (i + 8 < d.Count) Prefetch.Lines(d[i + 8], ColliderLines);
+                if (i + 4 < d.Count) Prefetch.Lines(d[i + 4].cachedTransform, TransformLines);
+                SyncDynamic(d[i]);
+            }
         SortTriggersByRegistration();
         staticTree.Prepare();
         dynamicTree.Prepare();
         freshColliders.Clear();
         for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].queuedMove = false;
         movedColliders.Clear();
+    }
+
+    void SyncDynamic(Collider c)
+    {
+        if (c.isTrigger) triggerColliders.Add(c);
+        // Moved by code (not by the solver): wake the sleepers it may now touch.
+        if (SyncCollider(c)) WakeBodiesNear(c.shape.Min, c.shape.Max, c.body);
+    }
+
+    /// <summary>A helper's share of the sync: flags the moving tree's colliders that are triggers or changed.</summary>
+    void SyncCheckRange(int start, int end)
+    {
+        var d = dynamicTree.Members;
+        var flags = walkFlags;
+        for (int i = start; i < end; i++)
+        {
+            if (i + 8 < end) Prefetch.Lines(d[i + 8], ColliderLines);
+            if (i + 4 < end) Prefetch.Lines(d[i + 4].cachedTransform, TransformLines);
+            var c = d[i];
+            flags[i] = (byte)(c.isTrigger || c.cachedTransform.Version != c.syncedVersion || !c.ParamsUnchanged() ? 1 : 0);
+        }
     }
 
     /// <summary>Wakes sleeping bodies whose colliders overlap the box.</summary>

@@ -300,6 +300,10 @@ public sealed class Transform
         foreach (var c in children) c.MarkDirty();
     }
 
+    /// <summary>A root with no children whose only watcher (if any) is the one given: a pose written to it
+    /// changes nothing else.</summary>
+    internal bool MovesAlone(ITransformWatcher quiet) => parent == null && children.Count == 0 && (watchers == null || soleWatcher == quiet);
+
     internal void AddWatcher(ITransformWatcher w)
     {
         (watchers ??= new List<ITransformWatcher>(1)).Add(w);

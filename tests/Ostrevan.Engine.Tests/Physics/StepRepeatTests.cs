@@ -37,9 +37,33 @@ public class StepRepeatTests
             if (first[i] != again[i]) Assert.Fail($"'{scene}' differs at record {i} of {first.Count}: {first[i]} then {again[i]}");
     }
 
-    static List<string> Run(string scene, bool afterOtherBodies, out float moved)
+    /// <summary>The long walks shared with helper threads (forced on for a few bodies, a couple of items a chunk)
+    /// give the bodies of a walk on one thread, bit for bit: resting bodies set up by the helpers, falling ones
+    /// meeting them in the walk between, poses written by the helpers beside bodies with children.</summary>
+    [Theory]
+    [InlineData("stack")]
+    [InlineData("heap on a ramp")]
+    [InlineData("kinematic pusher")]
+    [InlineData("ball rolled at resting crates")]
+    public void Sharing_the_walks_with_helper_threads_changes_nothing(string scene)
+    {
+        var alone = Run(scene, false, out float moved, helpers: 0);
+        var shared = Run(scene, false, out _, helpers: 3);
+        Assert.True(moved > 0.2f, $"the bodies of '{scene}' barely moved ({moved} m)");
+        Assert.Equal(alone.Count, shared.Count);
+        for (int i = 0; i < alone.Count; i++)
+            if (alone[i] != shared[i]) Assert.Fail($"'{scene}' differs at record {i} of {alone.Count}: {alone[i]} alone, {shared[i]} shared");
+    }
+
+    static List<string> Run(string scene, bool afterOtherBodies, out float moved, int helpers = -1)
     {
         var kit = new PhysicsKit();
+        if (helpers >= 0)
+        {
+            kit.World.StepHelpers = helpers;
+            kit.World.ShareWalksFrom = 1;
+            kit.World.ShareChunk = 2;
+        }
         if (afterOtherBodies)
         {
             // Bodies that pile up, touch, sleep and go before the scene is built.
@@ -52,9 +76,11 @@ public class StepRepeatTests
             foreach (var o in junk) kit.Engine.DestroyImmediate(o);
             kit.World.Step(0.02f);
         }
-        var bodies = Build(scene);
+        var bodies = Build(scene, kit.World);
         var start = bodies.Select(b => b.Transform.Position).ToList();
         var records = new List<string>();
+        // What the bodies hear goes in too: an impact's velocity is read before the hit, while the search runs.
+        foreach (var b in bodies) b.SceneObject.AddComponent<ImpactLog>().log = records;
         for (int step = 0; step < 240; step++)
         {
             if (scene == "kinematic pusher")
@@ -79,7 +105,20 @@ public class StepRepeatTests
 
     static string Bits(float f) => BitConverter.SingleToUInt32Bits(f).ToString("x8");
 
-    static List<Rigidbody> Build(string scene)
+    sealed class ImpactLog : Component
+    {
+        public List<string> log;
+
+        protected internal override void OnCollisionEnter(Collision c)
+        {
+            var v = c.relativeVelocity;
+            var j = c.impulse;
+            System.Console.WriteLine($"{Name} hit {c.collider.Name} {v}");
+            log.Add($"{Name} hit {c.collider.Name} {Bits(v.X)} {Bits(v.Y)} {Bits(v.Z)} {Bits(j.X)} {Bits(j.Y)} {Bits(j.Z)}");
+        }
+    }
+
+    static List<Rigidbody> Build(string scene, PhysicsWorld world)
     {
         var list = new List<Rigidbody>();
         switch (scene)
@@ -105,6 +144,30 @@ public class StepRepeatTests
                     rb.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.1f, 0f);
                     list.Add(rb);
                 }
+                break;
+            }
+            case "ball rolled at resting crates":
+            {
+                // Crates resting on the floor (one with a child collider), kept awake.
+                world.SleepingEnabled = false;
+                Floor();
+                for (int i = 0; i < 12; i++)
+                {
+                    var crate = Body<BoxCollider>("C" + i, new Vector3((i % 4) * 1.6f, 0.5f, (i / 4) * 1.6f), b => b.size = Vector3.One);
+                    if (i == 5)
+                    {
+                        var lid = Obj("Lid", crate.Transform.Position + new Vector3(0f, 0.55f, 0f));
+                        lid.Transform.SetParent(crate.Transform);
+                        lid.AddComponent<BoxCollider>().size = new Vector3(0.9f, 0.1f, 0.9f);
+                    }
+                    list.Add(crate);
+                }
+                // A ball rolled at a crate on the edge: its search reaches the crate a step before the crate's reaches
+                // the ball, and its contact pushes the crate then.
+                var rolled = Body<SphereCollider>("Rolled", new Vector3(6.2f, 0.3f, 3.2f), s => s.radius = 0.3f);
+                rolled.velocity = new Vector3(-1.3f, 0f, 0f);
+                rolled.angularVelocity = new Vector3(0f, 0f, 1.3f / 0.3f);
+                list.Add(rolled);
                 break;
             }
             case "kinematic pusher":
