@@ -22,7 +22,8 @@ public sealed partial class NavMesh
         public HeapEntry[] heap = Array.Empty<HeapEntry>();
         public int heapCount;
         public int[] corridor = Array.Empty<int>(), corridorLink = Array.Empty<int>();
-        public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
+        /// <summary>The edges a way crosses (left and right end as crossed), its start and end at either side.</summary>
+        public PortalEdge[] way = Array.Empty<PortalEdge>();
         // The portal search.
         public int pGeneration;
         /// <summary>One portal's search state, side by side: seen in which search, closed in which, best way, estimate.</summary>
@@ -69,8 +70,7 @@ public sealed partial class NavMesh
             heap = new HeapEntry[total];
             corridor = new int[total];
             corridorLink = new int[total];
-            left = new Vector3[total + 2];
-            right = new Vector3[total + 2];
+            way = new PortalEdge[total + 2];
         }
     }
 

@@ -90,6 +90,8 @@ public sealed partial class NavMesh
     struct PortalWay
     {
         public int steps, edges, inner, arrLocal;
+        /// <summary>Its index in its region, and the row of the ways across from where it arrives (-1: none).</summary>
+        public int k, row;
         public PortalEdge edge;
     }
 
@@ -100,17 +102,30 @@ public sealed partial class NavMesh
     PortalEdge[] allEdges = Array.Empty<PortalEdge>();
     // The way through a region from where one portal arrives to another portal, as its edges in a row (the portal's
     // own last), for the regions a way only passes through: beside the ways across, at the same place.
-    int[] acrossSeqAt = Array.Empty<int>(), acrossSeqLength = Array.Empty<int>();
+    SeqSpan[] acrossSeq = Array.Empty<SeqSpan>();
+
+    struct SeqSpan
+    {
+        public int at, length;
+    }
     PortalEdge[] allSeq = Array.Empty<PortalEdge>();
 
-    /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
-    struct PortalInfo
+    /// <summary>What the portal search reads of each portal it reaches (most are never gone through): small, so a
+    /// region's portals share few cache lines.</summary>
+    struct PortalReach
     {
         public Vector3 pos;
-        public int region, arrRegion, arrRoot, row, nextFirst, nextCount, piece;
+        public int arrRegion, piece;
         public float radius;
     }
 
+    /// <summary>What the portal search reads of a portal it goes through.</summary>
+    struct PortalInfo
+    {
+        public int region, arrRoot, row, nextFirst, nextCount;
+    }
+
+    PortalReach[] gpReach = Array.Empty<PortalReach>();
     PortalInfo[] gpInfo = Array.Empty<PortalInfo>();
     float[] acrossAll = Array.Empty<float>();
 
@@ -472,7 +487,7 @@ public sealed partial class NavMesh
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
-                    r.portalEdge[P] = new PortalEdge { left = tile.portalEnds[2 * li], right = tile.portalEnds[2 * li + 1] };
+                    r.portalEdge[P] = tile.portalEnds[li];
                     mids[P++] = EdgeMiddle(cur, li);
                 }
             }
@@ -501,7 +516,7 @@ public sealed partial class NavMesh
             for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
             {
                 int li = s.stepLink[si];
-                r.edges[si] = new PortalEdge { left = ti.portalEnds[2 * li], right = ti.portalEnds[2 * li + 1] };
+                r.edges[si] = ti.portalEnds[li];
             }
         }
         if (s.nextLink.Length < N * P) s.nextLink = new int[Math.Max(N * P, s.nextLink.Length * 2)];
@@ -709,7 +724,7 @@ public sealed partial class NavMesh
             edgeAt += r.edgeCount;
             seqTotal += r.seqCount;
         }
-        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
+        if (acrossSeq.Length < acrossAll.Length) acrossSeq = new SeqSpan[acrossAll.Length];
         if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
         int seqAt = 0;
         foreach (var r in regions)
@@ -718,8 +733,7 @@ public sealed partial class NavMesh
             Array.Copy(r.seq, 0, allSeq, seqAt, r.seqCount);
             for (int j = 0, e = r.portalCount * r.portalCount; j < e; j++)
             {
-                acrossSeqAt[r.acrossAt + j] = seqAt + r.seqAt[j];
-                acrossSeqLength[r.acrossAt + j] = r.seqLength[j];
+                acrossSeq[r.acrossAt + j] = new SeqSpan { at = seqAt + r.seqAt[j], length = r.seqLength[j] };
             }
             seqAt += r.seqCount;
         }
@@ -731,16 +745,18 @@ public sealed partial class NavMesh
             for (int k = 0; k < r.portalCount; k++)
             {
                 int g = r.firstPortal + k;
-                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
+                gpWay[g] = new PortalWay
+                {
+                    steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], k = k, row = gpRow[g], edge = gpEdge[g],
+                };
             }
         }
-        if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
+        if (gpInfo.Length < gpRegion.Length) { gpInfo = new PortalInfo[gpRegion.Length]; gpReach = new PortalReach[gpRegion.Length]; }
         for (int g = 0; g < n; g++)
-            gpInfo[g] = new PortalInfo
-            {
-                pos = gpPos[g], region = gpRegion[g], arrRegion = gpArrRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g],
-                nextFirst = gpNextFirst[g], nextCount = gpNextCount[g], piece = gpPiece[g], radius = gpRadius[g],
-            };
+        {
+            gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
+            gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
+        }
         query.GrowPortals(n);
     }
 
@@ -765,6 +781,7 @@ public sealed partial class NavMesh
         int gen = q.pGeneration;
         var ps = q.pState;
         var info = gpInfo;
+        var reach = gpReach;
         var across = acrossAll;
 
         int endBase = Poly(endRef).baseId;
@@ -807,7 +824,7 @@ public sealed partial class NavMesh
                 }
                 else
                 {
-                    if (info[id].arrRegion == came)
+                    if (reach[id].arrRegion == came)
                     {
                         // Straight back into the region just left is never shorter than staying there.
                         ps[id].closed = gen;
@@ -818,7 +835,7 @@ public sealed partial class NavMesh
                     g = gn + d;
                 }
                 ref var st = ref ps[id];
-                ref var pi = ref info[id];
+                ref var pi = ref reach[id];
                 if (st.gen == gen)
                 {
                     if (g >= st.g || st.heapAt == -2) continue;
@@ -832,9 +849,9 @@ public sealed partial class NavMesh
                 }
                 st.g = g;
                 st.parent = n;
-                if (pi.arrRegion == re && pi.arrRoot >= 0)
+                if (pi.arrRegion == re && info[id].arrRoot >= 0)
                 {
-                    int at = el * E_P + pi.arrRoot;
+                    int at = el * E_P + info[id].arrRoot;
                     float d = E_dist[at] + Vector3.Distance(E_at[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
@@ -874,47 +891,40 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
-        // The edges crossed, straight into the string pulling's lists: from 1 on (0 and the one after the last are
+        // The edges crossed, straight into the string pulling's buffer: from 1 on (0 and the one after the last are
         // the ends of the way).
-        var L = q.left;
-        var Rt = q.right;
-        int cap = L.Length - 1, c = 1;
+        var way = q.way;
+        int cap = way.Length - 1, c = 1;
         int local = sl;
         var stepsAll = allSteps;
         var edgesAll = allEdges;
         var seqAll = allSeq;
         for (int i = 0; i < chainLength; i++)
         {
-            ref var way = ref gpWay[chain[i]];
+            ref var pw = ref gpWay[chain[i]];
             if (i > 0)
             {
                 // Through a region from the portal arrived by: its edges in a row.
-                int at = gpRow[chain[i - 1]] + gpK[chain[i]];
-                int length = acrossSeqLength[at];
+                var span = acrossSeq[gpWay[chain[i - 1]].row + pw.k];
+                int length = span.length;
                 if (length < 0 || c + length > cap) return false;
-                for (int e = acrossSeqAt[at], ee = e + length; e < ee; e++)
-                {
-                    L[c] = seqAll[e].left;
-                    Rt[c++] = seqAll[e].right;
-                }
-                local = way.arrLocal;
+                seqAll.AsSpan(span.at, length).CopyTo(way.AsSpan(c));
+                c += length;
+                local = pw.arrLocal;
                 continue;
             }
-            int w0 = way.steps;
+            int w0 = pw.steps;
             int r = local;
             for (int step; (step = stepsAll[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
-                ref var e = ref edgesAll[way.edges + (step >> 8)];
-                L[c] = e.left;
-                Rt[c++] = e.right;
+                way[c++] = edgesAll[pw.edges + (step >> 8)];
                 r = step & 0xFF;
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
-            if (c == cap || r != way.inner) return false;
-            L[c] = way.edge.left;
-            Rt[c++] = way.edge.right;
-            local = way.arrLocal;
+            if (c == cap || r != pw.inner) return false;
+            way[c++] = pw.edge;
+            local = pw.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
@@ -925,9 +935,7 @@ public sealed partial class NavMesh
             ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            ref var e = ref edgesAll[E.edgesAt + ts.back];
-            L[c] = e.left;
-            Rt[c++] = e.right;
+            way[c++] = edgesAll[E.edgesAt + ts.back];
             last = r = ts.step & 0xFF;
         }
         if (last != local)
@@ -936,12 +944,9 @@ public sealed partial class NavMesh
             // there to the rectangle it stopped at joins them.
             int li = LinkTo(E.rects[local], E.rects[last]);
             if (li < 0 || c == cap) return false;
-            var ends = TileOf(E.rects[local]).portalEnds;
-            L[c] = ends[2 * li];
-            Rt[c++] = ends[2 * li + 1];
+            way[c++] = TileOf(E.rects[local]).portalEnds[li];
         }
-        Array.Reverse(L, from, c - from);
-        Array.Reverse(Rt, from, c - from);
+        Array.Reverse(way, from, c - from);
         count = c - 1;
         return true;
     }

@@ -393,13 +393,13 @@ public sealed partial class NavMesh
         tile.links = links;
         tile.linkCount = linkCount;
         // Each link's edge as a walker crossing it sees it, worked out once for the string pulling.
-        if (tile.portalEnds.Length < 2 * linkCount) tile.portalEnds = new Vector3[2 * links.Length];
+        if (tile.portalEnds.Length < linkCount) tile.portalEnds = new PortalEdge[links.Length];
         for (int pi = 0; pi < tile.polyCount; pi++)
         {
             ref var p = ref tile.polys[pi];
             var plane = planes[p.plane];
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
-                PortalEnds(ref p, ref links[li], plane, out tile.portalEnds[2 * li], out tile.portalEnds[2 * li + 1]);
+                PortalEnds(ref p, ref links[li], plane, out tile.portalEnds[li].left, out tile.portalEnds[li].right);
         }
     }
 
@@ -595,7 +595,7 @@ internal sealed class NavTile
     public NavLink[] links = Array.Empty<NavLink>();
     public int linkCount;
     /// <summary>Per link, the left then the right end of its shared edge as seen crossing it.</summary>
-    public Vector3[] portalEnds = Array.Empty<Vector3>();
+    public NavMesh.PortalEdge[] portalEnds = Array.Empty<NavMesh.PortalEdge>();
 
     /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
     public int[] spanBase;
