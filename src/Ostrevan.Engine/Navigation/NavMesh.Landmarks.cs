@@ -12,6 +12,8 @@ public sealed partial class NavMesh
 
     int landmarkCount;
     float[] landmarkDist = Array.Empty<float>();
+    /// <summary>The step the portals' copies of the distances count in (a 16-bit count covers the longest).</summary>
+    float landmarkUnit = 1f;
     float[] baseRadius = Array.Empty<float>();
     bool[] baseHasLandmarks = Array.Empty<bool>();
 
@@ -119,6 +121,26 @@ public sealed partial class NavMesh
         }
         var scratch = new DijkstraScratch(n, toArr.Length);
         foreach (int p in big) Chain(p, scratch);
+        float longest = 0f;
+        foreach (float d in landmarkDist) if (d < float.MaxValue && d > longest) longest = d;
+        landmarkUnit = Math.Max(longest, 1f) / 65000f;
+    }
+
+    /// <summary>A rectangle's landmark distances in whole units, rounded down.</summary>
+    void QuantizeLandmarks(int baseId, ref LandmarkRow row)
+    {
+        for (int k = 0; k < LandmarkRow.Length; k++)
+        {
+            float d = landmarkDist[baseId * landmarkCount + k];
+            row[k] = d < float.MaxValue ? (ushort)Math.Min(65535f, MathF.Floor(d / landmarkUnit)) : (ushort)65535;
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxLandmarks)]
+    internal struct LandmarkRow
+    {
+        public const int Length = MaxLandmarks;
+        ushort first;
     }
 
     /// <summary>The member with the largest finite value (the first such in mesh order), or -1.</summary>

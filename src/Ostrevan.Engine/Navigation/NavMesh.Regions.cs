@@ -60,9 +60,6 @@ public sealed partial class NavMesh
     int[] gpRegion = Array.Empty<int>(), gpK = Array.Empty<int>(), gpInner = Array.Empty<int>(), gpOuter = Array.Empty<int>();
     int[] gpArrRegion = Array.Empty<int>(), gpArrLocal = Array.Empty<int>(), gpArrRoot = Array.Empty<int>();
     Vector3[] gpPos = Array.Empty<Vector3>();
-    // Each portal's landmark distances (of the rectangle it leads into) side by side, so a region's portals are
-    // read in one sweep; NaN in the first slot when that rectangle has none.
-    float[] gpLandmarks = Array.Empty<float>();
     float[] gpRadius = Array.Empty<float>();
     /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
     int[] gpPiece = Array.Empty<int>();
@@ -115,8 +112,12 @@ public sealed partial class NavMesh
     struct PortalReach
     {
         public Vector3 pos;
-        public int arrRegion, piece;
+        public int arrRegion;
+        /// <summary>The piece of the rectangle it leads into, -1 when that has no landmark distances.</summary>
+        public int piece;
         public float radius;
+        /// <summary>That rectangle's landmark distances in steps of the landmark unit, rounded down.</summary>
+        public LandmarkRow landmarks;
     }
 
     /// <summary>What the portal search reads of a portal it goes through.</summary>
@@ -675,17 +676,14 @@ public sealed partial class NavMesh
                 gpArrRoot[g] = root;
             }
         }
-        int lk = landmarkCount;
-        if (gpLandmarks.Length < n * lk) gpLandmarks = new float[Math.Max(n * lk, gpLandmarks.Length * 3 / 2)];
         if (gpRadius.Length < n) gpRadius = new float[gpRegion.Length];
         if (gpPiece.Length < gpRadius.Length) gpPiece = new int[gpRadius.Length];
-        for (int g = 0; g < n && lk > 0; g++)
+        for (int g = 0; g < n; g++)
         {
             int b = Poly(gpOuter[g]).baseId;
-            if (b < 0 || !baseHasLandmarks[b]) { gpLandmarks[g * lk] = float.NaN; continue; }
-            Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
-            gpRadius[g] = baseRadius[b];
-            gpPiece[g] = basePiece[b];
+            bool has = landmarkCount > 0 && b >= 0 && baseHasLandmarks[b];
+            gpRadius[g] = has ? baseRadius[b] : 0f;
+            gpPiece[g] = has ? basePiece[b] : -1;
         }
         // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
         int total = 0;
@@ -755,6 +753,7 @@ public sealed partial class NavMesh
         for (int g = 0; g < n; g++)
         {
             gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
+            if (gpPiece[g] >= 0) QuantizeLandmarks(Poly(gpOuter[g]).baseId, ref gpReach[g].landmarks);
             gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
         }
         query.GrowPortals(n);
@@ -796,11 +795,10 @@ public sealed partial class NavMesh
         var keys = q.pHeapKey;
         var ids = q.pHeapId;
         int heapCount = 0;
-        var endLm = landmarkDist;
-        int lk = landmarkCount;
-        bool endHasLandmarks = lk > 0 && endBase >= 0 && baseHasLandmarks[endBase];
+        bool endHasLandmarks = landmarkCount > 0 && endBase >= 0 && baseHasLandmarks[endBase];
         int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
-        int endRow = endHasLandmarks ? endBase * lk : 0;
+        var endLandmarks = default(LandmarkRow);
+        if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
         var E_dist = E.dist;
         var E_at = E.at;
         int E_P = E.portalCount;
@@ -845,7 +843,7 @@ public sealed partial class NavMesh
                     st.gen = gen;
                     st.heapAt = -1;
                     float straight = Vector3.Distance(pi.pos, end);
-                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(id, pi.radius, straight, endRow, endRadius) : straight * W;
+                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
                 st.g = g;
                 st.parent = n;
@@ -1007,29 +1005,30 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy
-    /// (of the end's piece, which has landmarks).</summary>
+    /// of its landmark distances (of the end's piece). Both rows are rounded down to whole landmark units, so their
+    /// difference may be a unit more than the true one: one unit less is taken.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    float PortalHeuristic(int id, float radius, float straight, int endRow, float endRadius)
+    float PortalHeuristic(ref PortalReach pr, float straight, ref LandmarkRow endRow, float endRadius)
     {
-        int k = landmarkCount;
-        int pb = id * k, pe = endRow;
-        var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb])) return straight * W;
-        float best = 0f;
-        int i = 0;
-        ref float l0 = ref MemoryMarshal.GetArrayDataReference(lm);
-        ref float d0 = ref MemoryMarshal.GetArrayDataReference(landmarkDist);
-        // The largest difference, eight at a time (a maximum is the same in any order).
-        if (Vector256.IsHardwareAccelerated && k >= 8)
+        int most;
+        if (Vector256.IsHardwareAccelerated && LandmarkRow.Length == 16)
         {
-            var m = Vector256<float>.Zero;
-            for (; i + 8 <= k; i += 8)
-                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref l0, (nuint)(pb + i)) - Vector256.LoadUnsafe(ref d0, (nuint)(pe + i))));
-            var h = Vector128.Max(m.GetLower(), m.GetUpper());
-            best = MathF.Max(MathF.Max(h.GetElement(0), h.GetElement(1)), MathF.Max(h.GetElement(2), h.GetElement(3)));
+            var a = Vector256.LoadUnsafe(ref pr.landmarks[0]);
+            var b = Vector256.LoadUnsafe(ref endRow[0]);
+            var d = Vector256.Max(a, b) - Vector256.Min(a, b);
+            var h = Vector128.Max(d.GetLower(), d.GetUpper());
+            // The largest of the eight left, halving.
+            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16());
+            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt32(), Vector128.Create(1u, 0u, 3u, 2u)).AsUInt16());
+            h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create((ushort)1, 0, 3, 2, 5, 4, 7, 6)));
+            most = h.GetElement(0);
         }
-        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(Unsafe.Add(ref l0, pb + i) - Unsafe.Add(ref d0, pe + i)));
-        best -= radius + endRadius;
+        else
+        {
+            most = 0;
+            for (int i = 0; i < LandmarkRow.Length; i++) most = Math.Max(most, Math.Abs(pr.landmarks[i] - endRow[i]));
+        }
+        float best = (most - 1) * landmarkUnit - (pr.radius + endRadius);
         return (best > straight ? best : straight) * W;
     }
 }
