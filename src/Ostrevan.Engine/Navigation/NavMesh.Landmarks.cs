@@ -25,8 +25,6 @@ public sealed partial class NavMesh
         foreach (var t in tiles)
         {
             int b = tileBase[t.index];
-            t.spanBase = new int[t.spanCount];
-            for (int s = 0; s < t.spanCount; s++) t.spanBase[s] = t.poly[s] >= 0 ? b + t.poly[s] : -1;
             for (int i = 0; i < t.polyCount; i++)
             {
                 ref var p = ref t.polys[i];

@@ -183,6 +183,7 @@ public sealed partial class NavMesh
         Array.Fill(tile.regionOf, -1, 0, tile.polyCount);
     }
 
+    /// <summary>The regions and their trees, without numbering the portals (that reads the landmarks).</summary>
     void BuildAllRegions(int threads)
     {
         regions.Clear();
@@ -198,7 +199,6 @@ public sealed partial class NavMesh
             Parallel.For(0, made.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
                 () => new TreeScratch(), (i, _, scratch) => { BuildTrees(regions[made[i]], scratch); return scratch; }, _ => { });
         else foreach (int r in made) BuildTrees(regions[r]);
-        NumberPortals();
     }
 
     /// <summary>

@@ -112,7 +112,7 @@ public sealed partial class NavMesh
         void Phase(int i)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            BuildPhaseMs[i] = (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            BuildPhaseMs[i] += (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             stamp = now;
         }
         var sources = new List<SourcePolygon>(input.polygons.Count);
@@ -232,10 +232,36 @@ public sealed partial class NavMesh
         CountPolygons();
         BuildPieces();
         Phase(2);
-        BuildLandmarks();
         query.Grow(this);
-        Phase(3);
-        BuildAllRegions(threads);
+        if (threads <= 1)
+        {
+            BuildLandmarks();
+            Phase(3);
+            BuildAllRegions(threads);
+        }
+        else
+        {
+            // The landmarks' searches are one long chain on one thread; the regions read nothing they make until
+            // their portals are numbered, so the two go side by side (each phase then counts its own time).
+            double landmarkMs = 0, regionMs = 0;
+            Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = 2 },
+                () =>
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    BuildLandmarks();
+                    landmarkMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                },
+                () =>
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    BuildAllRegions(threads);
+                    regionMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                });
+            stamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            BuildPhaseMs[3] = landmarkMs;
+            BuildPhaseMs[4] = regionMs;
+        }
+        NumberPortals();
         Phase(4);
     }
 
@@ -243,7 +269,7 @@ public sealed partial class NavMesh
     internal int BuildThreads { get; private set; } = 1;
 
     /// <summary>How long each step of the build took, for the bench: cells (rasterising, solids, erosion), rectangles
-    /// and links, pieces, landmarks, regions and their trees.</summary>
+    /// and links, pieces, landmarks, regions and their trees (on a level of many tiles the last two overlap).</summary>
     internal readonly double[] BuildPhaseMs = new double[5];
     internal double RegionBuildMs => BuildPhaseMs[4];
 
@@ -512,6 +538,7 @@ public sealed partial class NavMesh
         RegionsTouching(rebuilt, relink, dissolvedRegions);
         foreach (int ti in rebuilt)
         {
+            KeepBaseRects(tiles[ti]);
             ApplyCarves(tiles[ti]);
             BuildPolygons(tiles[ti]);
         }
@@ -523,6 +550,16 @@ public sealed partial class NavMesh
         RebuildRegions(rebuilt, dissolvedRegions);
         Version++;
         return true;
+    }
+
+    /// <summary>Before a tile is first carved: which uncarved rectangle each of its cells was in (a tile never
+    /// carved has its build's rectangles still), for the landmark distances of the carved ones.</summary>
+    static void KeepBaseRects(NavTile tile)
+    {
+        if (tile.spanBase != null) return;
+        var spanBase = new int[tile.spanCount];
+        for (int s = 0; s < tile.spanCount; s++) spanBase[s] = tile.poly[s] >= 0 ? tile.polys[tile.poly[s]].baseId : -1;
+        tile.spanBase = spanBase;
     }
 
     void AddRelink(int ti)
@@ -597,7 +634,8 @@ internal sealed class NavTile
     /// <summary>Per link, the left then the right end of its shared edge as seen crossing it.</summary>
     public NavMesh.PortalEdge[] portalEnds = Array.Empty<NavMesh.PortalEdge>();
 
-    /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
+    /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances; made
+    /// when the tile is first carved.</summary>
     public int[] spanBase;
 
     /// <summary>Per rectangle: its region and its index there.</summary>
