@@ -1004,6 +1004,27 @@ public sealed partial class NavMesh
         return top;
     }
 
+    // For tests: what the portal search estimates is left from a portal to an end, and what it is worked out from.
+    internal float PortalEstimate(int portal, int endRef, Vector3 end)
+    {
+        ref var pi = ref gpReach[portal];
+        float straight = Vector3.Distance(pi.pos, end);
+        int endBase = Poly(endRef).baseId;
+        if (landmarkCount == 0 || endBase < 0 || !baseHasLandmarks[endBase] || pi.piece != basePiece[endBase]) return straight * W;
+        var endLandmarks = default(LandmarkRow);
+        QuantizeLandmarks(endBase, ref endLandmarks);
+        return PortalHeuristic(ref pi, straight, ref endLandmarks, baseRadius[endBase]);
+    }
+
+    internal Vector3 PortalMiddle(int portal) => gpPos[portal];
+    internal int PortalLeadsInto(int portal) => gpOuter[portal];
+    internal int LandmarkCount => landmarkCount;
+    internal float LandmarkUnit => landmarkUnit;
+    internal float LandmarkDistance(int baseId, int k) => landmarkDist[baseId * landmarkCount + k];
+    internal float BaseRadius(int baseId) => baseRadius[baseId];
+    internal bool BaseHasLandmarks(int baseId) => baseHasLandmarks[baseId];
+    internal const float Weight = W;
+
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy
     /// of its landmark distances (of the end's piece). Both rows are rounded down to whole landmark units, so their
     /// difference may be a unit more than the true one: one unit less is taken.</summary>
