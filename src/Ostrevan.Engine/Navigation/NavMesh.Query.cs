@@ -41,6 +41,7 @@ public sealed partial class NavMesh
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
+        public SeqSpan[] pSpan = Array.Empty<SeqSpan>();
 
         public void GrowPortals(int count)
         {
@@ -50,6 +51,7 @@ public sealed partial class NavMesh
             pState = new PortalState[total];
             pGeneration = 0;
             pChain = new int[total];
+            pSpan = new SeqSpan[total];
             pHeapKey = new float[total];
             pHeapId = new int[total];
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -101,7 +102,7 @@ public sealed partial class NavMesh
     // own last), for the regions a way only passes through: beside the ways across, at the same place.
     SeqSpan[] acrossSeq = Array.Empty<SeqSpan>();
 
-    struct SeqSpan
+    internal struct SeqSpan
     {
         public int at, length;
     }
@@ -897,13 +898,21 @@ public sealed partial class NavMesh
         var stepsAll = allSteps;
         var edgesAll = allEdges;
         var seqAll = allSeq;
+        // Where each region passed through keeps its run of edges, all looked up before any is copied: the
+        // lookups are far apart in memory, and so they overlap.
+        var spans = q.pSpan;
+        for (int i = 1; i < chainLength; i++)
+        {
+            var span = spans[i] = acrossSeq[gpWay[chain[i - 1]].row + gpWay[chain[i]].k];
+            if (Sse.IsSupported && span.length > 0 && (uint)span.at < (uint)seqAll.Length) Prefetch(ref seqAll[span.at]);
+        }
         for (int i = 0; i < chainLength; i++)
         {
             ref var pw = ref gpWay[chain[i]];
             if (i > 0)
             {
                 // Through a region from the portal arrived by: its edges in a row.
-                var span = acrossSeq[gpWay[chain[i - 1]].row + pw.k];
+                var span = spans[i];
                 int length = span.length;
                 if (length < 0 || c + length > cap) return false;
                 seqAll.AsSpan(span.at, length).CopyTo(way.AsSpan(c));
@@ -948,6 +957,9 @@ public sealed partial class NavMesh
         count = c - 1;
         return true;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Prefetch<T>(ref T at) => Sse.Prefetch0(Unsafe.AsPointer(ref at));
 
     /// <summary>Adds a portal to the open list, or lowers its key when it is already on it (its place kept in its
     /// search state).</summary>
