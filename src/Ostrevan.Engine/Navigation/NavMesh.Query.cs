@@ -26,18 +26,15 @@ public sealed partial class NavMesh
         public PortalEdge[] way = Array.Empty<PortalEdge>();
         // The portal search.
         public int pGeneration;
-        /// <summary>One portal's search state, side by side: seen in which search, closed in which, best way, estimate.</summary>
+        /// <summary>One portal's search state, side by side: seen in which search, closed in which, way there and from where, estimate.</summary>
         public struct PortalState
         {
             public int gen, closed, parent;
             public float g, h;
-            /// <summary>Place on the open list: -1 not on it, -2 taken off it (kept beside the rest, not in a heap of its own).</summary>
-            public int heapAt;
         }
 
-        // The portal search's open list: a binary min-heap whose places live in the portals' states.
-        public float[] pHeapKey = Array.Empty<float>();
-        public int[] pHeapId = Array.Empty<int>();
+        /// <summary>The portal search's open list: a portal's place there is forgotten when the search first sees it.</summary>
+        public readonly IndexedMinHeap pOpen = new();
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
@@ -52,8 +49,7 @@ public sealed partial class NavMesh
             pGeneration = 0;
             pChain = new int[total];
             pSpan = new SeqSpan[total];
-            pHeapKey = new float[total];
-            pHeapId = new int[total];
+            pOpen.Grow(total);
         }
 
         public void Grow(NavMesh mesh)

@@ -793,9 +793,8 @@ public sealed partial class NavMesh
         int goalVia = -1;
         int visited = 0;
 
-        var keys = q.pHeapKey;
-        var ids = q.pHeapId;
-        int heapCount = 0;
+        var open = q.pOpen;
+        open.Clear();
         bool endHasLandmarks = landmarkCount > 0 && endBase >= 0 && baseHasLandmarks[endBase];
         int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
         var endLandmarks = default(LandmarkRow);
@@ -837,12 +836,12 @@ public sealed partial class NavMesh
                 ref var pi = ref reach[id];
                 if (st.gen == gen)
                 {
-                    if (g >= st.g || st.heapAt == -2) continue;
+                    if (g >= st.g || open.WasPopped(id)) continue;
                 }
                 else
                 {
                     st.gen = gen;
-                    st.heapAt = -1;
+                    open.Forget(id);
                     float straight = Vector3.Distance(pi.pos, end);
                     st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
@@ -854,14 +853,14 @@ public sealed partial class NavMesh
                     float d = E_dist[at] + Vector3.Distance(E_at[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
-                HeapPush(keys, ids, ps, ref heapCount, id, g + st.h);
+                open.Push(id, g + st.h);
             }
             // The next portal to go through.
             n = -1;
-            while (heapCount > 0)
+            while (open.Count > 0)
             {
-                int top = HeapPop(keys, ids, ps, ref heapCount, out float key);
-                if (key >= bestGoal) { heapCount = 0; break; }
+                int top = open.Pop(out float key);
+                if (key >= bestGoal) break;
                 ref var ci = ref info[top];
                 if (ci.row < 0) continue;
                 // Side by side portals between the same two regions lead to nearly the same ways on: the region is
@@ -960,61 +959,6 @@ public sealed partial class NavMesh
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static unsafe void Prefetch<T>(ref T at) => Sse.Prefetch0(Unsafe.AsPointer(ref at));
-
-    /// <summary>Adds a portal to the open list, or lowers its key when it is already on it (its place kept in its
-    /// search state).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void HeapPush(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, int id, float key)
-    {
-        int i = st[id].heapAt;
-        if (i < 0) i = count++;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            float pk = keys[parent];
-            if (pk <= key) break;
-            int pid = ids[parent];
-            keys[i] = pk;
-            ids[i] = pid;
-            st[pid].heapAt = i;
-            i = parent;
-        }
-        keys[i] = key;
-        ids[i] = id;
-        st[id].heapAt = i;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int HeapPop(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, out float key)
-    {
-        int top = ids[0];
-        key = keys[0];
-        st[top].heapAt = -2;
-        int n = --count;
-        if (n > 0)
-        {
-            float ek = keys[n];
-            int e = ids[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                float ck = keys[c];
-                if (c + 1 < n && keys[c + 1] < ck) { c++; ck = keys[c]; }
-                if (ck >= ek) break;
-                int cid = ids[c];
-                keys[i] = ck;
-                ids[i] = cid;
-                st[cid].heapAt = i;
-                i = c;
-            }
-            keys[i] = ek;
-            ids[i] = e;
-            st[e].heapAt = i;
-        }
-        return top;
-    }
 
     // For tests: what the portal search estimates is left from a portal to an end, and what it is worked out from.
     internal float PortalEstimate(int portal, int endRef, Vector3 end)
