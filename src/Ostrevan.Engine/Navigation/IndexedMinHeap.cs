@@ -80,7 +80,8 @@ internal sealed class IndexedMinHeap
             {
                 int c = 2 * i + 1;
                 if (c >= n) break;
-                if (c + 1 < n && keys[c + 1] < keys[c]) c++;
+                // The smaller child without a jump on the keys (which child it is cannot be foretold).
+                if (c + 1 < n) c += keys[c + 1] < keys[c] ? 1 : 0;
                 if (keys[c] >= ek) break;
                 keys[i] = keys[c];
                 ids[i] = ids[c];
