@@ -43,24 +43,27 @@ public sealed partial class NavMesh
 
         // Adjacency in dense indices, each step costed centre → middle of the shared edge → centre.
         var first = new int[n + 1];
-        var to = new List<int>(n * 4);
-        var cost = new List<float>(n * 4);
+        int linkTotal = 0;
+        foreach (var t in tiles) linkTotal += t.linkCount;
+        var toArr = new int[linkTotal];
+        var costArr = new float[linkTotal];
+        int at = 0;
         foreach (var t in tiles)
             for (int i = 0; i < t.polyCount; i++)
             {
                 int d = tileBase[t.index] + i;
-                first[d] = to.Count;
+                first[d] = at;
                 ref var p = ref t.polys[i];
                 for (int li = p.firstLink; li < p.firstLink + p.linkCount; li++)
                 {
-                    Portal((t.index << LocalBits) | i, li, out var l, out var r);
-                    var mid = (l + r) * 0.5f;
+                    ref var ends = ref t.portalEnds[li];
+                    var mid = (ends.left + ends.right) * 0.5f;
                     int nd = Dense(t.links[li].target);
-                    to.Add(nd);
-                    cost.Add(Vector3.Distance(centres[d], mid) + Vector3.Distance(mid, centres[nd]));
+                    toArr[at] = nd;
+                    costArr[at++] = Vector3.Distance(centres[d], mid) + Vector3.Distance(mid, centres[nd]);
                 }
             }
-        first[n] = to.Count;
+        first[n] = at;
 
         // Landmarks live on the largest piece (in small ones the straight line is nearly as good and cheaper to
         // work out), chosen farthest first: from the rectangle farthest from the piece's first one, each next
@@ -86,8 +89,6 @@ public sealed partial class NavMesh
         landmarkCount = count;
         landmarkDist = new float[n * count];
         var nearest = new float[n];
-        var toArr = to.ToArray();
-        var costArr = cost.ToArray();
         void Chain(int p, DijkstraScratch scratch)
         {
             int a = pieceStart[p], e = pieceStart[p + 1];
