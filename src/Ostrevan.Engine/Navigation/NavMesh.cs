@@ -235,7 +235,8 @@ public sealed partial class NavMesh
         BuildPieces();
         Phase(2);
         query.Grow(this);
-        if (threads <= 1)
+        // A few hundred rectangles' landmarks take less than handing them to another thread costs.
+        if (threads <= 1 || totalPolys < 2048)
         {
             BuildLandmarks();
             Phase(3);
@@ -245,6 +246,7 @@ public sealed partial class NavMesh
         {
             // The landmarks' searches are one long chain on one thread; the regions read nothing they make until
             // their portals are numbered, so the two go side by side (each phase then counts its own time).
+            LandmarksBesideRegions = true;
             double landmarkMs = 0, regionMs = 0;
             Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = 2 },
                 () =>
@@ -271,8 +273,10 @@ public sealed partial class NavMesh
     internal int BuildThreads { get; private set; } = 1;
 
     /// <summary>How long each step of the build took, for the bench: cells (rasterising, solids, erosion), rectangles
-    /// and links, pieces, landmarks, regions and their trees (on a level of many tiles the last two overlap).</summary>
+    /// and links, pieces, landmarks, regions and their trees.</summary>
     internal readonly double[] BuildPhaseMs = new double[5];
+    /// <summary>Whether the landmarks were worked out beside the regions (their phases then overlap).</summary>
+    internal bool LandmarksBesideRegions { get; private set; }
     internal double RegionBuildMs => BuildPhaseMs[4];
 
     internal int[] tileBase = Array.Empty<int>();
