@@ -295,7 +295,8 @@ public static class NavigationBench
         Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
         Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10) on {mesh.BuildThreads} threads; "
             + $"on one thread {Pct(serialMs, 50):0.00} ms; {bytes / 1e6:0.0} MB allocated per build, GCs over {builds} builds {gcs}");
-        Console.WriteLine($"  of which (mean ms): cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions and portal trees {phases[4]:0.00}");
+        Console.WriteLine($"  of which (mean ms): cells {phases[0]:0.00}, rectangles and links {phases[1]:0.00}, pieces {phases[2]:0.00}, landmarks {phases[3]:0.00}, regions and portal trees {phases[4]:0.00}"
+            + (mesh.LandmarksBesideRegions ? " (the last two side by side)" : ""));
         return mesh;
     }
 

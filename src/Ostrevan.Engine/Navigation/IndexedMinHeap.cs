@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrevan.Engine.Navigation;
 
 /// <summary>
@@ -36,11 +38,14 @@ internal sealed class IndexedMinHeap
     /// <summary>Empties the heap; the ids keep their marks until each is forgotten.</summary>
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Forget(int id) => at[id] = Absent;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WasPopped(int id) => at[id] == Popped;
 
     /// <summary>Adds the id, or lowers its key when it is already in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(int id, float key)
     {
         int i = at[id];
@@ -59,6 +64,7 @@ internal sealed class IndexedMinHeap
         at[id] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Pop(out float key)
     {
         int top = ids[0];
@@ -74,7 +80,8 @@ internal sealed class IndexedMinHeap
             {
                 int c = 2 * i + 1;
                 if (c >= n) break;
-                if (c + 1 < n && keys[c + 1] < keys[c]) c++;
+                // The smaller child without a jump on the keys (which child it is cannot be foretold).
+                if (c + 1 < n) c += keys[c + 1] < keys[c] ? 1 : 0;
                 if (keys[c] >= ek) break;
                 keys[i] = keys[c];
                 ids[i] = ids[c];

@@ -12,6 +12,8 @@ public sealed partial class NavMesh
 
     int landmarkCount;
     float[] landmarkDist = Array.Empty<float>();
+    /// <summary>The step the portals' copies of the distances count in (a 16-bit count covers the longest).</summary>
+    float landmarkUnit = 1f;
     float[] baseRadius = Array.Empty<float>();
     bool[] baseHasLandmarks = Array.Empty<bool>();
 
@@ -23,8 +25,6 @@ public sealed partial class NavMesh
         foreach (var t in tiles)
         {
             int b = tileBase[t.index];
-            t.spanBase = new int[t.spanCount];
-            for (int s = 0; s < t.spanCount; s++) t.spanBase[s] = t.poly[s] >= 0 ? b + t.poly[s] : -1;
             for (int i = 0; i < t.polyCount; i++)
             {
                 ref var p = ref t.polys[i];
@@ -43,24 +43,27 @@ public sealed partial class NavMesh
 
         // Adjacency in dense indices, each step costed centre → middle of the shared edge → centre.
         var first = new int[n + 1];
-        var to = new List<int>(n * 4);
-        var cost = new List<float>(n * 4);
+        int linkTotal = 0;
+        foreach (var t in tiles) linkTotal += t.linkCount;
+        var toArr = new int[linkTotal];
+        var costArr = new float[linkTotal];
+        int at = 0;
         foreach (var t in tiles)
             for (int i = 0; i < t.polyCount; i++)
             {
                 int d = tileBase[t.index] + i;
-                first[d] = to.Count;
+                first[d] = at;
                 ref var p = ref t.polys[i];
                 for (int li = p.firstLink; li < p.firstLink + p.linkCount; li++)
                 {
-                    Portal((t.index << LocalBits) | i, li, out var l, out var r);
-                    var mid = (l + r) * 0.5f;
+                    ref var ends = ref t.portalEnds[li];
+                    var mid = (ends.left + ends.right) * 0.5f;
                     int nd = Dense(t.links[li].target);
-                    to.Add(nd);
-                    cost.Add(Vector3.Distance(centres[d], mid) + Vector3.Distance(mid, centres[nd]));
+                    toArr[at] = nd;
+                    costArr[at++] = Vector3.Distance(centres[d], mid) + Vector3.Distance(mid, centres[nd]);
                 }
             }
-        first[n] = to.Count;
+        first[n] = at;
 
         // Landmarks live on the largest piece (in small ones the straight line is nearly as good and cheaper to
         // work out), chosen farthest first: from the rectangle farthest from the piece's first one, each next
@@ -86,8 +89,6 @@ public sealed partial class NavMesh
         landmarkCount = count;
         landmarkDist = new float[n * count];
         var nearest = new float[n];
-        var toArr = to.ToArray();
-        var costArr = cost.ToArray();
         void Chain(int p, DijkstraScratch scratch)
         {
             int a = pieceStart[p], e = pieceStart[p + 1];
@@ -119,6 +120,26 @@ public sealed partial class NavMesh
         }
         var scratch = new DijkstraScratch(n, toArr.Length);
         foreach (int p in big) Chain(p, scratch);
+        float longest = 0f;
+        foreach (float d in landmarkDist) if (d < float.MaxValue && d > longest) longest = d;
+        landmarkUnit = Math.Max(longest, 1f) / 65000f;
+    }
+
+    /// <summary>A rectangle's landmark distances in whole units, rounded down.</summary>
+    void QuantizeLandmarks(int baseId, ref LandmarkRow row)
+    {
+        for (int k = 0; k < LandmarkRow.Length; k++)
+        {
+            float d = landmarkDist[baseId * landmarkCount + k];
+            row[k] = d < float.MaxValue ? (ushort)Math.Min(65535f, MathF.Floor(d / landmarkUnit)) : (ushort)65535;
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(MaxLandmarks)]
+    internal struct LandmarkRow
+    {
+        public const int Length = MaxLandmarks;
+        ushort first;
     }
 
     /// <summary>The member with the largest finite value (the first such in mesh order), or -1.</summary>

@@ -320,30 +320,23 @@ public sealed partial class NavMesh
     void StringPull(Vector3 start, Vector3 end, int n, List<Vector3> corners)
     {
         var q = query;
-        var L = q.left;
-        var R = q.right;
+        var way = q.way;
         var corridor = q.corridor;
         var corridorLink = q.corridorLink;
         for (int i = 0; i + 1 < n; i++)
-        {
-            int r = corridor[i], li = corridorLink[i + 1];
-            var ends = tiles[r >> LocalBits].portalEnds;
-            L[i + 1] = ends[2 * li];
-            R[i + 1] = ends[2 * li + 1];
-        }
+            way[i + 1] = tiles[corridor[i] >> LocalBits].portalEnds[corridorLink[i + 1]];
         Funnel(start, end, Math.Max(n, 1) - 1, corners);
     }
 
-    /// <summary>The corners of the taut string from start to end through the edges in the lists' places 1..edges.</summary>
+    /// <summary>The corners of the taut string from start to end through the edges in the way buffer, places 1..edges.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Funnel(Vector3 start, Vector3 end, int edges, List<Vector3> corners)
     {
         var q = query;
-        var L = q.left;
-        var R = q.right;
-        L[0] = R[0] = start;
+        var way = q.way;
+        way[0].left = way[0].right = start;
         int count = edges + 2;
-        L[count - 1] = R[count - 1] = end;
+        way[count - 1].left = way[count - 1].right = end;
 
         corners.Add(start);
         // Seen from above only (x, z): the funnel's apex and the ends of its two sides. A side test is positive when
@@ -353,8 +346,8 @@ public sealed partial class NavMesh
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < count; i++)
         {
-            ref var pl = ref L[i];
-            ref var pr = ref R[i];
+            ref var pl = ref way[i].left;
+            ref var pr = ref way[i].right;
             float prx = pr.X, prz = pr.Z;
             // Tighten the right side, or turn round the left corner when it crosses over.
             if ((rx - ax) * (prz - az) - (rz - az) * (prx - ax) >= 0f)

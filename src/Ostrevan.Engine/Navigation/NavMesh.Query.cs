@@ -22,24 +22,23 @@ public sealed partial class NavMesh
         public HeapEntry[] heap = Array.Empty<HeapEntry>();
         public int heapCount;
         public int[] corridor = Array.Empty<int>(), corridorLink = Array.Empty<int>();
-        public Vector3[] left = Array.Empty<Vector3>(), right = Array.Empty<Vector3>();
+        /// <summary>The edges a way crosses (left and right end as crossed), its start and end at either side.</summary>
+        public PortalEdge[] way = Array.Empty<PortalEdge>();
         // The portal search.
         public int pGeneration;
-        /// <summary>One portal's search state, side by side: seen in which search, closed in which, best way, estimate.</summary>
+        /// <summary>One portal's search state, side by side: seen in which search, closed in which, way there and from where, estimate.</summary>
         public struct PortalState
         {
             public int gen, closed, parent;
             public float g, h;
-            /// <summary>Place on the open list: -1 not on it, -2 taken off it (kept beside the rest, not in a heap of its own).</summary>
-            public int heapAt;
         }
 
-        // The portal search's open list: a binary min-heap whose places live in the portals' states.
-        public float[] pHeapKey = Array.Empty<float>();
-        public int[] pHeapId = Array.Empty<int>();
+        /// <summary>The portal search's open list: a portal's place there is forgotten when the search first sees it.</summary>
+        public readonly IndexedMinHeap pOpen = new();
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
+        public SeqSpan[] pSpan = Array.Empty<SeqSpan>();
 
         public void GrowPortals(int count)
         {
@@ -49,8 +48,8 @@ public sealed partial class NavMesh
             pState = new PortalState[total];
             pGeneration = 0;
             pChain = new int[total];
-            pHeapKey = new float[total];
-            pHeapId = new int[total];
+            pSpan = new SeqSpan[total];
+            pOpen.Grow(total);
         }
 
         public void Grow(NavMesh mesh)
@@ -69,8 +68,7 @@ public sealed partial class NavMesh
             heap = new HeapEntry[total];
             corridor = new int[total];
             corridorLink = new int[total];
-            left = new Vector3[total + 2];
-            right = new Vector3[total + 2];
+            way = new PortalEdge[total + 2];
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -60,9 +61,6 @@ public sealed partial class NavMesh
     int[] gpRegion = Array.Empty<int>(), gpK = Array.Empty<int>(), gpInner = Array.Empty<int>(), gpOuter = Array.Empty<int>();
     int[] gpArrRegion = Array.Empty<int>(), gpArrLocal = Array.Empty<int>(), gpArrRoot = Array.Empty<int>();
     Vector3[] gpPos = Array.Empty<Vector3>();
-    // Each portal's landmark distances (of the rectangle it leads into) side by side, so a region's portals are
-    // read in one sweep; NaN in the first slot when that rectangle has none.
-    float[] gpLandmarks = Array.Empty<float>();
     float[] gpRadius = Array.Empty<float>();
     /// <summary>Per portal: the piece its landmark copy belongs to.</summary>
     int[] gpPiece = Array.Empty<int>();
@@ -90,6 +88,8 @@ public sealed partial class NavMesh
     struct PortalWay
     {
         public int steps, edges, inner, arrLocal;
+        /// <summary>Its index in its region, and the row of the ways across from where it arrives (-1: none).</summary>
+        public int k, row;
         public PortalEdge edge;
     }
 
@@ -100,17 +100,34 @@ public sealed partial class NavMesh
     PortalEdge[] allEdges = Array.Empty<PortalEdge>();
     // The way through a region from where one portal arrives to another portal, as its edges in a row (the portal's
     // own last), for the regions a way only passes through: beside the ways across, at the same place.
-    int[] acrossSeqAt = Array.Empty<int>(), acrossSeqLength = Array.Empty<int>();
+    SeqSpan[] acrossSeq = Array.Empty<SeqSpan>();
+
+    internal struct SeqSpan
+    {
+        public int at, length;
+    }
     PortalEdge[] allSeq = Array.Empty<PortalEdge>();
 
-    /// <summary>What the portal search reads of one portal, side by side (one cache line, not one per array).</summary>
-    struct PortalInfo
+    /// <summary>What the portal search reads of each portal it reaches (most are never gone through): small, so a
+    /// region's portals share few cache lines.</summary>
+    struct PortalReach
     {
         public Vector3 pos;
-        public int region, arrRegion, arrRoot, row, nextFirst, nextCount, piece;
+        public int arrRegion;
+        /// <summary>The piece of the rectangle it leads into, -1 when that has no landmark distances.</summary>
+        public int piece;
         public float radius;
+        /// <summary>That rectangle's landmark distances in steps of the landmark unit, rounded down.</summary>
+        public LandmarkRow landmarks;
     }
 
+    /// <summary>What the portal search reads of a portal it goes through.</summary>
+    struct PortalInfo
+    {
+        public int region, arrRoot, row, nextFirst, nextCount;
+    }
+
+    PortalReach[] gpReach = Array.Empty<PortalReach>();
     PortalInfo[] gpInfo = Array.Empty<PortalInfo>();
     float[] acrossAll = Array.Empty<float>();
 
@@ -167,6 +184,7 @@ public sealed partial class NavMesh
         Array.Fill(tile.regionOf, -1, 0, tile.polyCount);
     }
 
+    /// <summary>The regions and their trees, without numbering the portals (that reads the landmarks).</summary>
     void BuildAllRegions(int threads)
     {
         regions.Clear();
@@ -182,7 +200,6 @@ public sealed partial class NavMesh
             Parallel.For(0, made.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
                 () => new TreeScratch(), (i, _, scratch) => { BuildTrees(regions[made[i]], scratch); return scratch; }, _ => { });
         else foreach (int r in made) BuildTrees(regions[r]);
-        NumberPortals();
     }
 
     /// <summary>
@@ -472,7 +489,7 @@ public sealed partial class NavMesh
                 {
                     r.portalInner[P] = i;
                     r.portalOuter[P] = target;
-                    r.portalEdge[P] = new PortalEdge { left = tile.portalEnds[2 * li], right = tile.portalEnds[2 * li + 1] };
+                    r.portalEdge[P] = tile.portalEnds[li];
                     mids[P++] = EdgeMiddle(cur, li);
                 }
             }
@@ -501,7 +518,7 @@ public sealed partial class NavMesh
             for (int si = s.stepFirst[i], se = s.stepFirst[i + 1]; si < se; si++)
             {
                 int li = s.stepLink[si];
-                r.edges[si] = new PortalEdge { left = ti.portalEnds[2 * li], right = ti.portalEnds[2 * li + 1] };
+                r.edges[si] = ti.portalEnds[li];
             }
         }
         if (s.nextLink.Length < N * P) s.nextLink = new int[Math.Max(N * P, s.nextLink.Length * 2)];
@@ -660,17 +677,14 @@ public sealed partial class NavMesh
                 gpArrRoot[g] = root;
             }
         }
-        int lk = landmarkCount;
-        if (gpLandmarks.Length < n * lk) gpLandmarks = new float[Math.Max(n * lk, gpLandmarks.Length * 3 / 2)];
         if (gpRadius.Length < n) gpRadius = new float[gpRegion.Length];
         if (gpPiece.Length < gpRadius.Length) gpPiece = new int[gpRadius.Length];
-        for (int g = 0; g < n && lk > 0; g++)
+        for (int g = 0; g < n; g++)
         {
             int b = Poly(gpOuter[g]).baseId;
-            if (b < 0 || !baseHasLandmarks[b]) { gpLandmarks[g * lk] = float.NaN; continue; }
-            Array.Copy(landmarkDist, b * lk, gpLandmarks, g * lk, lk);
-            gpRadius[g] = baseRadius[b];
-            gpPiece[g] = basePiece[b];
+            bool has = landmarkCount > 0 && b >= 0 && baseHasLandmarks[b];
+            gpRadius[g] = has ? baseRadius[b] : 0f;
+            gpPiece[g] = has ? basePiece[b] : -1;
         }
         // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
         int total = 0;
@@ -709,7 +723,7 @@ public sealed partial class NavMesh
             edgeAt += r.edgeCount;
             seqTotal += r.seqCount;
         }
-        if (acrossSeqAt.Length < acrossAll.Length) { acrossSeqAt = new int[acrossAll.Length]; acrossSeqLength = new int[acrossAll.Length]; }
+        if (acrossSeq.Length < acrossAll.Length) acrossSeq = new SeqSpan[acrossAll.Length];
         if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
         int seqAt = 0;
         foreach (var r in regions)
@@ -718,8 +732,7 @@ public sealed partial class NavMesh
             Array.Copy(r.seq, 0, allSeq, seqAt, r.seqCount);
             for (int j = 0, e = r.portalCount * r.portalCount; j < e; j++)
             {
-                acrossSeqAt[r.acrossAt + j] = seqAt + r.seqAt[j];
-                acrossSeqLength[r.acrossAt + j] = r.seqLength[j];
+                acrossSeq[r.acrossAt + j] = new SeqSpan { at = seqAt + r.seqAt[j], length = r.seqLength[j] };
             }
             seqAt += r.seqCount;
         }
@@ -731,16 +744,19 @@ public sealed partial class NavMesh
             for (int k = 0; k < r.portalCount; k++)
             {
                 int g = r.firstPortal + k;
-                gpWay[g] = new PortalWay { steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g] };
+                gpWay[g] = new PortalWay
+                {
+                    steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], k = k, row = gpRow[g], edge = gpEdge[g],
+                };
             }
         }
-        if (gpInfo.Length < gpRegion.Length) gpInfo = new PortalInfo[gpRegion.Length];
+        if (gpInfo.Length < gpRegion.Length) { gpInfo = new PortalInfo[gpRegion.Length]; gpReach = new PortalReach[gpRegion.Length]; }
         for (int g = 0; g < n; g++)
-            gpInfo[g] = new PortalInfo
-            {
-                pos = gpPos[g], region = gpRegion[g], arrRegion = gpArrRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g],
-                nextFirst = gpNextFirst[g], nextCount = gpNextCount[g], piece = gpPiece[g], radius = gpRadius[g],
-            };
+        {
+            gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
+            if (gpPiece[g] >= 0) QuantizeLandmarks(Poly(gpOuter[g]).baseId, ref gpReach[g].landmarks);
+            gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
+        }
         query.GrowPortals(n);
     }
 
@@ -765,6 +781,7 @@ public sealed partial class NavMesh
         int gen = q.pGeneration;
         var ps = q.pState;
         var info = gpInfo;
+        var reach = gpReach;
         var across = acrossAll;
 
         int endBase = Poly(endRef).baseId;
@@ -776,14 +793,12 @@ public sealed partial class NavMesh
         int goalVia = -1;
         int visited = 0;
 
-        var keys = q.pHeapKey;
-        var ids = q.pHeapId;
-        int heapCount = 0;
-        var endLm = landmarkDist;
-        int lk = landmarkCount;
-        bool endHasLandmarks = lk > 0 && endBase >= 0 && baseHasLandmarks[endBase];
+        var open = q.pOpen;
+        open.Clear();
+        bool endHasLandmarks = landmarkCount > 0 && endBase >= 0 && baseHasLandmarks[endBase];
         int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
-        int endRow = endHasLandmarks ? endBase * lk : 0;
+        var endLandmarks = default(LandmarkRow);
+        if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
         var E_dist = E.dist;
         var E_at = E.at;
         int E_P = E.portalCount;
@@ -807,7 +822,7 @@ public sealed partial class NavMesh
                 }
                 else
                 {
-                    if (info[id].arrRegion == came)
+                    if (reach[id].arrRegion == came)
                     {
                         // Straight back into the region just left is never shorter than staying there.
                         ps[id].closed = gen;
@@ -818,34 +833,34 @@ public sealed partial class NavMesh
                     g = gn + d;
                 }
                 ref var st = ref ps[id];
-                ref var pi = ref info[id];
+                ref var pi = ref reach[id];
                 if (st.gen == gen)
                 {
-                    if (g >= st.g || st.heapAt == -2) continue;
+                    if (g >= st.g || open.WasPopped(id)) continue;
                 }
                 else
                 {
                     st.gen = gen;
-                    st.heapAt = -1;
+                    open.Forget(id);
                     float straight = Vector3.Distance(pi.pos, end);
-                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(id, pi.radius, straight, endRow, endRadius) : straight * W;
+                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
                 st.g = g;
                 st.parent = n;
-                if (pi.arrRegion == re && pi.arrRoot >= 0)
+                if (pi.arrRegion == re && info[id].arrRoot >= 0)
                 {
-                    int at = el * E_P + pi.arrRoot;
+                    int at = el * E_P + info[id].arrRoot;
                     float d = E_dist[at] + Vector3.Distance(E_at[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
-                HeapPush(keys, ids, ps, ref heapCount, id, g + st.h);
+                open.Push(id, g + st.h);
             }
             // The next portal to go through.
             n = -1;
-            while (heapCount > 0)
+            while (open.Count > 0)
             {
-                int top = HeapPop(keys, ids, ps, ref heapCount, out float key);
-                if (key >= bestGoal) { heapCount = 0; break; }
+                int top = open.Pop(out float key);
+                if (key >= bestGoal) break;
                 ref var ci = ref info[top];
                 if (ci.row < 0) continue;
                 // Side by side portals between the same two regions lead to nearly the same ways on: the region is
@@ -874,47 +889,48 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
-        // The edges crossed, straight into the string pulling's lists: from 1 on (0 and the one after the last are
+        // The edges crossed, straight into the string pulling's buffer: from 1 on (0 and the one after the last are
         // the ends of the way).
-        var L = q.left;
-        var Rt = q.right;
-        int cap = L.Length - 1, c = 1;
+        var way = q.way;
+        int cap = way.Length - 1, c = 1;
         int local = sl;
         var stepsAll = allSteps;
         var edgesAll = allEdges;
         var seqAll = allSeq;
+        // Where each region passed through keeps its run of edges, all looked up before any is copied: the
+        // lookups are far apart in memory, and so they overlap.
+        var spans = q.pSpan;
+        for (int i = 1; i < chainLength; i++)
+        {
+            var span = spans[i] = acrossSeq[gpWay[chain[i - 1]].row + gpWay[chain[i]].k];
+            if (Sse.IsSupported && span.length > 0 && (uint)span.at < (uint)seqAll.Length) Prefetch(ref seqAll[span.at]);
+        }
         for (int i = 0; i < chainLength; i++)
         {
-            ref var way = ref gpWay[chain[i]];
+            ref var pw = ref gpWay[chain[i]];
             if (i > 0)
             {
                 // Through a region from the portal arrived by: its edges in a row.
-                int at = gpRow[chain[i - 1]] + gpK[chain[i]];
-                int length = acrossSeqLength[at];
+                var span = spans[i];
+                int length = span.length;
                 if (length < 0 || c + length > cap) return false;
-                for (int e = acrossSeqAt[at], ee = e + length; e < ee; e++)
-                {
-                    L[c] = seqAll[e].left;
-                    Rt[c++] = seqAll[e].right;
-                }
-                local = way.arrLocal;
+                seqAll.AsSpan(span.at, length).CopyTo(way.AsSpan(c));
+                c += length;
+                local = pw.arrLocal;
                 continue;
             }
-            int w0 = way.steps;
+            int w0 = pw.steps;
             int r = local;
             for (int step; (step = stepsAll[w0 + r].step) >= 0; )
             {
                 if (c == cap) return false;
-                ref var e = ref edgesAll[way.edges + (step >> 8)];
-                L[c] = e.left;
-                Rt[c++] = e.right;
+                way[c++] = edgesAll[pw.edges + (step >> 8)];
                 r = step & 0xFF;
             }
             // A tree cut short by a one-way step: the rectangle search answers instead.
-            if (c == cap || r != way.inner) return false;
-            L[c] = way.edge.left;
-            Rt[c++] = way.edge.right;
-            local = way.arrLocal;
+            if (c == cap || r != pw.inner) return false;
+            way[c++] = pw.edge;
+            local = pw.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
         int from = c, rootK = gpArrRoot[goalVia];
@@ -925,9 +941,7 @@ public sealed partial class NavMesh
             ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            ref var e = ref edgesAll[E.edgesAt + ts.back];
-            L[c] = e.left;
-            Rt[c++] = e.right;
+            way[c++] = edgesAll[E.edgesAt + ts.back];
             last = r = ts.step & 0xFF;
         }
         if (last != local)
@@ -936,95 +950,62 @@ public sealed partial class NavMesh
             // there to the rectangle it stopped at joins them.
             int li = LinkTo(E.rects[local], E.rects[last]);
             if (li < 0 || c == cap) return false;
-            var ends = TileOf(E.rects[local]).portalEnds;
-            L[c] = ends[2 * li];
-            Rt[c++] = ends[2 * li + 1];
+            way[c++] = TileOf(E.rects[local]).portalEnds[li];
         }
-        Array.Reverse(L, from, c - from);
-        Array.Reverse(Rt, from, c - from);
+        Array.Reverse(way, from, c - from);
         count = c - 1;
         return true;
     }
 
-    /// <summary>Adds a portal to the open list, or lowers its key when it is already on it (its place kept in its
-    /// search state).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void HeapPush(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, int id, float key)
+    static unsafe void Prefetch<T>(ref T at) => Sse.Prefetch0(Unsafe.AsPointer(ref at));
+
+    // For tests: what the portal search estimates is left from a portal to an end, and what it is worked out from.
+    internal float PortalEstimate(int portal, int endRef, Vector3 end)
     {
-        int i = st[id].heapAt;
-        if (i < 0) i = count++;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            float pk = keys[parent];
-            if (pk <= key) break;
-            int pid = ids[parent];
-            keys[i] = pk;
-            ids[i] = pid;
-            st[pid].heapAt = i;
-            i = parent;
-        }
-        keys[i] = key;
-        ids[i] = id;
-        st[id].heapAt = i;
+        ref var pi = ref gpReach[portal];
+        float straight = Vector3.Distance(pi.pos, end);
+        int endBase = Poly(endRef).baseId;
+        if (landmarkCount == 0 || endBase < 0 || !baseHasLandmarks[endBase] || pi.piece != basePiece[endBase]) return straight * W;
+        var endLandmarks = default(LandmarkRow);
+        QuantizeLandmarks(endBase, ref endLandmarks);
+        return PortalHeuristic(ref pi, straight, ref endLandmarks, baseRadius[endBase]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int HeapPop(float[] keys, int[] ids, QueryState.PortalState[] st, ref int count, out float key)
-    {
-        int top = ids[0];
-        key = keys[0];
-        st[top].heapAt = -2;
-        int n = --count;
-        if (n > 0)
-        {
-            float ek = keys[n];
-            int e = ids[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                float ck = keys[c];
-                if (c + 1 < n && keys[c + 1] < ck) { c++; ck = keys[c]; }
-                if (ck >= ek) break;
-                int cid = ids[c];
-                keys[i] = ck;
-                ids[i] = cid;
-                st[cid].heapAt = i;
-                i = c;
-            }
-            keys[i] = ek;
-            ids[i] = e;
-            st[e].heapAt = i;
-        }
-        return top;
-    }
+    internal Vector3 PortalMiddle(int portal) => gpPos[portal];
+    internal int PortalLeadsInto(int portal) => gpOuter[portal];
+    internal int LandmarkCount => landmarkCount;
+    internal float LandmarkUnit => landmarkUnit;
+    internal float LandmarkDistance(int baseId, int k) => landmarkDist[baseId * landmarkCount + k];
+    internal float BaseRadius(int baseId) => baseRadius[baseId];
+    internal bool BaseHasLandmarks(int baseId) => baseHasLandmarks[baseId];
+    internal const float Weight = W;
 
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy
-    /// (of the end's piece, which has landmarks).</summary>
+    /// of its landmark distances (of the end's piece). Both rows are rounded down to whole landmark units, so their
+    /// difference may be a unit more than the true one: one unit less is taken.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    float PortalHeuristic(int id, float radius, float straight, int endRow, float endRadius)
+    float PortalHeuristic(ref PortalReach pr, float straight, ref LandmarkRow endRow, float endRadius)
     {
-        int k = landmarkCount;
-        int pb = id * k, pe = endRow;
-        var lm = gpLandmarks;
-        if (float.IsNaN(lm[pb])) return straight * W;
-        float best = 0f;
-        int i = 0;
-        ref float l0 = ref MemoryMarshal.GetArrayDataReference(lm);
-        ref float d0 = ref MemoryMarshal.GetArrayDataReference(landmarkDist);
-        // The largest difference, eight at a time (a maximum is the same in any order).
-        if (Vector256.IsHardwareAccelerated && k >= 8)
+        int most;
+        if (Vector256.IsHardwareAccelerated && LandmarkRow.Length == 16)
         {
-            var m = Vector256<float>.Zero;
-            for (; i + 8 <= k; i += 8)
-                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref l0, (nuint)(pb + i)) - Vector256.LoadUnsafe(ref d0, (nuint)(pe + i))));
-            var h = Vector128.Max(m.GetLower(), m.GetUpper());
-            best = MathF.Max(MathF.Max(h.GetElement(0), h.GetElement(1)), MathF.Max(h.GetElement(2), h.GetElement(3)));
+            var a = Vector256.LoadUnsafe(ref pr.landmarks[0]);
+            var b = Vector256.LoadUnsafe(ref endRow[0]);
+            var d = Vector256.Max(a, b) - Vector256.Min(a, b);
+            var h = Vector128.Max(d.GetLower(), d.GetUpper());
+            // The largest of the eight left, halving.
+            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16());
+            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt32(), Vector128.Create(1u, 0u, 3u, 2u)).AsUInt16());
+            h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create((ushort)1, 0, 3, 2, 5, 4, 7, 6)));
+            most = h.GetElement(0);
         }
-        for (; i < k; i++) best = MathF.Max(best, MathF.Abs(Unsafe.Add(ref l0, pb + i) - Unsafe.Add(ref d0, pe + i)));
-        best -= radius + endRadius;
+        else
+        {
+            most = 0;
+            for (int i = 0; i < LandmarkRow.Length; i++) most = Math.Max(most, Math.Abs(pr.landmarks[i] - endRow[i]));
+        }
+        float best = (most - 1) * landmarkUnit - (pr.radius + endRadius);
         return (best > straight ? best : straight) * W;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ostrevan.Engine.Diagnostics;
 
 namespace Ostrevan.Engine.Navigation;
@@ -112,7 +114,7 @@ public sealed partial class NavMesh
         void Phase(int i)
         {
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            BuildPhaseMs[i] = (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            BuildPhaseMs[i] += (now - stamp) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             stamp = now;
         }
         var sources = new List<SourcePolygon>(input.polygons.Count);
@@ -232,10 +234,38 @@ public sealed partial class NavMesh
         CountPolygons();
         BuildPieces();
         Phase(2);
-        BuildLandmarks();
         query.Grow(this);
-        Phase(3);
-        BuildAllRegions(threads);
+        // A few hundred rectangles' landmarks take less than handing them to another thread costs.
+        if (threads <= 1 || totalPolys < 2048)
+        {
+            BuildLandmarks();
+            Phase(3);
+            BuildAllRegions(threads);
+        }
+        else
+        {
+            // The landmarks' searches are one long chain on one thread; the regions read nothing they make until
+            // their portals are numbered, so the two go side by side (each phase then counts its own time).
+            LandmarksBesideRegions = true;
+            double landmarkMs = 0, regionMs = 0;
+            Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = 2 },
+                () =>
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    BuildLandmarks();
+                    landmarkMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                },
+                () =>
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    BuildAllRegions(threads);
+                    regionMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                });
+            stamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            BuildPhaseMs[3] = landmarkMs;
+            BuildPhaseMs[4] = regionMs;
+        }
+        NumberPortals();
         Phase(4);
     }
 
@@ -245,6 +275,8 @@ public sealed partial class NavMesh
     /// <summary>How long each step of the build took, for the bench: cells (rasterising, solids, erosion), rectangles
     /// and links, pieces, landmarks, regions and their trees.</summary>
     internal readonly double[] BuildPhaseMs = new double[5];
+    /// <summary>Whether the landmarks were worked out beside the regions (their phases then overlap).</summary>
+    internal bool LandmarksBesideRegions { get; private set; }
     internal double RegionBuildMs => BuildPhaseMs[4];
 
     internal int[] tileBase = Array.Empty<int>();
@@ -273,24 +305,22 @@ public sealed partial class NavMesh
 
     void BuildPolygons(NavTile tile, ref int[] upRuns)
     {
-        var start = tile.colStart;
-        var open = tile.open;
-        var plane = tile.plane;
-        var poly = tile.poly;
-        Array.Fill(poly, -1, 0, tile.spanCount);
+        Array.Fill(tile.poly, -1, 0, tile.spanCount);
         if (upRuns.Length < tile.spanCount) upRuns = new int[Math.Max(tile.spanCount, upRuns.Length * 2)];
-        var up = upRuns;
+        // The tile's cells are read through plain references: every column index below is inside the tile.
+        var g = new CellGrid(tile);
+        ref int up = ref MemoryMarshal.GetArrayDataReference(upRuns);
         int ux0 = tile.usedX0, ux1 = tile.usedX1, uz0 = tile.usedZ0, uz1 = tile.usedZ1;
         // Open cells of the same plane straight on towards +z, the cell itself included.
         for (int z = uz1; z >= uz0; z--)
             for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
-                for (int s = start[col]; s < start[col + 1]; s++)
+                for (int s = g.Start(col), e = g.Start(col + 1); s < e; s++)
                 {
-                    if (!open[s]) { up[s] = 0; continue; }
-                    int n = z + 1 < T ? OpenIn(start, plane, open, col + T, plane[s]) : -1;
-                    up[s] = 1 + (n >= 0 ? up[n] : 0);
+                    if (!g.Open(s)) { Unsafe.Add(ref up, s) = 0; continue; }
+                    int n = z + 1 < T ? g.OpenIn(col + T, g.Plane(s)) : -1;
+                    Unsafe.Add(ref up, s) = 1 + (n >= 0 ? Unsafe.Add(ref up, n) : 0);
                 }
             }
         int count = 0;
@@ -299,26 +329,30 @@ public sealed partial class NavMesh
             for (int x = ux0; x <= ux1; x++)
             {
                 int col = z * T + x;
-                for (int s = start[col]; s < start[col + 1]; s++)
+                for (int s = g.Start(col), e = g.Start(col + 1); s < e; s++)
                 {
-                    if (!open[s] || poly[s] >= 0) continue;
-                    int p = plane[s];
+                    if (!g.Open(s) || g.Poly(s) >= 0) continue;
+                    int p = g.Plane(s);
                     // A cell free in this row has its whole run above it free too: rectangles made so far that
                     // reach higher up that column would cover this cell as well.
-                    int h = up[s], bestW = 1, bestH = h, bestArea = h;
+                    int h = Unsafe.Add(ref up, s), bestW = 1, bestH = h, bestArea = h;
                     for (int x1 = x + 1; x1 < T; x1++)
                     {
                         // The run only gets lower: once even the rest of the row at this height is no larger, stop.
                         if ((T - x) * h <= bestArea) break;
-                        int s1 = FreeIn(start, plane, open, poly, col + (x1 - x), p);
+                        int s1 = g.FreeIn(col + (x1 - x), p);
                         if (s1 < 0) break;
-                        h = Math.Min(h, up[s1]);
+                        h = Math.Min(h, Unsafe.Add(ref up, s1));
                         int area = (x1 - x + 1) * h;
                         if (area > bestArea) { bestArea = area; bestW = x1 - x + 1; bestH = h; }
                     }
                     for (int zi = z; zi < z + bestH; zi++)
                         for (int xi = x; xi < x + bestW; xi++)
-                            poly[FreeIn(start, plane, open, poly, zi * T + xi, p)] = count;
+                        {
+                            int cell = g.FreeIn(zi * T + xi, p);
+                            if (cell < 0) throw new InvalidOperationException("Navigation: a rectangle took a cell it could not have");
+                            g.Poly(cell) = count;
+                        }
                     if (count == polys.Length) Array.Resize(ref polys, Math.Max(16, polys.Length * 2));
                     int gx0 = tile.cx0 + x, gz0 = tile.cz0 + z;
                     polys[count] = new NavPoly
@@ -334,21 +368,42 @@ public sealed partial class NavMesh
         tile.version++;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static int OpenIn(int[] start, ushort[] planeOf, bool[] open, int col, int plane)
+    /// <summary>A tile's cells by plain reference (no bounds checks: the rectangle merge stays inside).</summary>
+    readonly ref struct CellGrid
     {
-        for (int s = start[col], e = start[col + 1]; s < e; s++)
-            if (planeOf[s] == plane && open[s]) return s;
-        return -1;
-    }
+        readonly ref int start;
+        readonly ref ushort plane;
+        readonly ref bool open;
+        readonly ref int poly;
 
-    /// <summary>The open, unassigned cell of a column on a plane, or -1.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static int FreeIn(int[] start, ushort[] planeOf, bool[] open, int[] poly, int col, int plane)
-    {
-        for (int s = start[col], e = start[col + 1]; s < e; s++)
-            if (planeOf[s] == plane && open[s] && poly[s] < 0) return s;
-        return -1;
+        public CellGrid(NavTile tile)
+        {
+            start = ref MemoryMarshal.GetArrayDataReference(tile.colStart);
+            plane = ref MemoryMarshal.GetArrayDataReference(tile.plane);
+            open = ref MemoryMarshal.GetArrayDataReference(tile.open);
+            poly = ref MemoryMarshal.GetArrayDataReference(tile.poly);
+        }
+
+        public int Start(int col) => Unsafe.Add(ref start, col);
+        public int Plane(int s) => Unsafe.Add(ref plane, s);
+        public bool Open(int s) => Unsafe.Add(ref open, s);
+        public ref int Poly(int s) => ref Unsafe.Add(ref poly, s);
+
+        /// <summary>The open cell of a column on a plane, or -1.</summary>
+        public int OpenIn(int col, int p)
+        {
+            for (int s = Start(col), e = Start(col + 1); s < e; s++)
+                if (Plane(s) == p && Open(s)) return s;
+            return -1;
+        }
+
+        /// <summary>The open, unassigned cell of a column on a plane, or -1.</summary>
+        public int FreeIn(int col, int p)
+        {
+            for (int s = Start(col), e = Start(col + 1); s < e; s++)
+                if (Plane(s) == p && Open(s) && Poly(s) < 0) return s;
+            return -1;
+        }
     }
 
     static readonly int[] Dx = { -1, 1, 0, 0 };
@@ -393,13 +448,13 @@ public sealed partial class NavMesh
         tile.links = links;
         tile.linkCount = linkCount;
         // Each link's edge as a walker crossing it sees it, worked out once for the string pulling.
-        if (tile.portalEnds.Length < 2 * linkCount) tile.portalEnds = new Vector3[2 * links.Length];
+        if (tile.portalEnds.Length < linkCount) tile.portalEnds = new PortalEdge[links.Length];
         for (int pi = 0; pi < tile.polyCount; pi++)
         {
             ref var p = ref tile.polys[pi];
             var plane = planes[p.plane];
             for (int li = p.firstLink, le = p.firstLink + p.linkCount; li < le; li++)
-                PortalEnds(ref p, ref links[li], plane, out tile.portalEnds[2 * li], out tile.portalEnds[2 * li + 1]);
+                PortalEnds(ref p, ref links[li], plane, out tile.portalEnds[li].left, out tile.portalEnds[li].right);
         }
     }
 
@@ -512,6 +567,7 @@ public sealed partial class NavMesh
         RegionsTouching(rebuilt, relink, dissolvedRegions);
         foreach (int ti in rebuilt)
         {
+            KeepBaseRects(tiles[ti]);
             ApplyCarves(tiles[ti]);
             BuildPolygons(tiles[ti]);
         }
@@ -523,6 +579,16 @@ public sealed partial class NavMesh
         RebuildRegions(rebuilt, dissolvedRegions);
         Version++;
         return true;
+    }
+
+    /// <summary>Before a tile is first carved: which uncarved rectangle each of its cells was in (a tile never
+    /// carved has its build's rectangles still), for the landmark distances of the carved ones.</summary>
+    static void KeepBaseRects(NavTile tile)
+    {
+        if (tile.spanBase != null) return;
+        var spanBase = new int[tile.spanCount];
+        for (int s = 0; s < tile.spanCount; s++) spanBase[s] = tile.poly[s] >= 0 ? tile.polys[tile.poly[s]].baseId : -1;
+        tile.spanBase = spanBase;
     }
 
     void AddRelink(int ti)
@@ -595,9 +661,10 @@ internal sealed class NavTile
     public NavLink[] links = Array.Empty<NavLink>();
     public int linkCount;
     /// <summary>Per link, the left then the right end of its shared edge as seen crossing it.</summary>
-    public Vector3[] portalEnds = Array.Empty<Vector3>();
+    public NavMesh.PortalEdge[] portalEnds = Array.Empty<NavMesh.PortalEdge>();
 
-    /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances.</summary>
+    /// <summary>Per cell: the rectangle it had in the uncarved mesh (dense index), for the landmark distances; made
+    /// when the tile is first carved.</summary>
     public int[] spanBase;
 
     /// <summary>Per rectangle: its region and its index there.</summary>

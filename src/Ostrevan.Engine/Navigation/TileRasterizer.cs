@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Ostrevan.Engine.Navigation;
 
 /// <summary>
@@ -171,11 +174,11 @@ internal sealed class TileRasterizer
     /// </summary>
     void Connect()
     {
-        var count = this.count;
-        var y = this.y;
-        var walk = this.walk;
-        var nbr = this.nbr;
-        var dist = this.dist;
+        ref byte count0 = ref MemoryMarshal.GetArrayDataReference(count);
+        ref float y0 = ref MemoryMarshal.GetArrayDataReference(y);
+        ref bool walk0 = ref MemoryMarshal.GetArrayDataReference(walk);
+        ref sbyte nbr0 = ref MemoryMarshal.GetArrayDataReference(nbr);
+        ref ushort dist0 = ref MemoryMarshal.GetArrayDataReference(dist);
         int W = this.W, cols = this.cols;
         float climb = this.climb;
         const ushort Inside = ushort.MaxValue;
@@ -185,41 +188,42 @@ internal sealed class TileRasterizer
             for (int i = minI; i <= maxI; i++)
             {
                 int col = row + i;
-                int n = count[col];
+                int n = Unsafe.Add(ref count0, col);
                 if (n == 0) continue;
                 for (int l = 0, s = col; l < n; l++, s += cols)
                 {
-                    float sy = y[s];
-                    int s4 = s * 4;
-                    int a = i > 0 ? Match(count, y, cols, climb, col - 1, sy) : -1;
-                    int b = i < W - 1 ? Match(count, y, cols, climb, col + 1, sy) : -1;
-                    int c = k > 0 ? Match(count, y, cols, climb, col - W, sy) : -1;
-                    int d = k < W - 1 ? Match(count, y, cols, climb, col + W, sy) : -1;
-                    nbr[s4] = (sbyte)a;
-                    nbr[s4 + 1] = (sbyte)b;
-                    nbr[s4 + 2] = (sbyte)c;
-                    nbr[s4 + 3] = (sbyte)d;
+                    float sy = Unsafe.Add(ref y0, s);
+                    int a = i > 0 ? Match(ref count0, ref y0, cols, climb, col - 1, sy) : -1;
+                    int b = i < W - 1 ? Match(ref count0, ref y0, cols, climb, col + 1, sy) : -1;
+                    int c = k > 0 ? Match(ref count0, ref y0, cols, climb, col - W, sy) : -1;
+                    int d = k < W - 1 ? Match(ref count0, ref y0, cols, climb, col + W, sy) : -1;
+                    ref sbyte to = ref Unsafe.Add(ref nbr0, s * 4);
+                    to = (sbyte)a;
+                    Unsafe.Add(ref to, 1) = (sbyte)b;
+                    Unsafe.Add(ref to, 2) = (sbyte)c;
+                    Unsafe.Add(ref to, 3) = (sbyte)d;
                     // Distance seed: 0 where blocked, 1 on an edge, far inside.
-                    if (!walk[s]) dist[s] = 0;
-                    else dist[s] = a < 0 || b < 0 || c < 0 || d < 0 || !walk[a * cols + col - 1] || !walk[b * cols + col + 1]
-                        || !walk[c * cols + col - W] || !walk[d * cols + col + W] ? (ushort)1 : Inside;
+                    ref ushort seed = ref Unsafe.Add(ref dist0, s);
+                    if (!Unsafe.Add(ref walk0, s)) seed = 0;
+                    else seed = a < 0 || b < 0 || c < 0 || d < 0 || !Unsafe.Add(ref walk0, a * cols + col - 1) || !Unsafe.Add(ref walk0, b * cols + col + 1)
+                        || !Unsafe.Add(ref walk0, c * cols + col - W) || !Unsafe.Add(ref walk0, d * cols + col + W) ? (ushort)1 : Inside;
                 }
             }
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     /// <summary>The layer of the neighbouring column within a climb of sy (the nearest), or -1.</summary>
-    static int Match(byte[] count, float[] y, int cols, float climb, int ncol, float sy)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Match(ref byte count0, ref float y0, int cols, float climb, int ncol, float sy)
     {
-        int nn = count[ncol];
+        int nn = Unsafe.Add(ref count0, ncol);
         if (nn == 0) return -1;
-        if (nn == 1) return MathF.Abs(y[ncol] - sy) <= climb ? 0 : -1;
+        if (nn == 1) return MathF.Abs(Unsafe.Add(ref y0, ncol) - sy) <= climb ? 0 : -1;
         int found = -1;
         float best = climb;
         for (int m = 0, ns = ncol; m < nn; m++, ns += cols)
         {
-            float dy = MathF.Abs(y[ns] - sy);
+            float dy = MathF.Abs(Unsafe.Add(ref y0, ns) - sy);
             if (dy <= best) { best = dy; found = m; }
         }
         return found;
@@ -228,61 +232,63 @@ internal sealed class TileRasterizer
     void Erode()
     {
         if (need == 0) return;
-        var count = this.count;
-        var dist = this.dist;
-        var nbr = this.nbr;
-        int cols = this.cols;
+        // Every index below stays inside the grids (a step off the grid's edge has no neighbour layer), so the
+        // passes read through plain references: they are most of a tile's time.
+        ref byte count0 = ref MemoryMarshal.GetArrayDataReference(count);
+        ref ushort dist0 = ref MemoryMarshal.GetArrayDataReference(dist);
+        ref sbyte nbr0 = ref MemoryMarshal.GetArrayDataReference(nbr);
+        int cols = this.cols, W = this.W;
         // Two passes of a square distance: 2 per step, straight or diagonal (half-cell units), in row order
         // over the columns surfaces reached (the rest hold nothing).
         for (int k = minK; k <= maxK; k++)
         for (int col = k * W + minI, rowEnd = k * W + maxI; col <= rowEnd; col++)
-            for (int l = 0, n = count[col]; l < n; l++)
+            for (int l = 0, n = Unsafe.Add(ref count0, col); l < n; l++)
             {
                 int s = l * cols + col;
-                int v = dist[s];
+                int v = Unsafe.Add(ref dist0, s);
                 if (v <= 1) continue;
-                int la = nbr[s * 4 + 0];
+                int la = Unsafe.Add(ref nbr0, s * 4 + 0);
                 if (la >= 0)
                 {
                     int a = la * cols + col - 1;
-                    v = Math.Min(v, dist[a] + 2);
-                    int laa = nbr[a * 4 + 2];
-                    if (laa >= 0) v = Math.Min(v, dist[laa * cols + col - 1 - W] + 2);
+                    v = Math.Min(v, Unsafe.Add(ref dist0, a) + 2);
+                    int laa = Unsafe.Add(ref nbr0, a * 4 + 2);
+                    if (laa >= 0) v = Math.Min(v, Unsafe.Add(ref dist0, laa * cols + col - 1 - W) + 2);
                 }
-                int lb = nbr[s * 4 + 2];
+                int lb = Unsafe.Add(ref nbr0, s * 4 + 2);
                 if (lb >= 0)
                 {
                     int b = lb * cols + col - W;
-                    v = Math.Min(v, dist[b] + 2);
-                    int lbb = nbr[b * 4 + 1];
-                    if (lbb >= 0) v = Math.Min(v, dist[lbb * cols + col - W + 1] + 2);
+                    v = Math.Min(v, Unsafe.Add(ref dist0, b) + 2);
+                    int lbb = Unsafe.Add(ref nbr0, b * 4 + 1);
+                    if (lbb >= 0) v = Math.Min(v, Unsafe.Add(ref dist0, lbb * cols + col - W + 1) + 2);
                 }
-                dist[s] = (ushort)v;
+                Unsafe.Add(ref dist0, s) = (ushort)v;
             }
         for (int k = maxK; k >= minK; k--)
         for (int col = k * W + maxI, rowStart = k * W + minI; col >= rowStart; col--)
-            for (int l = 0, n = count[col]; l < n; l++)
+            for (int l = 0, n = Unsafe.Add(ref count0, col); l < n; l++)
             {
                 int s = l * cols + col;
-                int v = dist[s];
+                int v = Unsafe.Add(ref dist0, s);
                 if (v <= 1) continue;
-                int la = nbr[s * 4 + 1];
+                int la = Unsafe.Add(ref nbr0, s * 4 + 1);
                 if (la >= 0)
                 {
                     int a = la * cols + col + 1;
-                    v = Math.Min(v, dist[a] + 2);
-                    int laa = nbr[a * 4 + 3];
-                    if (laa >= 0) v = Math.Min(v, dist[laa * cols + col + 1 + W] + 2);
+                    v = Math.Min(v, Unsafe.Add(ref dist0, a) + 2);
+                    int laa = Unsafe.Add(ref nbr0, a * 4 + 3);
+                    if (laa >= 0) v = Math.Min(v, Unsafe.Add(ref dist0, laa * cols + col + 1 + W) + 2);
                 }
-                int lb = nbr[s * 4 + 3];
+                int lb = Unsafe.Add(ref nbr0, s * 4 + 3);
                 if (lb >= 0)
                 {
                     int b = lb * cols + col + W;
-                    v = Math.Min(v, dist[b] + 2);
-                    int lbb = nbr[b * 4 + 0];
-                    if (lbb >= 0) v = Math.Min(v, dist[lbb * cols + col + W - 1] + 2);
+                    v = Math.Min(v, Unsafe.Add(ref dist0, b) + 2);
+                    int lbb = Unsafe.Add(ref nbr0, b * 4 + 0);
+                    if (lbb >= 0) v = Math.Min(v, Unsafe.Add(ref dist0, lbb * cols + col + W - 1) + 2);
                 }
-                dist[s] = (ushort)v;
+                Unsafe.Add(ref dist0, s) = (ushort)v;
             }
     }
 

@@ -127,6 +127,9 @@ public class RegionSearchTests
         Assert.Equal(1, serial.BuildThreads);
         Assert.True(shared.BuildThreads > 1 || Environment.ProcessorCount == 1, $"{shared.BuildThreads} threads");
         Assert.True(serial.RegionCount >= 64, $"{serial.RegionCount} regions");
+        // Big enough for the landmarks to be worked out beside the regions, too.
+        Assert.True(shared.LandmarksBesideRegions || Environment.ProcessorCount == 1, $"{shared.PolygonCount} rectangles");
+        Assert.False(serial.LandmarksBesideRegions);
         Assert.Equal(serial.PolygonCount, shared.PolygonCount);
         Assert.Equal(serial.RegionCount, shared.RegionCount);
         Assert.Equal(serial.PortalCount, shared.PortalCount);
