@@ -175,10 +175,7 @@ public sealed class ReviewDialog : Component
     void ReadKeys()
     {
         if (closed || !IsActiveAndEnabled) return;
-        if (sdk.Engine.GetService<InputSystem>() is not { } input) return;
-        if (input.ConsumeKeyDown(Key.Escape)) Close(0);
-        // The rest is pressed under the dialog: the game does not hear it.
-        input.ConsumeAllKeyDowns();
+        if (sdk.Engine.GetService<InputSystem>() is { } input && input.ConsumeKeyDown(Key.Escape)) Close(0);
     }
 
     /// <summary>Leaves the dialog with a rating of 1..5, or 0 for "not now".</summary>

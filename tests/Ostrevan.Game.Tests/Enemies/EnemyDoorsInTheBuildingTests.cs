@@ -60,11 +60,11 @@ public class EnemyDoorsInTheBuildingTests
         Assert.Empty(noises);
     }
 
-    // Seed 1 sends his round to the crypt, behind its locked door: he stops in front of it and waits there.
+    // Seed 2 sends his round to the crypt, behind its locked door: he stops in front of it and waits there.
     [Fact]
     public void Waiting_in_front_of_the_locked_crypt_door_on_his_round_the_warden_stands_instead_of_pacing_to_it_and_back()
     {
-        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: 1);
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, seed: 2);
         rig.PlayFromMenu("Easy");
         var player = (Ostrevan.Game.Player.Player)rig.Resolve<Ostrevan.Game.Player.IPlayer>();
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");

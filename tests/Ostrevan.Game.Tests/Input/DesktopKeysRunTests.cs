@@ -96,13 +96,14 @@ public class DesktopKeysRunTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    // The cards hold the game's clock: a key the game heard under one acted only once it closed. (The review
+    // dialog leaves the clock running and the game playable under it.)
     [Theory]
-    [InlineData("review dialog")]
     [InlineData("house card")]
     [InlineData("rewarded card")]
-    public void Keys_pressed_while_an_overlay_covers_a_life_do_nothing_in_the_game_then_or_after_it_closes(string overlay)
+    public void Keys_pressed_while_a_card_covers_a_life_do_nothing_in_the_game_then_or_after_it_closes(string overlay)
     {
-        var rig = new GameRig(WithAge, ads: overlay != "review dialog");
+        var rig = new GameRig(WithAge, ads: true);
         bool inLife = false;
         rig.Engine.OnFrameEnd += () =>
         {
@@ -119,34 +120,22 @@ public class DesktopKeysRunTests
         Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.OpenDiaryInputView.Visible && ads.ShowingCard == null));
         rig.Frames(30);
         inLife = true;
-        Func<bool> up;
-        if (overlay == "review dialog")
+        var service = rig.Resolve<IAdsService>();
+        if (overlay == "house card")
         {
-            var store = rig.Engine.Scenes.FindObjectOfType<GPInAppReview>();
-            Assert.True(rig.Until(() => store.HasReviewInfo, 1200), "the store never answered");
-            rig.Resolve<IInAppReviewManager>().Show();
-            var review = StoreReviewSdk.Of(rig.Engine);
-            up = () => review.ShowingDialog != null;
+            Assert.True(rig.Until(() => service.InterstitialReady, 1200), "no card was ever ready");
+            Assert.True(service.ShowInterstitialAd("DayOver", true));
         }
         else
         {
-            var service = rig.Resolve<IAdsService>();
-            if (overlay == "house card")
-            {
-                Assert.True(rig.Until(() => service.InterstitialReady, 1200), "no card was ever ready");
-                Assert.True(service.ShowInterstitialAd("DayOver", true));
-            }
-            else
-            {
-                Assert.True(rig.Until(() => service.RewardedVideoReady, 1200), "no video was ever ready");
-                _ = service.ShowAndWaitRewardedAd("RechargeWeapon");
-            }
-            up = () => ads.ShowingCard != null;
+            Assert.True(rig.Until(() => service.RewardedVideoReady, 1200), "no video was ever ready");
+            _ = service.ShowAndWaitRewardedAd("RechargeWeapon");
         }
+        Func<bool> up = () => ads.ShowingCard != null;
         Assert.True(rig.Until(up, 30), overlay + " never showed");
         rig.Frames(3);
 
-        // The diary's key and crouch, and pause under the interstitial whose countdown still runs (Escape closes the others).
+        // The diary's key and crouch, and pause under the interstitial whose countdown still runs (Escape skips a video).
         var keys = overlay == "house card" ? new[] { Key.Tab, Key.C, Key.Escape } : new[] { Key.Tab, Key.C };
         foreach (var key in keys)
         {
