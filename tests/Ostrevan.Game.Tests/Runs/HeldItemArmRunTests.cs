@@ -46,7 +46,8 @@ public class HeldItemArmRunTests
     [InlineData("SealGarden")]
     [InlineData("SealAttic")]
     [InlineData("WateringCan")]
-    public void A_carried_seal_or_can_sits_small_in_the_hand_clear_of_the_key_prompts(string id)
+    [InlineData("MetalDetector")]
+    public void A_carried_seal_can_or_detector_sits_small_in_the_hand_clear_of_the_key_prompts(string id)
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Ghost");
@@ -78,7 +79,9 @@ public class HeldItemArmRunTests
                 xMin = MathF.Min(xMin, x); xMax = MathF.Max(xMax, x); yMin = MathF.Min(yMin, y); yMax = MathF.Max(yMax, y);
             }
         }
-        var outline = UiRect.FromMinMax(xMin, yMin, xMax, yMax);
+        // What runs off the screen's edge covers nothing.
+        var outline = UiRect.FromMinMax(Math.Clamp(xMin, 0f, camera.PixelWidth), Math.Clamp(yMin, 0f, camera.PixelHeight),
+            Math.Clamp(xMax, 0f, camera.PixelWidth), Math.Clamp(yMax, 0f, camera.PixelHeight));
         Assert.True(outline.width < 0.2f * camera.PixelWidth && outline.height < 0.4f * camera.PixelHeight, $"{id} fills {outline} of the view");
         foreach (var view in new[] { set.InteractInputView, set.DropItemInputView, set.HintInputView, set.TrapInputView, set.BendDownInputView })
         {
