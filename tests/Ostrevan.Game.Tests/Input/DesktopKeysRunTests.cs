@@ -158,6 +158,37 @@ public class DesktopKeysRunTests
     }
 
     [Fact]
+    public void Keys_pressed_on_the_pause_screen_do_nothing_in_the_game_but_Escape_goes_back()
+    {
+        var rig = new GameRig(WithAge);
+        rig.PlayFromMenu("Ghost");
+        var canvas = rig.Resolve<ICanvasRoot>();
+        var hub = (GameInputControllerManager)canvas.GameInputControllerManager;
+        var pause = (PauseUIView)canvas.PauseWebView;
+        var diary = (View)canvas.DiaryView;
+        var controller = rig.Resolve<IPauseController>();
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.PauseGameInputView.Visible && player.CanMove));
+        rig.Frames(30);
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => pause.Visible && pause.CanvasGroup.interactable, 600), "Escape did not pause");
+        foreach (var key in new[] { Key.Tab, Key.C })
+        {
+            rig.Input.Tap(key);
+            rig.Frames(10);
+        }
+        Assert.False(diary.Visible, "a Tab on the pause screen opened the diary behind it");
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => !pause.Visible && !controller.IsPaused, 600), "Escape on the pause screen did not go back to the game");
+        rig.Frames(60);
+        Assert.False(diary.Visible, "a Tab on the pause screen opened the diary");
+        Assert.True(player.IsStanding, "a C on the pause screen crouched the player");
+        rig.Input.Tap(Key.Tab);
+        Assert.True(rig.Until(() => diary.Visible, 120), "Tab did not open the diary once the game went on");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
     public void Space_skips_the_intro()
     {
         var rig = new GameRig(WithAge);
