@@ -181,6 +181,20 @@ public sealed class InputSystem : IEngineModule
         return true;
     }
 
+    /// <summary>
+    /// Takes every key press of this frame but <paramref name="keep"/> (mouse buttons stay, for the overlay's own buttons): an
+    /// overlay that covers the game calls it after reading its own keys, so nothing pressed under it acts on the game, then or once it closes.
+    /// </summary>
+    public void ConsumeAllKeyDowns(Key keep = Key.None)
+    {
+        bool kept = InputCodes.IsValid(keep) && keyDown[(int)keep];
+        Array.Clear(keyDown);
+        if (kept) keyDown[(int)keep] = true;
+        bool anyDown = kept;
+        for (int i = 0; i < buttonDown.Length; i++) anyDown |= buttonDown[i];
+        AnyKeyDown = anyDown;
+    }
+
     void RunFirstReaders()
     {
         // A reader may close its overlay and remove itself (or another) while this runs.

@@ -198,6 +198,8 @@ public sealed class CrossPromoCard : Component
         if (input == null) return;
         if (input.ConsumeKeyDown(Key.Escape)) Close(CrossPromoEvents.Cancelled);
         else if (input.ConsumeKeyDown(Key.Enter)) Close(CrossPromoEvents.Finished);
+        // The rest is pressed under the card: the game does not hear it.
+        input.ConsumeAllKeyDowns();
     }
 
     void OnCloseClicked() => Close(CrossPromoEvents.Finished);

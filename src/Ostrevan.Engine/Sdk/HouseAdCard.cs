@@ -11,7 +11,7 @@ namespace Ostrevan.Engine.Sdk;
 /// The full-screen house advertisement: a canvas over everything with a title, a line, a countdown and a
 /// close button. It counts real time (the game clock is usually held while it is up). An interstitial can
 /// be closed once its countdown ends; a rewarded card can be skipped at any time but earns only at the end.
-/// Escape or Enter presses the close button, for a window whose pointer is locked.
+/// Escape or Enter presses the close button, for a window whose pointer is locked; no key pressed under it reaches the game.
 /// </summary>
 public sealed class HouseAdCard : Component
 {
@@ -160,13 +160,15 @@ public sealed class HouseAdCard : Component
         Refresh();
     }
 
-    // Read before the game's Update, so the Escape that closes the card does not also pause; a card that may not
-    // close yet leaves the press to the game.
+    // Read before the game's Update, so the Escape that closes the card does not also pause. Every other key pressed
+    // while the card is up is taken too: the game is covered, and a press it heard would act once the card closes.
     void ReadKeys()
     {
-        if (closed || sdk == null || !IsActiveAndEnabled || !CanClose) return;
+        if (closed || sdk == null || !IsActiveAndEnabled) return;
         var input = sdk.Engine.GetService<InputSystem>();
-        if (input != null && (input.ConsumeKeyDown(Key.Escape) || input.ConsumeKeyDown(Key.Enter))) Close();
+        if (input == null) return;
+        if (CanClose && (input.ConsumeKeyDown(Key.Escape) || input.ConsumeKeyDown(Key.Enter))) Close();
+        input.ConsumeAllKeyDowns();
     }
 
     void Refresh()

@@ -96,7 +96,10 @@ public class InteractableOpenClose : Interactable, IOpenClose
             motion = sequence;
             if (!string.IsNullOrEmpty(sound)) audioProvider?.Play3DSoundAtTransform(sound, Transform, 1f, 1f, 0f);
 
-            var motionDone = sequence.AwaitTween(cancellationToken);
+            // The swing runs to its end even when the request is called off (an enemy's behaviour changing mid-way):
+            // killed where it stood, the leaf would stay nearly shut while the door reads open, and the player's
+            // next use would "close" it without a visible change.
+            var motionDone = sequence.AwaitTween(CancellationToken.None);
             var effectsDone = base.ItemResponseToInteraction(cancellationToken);
             await Task.WhenAll(motionDone, effectsDone);
             // A motion stopped by SetClosed (between lives) ends in silence.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Engine.Animation;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Interaction;
@@ -22,6 +23,10 @@ public class Grabbable : Component, IGrabbable
 
     public event Action OnGrab;
     public event Action OnDrop;
+
+    // The item's own scale while the hand holds it at the grab transform's size.
+    Vector3 scaleOutOfHand = Vector3.One;
+    bool scaledInHand;
 
     readonly List<IOnGrab> grabEffects = new();
     readonly List<IOnDrop> dropEffects = new();
@@ -74,6 +79,14 @@ public class Grabbable : Component, IGrabbable
         else
         {
             item.SetLocalPositionAndRotation(offsetOnGrab.LocalPosition, offsetOnGrab.LocalRotation);
+            // The grab transform's scale sizes the item in the hand: a thing close to the lens looks bigger than it is.
+            var handScale = offsetOnGrab.LocalScale;
+            if (handScale != Vector3.One && handScale.IsFinite() && handScale.X > 0f && handScale.Y > 0f && handScale.Z > 0f)
+            {
+                scaleOutOfHand = item.LocalScale;
+                item.LocalScale = scaleOutOfHand * handScale;
+                scaledInHand = true;
+            }
         }
         item.SceneObject.SetActive(false);
         IsCarried = true;
@@ -90,6 +103,11 @@ public class Grabbable : Component, IGrabbable
         var item = itemTransform ?? Transform;
         if (item == null) return;
         if (!item.SceneObject.ActiveInHierarchy) item.SceneObject.SetActive(true);
+        if (scaledInHand)
+        {
+            scaledInHand = false;
+            item.LocalScale = scaleOutOfHand;
+        }
         var own = item.SceneObject.GetComponent<Collider>();
         if (own != null) own.isTrigger = false;
         SetSelectableTriggers(false);

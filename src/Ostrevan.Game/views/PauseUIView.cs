@@ -1,5 +1,6 @@
 using Ostrevan.Audio;
 using Ostrevan.Engine.Injection;
+using Ostrevan.Engine.Input;
 using Ostrevan.Engine.UI;
 using Ostrevan.UI.Widgets;
 
@@ -26,6 +27,26 @@ public class PauseUIView : View, IPauseUIView
     bool subscribed;
 
     public Task BackToMenu(CancellationToken cancellationToken) => Hide(cancellationToken);
+
+    Action readKeys;
+
+    // While the screen is up the game under it hears only the pause key (Escape goes back): a Tab or a C pressed
+    // here would otherwise open the diary or crouch behind the screen, found so on Continue.
+    protected override void OnEnable()
+    {
+        readKeys ??= ReadKeys;
+        Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
+    }
+
+    protected override void OnDisable()
+    {
+        if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
+    }
+
+    void ReadKeys()
+    {
+        if (Visible) Engine?.GetService<InputSystem>()?.ConsumeAllKeyDowns(Key.Escape);
+    }
 
     public override Task Show(CancellationToken cancellationToken)
     {

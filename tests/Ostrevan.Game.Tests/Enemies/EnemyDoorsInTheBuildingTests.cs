@@ -60,11 +60,11 @@ public class EnemyDoorsInTheBuildingTests
         Assert.Empty(noises);
     }
 
-    // Seed 1 sends his round to the crypt, behind its locked door: he stops in front of it and waits there.
+    // Seed 2 sends his round to the crypt, behind its locked door: he stops in front of it and waits there.
     [Fact]
     public void Waiting_in_front_of_the_locked_crypt_door_on_his_round_the_warden_stands_instead_of_pacing_to_it_and_back()
     {
-        var rig = GameRig.InLife("Easy", seed: 1);
+        var rig = GameRig.InLife("Easy", seed: 2);
         var player = (Ostrevan.Game.Player.Player)rig.Resolve<Ostrevan.Game.Player.IPlayer>();
         player.TargetBehaviour.IsVisible = false;
         var warden = rig.Roster.enemiesAIsObjects.Single(o => o.Name == "Warden");

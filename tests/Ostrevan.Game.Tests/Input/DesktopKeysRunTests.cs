@@ -96,6 +96,98 @@ public class DesktopKeysRunTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    // The cards hold the game's clock: a key the game heard under one acted only once it closed. (The review
+    // dialog leaves the clock running and the game playable under it.)
+    [Theory]
+    [InlineData("house card")]
+    [InlineData("rewarded card")]
+    public void Keys_pressed_while_a_card_covers_a_life_do_nothing_in_the_game_then_or_after_it_closes(string overlay)
+    {
+        var rig = new GameRig(WithAge, ads: true);
+        bool inLife = false;
+        rig.Engine.OnFrameEnd += () =>
+        {
+            var card = AdMediationSdk.Of(rig.Engine)?.ShowingCard;
+            if (card != null && card.CanClose && !inLife) card.Close();
+        };
+        rig.PlayFromMenu("Ghost");
+        var canvas = rig.Resolve<ICanvasRoot>();
+        var hub = (GameInputControllerManager)canvas.GameInputControllerManager;
+        var diary = (View)canvas.DiaryView;
+        var controller = rig.Resolve<IPauseController>();
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        var ads = AdMediationSdk.Of(rig.Engine);
+        Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.OpenDiaryInputView.Visible && ads.ShowingCard == null));
+        rig.Frames(30);
+        inLife = true;
+        var service = rig.Resolve<IAdsService>();
+        if (overlay == "house card")
+        {
+            Assert.True(rig.Until(() => service.InterstitialReady, 1200), "no card was ever ready");
+            Assert.True(service.ShowInterstitialAd("DayOver", true));
+        }
+        else
+        {
+            Assert.True(rig.Until(() => service.RewardedVideoReady, 1200), "no video was ever ready");
+            _ = service.ShowAndWaitRewardedAd("RechargeWeapon");
+        }
+        Func<bool> up = () => ads.ShowingCard != null;
+        Assert.True(rig.Until(up, 30), overlay + " never showed");
+        rig.Frames(3);
+
+        // The diary's key and crouch, and pause under the interstitial whose countdown still runs (Escape skips a video).
+        var keys = overlay == "house card" ? new[] { Key.Tab, Key.C, Key.Escape } : new[] { Key.Tab, Key.C };
+        foreach (var key in keys)
+        {
+            rig.Input.Tap(key);
+            rig.Frames(5);
+        }
+        Assert.True(up(), overlay + " closed on a key that is not its own");
+        if (overlay == "house card") Assert.True(rig.Until(() => ads.ShowingCard.CanClose, 2000), "the card never let itself be closed");
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => !up(), 5), "Escape did not close the " + overlay);
+        rig.Frames(120);
+        Assert.False(diary.Visible, "a Tab pressed under the " + overlay + " opened the diary");
+        Assert.True(player.IsStanding, "a C pressed under the " + overlay + " crouched the player");
+        Assert.False(controller.IsPaused, "a key pressed under the " + overlay + " paused the game");
+
+        // Once it is gone the same key works.
+        rig.Input.Tap(Key.Tab);
+        Assert.True(rig.Until(() => diary.Visible, 120), "Tab did not open the diary after the " + overlay + " closed");
+        Assert.Empty(rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Keys_pressed_on_the_pause_screen_do_nothing_in_the_game_but_Escape_goes_back()
+    {
+        var rig = new GameRig(WithAge);
+        rig.PlayFromMenu("Ghost");
+        var canvas = rig.Resolve<ICanvasRoot>();
+        var hub = (GameInputControllerManager)canvas.GameInputControllerManager;
+        var pause = (PauseUIView)canvas.PauseWebView;
+        var diary = (View)canvas.DiaryView;
+        var controller = rig.Resolve<IPauseController>();
+        var player = (PlayerComponent)rig.Resolve<IPlayer>();
+        Assert.True(rig.Until(() => hub.Connected && hub.GameInputController.PauseGameInputView.Visible && player.CanMove));
+        rig.Frames(30);
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => pause.Visible && pause.CanvasGroup.interactable, 600), "Escape did not pause");
+        foreach (var key in new[] { Key.Tab, Key.C })
+        {
+            rig.Input.Tap(key);
+            rig.Frames(10);
+        }
+        Assert.False(diary.Visible, "a Tab on the pause screen opened the diary behind it");
+        rig.Input.Tap(Key.Escape);
+        Assert.True(rig.Until(() => !pause.Visible && !controller.IsPaused, 600), "Escape on the pause screen did not go back to the game");
+        rig.Frames(60);
+        Assert.False(diary.Visible, "a Tab on the pause screen opened the diary");
+        Assert.True(player.IsStanding, "a C on the pause screen crouched the player");
+        rig.Input.Tap(Key.Tab);
+        Assert.True(rig.Until(() => diary.Visible, 120), "Tab did not open the diary once the game went on");
+        Assert.Empty(rig.Log.Errors);
+    }
+
     [Fact]
     public void Space_skips_the_intro()
     {

@@ -224,3 +224,39 @@ public class DoorsInTheCryptTests
         Assert.True(crypt.IsOpen);
     }
 }
+
+public class HubDoorCalledOffTests
+{
+    // An enemy's request called off a few frames into the swing (his behaviour changed) must not leave the leaf
+    // nearly shut while the door reads open: the player's next use would then seem to do nothing.
+    [Theory]
+    [InlineData("ToGarden Door", 3)]
+    [InlineData("ToClasses Door", 10)]
+    [InlineData("ToBuhardilla Door", 25)]
+    public async Task A_hub_door_whose_enemy_request_is_called_off_mid_swing_ends_where_it_reads(string doorName, int framesIntoTheSwing)
+    {
+        var rig = new Ostrevan.Game.Tests.Runs.GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        rig.Roster.StopEnemies();
+        var door = rig.Engine.Scenes.FindObjectsOfType<Ostrevan.Game.IA.Enemy.Interaction.InteractableByEnemyOpenClose>()
+            .Single(d => d.SceneObject.Transform.Parent.Parent.SceneObject.Name == doorName);
+        var hinge = door.doorTransform;
+        float Yaw() => MathUtil.SignedAngle180(MathUtil.ToEuler(hinge.LocalRotation).Y);
+        Assert.False(door.IsOpen);
+
+        using var called = new CancellationTokenSource();
+        var request = door.InteractByEnemy(new Vector3(0, 0, 1), called.Token);
+        rig.Frames(framesIntoTheSwing);
+        called.Cancel();
+        Assert.True(rig.Until(() => request.IsCompleted && !door.Moving, 120), "the door never came to rest");
+        Assert.True(door.IsOpen);
+        Assert.Equal(-95f, Yaw(), 1f);
+
+        // One use by the player shuts it, to be seen.
+        var use = door.Interact(CancellationToken.None);
+        Assert.True(rig.Until(() => use.IsCompleted && !door.Moving, 120));
+        Assert.True(await use);
+        Assert.False(door.IsOpen);
+        Assert.Equal(0f, Yaw(), 1f);
+    }
+}

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.UI;
 using Ostrevan.Game.Data;
 using Ostrevan.Game.Items;
+using Ostrevan.Game.Player.Input;
 
 namespace Ostrevan.Game.Tests.Runs;
 
@@ -34,5 +37,62 @@ public class HeldItemArmRunTests
             Assert.True(p.Length() > 0.15f, $"{joint} sits {p.Length():0.00} m from the lens: {p}");
             Assert.True(p.Y < 0f || p.Y / p.Z < -0.2f * tanHalfV, $"{joint} rises into the upper half of the view: {p}");
         }
+    }
+
+    [Theory]
+    [InlineData("SealClasses")]
+    [InlineData("SealGarden")]
+    [InlineData("SealAttic")]
+    [InlineData("WateringCan")]
+    [InlineData("MetalDetector")]
+    public void A_carried_seal_can_or_detector_sits_small_in_the_hand_clear_of_the_key_prompts(string id)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        var player = new Walker(rig).Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var item = rig.Engine.Scenes.FindObjectsOfType<Grabbable>(true).Single(g => g.ItemIdentifier == id);
+        item.SceneObject.SetActive(true);
+        var scale = item.Transform.LossyScale;
+        var grab = player.ItemsGrabber.GrabItem(item, CancellationToken.None);
+        Assert.True(rig.Until(() => grab.IsCompleted && player.ItemsGrabber.CarryingItem, 600), id + " never reached the hand");
+        // The use prompt shows too whenever something is aimed at.
+        var set = rig.Resolve<IGameInputControllerManager>().GameInputController;
+        _ = set.InteractInputView.Show(CancellationToken.None);
+        rig.Frames(90);
+        rig.Boot.Ui.ForceLayout();
+
+        // The item's outline on the screen, in the canvas' pixels (origin top-left).
+        var camera = player.PlayerCamera.Camera;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var r in item.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var b = r.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var p = camera.WorldToScreenPoint(corner);
+                Assert.True(p.Z > camera.nearClipPlane, $"{id} reaches behind the lens: {corner}");
+                float x = p.X, y = camera.PixelHeight - p.Y;
+                xMin = MathF.Min(xMin, x); xMax = MathF.Max(xMax, x); yMin = MathF.Min(yMin, y); yMax = MathF.Max(yMax, y);
+            }
+        }
+        // What runs off the screen's edge covers nothing.
+        var outline = UiRect.FromMinMax(Math.Clamp(xMin, 0f, camera.PixelWidth), Math.Clamp(yMin, 0f, camera.PixelHeight),
+            Math.Clamp(xMax, 0f, camera.PixelWidth), Math.Clamp(yMax, 0f, camera.PixelHeight));
+        Assert.True(outline.width < 0.2f * camera.PixelWidth && outline.height < 0.4f * camera.PixelHeight, $"{id} fills {outline} of the view");
+        foreach (var view in new[] { set.InteractInputView, set.DropItemInputView, set.HintInputView, set.TrapInputView, set.BendDownInputView })
+        {
+            var rect = ((Component)view).GetComponent<RectTransform>();
+            Assert.True(view.Visible && rect.IsLaidOut, $"{((Component)view).SceneObject.Name} is not on screen");
+            var r = rect.ScreenRect;
+            bool overlaps = outline.xMin < r.xMax && r.xMin < outline.xMax && outline.yMin < r.yMax && r.yMin < outline.yMax;
+            Assert.False(overlaps, $"{id} at {outline} covers the prompt {((Component)view).SceneObject.Name} at {r}");
+        }
+
+        // Let go, it is its own size again.
+        var drop = player.ItemsGrabber.DropItem(CancellationToken.None);
+        Assert.True(rig.Until(() => drop.IsCompleted && !player.ItemsGrabber.CarryingItem, 600), id + " never left the hand");
+        Assert.True(Vector3.Distance(item.Transform.LossyScale, scale) < 1e-4f, $"{id} came out of the hand at {item.Transform.LossyScale}, not {scale}");
     }
 }
