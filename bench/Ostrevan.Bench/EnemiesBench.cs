@@ -38,15 +38,17 @@ public static class EnemiesBench
         // A first pass brings the optimising JIT tier in; its figures are not shown.
         Measure(1);
         double baseline = 0;
+        using var sampler = new AllocationSampler();
         foreach (int count in new[] { 1, 4, 16, 64 })
         {
-            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit) = Measure(count);
+            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit) = Measure(count, sampler);
             if (count == 1) baseline = patrol.p50;
             Console.WriteLine($"enemies: {count,2} patrolling  p50 {patrol.p50:0.000} ms  p99 {patrol.p99:0.000} ms  ({patrol.p50 / baseline:0.0}× the 1-enemy p50)  {patrolBytes:0} B/frame");
             Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame ({chaseBytes / count:0.0} per chaser; quietest second {chaseQuiet / count:0.0} per chaser), {chasing:0.0} of {count} in the chase on average");
             Console.WriteLine($"enemies: {count,2} patrolling  {patrolSplit.Describe(count)}");
             Console.WriteLine($"enemies: {count,2} chasing     {chaseSplit.Describe(count)}");
         }
+        Console.WriteLine($"enemies: allocation sites in the timed frames of every count (the bench's own moves of the player included), by type, one sample per ~100 KB: {sampler.Describe()}");
         PathQueries();
     }
 
@@ -134,7 +136,7 @@ public static class EnemiesBench
         }
     }
 
-    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet, EventSplit patrolSplit, EventSplit chaseSplit) Measure(int count)
+    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet, EventSplit patrolSplit, EventSplit chaseSplit) Measure(int count, AllocationSampler sampler = null)
     {
         var host = GameLife.Start(out var boot);
         var engine = host.Engine;
@@ -163,7 +165,9 @@ public static class EnemiesBench
         player.TargetBehaviour.IsVisible = false;
         host.RunFrames(120);
         var patrolSplit = watch.Split = new EventSplit();
+        sampler?.Start();
         var patrol = Sample(host, out double patrolBytes, out _, watch);
+        sampler?.Stop();
 
         // Chasing: the player stands in the hub, seen by all, and cannot be caught.
         player.CanBeCatched = false;
@@ -177,6 +181,7 @@ public static class EnemiesBench
         host.RunFrames(180);
         int chasing = 0, moved = -10;
         var chaseSplit = watch.Split = new EventSplit();
+        sampler?.Start();
         var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
@@ -191,6 +196,7 @@ public static class EnemiesBench
                 foreach (var f in follows)
                     if (f.FollowingPlayer) chasing++;
         });
+        sampler?.Stop();
         return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit);
     }
 
