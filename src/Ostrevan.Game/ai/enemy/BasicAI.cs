@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Data;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Time;
@@ -69,7 +70,14 @@ public abstract class BasicAI : Component, IAI
     readonly ArrivalEar arrivalEar;
     string[] beginWhat;
 
-    public event Action<IAI, Vector3> OnPlayerSeen;
+    Action<IAI, Vector3> onPlayerSeen;
+    // The chase music leaves and listens again at every chase: the cache hands back the lists it had before.
+    readonly HandlerCache<Action<IAI, Vector3>> playerSeenHandlers = new();
+    public event Action<IAI, Vector3> OnPlayerSeen
+    {
+        add => playerSeenHandlers.Add(ref onPlayerSeen, value);
+        remove => playerSeenHandlers.Remove(ref onPlayerSeen, value);
+    }
 
     protected BasicAI()
     {
@@ -377,7 +385,7 @@ public abstract class BasicAI : Component, IAI
     {
         if (seeTarget != null)
         {
-            OnPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
+            onPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
             seeingPlayer = true;
             seeTarget.OnTargetLost -= lostHandler;
             seeTarget.OnTargetLost += lostHandler;
