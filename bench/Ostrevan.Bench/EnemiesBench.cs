@@ -48,7 +48,7 @@ public static class EnemiesBench
             Console.WriteLine($"enemies: {count,2} patrolling  {patrolSplit.Describe(count)}");
             Console.WriteLine($"enemies: {count,2} chasing     {chaseSplit.Describe(count)}");
         }
-        Console.WriteLine($"enemies: allocation sites in the timed frames of every count (the bench's own moves of the player included), by type, one sample per ~100 KB: {sampler.Describe()}");
+        Console.WriteLine($"enemies: what the timed frames of every count allocated (the bench's own moves of the player and news to the Wardens included), by type, one sample per ~100 KB: {sampler.Describe()}");
         PathQueries();
     }
 
@@ -165,9 +165,7 @@ public static class EnemiesBench
         player.TargetBehaviour.IsVisible = false;
         host.RunFrames(120);
         var patrolSplit = watch.Split = new EventSplit();
-        sampler?.Start();
-        var patrol = Sample(host, out double patrolBytes, out _, watch);
-        sampler?.Stop();
+        var patrol = Sample(host, out double patrolBytes, out _, watch, sampler);
 
         // Chasing: the player stands in the hub, seen by all, and cannot be caught.
         player.CanBeCatched = false;
@@ -181,8 +179,7 @@ public static class EnemiesBench
         host.RunFrames(180);
         int chasing = 0, moved = -10;
         var chaseSplit = watch.Split = new EventSplit();
-        sampler?.Start();
-        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, frame =>
+        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, sampler, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
             if (frame % 240 == 0) { player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero); moved = frame; }
@@ -196,7 +193,6 @@ public static class EnemiesBench
                 foreach (var f in follows)
                     if (f.FollowingPlayer) chasing++;
         });
-        sampler?.Stop();
         return (patrol, chase, chasing / (double)(Frames / 10), patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit);
     }
 
@@ -204,11 +200,13 @@ public static class EnemiesBench
 
     /// <summary>Frame times, bytes per frame over the whole run, and the bytes per frame of its quietest one-second window
     /// (the chase is re-told outside the timed steps, and a state change may allocate; a steady frame must not).</summary>
-    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, EventWatch watch, Action<int> script = null)
+    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, EventWatch watch, AllocationSampler sampler, Action<int> script = null)
     {
         const int Window = 60;
-        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         var samples = new List<double>(Frames);
+        // Before the counts: its start allocates, and waits for the ticks of what came before.
+        sampler?.Start();
+        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
         {
@@ -227,6 +225,7 @@ public static class EnemiesBench
                 windowStart = now;
             }
         }
+        sampler?.Stop();
         quietestPerFrame = quietest / (double)Window;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
         var (p50, _, p99) = Stats.Summary(samples);
