@@ -60,20 +60,27 @@ public static class EnemiesBench
     /// </summary>
     sealed class EventSplit
     {
-        public long SteadyBytes, EventBytes;
-        public int SteadyFrames, EventFrames, AllocatingSteadyFrames;
+        public long SteadyBytes, EventBytes, TeleportBytes;
+        public int SteadyFrames, EventFrames, AllocatingSteadyFrames, TeleportFrames;
         public bool Happened;
+        /// <summary>The frame is one of those right after the bench teleported the player: his own arrival (zones,
+        /// sounds, the spawn's fade) is counted apart from what the enemies did, though in the event frames too.</summary>
+        public bool Teleported;
 
         public void Add(long bytes)
         {
             if (Happened) { EventFrames++; EventBytes += bytes; }
             else { SteadyFrames++; SteadyBytes += bytes; if (bytes > 0) AllocatingSteadyFrames++; }
-            Happened = false;
+            if (Teleported) { TeleportFrames++; TeleportBytes += bytes; }
+            Happened = Teleported = false;
         }
 
         public string Describe(int count)
             => $"steady frames {SteadyFrames}: {SteadyBytes / (double)Math.Max(1, SteadyFrames) / count:0.00} B per enemy per frame ({AllocatingSteadyFrames} of them allocated); "
-             + $"event frames {EventFrames}: {EventBytes / (double)Math.Max(1, EventFrames):0} B each";
+             + $"event frames {EventFrames}: {EventBytes / (double)Math.Max(1, EventFrames):0} B each"
+             + (TeleportFrames > 0
+                 ? $" ({TeleportFrames} of them after the player's teleports: {TeleportBytes / (double)TeleportFrames:0} B each; the other {EventFrames - TeleportFrames}: {(EventBytes - TeleportBytes) / (double)Math.Max(1, EventFrames - TeleportFrames):0} B each)"
+                 : "");
     }
 
     /// <summary>Watches every enemy for the events <see cref="EventSplit"/> counts, through their own events and state.</summary>
@@ -177,18 +184,19 @@ public static class EnemiesBench
             w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
         }
         host.RunFrames(180);
-        int chasing = 0, moved = -10;
+        int chasing = 0, moved = -10, teleported = -10;
         var chaseSplit = watch.Split = new EventSplit();
         var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, sampler, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
-            if (frame % 240 == 0) { player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero); moved = frame; }
+            if (frame % 240 == 0) { player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero); moved = teleported = frame; }
             // One who reached him or lost him is told of him again, outside the timed step.
             if (frame % 60 == 30)
                 for (int i = 0; i < brains.Length; i++)
                     if (!follows[i].FollowingPlayer) { brains[i].OnSeeTargetPlayer(); moved = frame; }
             // The frames right after the bench acted hear its teleport (zone and hint triggers) or its news.
             if (frame - moved <= 2) chaseSplit.Happened = true;
+            if (frame - teleported <= 2) chaseSplit.Teleported = true;
             if (frame % 10 == 0)
                 foreach (var f in follows)
                     if (f.FollowingPlayer) chasing++;
