@@ -38,15 +38,17 @@ public static class EnemiesBench
         // A first pass brings the optimising JIT tier in; its figures are not shown.
         Measure(1);
         double baseline = 0;
+        using var sampler = new AllocationSampler();
         foreach (int count in new[] { 1, 4, 16, 64 })
         {
-            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit) = Measure(count);
+            var (patrol, chase, chasing, patrolBytes, chaseBytes, chaseQuiet, patrolSplit, chaseSplit) = Measure(count, sampler);
             if (count == 1) baseline = patrol.p50;
             Console.WriteLine($"enemies: {count,2} patrolling  p50 {patrol.p50:0.000} ms  p99 {patrol.p99:0.000} ms  ({patrol.p50 / baseline:0.0}× the 1-enemy p50)  {patrolBytes:0} B/frame");
             Console.WriteLine($"enemies: {count,2} chasing     p50 {chase.p50:0.000} ms  p99 {chase.p99:0.000} ms  ({chase.p50 / baseline:0.0}× the 1-enemy p50)  {chaseBytes:0} B/frame ({chaseBytes / count:0.0} per chaser; quietest second {chaseQuiet / count:0.0} per chaser), {chasing:0.0} of {count} in the chase on average");
             Console.WriteLine($"enemies: {count,2} patrolling  {patrolSplit.Describe(count)}");
             Console.WriteLine($"enemies: {count,2} chasing     {chaseSplit.Describe(count)}");
         }
+        Console.WriteLine($"enemies: what the timed frames of every count allocated (the bench's own moves of the player and news to the Wardens included), by type, one sample per ~100 KB: {sampler.Describe()}");
         PathQueries();
     }
 
@@ -58,20 +60,27 @@ public static class EnemiesBench
     /// </summary>
     sealed class EventSplit
     {
-        public long SteadyBytes, EventBytes;
-        public int SteadyFrames, EventFrames, AllocatingSteadyFrames;
+        public long SteadyBytes, EventBytes, TeleportBytes;
+        public int SteadyFrames, EventFrames, AllocatingSteadyFrames, TeleportFrames;
         public bool Happened;
+        /// <summary>The frame is one of those right after the bench teleported the player: his own arrival (zones,
+        /// sounds, the spawn's fade) is counted apart from what the enemies did, though in the event frames too.</summary>
+        public bool Teleported;
 
         public void Add(long bytes)
         {
             if (Happened) { EventFrames++; EventBytes += bytes; }
             else { SteadyFrames++; SteadyBytes += bytes; if (bytes > 0) AllocatingSteadyFrames++; }
-            Happened = false;
+            if (Teleported) { TeleportFrames++; TeleportBytes += bytes; }
+            Happened = Teleported = false;
         }
 
         public string Describe(int count)
             => $"steady frames {SteadyFrames}: {SteadyBytes / (double)Math.Max(1, SteadyFrames) / count:0.00} B per enemy per frame ({AllocatingSteadyFrames} of them allocated); "
-             + $"event frames {EventFrames}: {EventBytes / (double)Math.Max(1, EventFrames):0} B each";
+             + $"event frames {EventFrames}: {EventBytes / (double)Math.Max(1, EventFrames):0} B each"
+             + (TeleportFrames > 0
+                 ? $" ({TeleportFrames} of them after the player's teleports: {TeleportBytes / (double)TeleportFrames:0} B each; the other {EventFrames - TeleportFrames}: {(EventBytes - TeleportBytes) / (double)Math.Max(1, EventFrames - TeleportFrames):0} B each)"
+                 : "");
     }
 
     /// <summary>Watches every enemy for the events <see cref="EventSplit"/> counts, through their own events and state.</summary>
@@ -134,7 +143,7 @@ public static class EnemiesBench
         }
     }
 
-    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet, EventSplit patrolSplit, EventSplit chaseSplit) Measure(int count)
+    static ((double p50, double p99) patrol, (double p50, double p99) chase, double chasing, double patrolBytes, double chaseBytes, double chaseQuiet, EventSplit patrolSplit, EventSplit chaseSplit) Measure(int count, AllocationSampler sampler = null)
     {
         var host = GameLife.Start(out var boot);
         var engine = host.Engine;
@@ -163,7 +172,7 @@ public static class EnemiesBench
         player.TargetBehaviour.IsVisible = false;
         host.RunFrames(120);
         var patrolSplit = watch.Split = new EventSplit();
-        var patrol = Sample(host, out double patrolBytes, out _, watch);
+        var patrol = Sample(host, out double patrolBytes, out _, watch, sampler);
 
         // Chasing: the player stands in the hub, seen by all, and cannot be caught.
         player.CanBeCatched = false;
@@ -175,18 +184,19 @@ public static class EnemiesBench
             w.GetComponent<MainEnemyAI>().OnSeeTargetPlayer();
         }
         host.RunFrames(180);
-        int chasing = 0, moved = -10;
+        int chasing = 0, moved = -10, teleported = -10;
         var chaseSplit = watch.Split = new EventSplit();
-        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, frame =>
+        var chase = Sample(host, out double chaseBytes, out double chaseQuiet, watch, sampler, frame =>
         {
             // The player keeps moving between the ends of the hub and the crypt, so the chase never arrives.
-            if (frame % 240 == 0) { player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero); moved = frame; }
+            if (frame % 240 == 0) { player.Spawn(Away[frame / 240 % Away.Length], Vector3.Zero); moved = teleported = frame; }
             // One who reached him or lost him is told of him again, outside the timed step.
             if (frame % 60 == 30)
                 for (int i = 0; i < brains.Length; i++)
                     if (!follows[i].FollowingPlayer) { brains[i].OnSeeTargetPlayer(); moved = frame; }
             // The frames right after the bench acted hear its teleport (zone and hint triggers) or its news.
             if (frame - moved <= 2) chaseSplit.Happened = true;
+            if (frame - teleported <= 2) chaseSplit.Teleported = true;
             if (frame % 10 == 0)
                 foreach (var f in follows)
                     if (f.FollowingPlayer) chasing++;
@@ -198,11 +208,13 @@ public static class EnemiesBench
 
     /// <summary>Frame times, bytes per frame over the whole run, and the bytes per frame of its quietest one-second window
     /// (the chase is re-told outside the timed steps, and a state change may allocate; a steady frame must not).</summary>
-    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, EventWatch watch, Action<int> script = null)
+    static (double p50, double p99) Sample(HeadlessHost host, out double bytesPerFrame, out double quietestPerFrame, EventWatch watch, AllocationSampler sampler, Action<int> script = null)
     {
         const int Window = 60;
-        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         var samples = new List<double>(Frames);
+        // Before the counts: its start allocates, and waits for the ticks of what came before.
+        sampler?.Start();
+        long quietest = long.MaxValue, windowStart = GC.GetAllocatedBytesForCurrentThread();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
         {
@@ -221,6 +233,7 @@ public static class EnemiesBench
                 windowStart = now;
             }
         }
+        sampler?.Stop();
         quietestPerFrame = quietest / (double)Window;
         bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
         var (p50, _, p99) = Stats.Summary(samples);

@@ -18,7 +18,8 @@ public enum NavMeshPathStatus
 /// </summary>
 public class NavMeshPath
 {
-    public List<Vector3> corners = new();
+    // Room for a long way round from the start: a longer path than any before grew every path's list in play.
+    public List<Vector3> corners = new(32);
     public NavMeshPathStatus status = NavMeshPathStatus.PathInvalid;
     internal int meshVersion = -1;
 

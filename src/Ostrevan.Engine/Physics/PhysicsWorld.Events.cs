@@ -23,9 +23,12 @@ public sealed partial class PhysicsWorld
         public Collision ca, cb;
     }
 
-    readonly Dictionary<ulong, TriggerPair> triggerPairs = new();
-    readonly List<TriggerPair> triggerPairList = new();
-    readonly Stack<TriggerPair> triggerPairPool = new();
+    // Made up front for a level's worth of overlaps: walkers meeting volumes they never met before made a pair,
+    // one at a time, all through play.
+    const int TriggerPairsAhead = 256;
+    readonly Dictionary<ulong, TriggerPair> triggerPairs = new(TriggerPairsAhead);
+    readonly List<TriggerPair> triggerPairList = new(TriggerPairsAhead);
+    readonly Stack<TriggerPair> triggerPairPool = new(Enumerable.Range(0, TriggerPairsAhead).Select(_ => new TriggerPair()));
     readonly List<Collider> triggerColliders = new();
     readonly List<PendingEvent> events = new();
     readonly List<TriggerPair> releaseTriggers = new();

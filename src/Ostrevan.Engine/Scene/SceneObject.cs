@@ -164,9 +164,11 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        // Indexed: a foreach over the read-only list boxed its enumerator at every object of the walk.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -179,12 +181,20 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The same walk into a list the caller keeps: nothing allocated once the list has grown.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (IsDestroyed) return;
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
         foreach (var c in components) if (!c.IsDestroyed && c is T t) list.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T GetComponentInParent<T>(bool includeInactive = false) where T : class

@@ -10,6 +10,50 @@ public abstract class FrameWait
     internal Action continuation;
 
     public FrameWaitAwaiter GetAwaiter() => new(this);
+
+    /// <summary>Registered with a poll and not yet ended.</summary>
+    public bool Pending => continuation != null;
+
+    /// <summary>
+    /// Has the engine's poll run the continuation once this wait ends, as an await would. A wait and its
+    /// continuation made once can be scheduled again after each end: an await makes both afresh every time.
+    /// </summary>
+    public void Schedule(Engine engine, Action continuation)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(continuation);
+        if (this.continuation != null) throw new InvalidOperationException("The wait is already scheduled.");
+        this.continuation = continuation;
+        engine.Waits.Add(this);
+    }
+}
+
+/// <summary>
+/// A wait of game seconds armed again after each end: it stands still at time scale 0, and a cancelled token
+/// ends it at the next poll. For waits an object repeats all through play without allocating.
+/// </summary>
+public sealed class GameSecondsWait : FrameWait
+{
+    readonly GameClock clock;
+    float seconds, startTime;
+    CancellationToken token;
+
+    public GameSecondsWait(GameClock clock) => this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+
+    /// <summary>The token the wait was last armed with: the continuation tells an end by time from a cancellation.</summary>
+    public CancellationToken Token => token;
+
+    /// <summary>Starts the wait from now and schedules the continuation for its end.</summary>
+    public void Start(Engine engine, float seconds, CancellationToken token, Action continuation)
+    {
+        if (Pending) throw new InvalidOperationException("The wait is already running.");
+        this.seconds = seconds;
+        this.token = token;
+        startTime = clock.Time;
+        Schedule(engine, continuation);
+    }
+
+    public override bool KeepWaiting => !(clock.Time - startTime >= seconds) && !token.IsCancellationRequested;
 }
 
 public readonly struct FrameWaitAwaiter : INotifyCompletion
@@ -77,5 +121,9 @@ public sealed class FrameWaitScheduler
     }
 
     /// <summary>Drops every pending wait without resuming it (engine shutdown).</summary>
-    internal void Clear() => pending.Clear();
+    internal void Clear()
+    {
+        foreach (var wait in pending) wait.continuation = null;
+        pending.Clear();
+    }
 }

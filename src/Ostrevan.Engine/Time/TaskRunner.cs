@@ -22,35 +22,25 @@ public sealed class TaskRunner
     // method each time was a good part of what a change cost.
     readonly Stack<Observer> idle = new();
 
-    sealed class Observer
+    sealed class Observer : TaskWatch
     {
         readonly TaskRunner runner;
-        readonly Action onCompleted;
-        Task task;
         string what;
 
-        public Observer(TaskRunner runner)
-        {
-            this.runner = runner;
-            onCompleted = Completed;
-        }
+        public Observer(TaskRunner runner) => this.runner = runner;
 
-        // Resumes on the forgetting thread's context, as an awaiting method would.
         public void Watch(Task task, string what)
         {
-            this.task = task;
             this.what = what;
-            task.GetAwaiter().UnsafeOnCompleted(onCompleted);
+            Watch(task);
         }
 
-        void Completed()
+        protected override void Ended(Task task)
         {
-            var t = task;
             var w = what;
-            task = null;
             what = null;
             lock (runner.idle) runner.idle.Push(this);
-            runner.Report(t, w);
+            runner.Report(task, w);
         }
     }
 

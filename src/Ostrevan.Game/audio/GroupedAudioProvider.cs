@@ -72,7 +72,8 @@ namespace Ostrevan.Audio
         // each sound on each object answers with one reused result that names its latest voice, so a step
         // allocates nothing. Bounded, so objects of past runs do not pile up.
         const int MaxResultsAtTransforms = 512;
-        readonly Dictionary<(Transform, string), GroupedAudioItemResult> resultsAtTransforms = new();
+        // Room made up front: it grew by resizes all through the first minutes, as characters met new sounds.
+        readonly Dictionary<(Transform, string), GroupedAudioItemResult> resultsAtTransforms = new(MaxResultsAtTransforms);
 
         public IAudioResult Play3DSoundAtTransform(string soundName, Transform t, float vol = 1f, float pitch = 1f, float delay = 0f)
         {

@@ -194,6 +194,9 @@ namespace Ostrevan.Game.IA.Enemy.Abilities
         void StartWalking(bool run);
         void StartWalking();
         Task SeePlayerReaction(CancellationToken cancellationToken);
+        /// <summary>The reaction for a caller that does not await it (the chase's begin, at every sighting); faults are logged.</summary>
+        void StartSeePlayerReaction(CancellationToken cancellationToken)
+            => Ostrevan.Engine.Time.TaskExtensions.Forget(SeePlayerReaction(cancellationToken), "see player reaction");
         Task KillPlayer(Vector3 position, CancellationToken cancellationToken);
         void Sleep();
         void StartCrouching();

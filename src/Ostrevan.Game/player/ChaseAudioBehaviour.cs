@@ -112,7 +112,10 @@ namespace Ostrevan.Game.Player
         void OnPlayerSeen(IAI enemy, Vector3 eyes)
         {
             if (!InView(eyes)) return;
-            var status = enemies.Find(s => ReferenceEquals(s.EnemyAI, enemy));
+            // A loop, not a predicate: a closure over the enemy was made at every sighting, even out of view.
+            EnemyChasingPlayerStatus status = null;
+            for (int i = 0; i < enemies.Count && status == null; i++)
+                if (ReferenceEquals(enemies[i].EnemyAI, enemy)) status = enemies[i];
             if (status == null) return;
             if (!inChase)
             {

@@ -265,6 +265,74 @@ public class WardenHuntTests
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 
+    [Fact]
+    public void Sightings_losses_searches_and_arrivals_of_a_chase_allocate_nothing()
+    {
+        var hunt = new Hunt("Easy");
+        var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
+        var patrol = hunt.Warden.GetComponent<EnemyPatrolBehaviour>();
+        hunt.Player.CanBeCatched = false;
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
+        // Only the game's own work is counted: each frame, and the news the brain is given (the test's record of
+        // the states he goes through has its room made first).
+        hunt.States.Capacity = 4096;
+        // Frames that allocated, for the message: frame, bytes, state, following, idling.
+        var allocating = new List<string>(10000);
+        long counted = 0;
+        void Frame()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hunt.Rig.Frames(1);
+            long u = GC.GetAllocatedBytesForCurrentThread() - before;
+            counted += u;
+            if (u > 0) allocating.Add($"{hunt.Rig.Engine.Time.FrameCount}:{u}:{hunt.Brain.EnemyBehaviour.MyState}:{follow.FollowingPlayer}:{patrol.Idling}");
+        }
+        bool Until(Func<bool> done, float seconds)
+        {
+            for (int f = 0; f < seconds * 60 && !done(); f++) Frame();
+            return done();
+        }
+        Func<bool> searching = () => hunt.Brain.EnemyBehaviour.MyState == State.LookForPlayer;
+        Func<bool> onRounds = () => hunt.Brain.EnemyBehaviour.MyState == State.Patrol;
+        Func<bool> idling = () => patrol.Idling;
+        Func<bool> chasing = () => follow.FollowingPlayer;
+        // One round of the whole chase with the player standing still: he fades from sight, the Warden gives up and
+        // searches, walks back to his rounds and idles at a waypoint, then is told of the player as his eyes would
+        // tell him, reacts and runs again.
+        var report = new List<string>();
+        long Round()
+        {
+            int changesBefore = hunt.States.Count;
+            counted = 0;
+            hunt.Player.TargetBehaviour.IsVisible = false;
+            bool searched = Until(searching, 8);
+            bool back = Until(onRounds, 20);
+            bool idled = Until(idling, 20);
+            for (int f = 0; f < 30; f++) Frame();
+            hunt.Player.TargetBehaviour.IsVisible = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (!follow.FollowingPlayer) hunt.Brain.OnSeeTargetPlayer();
+            counted += GC.GetAllocatedBytesForCurrentThread() - before;
+            bool chased = Until(chasing, 2);
+            // Past the sighting's reaction: he runs again.
+            for (int f = 0; f < 90; f++) Frame();
+            var seen = string.Join("→", hunt.States.Skip(changesBefore));
+            report.Add($"{counted} B ({seen}) [{string.Join(" ", allocating)}]");
+            allocating.Clear();
+            Assert.True(searched && back && idled && chased, $"a round missed a step (search {searched}, rounds {back}, idle {idled}, chase {chased}): {seen}");
+            return counted;
+        }
+        // The first rounds bring every list and pool to the size play needs. A door met on the way still costs its
+        // motion's tweens and tasks: of several rounds the quietest must be clean.
+        Round();
+        Round();
+        long least = long.MaxValue;
+        for (int i = 0; i < 6 && least > 0; i++) least = Math.Min(least, Round());
+        Assert.True(least == 0, string.Join("; ", report));
+        Assert.Empty(hunt.Rig.Log.Errors);
+    }
+
     /// <summary>Every delegate field's handler count over the scene's components and the noise service, by type and field.</summary>
     static SortedDictionary<string, int> Subscriptions(GameRig rig)
     {

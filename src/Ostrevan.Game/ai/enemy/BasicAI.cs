@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Data;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Time;
@@ -66,9 +67,17 @@ public abstract class BasicAI : Component, IAI
     // Handlers made once and reused: sightings, losses and changes of behaviour move them all the time.
     readonly Action seenHandler, lostHandler, endHandler, openEyesHandler, closeEyesHandler;
     readonly Action<Vector3> newPositionHandler;
+    readonly ArrivalEar arrivalEar;
     string[] beginWhat;
 
-    public event Action<IAI, Vector3> OnPlayerSeen;
+    Action<IAI, Vector3> onPlayerSeen;
+    // The chase music leaves and listens again at every chase: the cache hands back the lists it had before.
+    readonly HandlerCache<Action<IAI, Vector3>> playerSeenHandlers = new();
+    public event Action<IAI, Vector3> OnPlayerSeen
+    {
+        add => playerSeenHandlers.Add(ref onPlayerSeen, value);
+        remove => playerSeenHandlers.Remove(ref onPlayerSeen, value);
+    }
 
     protected BasicAI()
     {
@@ -78,6 +87,7 @@ public abstract class BasicAI : Component, IAI
         endHandler = OnCurrentBehaviourEnd;
         openEyesHandler = OpenEyes;
         closeEyesHandler = CloseEyes;
+        arrivalEar = new ArrivalEar(this);
     }
 
     public IEnemyAsset EnemyProperties { get; private set; }
@@ -276,30 +286,96 @@ public abstract class BasicAI : Component, IAI
     // ---- behaviour questions ----
 
     /// <summary>
-    /// Awaits a behaviour's answer and switches when it names another state than the one now current.
-    /// No closures: arrival is asked every frame near a destination.
+    /// Asks the current behaviour and switches when its answer names another state than the one now current.
+    /// The answer is taken at once when it is ready and, when the behaviour first waits (an idle at a waypoint),
+    /// once it comes; the returned task ends with the asking. No closures and no task of its own: arrival is asked
+    /// every frame near a destination, and sightings and losses come all through a chase.
     /// </summary>
-    protected async Task Ask(Transition question, Vector3 position = default, Location location = default)
+    protected Task Ask(Transition question, Vector3 position = default, Location location = default)
     {
         var asked = currentBehaviour;
-        if (asked == null) return;
+        if (asked == null) return Task.CompletedTask;
         try
         {
-            var next = await (question switch
+            var answer = question switch
             {
                 Transition.SeePlayer => asked.DoOnSeePlayer(ct),
                 Transition.StopSeeingPlayer => asked.DoOnStopSeeingPlayer(ct),
                 Transition.HearNoise => asked.DoOnHearNoise(position, location, ct),
                 Transition.Alarm => asked.DoOnAlarm(position, location, ct),
-                Transition.TargetReached => asked.DoOnTargetReached(ct),
+                Transition.TargetReached => asked is EnemyBehaviour own ? own.ReachTarget(ct, arrivalEar) : asked.DoOnTargetReached(ct),
                 Transition.EndState => asked.DoOnEndState(ct),
                 _ => asked.DoOnCure(ct),
-            });
-            if (!running || currentBehaviour == null) return;
-            if (next != currentBehaviour.MyState) ChangeBehaviour(next);
+            };
+            // No task: the behaviour answers through the handler once its wait ends.
+            if (answer == null && question == Transition.TargetReached) return Task.CompletedTask;
+            if (answer == null) throw new InvalidOperationException("the behaviour gave no answer");
+            if (answer.IsCompleted) Answered(asked, question, answer);
+            else RentPendingAnswer().Watch(asked, question, answer);
         }
         catch (OperationCanceledException) { }
-        catch (Exception e) { Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': asking {asked.MyState} about {question} failed"); }
+        catch (Exception e) { AskFailed(asked, question, e); }
+        return Task.CompletedTask;
+    }
+
+    void Answered(IEnemyBehaviour asked, Transition question, Task<State> answer)
+    {
+        try { Switch(answer.GetAwaiter().GetResult()); }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { AskFailed(asked, question, e); }
+    }
+
+    void ArrivalAnswered(IEnemyBehaviour asked, State next)
+    {
+        try { Switch(next); }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { AskFailed(asked, Transition.TargetReached, e); }
+    }
+
+    sealed class ArrivalEar : IArrivalAnswerListener
+    {
+        readonly BasicAI brain;
+        public ArrivalEar(BasicAI brain) => this.brain = brain;
+        public void ArrivalAnswered(IEnemyBehaviour behaviour, State next) => brain.ArrivalAnswered(behaviour, next);
+    }
+
+    void Switch(State next)
+    {
+        if (!running || currentBehaviour == null) return;
+        if (next != currentBehaviour.MyState) ChangeBehaviour(next);
+    }
+
+    void AskFailed(IEnemyBehaviour asked, Transition question, Exception e)
+        => Engine?.Log.Exception(e, $"{GetType().Name} on '{SceneObject?.Path}': asking {asked.MyState} about {question} failed");
+
+    // Answers still to come, each watched by an object reused from here (rarely more than one at a time).
+    readonly Stack<PendingAnswer> freeAnswers = new();
+
+    PendingAnswer RentPendingAnswer() => freeAnswers.Count > 0 ? freeAnswers.Pop() : new PendingAnswer(this);
+
+    /// <summary>Waits for one answer as an await on the main thread would, without a task of its own.</summary>
+    sealed class PendingAnswer : TaskWatch
+    {
+        readonly BasicAI brain;
+        IEnemyBehaviour asked;
+        Transition question;
+
+        public PendingAnswer(BasicAI brain) => this.brain = brain;
+
+        public void Watch(IEnemyBehaviour asked, Transition question, Task<State> answer)
+        {
+            this.asked = asked;
+            this.question = question;
+            Watch(answer);
+        }
+
+        protected override void Ended(Task answer)
+        {
+            var (a, q) = (asked, question);
+            asked = null;
+            brain.freeAnswers.Push(this);
+            brain.Answered(a, q, (Task<State>)answer);
+        }
     }
 
     /// <summary>Asks the current behaviour about a cure (the main enemy's brain).</summary>
@@ -309,7 +385,7 @@ public abstract class BasicAI : Component, IAI
     {
         if (seeTarget != null)
         {
-            OnPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
+            onPlayerSeen?.Invoke(this, seeTarget.OriginPoint != null ? seeTarget.OriginPoint.Position : Position);
             seeingPlayer = true;
             seeTarget.OnTargetLost -= lostHandler;
             seeTarget.OnTargetLost += lostHandler;
@@ -468,7 +544,10 @@ public abstract class BasicAI : Component, IAI
     // ---- doors ----
 
     public void OnInteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
-        => InteractionDetected(interactable, lastHitNormal, isOpenDoor).Forget($"{GetType().Name}: door handling");
+        => InteractionDetected(interactable, lastHitNormal, isOpenDoor).Forget(doorWhat ??= $"{GetType().Name}: door handling");
+
+    // Made once: a chase meets door after door.
+    string doorWhat;
 
     protected virtual async Task InteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
     {

@@ -7,6 +7,7 @@ using Ostrevan.Game.Player;
 using Ostrevan.Utils;
 using Ostrevan.Audio;
 using Ostrevan.Game.Player.Input;
+using Ostrevan.Engine.Time;
 
 namespace Ostrevan.Game.IA.Enemy.Abilities;
 
@@ -247,6 +248,62 @@ public class EnemyAnimatorAbility : Component, IEnemyAnimator
         finally
         {
             // Also on cancellation: a scripted clip waiting for the reaction must not wait for ever.
+            seePlayerReactionPlaying = false;
+            seeplayerReactionEnds?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// The same reaction for a caller that does not await it: on reusable game-time waits instead of a chain of
+    /// tasks, so a sighting allocates nothing. A time adapter other than the game's own keeps the awaited one.
+    /// </summary>
+    public virtual void StartSeePlayerReaction(CancellationToken cancellationToken)
+    {
+        var engine = Engine;
+        if (engine == null || (timeAdapter != null && timeAdapter.GetType() != typeof(TimeAdapter)))
+        {
+            (engine ?? Ostrevan.Engine.Engine.Current)?.Tasks.Forget(SeePlayerReaction(cancellationToken), "see player reaction");
+            return;
+        }
+        seePlayerReactionPlaying = true;
+        SetDamped(WalkSpeed, 0f);
+        enemyWalker?.StopAbility();
+        // A second sighting may come within the second of the first: each reaction has its own wait.
+        Reaction reaction = null;
+        foreach (var r in reactions)
+            if (!r.Wait.Pending) { reaction = r; break; }
+        if (reaction == null) reactions.Add(reaction = new Reaction(this, engine.Time));
+        reaction.Wait.Start(engine, SeePlayerReactionSeconds, cancellationToken, reaction.Ended);
+    }
+
+    const float SeePlayerReactionSeconds = 1f;
+    readonly List<Reaction> reactions = new();
+
+    sealed class Reaction
+    {
+        public readonly GameSecondsWait Wait;
+        public readonly Action Ended;
+
+        public Reaction(EnemyAnimatorAbility body, Ostrevan.Engine.Time.GameClock clock)
+        {
+            Wait = new GameSecondsWait(clock);
+            Ended = () => body.EndSeePlayerReaction(Wait.Token);
+        }
+    }
+
+    void EndSeePlayerReaction(CancellationToken cancellationToken)
+    {
+        try
+        {
+            // A cancelled wait ends the reaction as the awaited one's cancellation does: without the run.
+            if (!cancellationToken.IsCancellationRequested && PlayerAlive && EnemyAlive)
+            {
+                running = true;
+                StartWalking(true);
+            }
+        }
+        finally
+        {
             seePlayerReactionPlaying = false;
             seeplayerReactionEnds?.Invoke();
         }

@@ -64,6 +64,10 @@ public class MinionsAnimatorAbility : EnemyAnimatorAbility
         audioProvider?.Play3DSoundAtTransform(soundNameWhileRunning, Transform);
     }
 
+    // The clips' own waits: not the plain one-second reaction of the base.
+    public override void StartSeePlayerReaction(CancellationToken cancellationToken)
+        => Engine?.Tasks.Forget(SeePlayerReaction(cancellationToken), "minion see player reaction");
+
     public override async Task SeePlayerReaction(CancellationToken cancellationToken)
     {
         seePlayerReactionPlaying = true;

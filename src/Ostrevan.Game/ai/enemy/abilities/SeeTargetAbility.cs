@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrevan.Data;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Physics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.Player;
@@ -25,8 +26,12 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
     public float maxAngle = 90f;
     /// <summary>Long sight range; the difficulty's stats replace it.</summary>
     public float maxDistanceToSee = 20f;
-    public event Action OnTargetSeen;
-    public event Action OnTargetLost;
+    Action onTargetSeen, onTargetLost;
+    // The brain and the head look come and go on these at every sighting and loss: the cache hands back the lists
+    // they had before instead of building new ones.
+    readonly HandlerCache<Action> seenHandlers = new(), lostHandlers = new();
+    public event Action OnTargetSeen { add => seenHandlers.Add(ref onTargetSeen, value); remove => seenHandlers.Remove(ref onTargetSeen, value); }
+    public event Action OnTargetLost { add => lostHandlers.Add(ref onTargetLost, value); remove => lostHandlers.Remove(ref onTargetLost, value); }
     ITarget target;
     bool looking;
     float secondsToNextCheck;
@@ -114,18 +119,18 @@ public class SeeTargetAbility : Component, IEnemySeeTarget
         if (d < ShortRange)
         {
             if (!Ray(o, v, d, out var hit)) return 0;
-            if (!target.IsVisible) { OnTargetLost?.Invoke(); return 0; }
-            if (hit == target.Collider) { OnTargetSeen?.Invoke(); return 2000; }
-            OnTargetLost?.Invoke();
+            if (!target.IsVisible) { onTargetLost?.Invoke(); return 0; }
+            if (hit == target.Collider) { onTargetSeen?.Invoke(); return 2000; }
+            onTargetLost?.Invoke();
             return 0;
         }
         if (a >= minAngle && a <= maxAngle && d < maxDistanceToSee)
         {
-            if (Ray(o, v, d, out var hit) && hit == target.Collider && target.IsVisible) { OnTargetSeen?.Invoke(); return 100; }
-            OnTargetLost?.Invoke();
+            if (Ray(o, v, d, out var hit) && hit == target.Collider && target.IsVisible) { onTargetSeen?.Invoke(); return 100; }
+            onTargetLost?.Invoke();
             return 0;
         }
-        OnTargetLost?.Invoke();
+        onTargetLost?.Invoke();
         return 0;
     }
 

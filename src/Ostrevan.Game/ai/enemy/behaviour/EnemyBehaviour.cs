@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Game.IA.Enemy.Abilities;
 using Ostrevan.Game.Scene;
@@ -22,28 +23,33 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
 
     protected IEnemyAnimator enemyAnimator;
 
+    // The brain leaves and listens again at every change of behaviour, beside the voices that stay: the caches
+    // hand back the lists it had before instead of building new ones.
+    readonly HandlerCache<Action<Vector3>> targetHandlers = new(2);
+    readonly HandlerCache<Action> endHandlers = new(2), openHandlers = new(2), closeHandlers = new(2);
+
     public virtual event Action<Vector3> OnTargetNewPositionFound
     {
-        add => onTargetNewPositionFound += value;
-        remove => onTargetNewPositionFound -= value;
+        add => targetHandlers.Add(ref onTargetNewPositionFound, value);
+        remove => targetHandlers.Remove(ref onTargetNewPositionFound, value);
     }
 
     public virtual event Action OnEndBehaviour
     {
-        add => onEndBehaviour += value;
-        remove => onEndBehaviour -= value;
+        add => endHandlers.Add(ref onEndBehaviour, value);
+        remove => endHandlers.Remove(ref onEndBehaviour, value);
     }
 
     public virtual event Action OnOpenEyes
     {
-        add => onOpenEyes += value;
-        remove => onOpenEyes -= value;
+        add => openHandlers.Add(ref onOpenEyes, value);
+        remove => openHandlers.Remove(ref onOpenEyes, value);
     }
 
     public virtual event Action OnCloseEyes
     {
-        add => onCloseEyes += value;
-        remove => onCloseEyes -= value;
+        add => closeHandlers.Add(ref onCloseEyes, value);
+        remove => closeHandlers.Remove(ref onCloseEyes, value);
     }
 
     public State MyState { get; protected set; }
@@ -79,7 +85,7 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
     /// <summary>Whether this behaviour holds an entry for the trigger (for checks and tools).</summary>
     public bool HasTransition(Transition transition) => transitionToStateDictionary != null && transitionToStateDictionary.ContainsKey(transition);
 
-    State GetNextState(Transition transition)
+    protected State GetNextState(Transition transition)
         => transitionToStateDictionary != null && transitionToStateDictionary.TryGetValue(transition, out var next) ? next : MyState;
 
     // One finished task per state, made the first time it is answered: the brain asks at every sighting,
@@ -105,6 +111,14 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
 
     public virtual Task<State> DoOnTargetReached(CancellationToken cancellationToken) => Answer(GetNextState(Transition.TargetReached));
 
+    /// <summary>
+    /// The brain's arrival question: by default <see cref="DoOnTargetReached"/>. A behaviour that first waits may
+    /// answer null instead and hand the state to <paramref name="listener"/> once its wait ends, so no task is made
+    /// for a wait it repeats at every waypoint.
+    /// </summary>
+    protected internal virtual Task<State> ReachTarget(CancellationToken cancellationToken, IArrivalAnswerListener listener)
+        => DoOnTargetReached(cancellationToken);
+
     public virtual Task<State> DoOnSeePlayer(CancellationToken cancellationToken) => Answer(GetNextState(Transition.SeePlayer));
 
     public virtual Task<State> DoOnStopSeeingPlayer(CancellationToken cancellationToken) => Answer(GetNextState(Transition.StopSeeingPlayer));
@@ -122,4 +136,10 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
         => Answer(GetNextState(Transition.HearNoise));
 
     public virtual Task<State> DoOnCure(CancellationToken cancellationToken) => Answer(GetNextState(Transition.Cure));
+}
+
+/// <summary>Hears the answer to an arrival that a behaviour gives after a wait of its own.</summary>
+public interface IArrivalAnswerListener
+{
+    void ArrivalAnswered(IEnemyBehaviour behaviour, State next);
 }

@@ -54,15 +54,18 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
 
     protected override void Awake() => MyState = State.FollowPlayer;
 
-    public override async Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
+    // The reaction is started, not awaited: nobody awaits a chase's begin, and an awaited reaction was a chain of
+    // tasks at every sighting.
+    public override Task BeginBehaviour(IEnemyAnimator enemyAnimator, CancellationToken cancellationToken)
     {
-        await base.BeginBehaviour(enemyAnimator, cancellationToken);
+        base.BeginBehaviour(enemyAnimator, cancellationToken);
         ct = cancellationToken;
         FollowingPlayer = true;
         endRaised = false;
         playerLost = false;
         countdownToForgetPlayer = secondsToForgetPlayer;
-        if (EnemyAnimator != null) await EnemyAnimator.SeePlayerReaction(cancellationToken);
+        EnemyAnimator?.StartSeePlayerReaction(cancellationToken);
+        return Task.CompletedTask;
     }
 
     // One check per frame, after every other update of the frame. Each check's wait is a due time in a queue

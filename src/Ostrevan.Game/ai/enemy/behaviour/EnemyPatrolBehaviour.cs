@@ -22,6 +22,9 @@ public class EnemyPatrolBehaviour : EnemyBehaviour, IEnemyPatrolBehaviour
     bool forceNextPosition;
     Vector3 nextPositionForced;
     TaskCompletionSource<bool> tcsIdle;
+    // The brain's arrival waiting on the idle, when it came without a task.
+    IArrivalAnswerListener idleAnswer;
+    bool idling;
     bool countdownIdle;
     float secondsIdle;
 
@@ -33,7 +36,7 @@ public class EnemyPatrolBehaviour : EnemyBehaviour, IEnemyPatrolBehaviour
     /// <summary>Whether the current target is an escape waypoint on the way out of the location.</summary>
     public bool ChangingZone => changingZone;
     /// <summary>Whether the enemy is idling at a waypoint.</summary>
-    public bool Idling => tcsIdle != null && !tcsIdle.Task.IsCompleted;
+    public bool Idling => idling;
 
     public void Inject(IZonesDataProvider zonesDataProvider = null) => this.zonesDataProvider = zonesDataProvider;
 
@@ -72,7 +75,7 @@ public class EnemyPatrolBehaviour : EnemyBehaviour, IEnemyPatrolBehaviour
 
     public override async Task<State> DoOnTargetReached(CancellationToken cancellationToken)
     {
-        if (changingZone && locationChanger != null && zonesDataProvider != null && zonesDataProvider.IsInEscapeZone(zoneDetector, OwnPosition))
+        if (LeavesLocationHere())
         {
             EnemyAnimator?.StopWalking();
             await locationChanger.LeaveLocation(cancellationToken);
@@ -92,6 +95,26 @@ public class EnemyPatrolBehaviour : EnemyBehaviour, IEnemyPatrolBehaviour
         }
         EnemyAnimator?.StartWalking();
         return await base.DoOnTargetReached(cancellationToken);
+    }
+
+    bool LeavesLocationHere()
+        => changingZone && locationChanger != null && zonesDataProvider != null && zonesDataProvider.IsInEscapeZone(zoneDetector, OwnPosition);
+
+    // The same arrival for the brain with the idle as a countdown rather than an awaited task: a waypoint reached
+    // then allocates nothing. Leaving the location awaits the changer's own work and keeps the task.
+    protected internal override Task<State> ReachTarget(CancellationToken cancellationToken, IArrivalAnswerListener listener)
+    {
+        if (listener == null || GetType() != typeof(EnemyPatrolBehaviour) || LeavesLocationHere()) return DoOnTargetReached(cancellationToken);
+        if (forceNextPosition)
+        {
+            forceNextPosition = false;
+            RaiseTargetNewPositionFound(nextPositionForced);
+            EnemyAnimator?.StartWalking();
+            return base.DoOnTargetReached(cancellationToken);
+        }
+        StartIdle();
+        idleAnswer = listener;
+        return null;
     }
 
     public override Task<State> DoOnSeePlayer(CancellationToken cancellationToken)
@@ -143,36 +166,53 @@ public class EnemyPatrolBehaviour : EnemyBehaviour, IEnemyPatrolBehaviour
 
     async Task WaitInIdleRandomTime()
     {
-        // Stopping also ends the walker's arrival reports, so no second arrival starts another wait.
-        EnemyAnimator?.StopWalking();
         var wait = new TaskCompletionSource<bool>();
         tcsIdle = wait;
+        StartIdle();
+        await wait.Task;
+    }
+
+    void StartIdle()
+    {
+        // Stopping also ends the walker's arrival reports, so no second arrival starts another wait.
+        EnemyAnimator?.StopWalking();
         var random = (Engine ?? Ostrevan.Engine.Engine.Current).Random;
         secondsIdle = Math.Clamp(random.Range(0f, 10f), 0f, 10f);
+        idling = true;
         countdownIdle = true;
-        await wait.Task;
     }
 
     protected override void Update()
     {
-        if (tcsIdle == null || tcsIdle.Task.IsCompleted || !countdownIdle) return;
+        if (!idling || !countdownIdle) return;
         if (secondsIdle > 0f) secondsIdle -= Engine.Time.DeltaTime;
         else
         {
             countdownIdle = false;
-            tcsIdle.TrySetResult(true);
+            FinishIdle();
         }
     }
 
     // The suspended arrival handling resumes inside this call and announces its next destination.
     void EndIdle()
     {
+        if (!idling) return;
+        countdownIdle = false;
+        FinishIdle();
+    }
+
+    void FinishIdle()
+    {
+        idling = false;
         var wait = tcsIdle;
-        if (wait != null && !wait.Task.IsCompleted)
-        {
-            countdownIdle = false;
-            wait.TrySetResult(true);
-        }
+        tcsIdle = null;
+        wait?.TrySetResult(true);
+        var listener = idleAnswer;
+        if (listener == null) return;
+        idleAnswer = null;
+        AnnounceWaypoint(GetNewDestination());
+        EnemyAnimator?.StartWalking();
+        listener.ArrivalAnswered(this, GetNextState(Transition.TargetReached));
     }
 
     void OnEnterLocation(Location location)

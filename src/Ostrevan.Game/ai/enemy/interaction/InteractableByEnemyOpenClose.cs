@@ -53,16 +53,21 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
 
     Task<bool> BaseInteract(CancellationToken cancellationToken) => base.Interact(cancellationToken);
 
+    readonly List<EnemyToInteractTransform> markers = new();
+
     /// <summary>The stand marker nearest the walker, among the door's parent and its active descendants; none: where it stands.</summary>
     public Vector3 GetClosestPositionToInteract(IEnemyWalker enemyWalker)
     {
         var from = enemyWalker?.Position ?? Vector3.Zero;
         var parent = Transform?.Parent?.SceneObject;
-        var markers = parent != null ? parent.GetComponentsInChildren<EnemyToInteractTransform>() : Array.Empty<EnemyToInteractTransform>();
-        if (markers.Length == 0) return from;
+        // Into a list kept for it: every enemy's approach to the door asks.
+        var markers = this.markers;
+        markers.Clear();
+        parent?.GetComponentsInChildren(markers);
+        if (markers.Count == 0) return from;
         var best = markers[0].Transform.Position;
         float bestDistance = Vector3.Distance(best, from);
-        for (int i = 1; i < markers.Length; i++)
+        for (int i = 1; i < markers.Count; i++)
         {
             var p = markers[i].Transform.Position;
             float d = Vector3.Distance(p, from);
