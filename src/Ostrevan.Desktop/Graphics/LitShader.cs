@@ -104,16 +104,19 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// The fragment shader of one program: the general one's arithmetic in the same order, with the light count,
-    /// lighting, texturing and fog kind fixed. lights is -1 for an unlit surface.
+    /// lighting, texturing and fog kind fixed. lights is -1 for an unlit surface. Without cones (no spot light among
+    /// the draw's) the cone factor is left out: for a light without one it is exactly one.
     /// </summary>
-    public static string FragmentSource(int lights, bool textured, int fog)
+    public static string FragmentSource(int lights, bool textured, int fog, bool cones = true)
     {
         var s = new StringBuilder(2048);
         s.Append("#version 330\nin vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec4 fragColor;\nin vec3 fragNormal;\n");
         s.Append("uniform sampler2D texture0;\nuniform vec4 baseColor;\nuniform vec3 emission;\nuniform vec3 viewPos;\nuniform vec3 ambient;\n");
         if (lights > 0)
-            s.Append("uniform vec4 lightPosRange[").Append(lights).Append("];\nuniform vec4 lightColorCone[").Append(lights)
-             .Append("];\nuniform vec4 lightDirEdge[").Append(lights).Append("];\n");
+        {
+            s.Append("uniform vec4 lightPosRange[").Append(lights).Append("];\nuniform vec4 lightColorCone[").Append(lights).Append("];\n");
+            if (cones) s.Append("uniform vec4 lightDirEdge[").Append(lights).Append("];\n");
+        }
         s.Append("uniform vec4 fogColor;\nuniform vec4 fogParams;\nout vec4 finalColor;\nvoid main()\n{\n");
         // A white texel is exactly one: an untextured surface skips the sampling.
         s.Append(textured ? "    vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;\n" : "    vec4 albedo = baseColor * fragColor;\n");
@@ -124,17 +127,18 @@ public sealed unsafe class LitShader : IDisposable
             if (lights > 0) s.Append("    vec3 n = normalize(fragNormal);\n");
             for (int i = 0; i < lights; i++)
             {
-                s.Append("    {\n        vec4 pr = lightPosRange[").Append(i).Append("];\n        vec4 cc = lightColorCone[").Append(i)
-                 .Append("];\n        vec4 de = lightDirEdge[").Append(i).Append("];\n");
+                s.Append("    {\n        vec4 pr = lightPosRange[").Append(i).Append("];\n        vec4 cc = lightColorCone[").Append(i).Append("];\n");
+                if (cones) s.Append("        vec4 de = lightDirEdge[").Append(i).Append("];\n");
                 s.Append("""
                             vec3 d = pr.xyz - fragPosition;
                             float d2 = dot(d, d);
                             vec3 l = d * inversesqrt(max(d2, 1e-8));
                             float x = clamp(1.0 - d2 * pr.w, 0.0, 1.0);
-                            float cone = clamp((dot(-l, de.xyz) - cc.w) * de.w, 0.0, 1.0);
-                            light += cc.rgb * (max(dot(n, l), 0.0) * x * x * cone);
 
                     """);
+                s.Append(cones
+                    ? "        float cone = clamp((dot(-l, de.xyz) - cc.w) * de.w, 0.0, 1.0);\n        light += cc.rgb * (max(dot(n, l), 0.0) * x * x * cone);\n"
+                    : "        light += cc.rgb * (max(dot(n, l), 0.0) * x * x);\n");
                 s.Append("    }\n");
             }
             s.Append("    colour *= light;\n");
@@ -198,9 +202,9 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     readonly Program general;
-    // Made when first needed: [fog kind, textured, lights + 1 (0 unlit)].
-    readonly Program[] programs = new Program[FogKinds * 2 * (MaxLights + 2)];
-    readonly bool[] failed = new bool[FogKinds * 2 * (MaxLights + 2)];
+    // Made when first needed: [fog kind, textured, cones, lights + 1 (0 unlit)].
+    readonly Program[] programs = new Program[FogKinds * 4 * (MaxLights + 2)];
+    readonly bool[] failed = new bool[FogKinds * 4 * (MaxLights + 2)];
     readonly Action<string> reportFailure;
     Program bound;
 
@@ -234,15 +238,20 @@ public sealed unsafe class LitShader : IDisposable
         fogKind = Math.Clamp((int)MathF.Round(fogParams.X), 0, FogKinds - 1);
     }
 
-    /// <summary>The program for a draw: lights is how many it takes (ignored when unlit); the general one if its own would not build.</summary>
-    public Program For(bool lit, int lights, bool textured)
+    /// <summary>
+    /// The program for a draw: lights is how many it takes (ignored when unlit), cones whether a spot light is among
+    /// them; the general one if its own would not build.
+    /// </summary>
+    public Program For(bool lit, int lights, bool textured, bool cones)
     {
         if (!IsValid) return general;
-        int slot = (fogKind * 2 + (textured ? 1 : 0)) * (MaxLights + 2) + (lit ? Math.Clamp(lights, 0, MaxLights) + 1 : 0);
+        lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
+        cones &= lights > 0;
+        int slot = (fogKind * 4 + (textured ? 2 : 0) + (cones ? 1 : 0)) * (MaxLights + 2) + lights + 1;
         var p = programs[slot];
         if (p != null) return p;
         if (failed[slot]) return general;
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(lit ? Math.Clamp(lights, 0, MaxLights) : -1, textured, fogKind));
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(lights, textured, fogKind, cones));
         if (!IsBuilt(shader))
         {
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);

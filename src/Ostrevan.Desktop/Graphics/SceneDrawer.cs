@@ -39,6 +39,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly Vector3[] camLightCentre = new Vector3[LitShader.MaxLights];
     readonly float[] camLightRadius = new float[LitShader.MaxLights];
     int camLightCount;
+    /// <summary>Which of the camera's lights are spots: a draw lit by none of them takes a program without cones.</summary>
+    int camSpotMask;
     // The subset sent with the next draw.
     readonly Vector4[] drawPosRange = new Vector4[LitShader.MaxLights];
     readonly Vector4[] drawColorCone = new Vector4[LitShader.MaxLights];
@@ -314,7 +316,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Binds the program made for the draw (the general one for Raylib's own draws) and sends it the draw's lights and surface.</summary>
     void Prepare(in Surface surface, int lightMask, bool own)
     {
-        var p = own ? shader.For(surface.Lit, BitOperations.PopCount((uint)lightMask), surface.Textured) : shader.General;
+        var p = own ? shader.For(surface.Lit, BitOperations.PopCount((uint)lightMask), surface.Textured, (lightMask & camSpotMask) != 0) : shader.General;
         draws.Use(p);
         if (surface.Lit || p.General) SendLights(p, lightMask);
         shader.SetSurface(p, surface.Color, surface.Emission, surface.Lit, surface.UvScale);
@@ -380,6 +382,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             candidates++;
         }
         int n = Math.Min(candidates, max);
+        camSpotMask = 0;
         // Partial selection sort: n is at most 16.
         for (int i = 0; i < n; i++)
         {
@@ -406,6 +409,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 camPosRange[i] = new Vector4(RaylibConvert.Position(lt.Position), 1f / (range * range));
                 if (l.type == LightType.Spot)
                 {
+                    camSpotMask |= 1 << i;
                     float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
                     float cosInner = cosOuter + (1f - cosOuter) * 0.25f;
                     camColorCone[i] = new Vector4(c.r, c.g, c.b, cosOuter);
