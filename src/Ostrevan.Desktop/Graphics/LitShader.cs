@@ -43,7 +43,7 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string GeneralFragmentSource = """
+    internal const string GeneralFragmentSource = """
         #version 330
         #define MAX_LIGHTS 16
         in vec3 fragPosition;
@@ -203,8 +203,8 @@ public sealed unsafe class LitShader : IDisposable
 
     readonly Program general;
     // Made when first needed: [fog kind, textured, cones, lights + 1 (0 unlit)].
-    readonly Program[] programs = new Program[FogKinds * 4 * (MaxLights + 2)];
-    readonly bool[] failed = new bool[FogKinds * 4 * (MaxLights + 2)];
+    readonly Program[] programs = new Program[Slots];
+    readonly bool[] failed = new bool[Slots];
     readonly Action<string> reportFailure;
     Program bound;
 
@@ -245,9 +245,9 @@ public sealed unsafe class LitShader : IDisposable
     public Program For(bool lit, int lights, bool textured, bool cones)
     {
         if (!IsValid) return general;
+        int slot = Slot(lit, lights, textured, cones, fogKind);
         lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
         cones &= lights > 0;
-        int slot = (fogKind * 4 + (textured ? 2 : 0) + (cones ? 1 : 0)) * (MaxLights + 2) + lights + 1;
         var p = programs[slot];
         if (p != null) return p;
         if (failed[slot]) return general;
@@ -270,6 +270,19 @@ public sealed unsafe class LitShader : IDisposable
         }
         return p;
     }
+
+    /// <summary>
+    /// Where the program for a draw is kept: one for each shader it compiles to. An unlit surface takes no lights,
+    /// and a cone needs a light to shade.
+    /// </summary>
+    internal static int Slot(bool lit, int lights, bool textured, bool cones, int fogKind)
+    {
+        lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
+        cones &= lights > 0;
+        return (Math.Clamp(fogKind, 0, FogKinds - 1) * 4 + (textured ? 2 : 0) + (cones ? 1 : 0)) * (MaxLights + 2) + lights + 1;
+    }
+
+    internal const int Slots = FogKinds * 4 * (MaxLights + 2);
 
     /// <summary>Makes the program current (if it is not) and sends it this frame's camera values if it lacks them.</summary>
     public void Bind(Program p)
