@@ -11,31 +11,24 @@ namespace Ostrevan.Desktop.Graphics;
 /// </summary>
 public sealed unsafe class LitDraws
 {
-    readonly Shader shader;
-    readonly int locMvp, locModel, locNormal, locAlbedo;
+    readonly LitShader shader;
     Matrix4x4 view, projection, viewProjection, transform;
     bool open, identityTransform;
     uint boundTexture, boundVao;
-    Matrix4x4 sentModel;
-    bool modelSent;
+    // Each run reads the camera afresh: a program's matrices from an earlier run are stale.
+    int run;
+    LitShader.Program current;
 
-    public LitDraws(Shader shader)
-    {
-        this.shader = shader;
-        int* locs = shader.Locs;
-        locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
-        locModel = locs[(int)ShaderLocationIndex.MatrixModel];
-        locNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
-        locAlbedo = locs[(int)ShaderLocationIndex.MapAlbedo];
-    }
+    public LitDraws(LitShader shader) => this.shader = shader;
 
     public bool IsOpen => open;
 
-    /// <summary>Starts a run under the current camera: reads its matrices once and binds the shader.</summary>
+    /// <summary>Starts a run under the current camera: reads its matrices once.</summary>
     public void Begin()
     {
         if (open) return;
         open = true;
+        run++;
         view = Rlgl.GetMatrixModelview();
         projection = Rlgl.GetMatrixProjection();
         transform = Rlgl.GetMatrixTransform();
@@ -43,29 +36,35 @@ public sealed unsafe class LitDraws
         viewProjection = Raymath.MatrixMultiply(view, projection);
         boundTexture = uint.MaxValue;
         boundVao = uint.MaxValue;
-        modelSent = false;
-        Rlgl.EnableShader(shader.Id);
+        current = null;
+        shader.Unbound();
         Rlgl.ActiveTextureSlot(0);
-        int slot = 0;
-        if (locAlbedo != -1) Rlgl.SetUniform(locAlbedo, &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Makes the program current for the next draws (opening a run if none is open); set its uniforms after.</summary>
+    public void Use(LitShader.Program program)
+    {
+        if (!open) Begin();
+        current = program;
+        shader.Bind(program);
     }
 
     /// <summary>
-    /// Draws count indices from first of the vertex array with the model matrix (Raylib's layout) and texture given;
-    /// the surface and light uniforms are set already.
+    /// Draws count indices from first of the vertex array with the model matrix (Raylib's layout) and texture given,
+    /// with the program of the last <see cref="Use"/>, whose surface and light uniforms are set already.
     /// </summary>
     public void Draw(uint vao, int first, int count, in Matrix4x4 model, uint textureId)
     {
-        if (!open) Begin();
-        // The shader's uniforms are set through Raylib, which binds the program itself; it is already ours.
-        if (!modelSent || model != sentModel)
+        var p = current;
+        if (!open || p == null) return;
+        if (p.MatrixRun != run || model != p.Model)
         {
-            modelSent = true;
-            sentModel = model;
+            p.MatrixRun = run;
+            p.Model = model;
             var m = identityTransform ? model : Raymath.MatrixMultiply(model, transform);
-            if (locModel != -1) Rlgl.SetUniformMatrix(locModel, model);
-            if (locNormal != -1) Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(m)));
-            if (locMvp != -1) Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(m, viewProjection));
+            if (p.LocModel != -1) Rlgl.SetUniformMatrix(p.LocModel, model);
+            if (p.LocNormal != -1) Rlgl.SetUniformMatrix(p.LocNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(m)));
+            if (p.LocMvp != -1) Rlgl.SetUniformMatrix(p.LocMvp, Raymath.MatrixMultiply(m, viewProjection));
         }
         if (textureId != boundTexture)
         {
@@ -92,12 +91,14 @@ public sealed unsafe class LitDraws
     {
         if (!open) return;
         open = false;
+        current = null;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
+        shader.Unbound();
         boundTexture = uint.MaxValue;
         boundVao = 0;
     }

@@ -1,16 +1,23 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Ostrevan.Desktop.Graphics;
 
 /// <summary>
-/// The one surface shader: per-pixel point, spot and directional lights (one loop, no branch on the kind), ambient light, colour × texture ×
-/// vertex colour, emission, and fog (linear, exponential or exponential squared). Unlit surfaces skip the
-/// lights. Works in Raylib's world space: callers pass converted positions and directions.
+/// The surface shader: per-pixel point, spot and directional lights (one path, no branch on the kind), ambient light,
+/// colour × texture × vertex colour, emission, and fog (linear, exponential or exponential squared). Unlit surfaces
+/// skip the lights. Works in Raylib's world space: callers pass converted positions and directions.
+/// The software driver compiles a shader into straight per-pixel code, and a loop or a branch on a uniform still
+/// costs every pixel: so each draw takes a program made for it (its number of lights written out one after another,
+/// lit or not, textured or not, the scene's kind of fog), made the first time it is needed. A general program with
+/// the loop and the branches stands behind them, for a driver that fails to build one.
 /// </summary>
 public sealed unsafe class LitShader : IDisposable
 {
     public const int MaxLights = 16;
+    /// <summary>Fog kinds as the programs know them: none, linear, exponential, exponential squared.</summary>
+    public const int FogKinds = 4;
 
     const string VertexSource = """
         #version 330
@@ -36,7 +43,7 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string FragmentSource = """
+    internal const string GeneralFragmentSource = """
         #version 330
         #define MAX_LIGHTS 16
         in vec3 fragPosition;
@@ -95,71 +102,246 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    public Shader Shader { get; }
-    // Raylib falls back to its default shader when ours fails to build.
-    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(Shader);
-
-    readonly int locBaseColor, locEmission, locLit, locUvScale, locViewPos, locAmbient, locLightCount,
-        locLightPosRange, locLightColorCone, locLightDirEdge, locFogColor, locFogParams;
-
-    // Last values sent, so repeated materials cost no uniform upload.
-    Vector4 lastBaseColor = new(float.NaN);
-    Vector3 lastEmission = new(float.NaN);
-    int lastLit = -1;
-    float lastUvScale = float.NaN;
-
-    public LitShader()
+    /// <summary>
+    /// The fragment shader of one program: the general one's arithmetic in the same order, with the light count,
+    /// lighting, texturing and fog kind fixed. lights is -1 for an unlit surface. Without cones (no spot light among
+    /// the draw's) the cone factor is left out: for a light without one it is exactly one.
+    /// </summary>
+    public static string FragmentSource(int lights, bool textured, int fog, bool cones = true)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        locBaseColor = Raylib.GetShaderLocation(Shader, "baseColor");
-        locEmission = Raylib.GetShaderLocation(Shader, "emission");
-        locLit = Raylib.GetShaderLocation(Shader, "lit");
-        locUvScale = Raylib.GetShaderLocation(Shader, "uvScale");
-        locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
-        locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
-        locLightCount = Raylib.GetShaderLocation(Shader, "lightCount");
-        locLightPosRange = Raylib.GetShaderLocation(Shader, "lightPosRange");
-        locLightColorCone = Raylib.GetShaderLocation(Shader, "lightColorCone");
-        locLightDirEdge = Raylib.GetShaderLocation(Shader, "lightDirEdge");
-        locFogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        locFogParams = Raylib.GetShaderLocation(Shader, "fogParams");
+        var s = new StringBuilder(2048);
+        s.Append("#version 330\nin vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec4 fragColor;\nin vec3 fragNormal;\n");
+        s.Append("uniform sampler2D texture0;\nuniform vec4 baseColor;\nuniform vec3 emission;\nuniform vec3 viewPos;\nuniform vec3 ambient;\n");
+        if (lights > 0)
+        {
+            s.Append("uniform vec4 lightPosRange[").Append(lights).Append("];\nuniform vec4 lightColorCone[").Append(lights).Append("];\n");
+            if (cones) s.Append("uniform vec4 lightDirEdge[").Append(lights).Append("];\n");
+        }
+        s.Append("uniform vec4 fogColor;\nuniform vec4 fogParams;\nout vec4 finalColor;\nvoid main()\n{\n");
+        // A white texel is exactly one: an untextured surface skips the sampling.
+        s.Append(textured ? "    vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;\n" : "    vec4 albedo = baseColor * fragColor;\n");
+        s.Append("    vec3 colour = albedo.rgb;\n");
+        if (lights >= 0)
+        {
+            s.Append("    vec3 light = ambient;\n");
+            if (lights > 0) s.Append("    vec3 n = normalize(fragNormal);\n");
+            for (int i = 0; i < lights; i++)
+            {
+                s.Append("    {\n        vec4 pr = lightPosRange[").Append(i).Append("];\n        vec4 cc = lightColorCone[").Append(i).Append("];\n");
+                if (cones) s.Append("        vec4 de = lightDirEdge[").Append(i).Append("];\n");
+                s.Append("""
+                            vec3 d = pr.xyz - fragPosition;
+                            float d2 = dot(d, d);
+                            vec3 l = d * inversesqrt(max(d2, 1e-8));
+                            float x = clamp(1.0 - d2 * pr.w, 0.0, 1.0);
+
+                    """);
+                s.Append(cones
+                    ? "        float cone = clamp((dot(-l, de.xyz) - cc.w) * de.w, 0.0, 1.0);\n        light += cc.rgb * (max(dot(n, l), 0.0) * x * x * cone);\n"
+                    : "        light += cc.rgb * (max(dot(n, l), 0.0) * x * x);\n");
+                s.Append("    }\n");
+            }
+            s.Append("    colour *= light;\n");
+        }
+        s.Append("    colour += emission;\n");
+        if (fog > 0)
+        {
+            s.Append("    float dist = length(viewPos - fragPosition);\n");
+            s.Append(fog switch
+            {
+                1 => "    float f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0);\n",
+                2 => "    float f = exp(-fogParams.y * dist);\n",
+                _ => "    float e = fogParams.y * dist;\n    float f = exp(-e * e);\n",
+            });
+            s.Append("    colour = mix(fogColor.rgb, colour, f);\n");
+        }
+        s.Append("    finalColor = vec4(colour, albedo.a);\n}\n");
+        return s.ToString();
     }
 
-    /// <summary>Per camera: eye, ambient light and fog (converted to Raylib space).</summary>
+    /// <summary>One built program, with its uniform locations and what was last sent to it.</summary>
+    public sealed class Program
+    {
+        public readonly Shader Shader;
+        /// <summary>The general program: its light count, lighting and fog kind are uniforms.</summary>
+        public readonly bool General;
+        internal readonly int LocMvp, LocModel, LocNormal, LocAlbedo;
+        internal readonly int LocBaseColor, LocEmission, LocLit, LocUvScale, LocViewPos, LocAmbient, LocLightCount,
+            LocLightPosRange, LocLightColorCone, LocLightDirEdge, LocFogColor, LocFogParams;
+        internal Vector4 BaseColor = new(float.NaN);
+        internal Vector3 Emission = new(float.NaN);
+        internal int Lit = -1;
+        internal float UvScale = float.NaN;
+        internal int FrameSent = -1, LightsSentCamera = -1, LightsSentMask;
+        /// <summary>The run of draws in which its matrices were last sent, and the model matrix then.</summary>
+        internal int MatrixRun = -1;
+        internal Matrix4x4 Model;
+
+        internal Program(Shader shader, bool general)
+        {
+            Shader = shader;
+            General = general;
+            int* locs = shader.Locs;
+            LocMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+            LocModel = locs[(int)ShaderLocationIndex.MatrixModel];
+            LocNormal = locs[(int)ShaderLocationIndex.MatrixNormal];
+            LocAlbedo = locs[(int)ShaderLocationIndex.MapAlbedo];
+            LocBaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+            LocEmission = Raylib.GetShaderLocation(shader, "emission");
+            LocLit = Raylib.GetShaderLocation(shader, "lit");
+            LocUvScale = Raylib.GetShaderLocation(shader, "uvScale");
+            LocViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            LocAmbient = Raylib.GetShaderLocation(shader, "ambient");
+            LocLightCount = Raylib.GetShaderLocation(shader, "lightCount");
+            LocLightPosRange = Raylib.GetShaderLocation(shader, "lightPosRange");
+            LocLightColorCone = Raylib.GetShaderLocation(shader, "lightColorCone");
+            LocLightDirEdge = Raylib.GetShaderLocation(shader, "lightDirEdge");
+            LocFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            LocFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        }
+    }
+
+    readonly Program general;
+    // Made when first needed: [fog kind, textured, cones, lights + 1 (0 unlit)].
+    readonly Program[] programs = new Program[Slots];
+    readonly bool[] failed = new bool[Slots];
+    readonly Action<string> reportFailure;
+    Program bound;
+
+    // This frame's camera values, sent to each program the first time it is used in the frame.
+    Vector3 viewPos, ambient;
+    Vector4 fogColor, fogParams;
+    int frame, fogKind;
+
+    /// <summary>The general program, which Raylib's own mesh draws use.</summary>
+    public Program General => general;
+    public Shader Shader => general.Shader;
+    // Raylib falls back to its default shader when ours fails to build.
+    public bool IsValid => IsBuilt(general.Shader);
+
+    static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(s);
+
+    public LitShader(Action<string> reportFailure = null)
+    {
+        this.reportFailure = reportFailure;
+        general = new Program(Raylib.LoadShaderFromMemory(VertexSource, GeneralFragmentSource), general: true);
+    }
+
+    /// <summary>Per camera: eye, ambient light and fog (converted to Raylib space); fogParams.x is the fog kind.</summary>
     public void SetFrame(Vector3 eye, Vector3 ambient, Vector4 fogColor, Vector4 fogParams)
     {
-        Set(locViewPos, eye);
-        Set(locAmbient, ambient);
-        Set(locFogColor, fogColor);
-        Set(locFogParams, fogParams);
+        frame++;
+        viewPos = eye;
+        this.ambient = ambient;
+        this.fogColor = fogColor;
+        this.fogParams = fogParams;
+        fogKind = Math.Clamp((int)MathF.Round(fogParams.X), 0, FogKinds - 1);
     }
 
-    /// <summary>The lights of the next draws: the first count entries of the arrays.</summary>
-    public void SetLights(int count, Vector4[] posRange, Vector4[] colorCone, Vector4[] dirEdge)
+    /// <summary>
+    /// The program for a draw: lights is how many it takes (ignored when unlit), cones whether a spot light is among
+    /// them; the general one if its own would not build.
+    /// </summary>
+    public Program For(bool lit, int lights, bool textured, bool cones)
     {
+        if (!IsValid) return general;
+        int slot = Slot(lit, lights, textured, cones, fogKind);
+        lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
+        cones &= lights > 0;
+        var p = programs[slot];
+        if (p != null) return p;
+        if (failed[slot]) return general;
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource(lights, textured, fogKind, cones));
+        if (!IsBuilt(shader))
+        {
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+            failed[slot] = true;
+            reportFailure?.Invoke($"A lighting program ({(lit ? lights + " lights" : "unlit")}, {(textured ? "textured" : "untextured")}, fog kind {fogKind}) did not build; its draws use the general one.");
+            return general;
+        }
+        // The texture unit is fixed once: every draw samples unit 0.
+        p = programs[slot] = new Program(shader, general: false);
+        if (p.LocAlbedo != -1)
+        {
+            Rlgl.EnableShader(shader.Id);
+            int unit = 0;
+            Rlgl.SetUniform(p.LocAlbedo, &unit, (int)ShaderUniformDataType.Int, 1);
+            bound = null;
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Where the program for a draw is kept: one for each shader it compiles to. An unlit surface takes no lights,
+    /// and a cone needs a light to shade.
+    /// </summary>
+    internal static int Slot(bool lit, int lights, bool textured, bool cones, int fogKind)
+    {
+        lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
+        cones &= lights > 0;
+        return (Math.Clamp(fogKind, 0, FogKinds - 1) * 4 + (textured ? 2 : 0) + (cones ? 1 : 0)) * (MaxLights + 2) + lights + 1;
+    }
+
+    internal const int Slots = FogKinds * 4 * (MaxLights + 2);
+
+    /// <summary>Makes the program current (if it is not) and sends it this frame's camera values if it lacks them.</summary>
+    public void Bind(Program p)
+    {
+        if (bound != p)
+        {
+            bound = p;
+            Rlgl.EnableShader(p.Shader.Id);
+        }
+        if (p.FrameSent == frame) return;
+        p.FrameSent = frame;
+        Set(p.LocViewPos, viewPos);
+        Set(p.LocAmbient, ambient);
+        Set(p.LocFogColor, fogColor);
+        Set(p.LocFogParams, fogParams);
+        if (p.General)
+        {
+            int slot = 0;
+            if (p.LocAlbedo != -1) Rlgl.SetUniform(p.LocAlbedo, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+
+    /// <summary>Something else changed the current program (Raylib's own draws): bind ours again on the next draw.</summary>
+    public void Unbound() => bound = null;
+
+    /// <summary>
+    /// The lights of the next draws with the bound program: the first count entries of the arrays. camera and mask name
+    /// the set, so a program that has it already is sent nothing.
+    /// </summary>
+    public void SetLights(Program p, int camera, int mask, int count, Vector4[] posRange, Vector4[] colorCone, Vector4[] dirEdge)
+    {
+        if (p.LightsSentCamera == camera && p.LightsSentMask == mask) return;
+        p.LightsSentCamera = camera;
+        p.LightsSentMask = mask;
         int n = Math.Clamp(count, 0, MaxLights);
-        Raylib.SetShaderValue(Shader, locLightCount, &n, ShaderUniformDataType.Int);
+        if (p.General) Rlgl.SetUniform(p.LocLightCount, &n, (int)ShaderUniformDataType.Int, 1);
         if (n == 0) return;
-        fixed (Vector4* p = posRange) Raylib.SetShaderValueV(Shader, locLightPosRange, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* p = colorCone) Raylib.SetShaderValueV(Shader, locLightColorCone, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* p = dirEdge) Raylib.SetShaderValueV(Shader, locLightDirEdge, p, ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = posRange) if (p.LocLightPosRange != -1) Rlgl.SetUniform(p.LocLightPosRange, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = colorCone) if (p.LocLightColorCone != -1) Rlgl.SetUniform(p.LocLightColorCone, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = dirEdge) if (p.LocLightDirEdge != -1) Rlgl.SetUniform(p.LocLightDirEdge, a, (int)ShaderUniformDataType.Vec4, n);
     }
 
-    /// <summary>Per draw: the surface. Unchanged values are not sent again.</summary>
-    public void SetSurface(Vector4 baseColor, Vector3 emission, bool lit, float uvScale)
+    /// <summary>Per draw, with the bound program: the surface. Unchanged values are not sent again.</summary>
+    public void SetSurface(Program p, Vector4 baseColor, Vector3 emission, bool lit, float uvScale)
     {
-        if (baseColor != lastBaseColor) { lastBaseColor = baseColor; Set(locBaseColor, baseColor); }
-        if (emission != lastEmission) { lastEmission = emission; Set(locEmission, emission); }
+        if (baseColor != p.BaseColor) { p.BaseColor = baseColor; Set(p.LocBaseColor, baseColor); }
+        if (emission != p.Emission) { p.Emission = emission; Set(p.LocEmission, emission); }
         int l = lit ? 1 : 0;
-        if (l != lastLit) { lastLit = l; Raylib.SetShaderValue(Shader, locLit, &l, ShaderUniformDataType.Int); }
-        if (uvScale != lastUvScale) { lastUvScale = uvScale; Raylib.SetShaderValue(Shader, locUvScale, &uvScale, ShaderUniformDataType.Float); }
+        if (p.General && l != p.Lit) { p.Lit = l; Rlgl.SetUniform(p.LocLit, &l, (int)ShaderUniformDataType.Int, 1); }
+        if (uvScale != p.UvScale) { p.UvScale = uvScale; Rlgl.SetUniform(p.LocUvScale, &uvScale, (int)ShaderUniformDataType.Float, 1); }
     }
 
-    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
-    void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+    static void Set(int loc, Vector3 v) { if (loc != -1) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    static void Set(int loc, Vector4 v) { if (loc != -1) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
 
     public void Dispose()
     {
-        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+        foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(programs);
+        if (general.Shader.Id != 0 && general.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(general.Shader);
     }
 }

@@ -39,11 +39,14 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly Vector3[] camLightCentre = new Vector3[LitShader.MaxLights];
     readonly float[] camLightRadius = new float[LitShader.MaxLights];
     int camLightCount;
+    /// <summary>Which of the camera's lights are spots: a draw lit by none of them takes a program without cones.</summary>
+    int camSpotMask;
     // The subset sent with the next draw.
     readonly Vector4[] drawPosRange = new Vector4[LitShader.MaxLights];
     readonly Vector4[] drawColorCone = new Vector4[LitShader.MaxLights];
     readonly Vector4[] drawDirEdge = new Vector4[LitShader.MaxLights];
-    int sentLightMask;
+    // Counts the cameras drawn: a program's lights sent under an earlier one are stale.
+    int cameraStamp;
     int lightsPerObject;
     Light[] lightPick = new Light[64];
     float[] lightScore = new float[64];
@@ -72,11 +75,11 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         this.log = log;
         this.gpu = gpu;
-        shader = new LitShader();
+        shader = new LitShader(message => log.Warning(message));
         if (!shader.IsValid) log.Error("The lighting shader did not compile; surfaces are drawn with Raylib's default shader.");
         material = Raylib.LoadMaterialDefault();
         if (shader.IsValid) material.Shader = shader.Shader;
-        draws = new LitDraws(material.Shader);
+        draws = new LitDraws(shader);
         whiteTexture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -129,7 +132,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         bool low = world.QualityLevel <= 0;
         camLightCount = PickLights(world, eye, frustum, low ? 8 : LitShader.MaxLights);
         lightsPerObject = low ? 4 : 8;
-        sentLightMask = -1;
+        cameraStamp++;
         var fogParams = settings.fog
             ? new Vector4(settings.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f },
                 MathF.Max(0f, settings.fogDensity), settings.fogStartDistance, settings.fogEndDistance)
@@ -253,18 +256,17 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (mesh == null) return;
         var m = d.Material;
         bool lit = m.shader != ShaderKind.Unlit;
-        if (lit && mesh.Parts.Length == 1) SendLightsFor(d.Bounds);
         var tex = m.mainTexture != null && gpu.TryGet(m.mainTexture, out var t) ? t : whiteTexture;
         if (gpu.Uploads != uploads) draws.Forget();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        shader.SetSurface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
-            m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f);
+        var surface = new Surface(RaylibConvert.Vector(m.color), Rgb(m.emissionColor), lit,
+            m.textureScale > 0f && float.IsFinite(m.textureScale) ? m.textureScale : 1f, tex.Id != whiteTexture.Id);
         var world = d.Renderer.Transform.LocalToWorldMatrix;
         var model = RaylibConvert.Model(world);
         var parts = mesh.Parts;
         if (parts.Length == 1)
         {
-            DrawPart(parts[0], model, tex.Id);
+            DrawPart(parts[0], model, tex.Id, surface, lit ? LightMask(d.Bounds) : 0);
             Stats.DrawCalls++;
             Stats.Triangles += mesh.TriangleCount;
             return;
@@ -274,8 +276,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         {
             var bounds = WorldBounds(mesh.PartBounds[p], world);
             if (!cameraFrustum.Intersects(bounds)) { Stats.Culled++; continue; }
-            if (lit) SendLightsFor(bounds);
-            DrawPart(parts[p], model, tex.Id);
+            DrawPart(parts[p], model, tex.Id, surface, lit ? LightMask(bounds) : 0);
             Stats.DrawCalls++;
             Stats.Triangles += mesh.PartTriangles[p];
         }
@@ -286,20 +287,25 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var m = g.Chunk.Surface;
         bool lit = m.Shader != ShaderKind.Unlit;
-        if (lit) SendLights(g.Mask);
         int uploads = gpu.Uploads;
         var tex = m.Texture != null && gpu.TryGet(m.Texture, out var t) ? t : whiteTexture;
         if (gpu.Uploads != uploads) draws.Forget();
-        shader.SetSurface(RaylibConvert.Vector(m.Color), Rgb(m.Emission), lit,
-            m.TextureScale > 0f && float.IsFinite(m.TextureScale) ? m.TextureScale : 1f);
+        if (!shader.IsValid) return;
+        Prepare(new Surface(RaylibConvert.Vector(m.Color), Rgb(m.Emission), lit,
+            m.TextureScale > 0f && float.IsFinite(m.TextureScale) ? m.TextureScale : 1f, tex.Id != whiteTexture.Id), lit ? g.Mask : 0, own: true);
         batches.Draw(in g, draws, tex.Id);
         Stats.DrawCalls++;
         Stats.Triangles += g.Count / 3;
     }
 
-    void DrawPart(in Raylib_cs.Mesh part, in Matrix4x4 model, uint textureId)
+    /// <summary>What a draw's surface uniforms are made of.</summary>
+    readonly record struct Surface(Vector4 Color, Vector3 Emission, bool Lit, float UvScale, bool Textured);
+
+    void DrawPart(in Raylib_cs.Mesh part, in Matrix4x4 model, uint textureId, in Surface surface, int lightMask)
     {
-        if (shader.IsValid && part.VaoId != 0) draws.Draw(part.VaoId, 0, part.TriangleCount * 3, model, textureId);
+        bool own = shader.IsValid && part.VaoId != 0;
+        Prepare(surface, lightMask, own);
+        if (own) draws.Draw(part.VaoId, 0, part.TriangleCount * 3, model, textureId);
         else
         {
             draws.End();
@@ -307,10 +313,16 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    static Bounds WorldBounds(in Bounds local, in Matrix4x4 m) => StaticBatches.WorldBounds(local, m);
+    /// <summary>Binds the program made for the draw (the general one for Raylib's own draws) and sends it the draw's lights and surface.</summary>
+    void Prepare(in Surface surface, int lightMask, bool own)
+    {
+        var p = own ? shader.For(surface.Lit, BitOperations.PopCount((uint)lightMask), surface.Textured, (lightMask & camSpotMask) != 0) : shader.General;
+        draws.Use(p);
+        if (surface.Lit || p.General) SendLights(p, lightMask);
+        shader.SetSurface(p, surface.Color, surface.Emission, surface.Lit, surface.UvScale);
+    }
 
-    /// <summary>Sends the camera's lights that reach this box (at most a few, nearest the eye first), unless the last draw had the same ones.</summary>
-    void SendLightsFor(in Bounds bounds) => SendLights(LightMask(bounds));
+    static Bounds WorldBounds(in Bounds local, in Matrix4x4 m) => StaticBatches.WorldBounds(local, m);
 
     /// <summary>Which of the camera's lights reach this box: at most a few, nearest the eye first.</summary>
     int LightMask(in Bounds bounds)
@@ -326,10 +338,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         return mask;
     }
 
-    void SendLights(int mask)
+    /// <summary>Sends the program the camera's lights in the mask, unless it has them already.</summary>
+    void SendLights(LitShader.Program p, int mask)
     {
-        if (mask == sentLightMask) return;
-        sentLightMask = mask;
+        if (p.LightsSentCamera == cameraStamp && p.LightsSentMask == mask) return;
         int k = 0;
         for (int i = 0; i < camLightCount; i++)
         {
@@ -339,7 +351,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             drawDirEdge[k] = camDirEdge[i];
             k++;
         }
-        shader.SetLights(k, drawPosRange, drawColorCone, drawDirEdge);
+        shader.SetLights(p, cameraStamp, mask, k, drawPosRange, drawColorCone, drawDirEdge);
     }
 
     /// <summary>Chooses the lights that matter most to this view: directional ones, then the nearest visible.</summary>
@@ -370,6 +382,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             candidates++;
         }
         int n = Math.Min(candidates, max);
+        camSpotMask = 0;
         // Partial selection sort: n is at most 16.
         for (int i = 0; i < n; i++)
         {
@@ -396,6 +409,7 @@ public sealed unsafe class SceneDrawer : IDisposable
                 camPosRange[i] = new Vector4(RaylibConvert.Position(lt.Position), 1f / (range * range));
                 if (l.type == LightType.Spot)
                 {
+                    camSpotMask |= 1 << i;
                     float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
                     float cosInner = cosOuter + (1f - cosOuter) * 0.25f;
                     camColorCone[i] = new Vector4(c.r, c.g, c.b, cosOuter);
