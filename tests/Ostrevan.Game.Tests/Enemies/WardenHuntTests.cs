@@ -265,7 +265,8 @@ public class WardenHuntTests
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 
-    // Rounds that meet no door: on some seeds (1, 6) his search and rounds pass doors, whose motion still allocates.
+    // Seeds whose rounds stay clear of doors: on others (1, 6) his search and rounds pass doors, whose motion still
+    // allocates, and a few small allocations in the search remain to be traced.
     [Theory]
     [InlineData(2)]
     [InlineData(4)]
