@@ -3,6 +3,7 @@ using Ostrevan.Engine.Rendering;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.UI;
 using Ostrevan.Game.Data;
+using Ostrevan.Game.Interaction;
 using Ostrevan.Game.Items;
 using Ostrevan.Game.Player.Input;
 
@@ -45,7 +46,24 @@ public class HeldItemArmRunTests
     [InlineData("SealAttic")]
     [InlineData("WateringCan")]
     [InlineData("MetalDetector")]
-    public void A_carried_seal_can_or_detector_sits_small_in_the_hand_clear_of_the_key_prompts(string id)
+    [InlineData("CryptKey")]
+    [InlineData("Candle")]
+    [InlineData("Bottle")]
+    [InlineData("CrossUpright")]
+    [InlineData("CrossBar")]
+    [InlineData("WoodenCross", "WoodenCrossCrafted")]
+    [InlineData("WoodenCross", "WoodenCrossCrafted", "WoodenCrossBlessed")]
+    [InlineData("GasBottle")]
+    [InlineData("GasBottleClasses")]
+    [InlineData("GasBottleGarden")]
+    [InlineData("GasBottleAttic")]
+    [InlineData("Bomb")]
+    [InlineData("BombClasses")]
+    [InlineData("BombGarden")]
+    [InlineData("BombAttic")]
+    [InlineData("EggGun")]
+    [InlineData("GlassJar")]
+    public void A_carried_item_sits_small_in_the_hand_clear_of_the_key_prompts(string id, params string[] achieved)
     {
         var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
         rig.PlayFromMenu("Ghost");
@@ -53,6 +71,10 @@ public class HeldItemArmRunTests
         Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
         var item = rig.Engine.Scenes.FindObjectsOfType<Grabbable>(true).Single(g => g.ItemIdentifier == id);
         item.SceneObject.SetActive(true);
+        // A crafted item shows the variants of the events achieved so far, and is held as the preferred one asks.
+        var events = rig.Resolve<ICheckableEventsProvider>();
+        foreach (var name in achieved) events.GetCheckableEvent(name).Achieve();
+        if (achieved.Length > 0) item.GetComponent<Crafteable>().OnCraftItem();
         var scale = item.Transform.LossyScale;
         var grab = player.ItemsGrabber.GrabItem(item, CancellationToken.None);
         Assert.True(rig.Until(() => grab.IsCompleted && player.ItemsGrabber.CarryingItem, 600), id + " never reached the hand");
@@ -65,8 +87,12 @@ public class HeldItemArmRunTests
         // The item's outline on the screen, in the canvas' pixels (origin top-left).
         var camera = player.PlayerCamera.Camera;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        int drawn = 0;
         foreach (var r in item.GetComponentsInChildren<MeshRenderer>(true))
         {
+            // Parts the hand does not show (a bomb's blast, a bottle's gas cloud) cover nothing.
+            if (!r.SceneObject.ActiveInHierarchy || !r.Enabled) continue;
+            drawn++;
             var b = r.Bounds;
             for (int i = 0; i < 8; i++)
             {
@@ -77,6 +103,7 @@ public class HeldItemArmRunTests
                 xMin = MathF.Min(xMin, x); xMax = MathF.Max(xMax, x); yMin = MathF.Min(yMin, y); yMax = MathF.Max(yMax, y);
             }
         }
+        Assert.True(drawn > 0, id + " shows nothing in the hand");
         // What runs off the screen's edge covers nothing.
         var outline = UiRect.FromMinMax(Math.Clamp(xMin, 0f, camera.PixelWidth), Math.Clamp(yMin, 0f, camera.PixelHeight),
             Math.Clamp(xMax, 0f, camera.PixelWidth), Math.Clamp(yMax, 0f, camera.PixelHeight));
