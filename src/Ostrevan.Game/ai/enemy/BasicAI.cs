@@ -288,13 +288,13 @@ public abstract class BasicAI : Component, IAI
     /// <summary>
     /// Asks the current behaviour and switches when its answer names another state than the one now current.
     /// The answer is taken at once when it is ready and, when the behaviour first waits (an idle at a waypoint),
-    /// once it comes; the returned task ends with the asking. No closures and no task of its own: arrival is asked
+    /// once it comes. No closures and no task of its own: arrival is asked
     /// every frame near a destination, and sightings and losses come all through a chase.
     /// </summary>
-    protected Task Ask(Transition question, Vector3 position = default, Location location = default)
+    protected void Ask(Transition question, Vector3 position = default, Location location = default)
     {
         var asked = currentBehaviour;
-        if (asked == null) return Task.CompletedTask;
+        if (asked == null) return;
         try
         {
             var answer = question switch
@@ -308,14 +308,13 @@ public abstract class BasicAI : Component, IAI
                 _ => asked.DoOnCure(ct),
             };
             // No task: the behaviour answers through the handler once its wait ends.
-            if (answer == null && question == Transition.TargetReached) return Task.CompletedTask;
+            if (answer == null && question == Transition.TargetReached) return;
             if (answer == null) throw new InvalidOperationException("the behaviour gave no answer");
             if (answer.IsCompleted) Answered(asked, question, answer);
             else RentPendingAnswer().Watch(asked, question, answer);
         }
         catch (OperationCanceledException) { }
         catch (Exception e) { AskFailed(asked, question, e); }
-        return Task.CompletedTask;
     }
 
     void Answered(IEnemyBehaviour asked, Transition question, Task<State> answer)
@@ -379,7 +378,7 @@ public abstract class BasicAI : Component, IAI
     }
 
     /// <summary>Asks the current behaviour about a cure (the main enemy's brain).</summary>
-    protected Task AskCure() => Ask(Transition.Cure);
+    protected void AskCure() => Ask(Transition.Cure);
 
     public virtual void OnSeeTargetPlayer()
     {
@@ -391,7 +390,7 @@ public abstract class BasicAI : Component, IAI
             seeTarget.OnTargetLost += lostHandler;
             seeTarget.OnTargetSeen -= seenHandler;
         }
-        Ask(Transition.SeePlayer).Forget();
+        Ask(Transition.SeePlayer);
     }
 
     public void OnLostTargetPlayer()
@@ -403,24 +402,24 @@ public abstract class BasicAI : Component, IAI
             seeTarget.OnTargetSeen -= seenHandler;
             seeTarget.OnTargetSeen += seenHandler;
         }
-        Ask(Transition.StopSeeingPlayer).Forget();
+        Ask(Transition.StopSeeingPlayer);
     }
 
     public void OnHearNoise(Vector3 position, Location location)
     {
         if (followPlayer != null && followPlayer.FollowingPlayer) return;
-        Ask(Transition.HearNoise, position, location).Forget();
+        Ask(Transition.HearNoise, position, location);
     }
 
     public void OnHearAlarm(Vector3 position, Location location)
     {
         if (followPlayer != null && followPlayer.FollowingPlayer) return;
-        Ask(Transition.Alarm, position, location).Forget();
+        Ask(Transition.Alarm, position, location);
     }
 
-    protected void ManageDestinationReached() => Ask(Transition.TargetReached).Forget();
+    protected void ManageDestinationReached() => Ask(Transition.TargetReached);
 
-    public void OnCurrentBehaviourEnd() => Ask(Transition.EndState).Forget();
+    public void OnCurrentBehaviourEnd() => Ask(Transition.EndState);
 
     public void OnCurrentBehaviourTargetNewPosition(Vector3 target)
     {

@@ -6,5 +6,5 @@ namespace Ostrevan.Game.IA.Enemy;
 public class MainEnemyAI : BasicAI, IEnemyCurable
 {
     /// <summary>Asks the current behaviour about the cure and switches when it answers another state.</summary>
-    public virtual void Cure() => AskCure().Forget($"{nameof(MainEnemyAI)}: cure");
+    public virtual void Cure() => AskCure();
 }

@@ -114,7 +114,7 @@ public class NPCDedoAI : FriendlyCharacterAI
     }
 
     /// <summary>She is frightened, not hunting: no sighting report and no lost-sight handler.</summary>
-    public override void OnSeeTargetPlayer() => Ask(Transition.SeePlayer).Forget($"{nameof(NPCDedoAI)}: seen");
+    public override void OnSeeTargetPlayer() => Ask(Transition.SeePlayer);
 }
 
 /// <summary>
