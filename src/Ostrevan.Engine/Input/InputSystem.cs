@@ -178,6 +178,7 @@ public sealed class InputSystem : IEngineModule
     {
         if (!GetKeyDown(key)) return false;
         keyDown[(int)key] = false;
+        RecountAnyKeyDown();
         return true;
     }
 
@@ -190,8 +191,15 @@ public sealed class InputSystem : IEngineModule
         bool kept = InputCodes.IsValid(keep) && keyDown[(int)keep];
         Array.Clear(keyDown);
         if (kept) keyDown[(int)keep] = true;
-        bool anyDown = kept;
-        for (int i = 0; i < buttonDown.Length; i++) anyDown |= buttonDown[i];
+        RecountAnyKeyDown();
+    }
+
+    // A taken press is no longer "any key down" for whoever reads after the taker.
+    void RecountAnyKeyDown()
+    {
+        bool anyDown = false;
+        for (int i = 1; i < keyDown.Length && !anyDown; i++) anyDown = keyDown[i];
+        for (int i = 0; i < buttonDown.Length && !anyDown; i++) anyDown = buttonDown[i];
         AnyKeyDown = anyDown;
     }
 

@@ -47,6 +47,38 @@ public class InputSystemTests
     }
 
     [Fact]
+    public void A_taken_press_is_gone_for_later_readers_and_so_is_any_key_down_once_none_is_left()
+    {
+        source.Press(Key.E);
+        source.Press(Key.Tab);
+        host.Step();
+        Assert.True(input.ConsumeKeyDown(Key.E));
+        Assert.False(input.GetKeyDown(Key.E));
+        Assert.False(input.ConsumeKeyDown(Key.E));
+        Assert.True(input.GetKey(Key.E));
+        Assert.True(input.AnyKeyDown);
+        Assert.True(input.ConsumeKeyDown(Key.Tab));
+        Assert.False(input.AnyKeyDown);
+
+        // Taking every key but the one kept leaves that one, and mouse buttons, as pressed.
+        source.Release(Key.E);
+        source.Release(Key.Tab);
+        host.Step();
+        source.Press(Key.C);
+        source.Press(Key.Escape);
+        host.Step();
+        input.ConsumeAllKeyDowns(Key.Escape);
+        Assert.Equal((false, true), (input.GetKeyDown(Key.C), input.GetKeyDown(Key.Escape)));
+        Assert.True(input.AnyKeyDown);
+        input.ConsumeAllKeyDowns();
+        Assert.False(input.AnyKeyDown);
+        source.Press(MouseButton.Left);
+        host.Step();
+        input.ConsumeAllKeyDowns();
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left) && input.AnyKeyDown);
+    }
+
+    [Fact]
     public void A_tap_between_two_frames_counts_as_down_held_and_up_in_that_one_frame()
     {
         source.Tap(Key.F1);
