@@ -194,7 +194,12 @@ public sealed unsafe class StaticBatches : IDisposable
     int itemCount;
     Group[] groups = new Group[64];
     int groupCount, frame, pass, nextChunkId;
-    static readonly Comparison<Item> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties broken by a fixed order, so the cells drawn keep their order whatever else is seen.
+    static readonly Comparison<Item> NearFirst = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance)
+        : a.Chunk.Id != b.Chunk.Id ? a.Chunk.Id.CompareTo(b.Chunk.Id)
+        : a.Picked != b.Picked ? a.Picked.CompareTo(b.Picked)
+        : a.First.CompareTo(b.First);
 
     public int EntryCount => entries.Count;
     public int ChunkCount => chunks.Count;
