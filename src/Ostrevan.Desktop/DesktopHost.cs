@@ -279,6 +279,17 @@ public sealed unsafe class DesktopHost : IDisposable
             BenchView(view.name, frames);
             if (options.ScreenshotPath != null) ShotOfView(view.name);
         }
+        if (!inPlay || options.ScreenshotPath == null) return 0;
+        foreach (var view in BenchDriver.PictureViews)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (!driver.Exists(view)) continue;
+            driver.Show(view);
+            ShotOfView(view.name);
+        }
+        var (feet, yaw, door) = BenchDriver.DoorView;
+        driver.Show(("door", feet, yaw));
+        driver.SwingDoor(door, 8, f => ShotOfView($"door-{(int)MathF.Round(f * 100f):000}"));
         return 0;
     }
 

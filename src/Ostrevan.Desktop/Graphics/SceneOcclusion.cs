@@ -28,6 +28,8 @@ public sealed class SceneOcclusion
     readonly List<MeshRenderer> forget = new();
     readonly List<Vector3> scratchCorners = new();
     int frame;
+    // The tangent a grid cell spans at the middle of the view.
+    float cellAngle;
 
     /// <summary>The large flat faces of one still renderer, in world space, each with the way it faces.</summary>
     sealed class Cover
@@ -38,6 +40,8 @@ public sealed class SceneOcclusion
         public Vector3[] Corners = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public byte[] CornerCount = Array.Empty<byte>();
+        /// <summary>A sphere round each face.</summary>
+        public Vector4[] Spheres = Array.Empty<Vector4>();
         /// <summary>Not a cover at all (see-through colours, or moved too often).</summary>
         public bool None;
     }
@@ -60,6 +64,7 @@ public sealed class SceneOcclusion
         frame++;
         if (frame % 120 == 0) Forget();
         buffer.Begin(eye, rotation, tanX, tanY, cam.nearClipPlane);
+        cellAngle = 2f * MathF.Max(tanX / buffer.Width, tanY / buffer.Height);
         Covers = 0;
         var renderers = world.Renderers;
         Span<Vector3> face = stackalloc Vector3[4];
@@ -83,7 +88,12 @@ public sealed class SceneOcclusion
                 var p = corners[f * 4];
                 // Turned towards the eye, and not nearly edge-on: the driver draws only those.
                 var toEye = eye - p;
-                if (Vector3.Dot(n, toEye) <= 1e-3f * toEye.Length()) continue;
+                float away = toEye.Length();
+                if (Vector3.Dot(n, toEye) <= 1e-3f * away) continue;
+                // Out of view, or too small there to cover a whole cell: not worth drawing.
+                var sphere = c.Spheres[f];
+                var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+                if (sphere.W < Vector3.Distance(centre, eye) * cellAngle || !frustum.Intersects(centre, sphere.W)) continue;
                 int k = c.CornerCount[f];
                 for (int j = 0; j < k; j++) face[j] = corners[f * 4 + j];
                 buffer.AddPolygon(face[..k]);
@@ -151,11 +161,13 @@ public sealed class SceneOcclusion
             c.Corners = Array.Empty<Vector3>();
             c.Normals = Array.Empty<Vector3>();
             c.CornerCount = Array.Empty<byte>();
+            c.Spheres = Array.Empty<Vector4>();
             return;
         }
         scratchCorners.Clear();
         var normals = new List<Vector3>();
         var counts = new List<byte>();
+        var spheres = new List<Vector4>();
         Span<Vector3> q = stackalloc Vector3[4];
         for (int i = 0; i < tri.Length; i += 3)
         {
@@ -175,10 +187,14 @@ public sealed class SceneOcclusion
             for (int j = 0; j < 4; j++) scratchCorners.Add(q[Math.Min(j, count - 1)]);
             normals.Add(n);
             counts.Add((byte)count);
+            var box = new Bounds(q[0], Vector3.Zero);
+            for (int j = 1; j < count; j++) box.Encapsulate(q[j]);
+            spheres.Add(new Vector4(box.center, box.extents.Length()));
         }
         c.Corners = scratchCorners.ToArray();
         c.Normals = normals.ToArray();
         c.CornerCount = counts.ToArray();
+        c.Spheres = spheres.ToArray();
         if (c.Normals.Length == 0) c.None = true;
     }
 
