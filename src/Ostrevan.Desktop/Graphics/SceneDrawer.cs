@@ -257,19 +257,25 @@ public sealed unsafe class SceneDrawer : IDisposable
                 if (entry != null)
                 {
                     if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
-                    if (Hidden(bounds)) continue;
+                    bool allHidden = entry.CellCountTotal == 1 ? Hidden(bounds) : HiddenQuiet(bounds);
                     bool lit = m.shader != ShaderKind.Unlit;
                     for (int c = 0; c < entry.CellCountTotal; c++)
                     {
                         ref readonly var cell = ref entry.Cell(c);
+                        bool hidden = allHidden;
                         if (entry.CellCountTotal > 1)
                         {
                             if (!frustum.Intersects(cell)) { Stats.Culled++; continue; }
-                            if (Hidden(cell)) continue;
+                            if (allHidden) Stats.Occluded++;
+                            else hidden = Hidden(cell);
                         }
                         // The driver culls back faces only after shading their corners: those of a cell facing away are left out here.
-                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount))) Stats.MergedCells++;
-                        else Stats.Culled++;
+                        // A hidden cell still shapes the draws, so those drawn stay as they would be.
+                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount), hidden))
+                        {
+                            if (!hidden) Stats.MergedCells++;
+                        }
+                        else if (!hidden) Stats.Culled++;
                     }
                     continue;
                 }
@@ -296,6 +302,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             batches.EndPass();
             for (int g = 0; g < batches.GroupCount; g++)
             {
+                // Only hidden cells in it.
+                if (batches.GroupAt(g).Count == 0) continue;
                 if (opaqueCount == opaques.Length) Array.Resize(ref opaques, opaques.Length * 2);
                 opaques[opaqueCount++] = new DrawItem { Group = g + 1, Distance = batches.GroupAt(g).Distance };
             }
@@ -326,11 +334,17 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Whether the box is surely hidden behind still walls in this pass (counted).</summary>
     bool Hidden(in Bounds box)
     {
+        bool hidden = HiddenQuiet(box);
+        if (hidden) Stats.Occluded++;
+        return hidden;
+    }
+
+    bool HiddenQuiet(in Bounds box)
+    {
         if (!occluding) return false;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool hidden = occlusion.Hidden(box);
         Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        if (hidden) Stats.Occluded++;
         return hidden;
     }
 
