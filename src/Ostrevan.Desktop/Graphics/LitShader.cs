@@ -263,19 +263,27 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (!IsValid) return 0;
         int made = 0;
-        fog = Math.Clamp(fog, 0, FogKinds - 1);
+        foreach (var (lit, lights, textured, cones) in Ahead(maxLights, spots, litPlain, litTextured, unlitPlain, unlitTextured))
+            made += Make(lit, lights, textured, cones, Math.Clamp(fog, 0, FogKinds - 1));
+        return made;
+    }
+
+    /// <summary>The programs <see cref="MakeAhead"/> makes (without the fog kind, which is the scene's).</summary>
+    internal static List<(bool lit, int lights, bool textured, bool cones)> Ahead(int maxLights, bool spots, bool litPlain, bool litTextured, bool unlitPlain, bool unlitTextured)
+    {
+        var list = new List<(bool, int, bool, bool)>();
         for (int t = 0; t < 2; t++)
         {
             bool textured = t == 1;
-            if (textured ? unlitTextured : unlitPlain) made += Make(false, 0, textured, false, fog);
+            if (textured ? unlitTextured : unlitPlain) list.Add((false, 0, textured, false));
             if (!(textured ? litTextured : litPlain)) continue;
             for (int n = 0; n <= Math.Clamp(maxLights, 0, MaxLights); n++)
             {
-                made += Make(true, n, textured, false, fog);
-                if (n > 0 && spots) made += Make(true, n, textured, true, fog);
+                list.Add((true, n, textured, false));
+                if (n > 0 && spots) list.Add((true, n, textured, true));
             }
         }
-        return made;
+        return list;
     }
 
     int Make(bool lit, int lights, bool textured, bool cones, int fog)

@@ -161,7 +161,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             : Vector4.Zero;
         shader.SetFrame(RaylibConvert.Position(eye), Rgb(settings.ambientLight), RaylibConvert.Vector(settings.fogColor), fogParams);
         var scene = world.Engine?.Scenes.ActiveScene;
-        if (!ReferenceEquals(scene, programsMadeFor) || (int)fogParams.X != programsFog || lightsPerObject != programsLights)
+        if ((scene != null && (!programsMadeFor.TryGetTarget(out var madeFor) || !ReferenceEquals(scene, madeFor)))
+            || (int)fogParams.X != programsFog || lightsPerObject != programsLights)
             MakeProgramsAhead(world, scene, (int)fogParams.X);
         Stats.Lights += camLightCount;
 
@@ -181,7 +182,8 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
-    object programsMadeFor;
+    // Weakly: an unloaded scene must not be kept alive by the drawer.
+    readonly WeakReference<object> programsMadeFor = new(null);
     int programsFog = -1, programsLights = -1;
 
     /// <summary>
@@ -190,14 +192,14 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// </summary>
     void MakeProgramsAhead(RenderWorld world, object scene, int fogKind)
     {
-        programsMadeFor = scene;
+        programsMadeFor.SetTarget(scene);
         programsFog = fogKind;
         programsLights = lightsPerObject;
         bool litPlain = false, litTextured = false, unlitPlain = false, unlitTextured = false;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        // Those switched off too: they may come on later in the scene.
+        foreach (var r in world.Engine?.Scenes.FindObjectsOfType<MeshRenderer>(true) ?? Array.Empty<MeshRenderer>())
         {
-            var m = renderers[i].Material ?? fallbackMaterial;
+            var m = r.Material ?? fallbackMaterial;
             bool textured = m.mainTexture != null;
             if (m.shader == ShaderKind.Unlit) { if (textured) unlitTextured = true; else unlitPlain = true; }
             else if (textured) litTextured = true;
