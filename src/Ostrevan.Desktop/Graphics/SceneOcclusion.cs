@@ -75,9 +75,11 @@ public sealed class SceneOcclusion
             if (o == null || r.mesh == null || !o.IsStatic) continue;
             int layer = o.Layer;
             if (layer == overlayLayer || !cam.CullingMaskIncludes(layer)) continue;
+            var bounds = r.Bounds;
+            // Too small where it stands to cover a whole cell, or out of view.
+            if (bounds.extents.Length() < Vector3.Distance(bounds.center, eye) * cellAngle || !frustum.Intersects(bounds)) continue;
             var m = r.Material;
             if (m != null && !Opaque(m)) continue;
-            if (!frustum.Intersects(r.Bounds)) continue;
             var c = CoverOf(r);
             if (c == null) continue;
             int drawn = buffer.Polygons;
