@@ -366,6 +366,16 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         gen0 = GC.CollectionCount(0) - gen0;
         var stats = drawer.Stats;
+        // A few frames more with every draw sent, for what leaving out the hidden ones saves on this thread.
+        var whole = new double[Math.Min(frames, 60)];
+        drawer.Occlusion = false;
+        for (int i = 0; i < whole.Length; i++)
+        {
+            Frame(FixedDelta, false);
+            whole[i] = lastSceneDrawTicks * 1000.0 / Stopwatch.Frequency;
+        }
+        var wholeStats = drawer.Stats;
+        drawer.Occlusion = true;
 
         double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
         double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
@@ -377,6 +387,7 @@ public sealed unsafe class DesktopHost : IDisposable
             $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
             $"bench [{name}]: scene draw on the main thread (ours and the driver's) p50 {Percentile(sceneDraw, 0.5):0.000} ms, of it hiding behind walls p50 {Percentile(hiding, 0.5):0.000} ms; lighting programs built on first use so far: {drawer.ProgramsMadeOnFirstUse}",
+            $"bench [{name}]: with every draw sent ({whole.Length} frames after): {wholeStats.DrawCalls} draw calls, {wholeStats.Triangles} triangles, scene draw on the main thread p50 {Percentile(whole, 0.5):0.000} ms",
             $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
             // Split so a steady allocation (most frames) is told from an event's (a few frames: a new path, a state change).
             $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames ({allocatingFrames} of {frames} frames allocated, the most {largest} B), {gen0} gen-0 collections",
