@@ -46,6 +46,57 @@ internal sealed class BenchDriver
         ("church", new Vector3(-85f, 0f, 14f), 315f),
     };
 
+    /// <summary>
+    /// More places only pictured (with <c>--screenshot</c>), to compare what is drawn: each wing's arrival point
+    /// looking the other ways (corners, doorways, rooms behind walls), and the hub before the Classes door.
+    /// </summary>
+    public static readonly (string name, Vector3 feet, float yaw)[] PictureViews =
+    {
+        ("hub-corner", new Vector3(14.5f, 0f, -1f), 135f),
+        ("hub-east", new Vector3(-4f, 0f, -2f), 90f),
+        ("classes-north", new Vector3(97.6f, 0f, 1.5f), 0f),
+        ("classes-south", new Vector3(97.6f, 0f, 1.5f), 180f),
+        ("classes-west", new Vector3(97.6f, 0f, 1.5f), 270f),
+        ("garden-east", new Vector3(203f, 0f, 1.2f), 90f),
+        ("garden-south", new Vector3(203f, 0f, 1.2f), 180f),
+        ("garden-west", new Vector3(203f, 0f, 1.2f), 270f),
+        ("buhardilla-north", new Vector3(298.5f, 0f, 3.5f), 0f),
+        ("buhardilla-south", new Vector3(298.5f, 0f, 3.5f), 180f),
+        ("church-north", new Vector3(-85f, 0f, 14f), 45f),
+        ("church-south", new Vector3(-85f, 0f, 14f), 135f),
+        ("church-west", new Vector3(-85f, 0f, 14f), 225f),
+    };
+
+    /// <summary>Where the door is pictured opening from, and the door's place.</summary>
+    public static readonly (Vector3 feet, float yaw, Vector3 door) DoorView = (new Vector3(-3f, 0f, -1.2f), 180f, new Vector3(-3f, 0f, -4f));
+
+    /// <summary>
+    /// Swings the door nearest the place from shut to open in steps (its moving part turned as its own motion
+    /// would), a frame stepped between, calling back at each with how far open it is (0 to 1). False when none is near.
+    /// </summary>
+    public bool SwingDoor(Vector3 near, int steps, Action<float> each)
+    {
+        Ostrevan.Game.Interaction.InteractableOpenClose door = null;
+        float best = 3f;
+        foreach (var d in engine.Scenes.FindObjectsOfType<Ostrevan.Game.Interaction.InteractableOpenClose>())
+        {
+            float dist = Vector3.Distance(d.Transform.Position, near);
+            if (dist < best && d.doorTransform != null) { best = dist; door = d; }
+        }
+        if (door == null) return false;
+        var shut = Ostrevan.Engine.Core.MathUtil.FromEuler(door.rotationClosed);
+        var open = Ostrevan.Engine.Core.MathUtil.FromEuler(door.rotationOpen);
+        for (int i = 0; i <= steps; i++)
+        {
+            float f = (float)i / steps;
+            if (door.applyRotationMotion) door.doorTransform.LocalRotation = Quaternion.Slerp(shut, open, f);
+            if (door.applyPositionMotion) door.doorTransform.LocalPosition = Vector3.Lerp(door.positionClosed, door.positionOpen, f);
+            Frames(2);
+            each(f);
+        }
+        return true;
+    }
+
     /// <summary>Whether there is a floor to stand on at the view (the crypt's start always counts).</summary>
     public bool Exists((string name, Vector3 feet, float yaw) view)
     {

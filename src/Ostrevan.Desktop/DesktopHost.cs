@@ -41,8 +41,16 @@ public sealed unsafe class DesktopHost : IDisposable
         this.options = options;
         log = engine.Log;
         world = RenderWorld.Install(engine);
-        drawScene = () => drawer.Draw(world);
+        drawScene = () =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            drawer.Draw(world);
+            lastSceneDrawTicks = Stopwatch.GetTimestamp() - t0;
+        };
     }
+
+    // How long the last scene draw took on this thread (our code and the driver's), for the benchmark.
+    long lastSceneDrawTicks;
 
     public DesktopInput Input => input;
 
@@ -271,6 +279,17 @@ public sealed unsafe class DesktopHost : IDisposable
             BenchView(view.name, frames);
             if (options.ScreenshotPath != null) ShotOfView(view.name);
         }
+        if (!inPlay || options.ScreenshotPath == null) return 0;
+        foreach (var view in BenchDriver.PictureViews)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (!driver.Exists(view)) continue;
+            driver.Show(view);
+            ShotOfView(view.name);
+        }
+        var (feet, yaw, door) = BenchDriver.DoorView;
+        driver.Show(("door", feet, yaw));
+        driver.SwingDoor(door, 8, f => ShotOfView($"door-{(int)MathF.Round(f * 100f):000}"));
         return 0;
     }
 
@@ -278,10 +297,17 @@ public sealed unsafe class DesktopHost : IDisposable
     void ShotOfView(string name)
     {
         var path = options.ScreenshotPath;
-        var named = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + name + Path.GetExtension(path));
+        string Named(string suffix) => Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + "-" + name + suffix + Path.GetExtension(path));
+        // The same frame drawn whole too, every draw sent: the two pictures must match.
+        drawer.Occlusion = false;
         Raylib.BeginDrawing();
         DrawFrame();
-        Capture(named);
+        Capture(Named("-whole"));
+        Raylib.EndDrawing();
+        drawer.Occlusion = true;
+        Raylib.BeginDrawing();
+        DrawFrame();
+        Capture(Named(""));
         Raylib.EndDrawing();
     }
 
@@ -295,6 +321,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var bareColor = RaylibConvert.Color(world.Settings.skyboxColor);
         var scene = new double[frames];
         var bare = new double[frames];
+        var sceneDraw = new double[frames];
+        var hiding = new double[frames];
         int gen0 = GC.CollectionCount(0);
         long allocated = 0, largest = 0;
         int allocatingFrames = 0;
@@ -316,6 +344,8 @@ public sealed unsafe class DesktopHost : IDisposable
                 long t0 = Stopwatch.GetTimestamp();
                 Frame(FixedDelta, false);
                 scene[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                sceneDraw[i] = lastSceneDrawTicks * 1000.0 / Stopwatch.Frequency;
+                hiding[i] = drawer.Stats.OcclusionTicks * 1000.0 / Stopwatch.Frequency;
                 long used = GC.GetAllocatedBytesForCurrentThread() - a0;
                 allocated += used;
                 if (used > 0) { allocatingFrames++; largest = Math.Max(largest, used); }
@@ -336,16 +366,28 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         gen0 = GC.CollectionCount(0) - gen0;
         var stats = drawer.Stats;
+        // A few frames more with every draw sent, for what leaving out the hidden ones saves on this thread.
+        var whole = new double[Math.Min(frames, 60)];
+        drawer.Occlusion = false;
+        for (int i = 0; i < whole.Length; i++)
+        {
+            Frame(FixedDelta, false);
+            whole[i] = lastSceneDrawTicks * 1000.0 / Stopwatch.Frequency;
+        }
+        var wholeStats = drawer.Stats;
+        drawer.Occlusion = true;
 
         double sceneP50 = Percentile(scene, 0.5), sceneP95 = Percentile(scene, 0.95), sceneP99 = Percentile(scene, 0.99);
         double bareP50 = Percentile(bare, 0.5), bareP95 = Percentile(bare, 0.95), bareP99 = Percentile(bare, 0.99);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var lines = new[]
         {
-            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled, {stats.MergedCells} static cells in shared draws",
+            $"bench [{name}]: {frames} frames at {w}x{h}, scene '{engine.Scenes.ActiveScene?.Name}': {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles, {stats.Culled} culled, {stats.Occluded} hidden behind {stats.Covers} still covers, {stats.MergedCells} static cells in shared draws",
             $"bench [{name}]: scene frame  p50 {sceneP50:0.000} ms  p95 {sceneP95:0.000} ms  p99 {sceneP99:0.000} ms",
             $"bench [{name}]: bare frame   p50 {bareP50:0.000} ms  p95 {bareP95:0.000} ms  p99 {bareP99:0.000} ms",
             $"bench [{name}]: ratio scene/bare  p50 {sceneP50 / bareP50:0.00}x  p95 {sceneP95 / bareP95:0.00}x",
+            $"bench [{name}]: scene draw on the main thread (ours and the driver's) p50 {Percentile(sceneDraw, 0.5):0.000} ms, of it hiding behind walls p50 {Percentile(hiding, 0.5):0.000} ms; lighting programs built on first use so far: {drawer.ProgramsMadeOnFirstUse}",
+            $"bench [{name}]: with every draw sent ({whole.Length} frames after): {wholeStats.DrawCalls} draw calls, {wholeStats.Triangles} triangles, scene draw on the main thread p50 {Percentile(whole, 0.5):0.000} ms",
             $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
             // Split so a steady allocation (most frames) is told from an event's (a few frames: a new path, a state change).
             $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames ({allocatingFrames} of {frames} frames allocated, the most {largest} B), {gen0} gen-0 collections",

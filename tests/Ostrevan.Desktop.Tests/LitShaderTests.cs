@@ -103,3 +103,33 @@ public class LitShaderTests
         }
     }
 }
+
+/// <summary>The programs made with a scene, before its first frame is shown.</summary>
+public class LitShaderAheadTests
+{
+    [Theory]
+    // lights in the scene, any of them a spot, lights a draw takes, lit plain, lit textured, unlit plain, unlit textured
+    [InlineData(12, true, 8, true, true, true, true)]
+    [InlineData(12, false, 4, true, true, false, false)]
+    [InlineData(3, true, 8, true, false, false, true)]
+    [InlineData(0, false, 8, true, true, true, false)]
+    [InlineData(0, true, 8, false, false, true, true)]
+    public void Every_program_a_draw_of_the_scene_may_ask_for_is_made_and_no_other(int sceneLights, bool spots, int perDraw, bool litPlain, bool litTextured, bool unlitPlain, bool unlitTextured)
+    {
+        const int fog = 2;
+        // What the drawer may ask for: a surface of each kind the scene has, lit by as many of its lights as reach
+        // it (no more than a draw takes), with cones whenever a spot is among them.
+        var asked = new HashSet<int>();
+        foreach (var (lit, textured, present) in new[] { (true, false, litPlain), (true, true, litTextured), (false, false, unlitPlain), (false, true, unlitTextured) })
+        {
+            if (!present) continue;
+            for (int n = 0; n <= Math.Min(sceneLights, perDraw); n++)
+                foreach (bool cones in spots ? new[] { false, true } : new[] { false })
+                    asked.Add(LitShader.Slot(lit, n, textured, cones, fog));
+        }
+        var ahead = LitShader.Ahead(Math.Min(sceneLights, perDraw), spots, litPlain, litTextured, unlitPlain, unlitTextured)
+            .Select(k => LitShader.Slot(k.lit, k.lights, k.textured, k.cones, fog)).ToList();
+        Assert.Equal(ahead.Count, ahead.Distinct().Count());
+        Assert.Equal(asked.OrderBy(x => x), ahead.OrderBy(x => x));
+    }
+}

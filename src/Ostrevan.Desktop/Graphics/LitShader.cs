@@ -244,6 +244,58 @@ public sealed unsafe class LitShader : IDisposable
     /// </summary>
     public Program For(bool lit, int lights, bool textured, bool cones)
     {
+        int before = Built;
+        var p = For(lit, lights, textured, cones, fogKind);
+        if (Built != before) MadeOnFirstUse++;
+        return p;
+    }
+
+    /// <summary>Programs built so far, and of them those built when a draw first asked (not made ahead).</summary>
+    public int Built { get; private set; }
+    public int MadeOnFirstUse { get; private set; }
+
+    /// <summary>
+    /// Makes now every program a view with that fog kind may ask for, up to that many lights a draw, for the kinds of
+    /// surface given (lit or not × textured or not), with cones too when spots may be among the lights: the driver takes milliseconds to build
+    /// one, a hitch if it came the first time a new set of lights is seen. Returns how many were made.
+    /// </summary>
+    public int MakeAhead(int fog, int maxLights, bool spots, bool litPlain, bool litTextured, bool unlitPlain, bool unlitTextured)
+    {
+        if (!IsValid) return 0;
+        int made = 0;
+        foreach (var (lit, lights, textured, cones) in Ahead(maxLights, spots, litPlain, litTextured, unlitPlain, unlitTextured))
+            made += Make(lit, lights, textured, cones, Math.Clamp(fog, 0, FogKinds - 1));
+        return made;
+    }
+
+    /// <summary>The programs <see cref="MakeAhead"/> makes (without the fog kind, which is the scene's).</summary>
+    internal static List<(bool lit, int lights, bool textured, bool cones)> Ahead(int maxLights, bool spots, bool litPlain, bool litTextured, bool unlitPlain, bool unlitTextured)
+    {
+        var list = new List<(bool, int, bool, bool)>();
+        for (int t = 0; t < 2; t++)
+        {
+            bool textured = t == 1;
+            if (textured ? unlitTextured : unlitPlain) list.Add((false, 0, textured, false));
+            if (!(textured ? litTextured : litPlain)) continue;
+            for (int n = 0; n <= Math.Clamp(maxLights, 0, MaxLights); n++)
+            {
+                list.Add((true, n, textured, false));
+                if (n > 0 && spots) list.Add((true, n, textured, true));
+            }
+        }
+        return list;
+    }
+
+    int Make(bool lit, int lights, bool textured, bool cones, int fog)
+    {
+        int slot = Slot(lit, lights, textured, cones, fog);
+        if (programs[slot] != null || failed[slot]) return 0;
+        For(lit, lights, textured, cones, fog);
+        return programs[slot] != null ? 1 : 0;
+    }
+
+    Program For(bool lit, int lights, bool textured, bool cones, int fogKind)
+    {
         if (!IsValid) return general;
         int slot = Slot(lit, lights, textured, cones, fogKind);
         lights = lit ? Math.Clamp(lights, 0, MaxLights) : -1;
@@ -261,6 +313,7 @@ public sealed unsafe class LitShader : IDisposable
         }
         // The texture unit is fixed once: every draw samples unit 0.
         p = programs[slot] = new Program(shader, general: false);
+        Built++;
         if (p.LocAlbedo != -1)
         {
             Rlgl.EnableShader(shader.Id);

@@ -12,6 +12,10 @@ namespace Ostrevan.Desktop.Graphics;
 public struct DrawStats
 {
     public int Cameras, DrawCalls, Triangles, Lights, Particles, Culled;
+    /// <summary>Boxes left out as hidden behind still walls, and the renderers whose faces hid them.</summary>
+    public int Occluded, Covers;
+    /// <summary>Stopwatch ticks spent making the picture of what hides and testing against it.</summary>
+    public long OcclusionTicks;
     /// <summary>Cells of static surfaces drawn in shared draws.</summary>
     public int MergedCells;
 }
@@ -28,6 +32,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     readonly LitShader shader;
     readonly LitDraws draws;
     readonly StaticBatches batches = new();
+    readonly SceneOcclusion occlusion = new();
+    bool occluding;
     Raylib_cs.Material material;
     readonly EMaterial fallbackMaterial = new() { name = "fallback", color = new EColor(0.7f, 0.7f, 0.7f, 1f) };
     Raylib_cs.Texture2D whiteTexture;
@@ -53,8 +59,11 @@ public sealed unsafe class SceneDrawer : IDisposable
     DrawItem[] opaques = new DrawItem[256];
     DrawItem[] transparents = new DrawItem[64];
     // Span sorts with a stored delegate: an IComparer would cost a fresh delegate every sort.
-    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
-    static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    // Ties broken by a fixed order: the sort is not stable, and which of two flush surfaces wins must not depend on
+    // what else is drawn.
+    static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : Tie(a, b);
+    static readonly Comparison<DrawItem> FarFirst = static (a, b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : Tie(a, b);
+    static int Tie(in DrawItem a, in DrawItem b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Order.CompareTo(b.Order);
 
     struct DrawItem
     {
@@ -64,12 +73,21 @@ public sealed unsafe class SceneDrawer : IDisposable
         public EMaterial Material;
         public Bounds Bounds;
         public float Distance;
+        /// <summary>The renderer's place in the world's list: breaks ties.</summary>
+        public int Order;
     }
 
     const float DirectionalDistance = 5000f;
+    float projTanX = 1f, projTanY = 1f;
     CameraFrustum cameraFrustum;
 
     public DrawStats Stats;
+
+    /// <summary>Lighting programs built when a draw first asked for them, not made ahead with the scene.</summary>
+    public int ProgramsMadeOnFirstUse => shader.MadeOnFirstUse;
+
+    /// <summary>Whether draws hidden behind still walls are left out (off only to compare pictures).</summary>
+    public bool Occlusion = true;
 
     public SceneDrawer(Log log, GpuResources gpu)
     {
@@ -128,6 +146,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         cameraFrustum = frustum;
         Rlgl.SetClipPlanes(Math.Max(1e-4f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1e-3f, cam.farClipPlane));
         Raylib.BeginMode3D(RaylibConvert.Camera(eye, t.Rotation, Math.Clamp(cam.fieldOfView, 0.01f, 179f)));
+        // The view as the driver draws it: the target's own shape, whatever the window's.
+        var projection = Rlgl.GetMatrixProjection();
+        projTanX = 1f / MathF.Abs(projection.M11);
+        projTanY = 1f / MathF.Abs(projection.M22);
 
         bool low = world.QualityLevel <= 0;
         camLightCount = PickLights(world, eye, frustum, low ? 8 : LitShader.MaxLights);
@@ -138,6 +160,10 @@ public sealed unsafe class SceneDrawer : IDisposable
                 MathF.Max(0f, settings.fogDensity), settings.fogStartDistance, settings.fogEndDistance)
             : Vector4.Zero;
         shader.SetFrame(RaylibConvert.Position(eye), Rgb(settings.ambientLight), RaylibConvert.Vector(settings.fogColor), fogParams);
+        var scene = world.Engine?.Scenes.ActiveScene;
+        if ((scene != null && (!programsMadeFor.TryGetTarget(out var madeFor) || !ReferenceEquals(scene, madeFor)))
+            || (int)fogParams.X != programsFog || lightsPerObject != programsLights)
+            MakeProgramsAhead(world, scene, (int)fogParams.X);
         Stats.Lights += camLightCount;
 
         bool hasOverlay = overlayLayer >= 0 && cam.CullingMaskIncludes(overlayLayer);
@@ -156,6 +182,42 @@ public sealed unsafe class SceneDrawer : IDisposable
 
     static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
+    // Weakly: an unloaded scene must not be kept alive by the drawer.
+    readonly WeakReference<object> programsMadeFor = new(null);
+    int programsFog = -1, programsLights = -1;
+
+    /// <summary>
+    /// On a scene's first frame (and when its fog kind or the lights a draw takes change), before it is shown: every
+    /// lighting program its surfaces may ask for, so none is built the first time a new set of lights comes into view.
+    /// </summary>
+    void MakeProgramsAhead(RenderWorld world, object scene, int fogKind)
+    {
+        programsMadeFor.SetTarget(scene);
+        programsFog = fogKind;
+        programsLights = lightsPerObject;
+        bool litPlain = false, litTextured = false, unlitPlain = false, unlitTextured = false;
+        // Those switched off too: they may come on later in the scene.
+        foreach (var r in world.Engine?.Scenes.FindObjectsOfType<MeshRenderer>(true) ?? Array.Empty<MeshRenderer>())
+        {
+            var m = r.Material ?? fallbackMaterial;
+            bool textured = m.mainTexture != null;
+            if (m.shader == ShaderKind.Unlit) { if (textured) unlitTextured = true; else unlitPlain = true; }
+            else if (textured) litTextured = true;
+            else litPlain = true;
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A draw takes no more lights than the scene holds, switched off or not, and cones only if one is a spot.
+        int lights = 0;
+        bool spots = false;
+        foreach (var l in world.Engine?.Scenes.FindObjectsOfType<Light>(true) ?? Array.Empty<Light>())
+        {
+            lights++;
+            spots |= l.type == LightType.Spot;
+        }
+        int made = shader.MakeAhead(fogKind, Math.Min(lights, lightsPerObject), spots, litPlain, litTextured, unlitPlain, unlitTextured);
+        if (made > 0) log.Info($"Lighting programs made ahead for the scene: {made} in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms.");
+    }
+
     static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
@@ -172,6 +234,14 @@ public sealed unsafe class SceneDrawer : IDisposable
         bool merge = !overlayPass;
         if (merge) batches.BeginPass();
         var rayEye = RaylibConvert.Position(eye);
+        occluding = Occlusion && !overlayPass;
+        if (occluding)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            occlusion.Build(world, cam, frustum, eye, cam.Transform.Rotation, projTanX, projTanY, overlayLayer);
+            Stats.Covers += occlusion.Covers;
+            Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -189,20 +259,32 @@ public sealed unsafe class SceneDrawer : IDisposable
                 if (entry != null)
                 {
                     if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
+                    bool allHidden = entry.CellCountTotal == 1 ? Hidden(bounds) : HiddenQuiet(bounds);
                     bool lit = m.shader != ShaderKind.Unlit;
                     for (int c = 0; c < entry.CellCountTotal; c++)
                     {
                         ref readonly var cell = ref entry.Cell(c);
-                        if (entry.CellCountTotal > 1 && !frustum.Intersects(cell)) { Stats.Culled++; continue; }
+                        bool hidden = allHidden;
+                        if (entry.CellCountTotal > 1)
+                        {
+                            if (!frustum.Intersects(cell)) { Stats.Culled++; continue; }
+                            if (allHidden) Stats.Occluded++;
+                            else hidden = Hidden(cell);
+                        }
                         // The driver culls back faces only after shading their corners: those of a cell facing away are left out here.
-                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount))) Stats.MergedCells++;
-                        else Stats.Culled++;
+                        // A hidden cell still shapes the draws, so those drawn stay as they would be.
+                        if (batches.Add(entry, c, lit ? LightMask(cell) : 0, cell.SqrDistance(eye), rayEye, camPosRange.AsSpan(0, camLightCount), hidden))
+                        {
+                            if (!hidden) Stats.MergedCells++;
+                        }
+                        else if (!hidden) Stats.Culled++;
                     }
                     continue;
                 }
             }
             if (!frustum.Intersects(bounds)) { Stats.Culled++; continue; }
-            var d = new DrawItem { Renderer = r, Material = m, Bounds = bounds };
+            if (Hidden(bounds)) continue;
+            var d = new DrawItem { Renderer = r, Material = m, Bounds = bounds, Order = i };
             if (transparent)
             {
                 d.Distance = Vector3.DistanceSquared(bounds.center, eye);
@@ -222,6 +304,8 @@ public sealed unsafe class SceneDrawer : IDisposable
             batches.EndPass();
             for (int g = 0; g < batches.GroupCount; g++)
             {
+                // Only hidden cells in it.
+                if (batches.GroupAt(g).Count == 0) continue;
                 if (opaqueCount == opaques.Length) Array.Resize(ref opaques, opaques.Length * 2);
                 opaques[opaqueCount++] = new DrawItem { Group = g + 1, Distance = batches.GroupAt(g).Distance };
             }
@@ -247,6 +331,23 @@ public sealed unsafe class SceneDrawer : IDisposable
         draws.End();
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Whether the box is surely hidden behind still walls in this pass (counted).</summary>
+    bool Hidden(in Bounds box)
+    {
+        bool hidden = HiddenQuiet(box);
+        if (hidden) Stats.Occluded++;
+        return hidden;
+    }
+
+    bool HiddenQuiet(in Bounds box)
+    {
+        if (!occluding) return false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool hidden = occlusion.Hidden(box);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return hidden;
     }
 
     void DrawRenderer(in DrawItem d)
@@ -276,6 +377,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         {
             var bounds = WorldBounds(mesh.PartBounds[p], world);
             if (!cameraFrustum.Intersects(bounds)) { Stats.Culled++; continue; }
+            if (Hidden(bounds)) continue;
             DrawPart(parts[p], model, tex.Id, surface, lit ? LightMask(bounds) : 0);
             Stats.DrawCalls++;
             Stats.Triangles += mesh.PartTriangles[p];

@@ -181,6 +181,11 @@ public sealed unsafe class StaticBatches : IDisposable
         public int Mask, CellMask, First, Count, Group;
         /// <summary>First and Count are in this pass's picked front faces, not the chunk's indices.</summary>
         public bool Picked;
+        /// <summary>
+        /// Hidden behind walls: it shapes the draws as if seen (which draws there are, their lights and order stay
+        /// what they would be) but adds nothing to them.
+        /// </summary>
+        public bool Ghost;
         public float Distance;
     }
 
@@ -194,7 +199,12 @@ public sealed unsafe class StaticBatches : IDisposable
     int itemCount;
     Group[] groups = new Group[64];
     int groupCount, frame, pass, nextChunkId;
-    static readonly Comparison<Item> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    // Ties broken by a fixed order, so the cells drawn keep their order whatever else is seen.
+    static readonly Comparison<Item> NearFirst = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance)
+        : a.Chunk.Id != b.Chunk.Id ? a.Chunk.Id.CompareTo(b.Chunk.Id)
+        : a.Picked != b.Picked ? a.Picked.CompareTo(b.Picked)
+        : a.First.CompareTo(b.First);
 
     public int EntryCount => entries.Count;
     public int ChunkCount => chunks.Count;
@@ -535,7 +545,22 @@ public sealed unsafe class StaticBatches : IDisposable
     /// As above; lights[i] (xyz, Raylib's frame) is where light i of the mask stands: a flat facet facing away
     /// from it is drawn without it.
     /// </summary>
-    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights)
+    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights) => Add(e, cell, lightMask, distance, eye, lights, false);
+
+    /// <summary>
+    /// As above; a hidden cell (behind walls) is gathered the same way but none of its triangles is drawn, so the
+    /// cells that are drawn go in the same draws, with the same lights and in the same order as with it seen.
+    /// </summary>
+    public bool Add(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights, bool hidden)
+    {
+        int before = itemCount;
+        bool any = AddSeen(e, cell, lightMask, distance, eye, lights);
+        if (hidden)
+            for (int i = before; i < itemCount; i++) items[i].Ghost = true;
+        return any;
+    }
+
+    bool AddSeen(Entry e, int cell, int lightMask, float distance, Vector3 eye, ReadOnlySpan<Vector4> lights)
     {
         if (e.Chunk.Follows) return AddFrontFaces(e, cell, lightMask, distance, eye);
         int from = e.CellFacets[cell], to = e.CellFacets[cell + 1];
@@ -615,7 +640,7 @@ public sealed unsafe class StaticBatches : IDisposable
             var c = touched[i];
             if (c.Dirty) Upload(c);
             else if (c.PoseTo > c.PoseFrom) UploadPose(c);
-            if (c.IndexBuffer == 0) continue;
+            if (c.IndexBuffer == 0 || c.FrameCount == 0) continue;
             fixed (ushort* p = c.FrameIndices) Rlgl.UpdateVertexBufferElements(c.IndexBuffer, p, c.FrameCount * sizeof(ushort), 0);
         }
         touched.Clear();
@@ -652,6 +677,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 }
             }
             it.Group = g;
+            if (it.Ghost) continue;
             groups[g].Count += it.Count;
             groups[g].Cells++;
         }
@@ -668,6 +694,7 @@ public sealed unsafe class StaticBatches : IDisposable
         {
             ref var it = ref items[i];
             ref var gr = ref groups[it.Group];
+            if (it.Ghost) { it.Chunk = null; continue; }
             (it.Picked ? CollectionsMarshal.AsSpan(picked) : CollectionsMarshal.AsSpan(it.Chunk.Indices)).Slice(it.First, it.Count).CopyTo(it.Chunk.FrameIndices.AsSpan(gr.Fill));
             gr.Fill += it.Count;
             it.Chunk = null;
