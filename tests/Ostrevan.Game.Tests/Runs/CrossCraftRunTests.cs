@@ -42,6 +42,15 @@ public class CrossCraftRunTests
         Assert.True(drawn > 0, "the hand holds an invisible cross");
         var arms = hand.itemsGrabberAnimator.animator;
         Assert.Equal("PlayerArmsTwoHanded", arms.runtimeAnimatorController?.AssetName);
+
+        // Set down for a one-handed item and taken again, it is held as the bound cross asks, not as the key was.
+        var key = items.GetItemInstanceByName("CryptKey").Grabbable;
+        var other = hand.GrabItem(key, CancellationToken.None);
+        Assert.True(rig.Until(() => other.IsCompleted && ReferenceEquals(hand.CurrentItem, key), 600), "the key never reached the hand");
+        Assert.Equal("PlayerArmsOneHanded", arms.runtimeAnimatorController?.AssetName);
+        var retake = hand.GrabItem(cross, CancellationToken.None);
+        Assert.True(rig.Until(() => retake.IsCompleted && ReferenceEquals(hand.CurrentItem, cross), 600), "the cross was not taken again");
+        Assert.Equal("PlayerArmsTwoHanded", arms.runtimeAnimatorController?.AssetName);
         Assert.False(rig.Log.Contains("no tiene animacion"), "the cross was taken with no arm animation");
     }
 }
