@@ -78,6 +78,12 @@ public class PlayerTrapMaker : Component, IListenAdsAvailable
         RemoveHandlers();
     }
 
+    protected override void Update()
+    {
+        // F1 put another control set in front: its trap button takes over the handlers and the label.
+        if (wired != null && !ReferenceEquals(wired, TrapButton)) UpdateButton();
+    }
+
     public void OnStartGame(int startAmount)
     {
         RemoveHandlers();

@@ -100,6 +100,35 @@ public class InputHubTests
         Assert.Same(pc, m.GameInputController);
     }
 
+    [Theory]
+    [InlineData("shoot")]
+    [InlineData("drop")]
+    [InlineData("hint")]
+    [InlineData("skip")]
+    public void A_button_on_show_stays_on_show_across_F1_and_one_off_stays_off(string button)
+    {
+        var hub = new Hub();
+        var m = hub.Manager;
+        hub.Await(m.Show(CancellationToken.None));
+        hub.Await(m.ShowControlsView(CancellationToken.None));
+        Func<IGameInputController, IGameInputView> of = button switch
+        {
+            "shoot" => s => s.ShootWeaponInputView,
+            "drop" => s => s.DropItemInputView,
+            "hint" => s => s.HintInputView,
+            _ => s => s.CheaterInputView,
+        };
+        var pc = m.GameInputController;
+        hub.Await(of(pc).Show(CancellationToken.None));
+
+        hub.F1();
+        Assert.True(of(m.GameInputController).Visible, $"the {button} button went with the switch");
+        hub.Await(of(m.GameInputController).Hide(CancellationToken.None));
+        hub.F1();
+        Assert.Same(pc, m.GameInputController);
+        Assert.False(of(pc).Visible, $"the {button} button came back after it was put away");
+    }
+
     [Fact]
     public void The_keyboard_set_holds_the_pointer_while_shown_and_lets_it_go_for_a_view_that_needs_it()
     {

@@ -268,6 +268,9 @@ namespace Ostrevan.Game.Player.Input
             bool hidingShown = IsShown(old.HidingPlaceInputView);
             bool exitHidingShown = IsShown(old.ExitHidingPlaceInputView);
             bool trapShown = IsShown(old.TrapInputView);
+            // The hint and item-skip buttons come with zones and chapters, not with each frame: a switch keeps them.
+            bool hintShown = IsShown(old.HintInputView);
+            bool skipShown = IsShown(old.CheaterInputView);
             await HideOf(old.ControllerView, token);
             // Read after the fade: a show or hide of the controls may have run meanwhile.
             bool wasConnected = connected;
@@ -285,6 +288,8 @@ namespace Ostrevan.Game.Player.Input
                 ShowOrHide(set.HidingPlaceInputView, hidingShown, token),
                 ShowOrHide(set.ExitHidingPlaceInputView, exitHidingShown, token),
                 ShowOrHide(set.TrapInputView, trapShown, token),
+                ShowOrHide(set.HintInputView, hintShown, token),
+                ShowOrHide(set.CheaterInputView, skipShown, token),
             };
             await ShowOf(set.ControllerView, token);
             await Task.WhenAll(
