@@ -281,4 +281,39 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         float duration = Vector3.Distance(Position, position) / walkSpeed;
         await Transform.DoMove(position, duration).AwaitTween(CancellationToken.None);
     }
+
+    // The step to a door's stand, made at the first door and renewed for each one after.
+    Tweener<Vector3> step;
+    Action stepListener;
+    Action stepEnded;
+
+    /// <summary>
+    /// <see cref="MoveToPosition(Vector3)"/> without a task: the listener hears the move's end (or its kill) inside
+    /// the call that ends it. False, with nothing started, when there is no transform or a step is already under way:
+    /// the task's version is for those.
+    /// </summary>
+    internal bool MoveToPosition(Vector3 position, Action ended)
+    {
+        if (Transform == null || stepListener != null) return false;
+        ReadStats();
+        float duration = Vector3.Distance(Position, position) / walkSpeed;
+        if (step == null || !step.Renew(position, duration)) step = Transform.DoMove(position, duration);
+        else step.SetTarget(Transform);
+        stepListener = ended;
+        stepEnded ??= StepEnded;
+        step.OnCompleted += stepEnded;
+        step.OnKilled += stepEnded;
+        return true;
+    }
+
+    void StepEnded()
+    {
+        var l = stepListener;
+        if (l == null) return;
+        stepListener = null;
+        step.OnCompleted -= stepEnded;
+        step.OnKilled -= stepEnded;
+        l();
+    }
+
 }
