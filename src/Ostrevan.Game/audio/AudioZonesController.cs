@@ -121,7 +121,7 @@ public class AudioZonesController : IAudioZonesController
     }
 
     // Stops of old voices still to come, each on a game-time wait armed again for the next change.
-    readonly Stack<VoiceStop> idleStops = new();
+    readonly Stack<VoiceStop> idleStops = new(4);
 
     sealed class VoiceStop
     {

@@ -43,6 +43,9 @@ public class InteractableOpenClose : Interactable, IOpenClose
     [NonSerialized] bool moving;
     Sequence motion;
 
+    // Made with the door: its first use hears its swing with it rather than making it then.
+    public InteractableOpenClose() => swingEnded = SwingEnded;
+
     public virtual bool IsOpen => isOpen;
     /// <summary>Read each time the door opens.</summary>
     public virtual Vector3 RotationOpen { get => rotationOpen; set => rotationOpen = value; }
@@ -61,6 +64,24 @@ public class InteractableOpenClose : Interactable, IOpenClose
         {
             Engine?.Log.Warning("Coge el transform de la puerta automaticamente " + SceneObject?.Name);
             UseOwnTransform();
+        }
+        PrepareSwing();
+    }
+
+    /// <summary>
+    /// Makes the swing's tweens with the door, already ended, so that even its first use renews them instead of
+    /// making them in play (an enemy's first door of a chase).
+    /// </summary>
+    void PrepareSwing()
+    {
+        if (doorTransform == null || Engine == null) return;
+        swingTransform = doorTransform;
+        swing = new Sequence();
+        swing.Kill();
+        for (int leg = 0; leg < (openAndCloseAutomatic ? 2 : 1); leg++)
+        {
+            if (applyPositionMotion) (legMoves[leg] = doorTransform.DoLocalMove(doorTransform.LocalPosition, 0f)).Kill();
+            if (applyRotationMotion) (legTurns[leg] = doorTransform.DoLocalRotateQuaternion(doorTransform.LocalRotation, 0f)).Kill();
         }
     }
 
@@ -98,7 +119,7 @@ public class InteractableOpenClose : Interactable, IOpenClose
     bool swingPending, effectsPending;
     Exception effectsError;
     EffectsWatch effectsWatch;
-    Action swingEnded;
+    readonly Action swingEnded;
 
     /// <summary>
     /// Starts a response: the swing, its sound and the effects begin inside the call; the listener hears its end,
@@ -140,7 +161,6 @@ public class InteractableOpenClose : Interactable, IOpenClose
             // next use would "close" it without a visible change.
             swingPending = effectsPending = true;
             effectsError = null;
-            swingEnded ??= SwingEnded;
             sequence.OnCompleted += swingEnded;
             sequence.OnKilled += swingEnded;
             var effectsDone = base.ItemResponseToInteraction(cancellationToken);

@@ -265,16 +265,20 @@ public class WardenHuntTests
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 
-    // Seeds whose rounds stay clear of doors: on others (1, 6) his search and rounds pass doors, whose motion still
-    // allocates, and a few small allocations in the search remain to be traced.
+    // On each of these seeds his search and rounds also take him through doors (he walks to a stand, opens, closes
+    // behind him): those rounds must be as clean as the others.
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void Sightings_losses_searches_and_arrivals_of_a_chase_allocate_nothing(int seed)
+    [InlineData(6)]
+    public void Sightings_losses_searches_doors_and_arrivals_of_a_chase_allocate_nothing(int seed)
     {
         var hunt = new Hunt("Easy", seed: seed);
         var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
         var patrol = hunt.Warden.GetComponent<EnemyPatrolBehaviour>();
+        int doorsMet = 0;
+        foreach (var detector in hunt.Warden.GetComponents<IEnemyInteractableDetector>()) detector.OnInteractionDetected += (_, _, _) => doorsMet++;
         hunt.Player.CanBeCatched = false;
         hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
         Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
@@ -327,13 +331,12 @@ public class WardenHuntTests
             Assert.True(searched && back && idled && chased, $"a round missed a step (search {searched}, rounds {back}, idle {idled}, chase {chased}): {seen}");
             return counted;
         }
-        // The first rounds bring every list and pool to the size play needs. A door met on the way still costs its
-        // motion's tweens and tasks: of several rounds the quietest must be clean.
+        // The first rounds bring every list and pool to the size play needs; every round after them is clean.
         Round();
         Round();
-        long least = long.MaxValue;
-        for (int i = 0; i < 6 && least > 0; i++) least = Math.Min(least, Round());
-        Assert.True(least == 0, string.Join("; ", report));
+        int doorsBefore = doorsMet;
+        for (int i = 0; i < 6; i++) Assert.True(Round() == 0, string.Join("; ", report));
+        Assert.True(doorsMet > doorsBefore, "he met no door in the rounds counted");
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 

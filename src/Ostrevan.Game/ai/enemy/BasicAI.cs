@@ -88,6 +88,7 @@ public abstract class BasicAI : Component, IAI
         openEyesHandler = OpenEyes;
         closeEyesHandler = CloseEyes;
         arrivalEar = new ArrivalEar(this);
+        freeVisits.Push(new DoorVisit(this));
     }
 
     public IEnemyAsset EnemyProperties { get; private set; }
@@ -557,7 +558,8 @@ public abstract class BasicAI : Component, IAI
     /// <summary>Whether doors are met as <see cref="InteractionDetected"/> of this class does it (false where a brain overrides it).</summary>
     protected virtual bool PlainDoorHandling => true;
 
-    readonly Stack<DoorVisit> freeVisits = new();
+    // Room for a few at once made up front: a door met while walking to another is a second visit.
+    readonly Stack<DoorVisit> freeVisits = new(4);
 
     /// <summary>
     /// <see cref="InteractionDetected"/> without tasks: the same steps, each heard through a handler made once. A

@@ -62,6 +62,8 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         if (capsuleCollider == null) capsuleCollider = GetComponent<CapsuleCollider>();
         if (agent == null) Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no navigation agent; the enemy cannot walk.");
         pathCalculator = GetComponent<IPathCalculator>();
+        // The step to a door's stand made now, already ended: the first door of a chase renews it.
+        if (Transform != null && Engine != null) (step = Transform.DoMove(Transform.Position, 0f)).Kill();
     }
 
     protected override void Start() => ReadStats();
@@ -285,7 +287,9 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
     // The step to a door's stand, made at the first door and renewed for each one after.
     Tweener<Vector3> step;
     Action stepListener;
-    Action stepEnded;
+    readonly Action stepEnded;
+
+    public EnemyWalkerNavigation() => stepEnded = StepEnded;
 
     /// <summary>
     /// <see cref="MoveToPosition(Vector3)"/> without a task: the listener hears the move's end (or its kill) inside
@@ -300,7 +304,6 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         if (step == null || !step.Renew(position, duration)) step = Transform.DoMove(position, duration);
         else step.SetTarget(Transform);
         stepListener = ended;
-        stepEnded ??= StepEnded;
         step.OnCompleted += stepEnded;
         step.OnKilled += stepEnded;
         return true;

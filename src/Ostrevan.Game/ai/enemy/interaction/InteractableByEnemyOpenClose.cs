@@ -109,7 +109,8 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
         }
     }
 
-    readonly List<EnemyToInteractTransform> markers = new();
+    // A door has two or three stands; room for a few more made up front.
+    readonly List<EnemyToInteractTransform> markers = new(8);
 
     /// <summary>The stand marker nearest the walker, among the door's parent and its active descendants; none: where it stands.</summary>
     public Vector3 GetClosestPositionToInteract(IEnemyWalker enemyWalker)
