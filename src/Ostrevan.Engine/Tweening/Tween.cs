@@ -94,11 +94,13 @@ public abstract class Tween
     /// Makes a tween that is over (completed or killed) as it was when made: settings back to their defaults, no
     /// handlers, and counting from now, so it plays exactly as a new one made at this moment would. For motions an
     /// object repeats all through play (a door's swing), which would otherwise make their tweens afresh each time.
-    /// False, and nothing changes, while it is alive or while a sequence that is alive holds it.
+    /// False, and nothing changes, while it is alive, while a sequence that is alive holds it, or while it is still
+    /// ending (from its own completion handlers, before its kill is raised: renewed there, that kill would end the
+    /// new play).
     /// </summary>
     private protected bool Revive()
     {
-        if (IsAlive || (parent != null && parent.IsAlive)) return false;
+        if (IsAlive || !killRaised || (parent != null && parent.IsAlive)) return false;
         IsComplete = false;
         IsAlive = true;
         killRaised = false;

@@ -106,6 +106,25 @@ public class RenewedTweenTests
     }
 
     [Fact]
+    public void A_tween_is_not_renewed_from_its_own_completion_before_its_end_is_over()
+    {
+        var (host, _) = Make();
+        var v = new Values();
+        var fade = Tweens.To(() => v.x, f => v.x = f, 1f, 0.25f);
+        bool renewedInside = true, renewedAfterKill = false;
+        fade.OnCompleted += () => renewedInside = fade.Renew(0f, 0.25f);
+        fade.OnKilled += () => renewedAfterKill = fade.Renew(0f, 0.25f);
+        host.RunFrames(20);
+        Assert.False(renewedInside);
+        // Once the kill is raised the end is over: renewed there, it plays on to its new end.
+        Assert.True(renewedAfterKill);
+        Assert.True(fade.IsAlive);
+        host.RunFrames(20);
+        Assert.Equal(0f, v.x);
+        Assert.False(fade.IsAlive);
+    }
+
+    [Fact]
     public void A_swing_renewed_again_and_again_allocates_nothing()
     {
         var (host, _) = Make();
