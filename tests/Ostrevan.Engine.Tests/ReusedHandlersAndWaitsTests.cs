@@ -114,6 +114,18 @@ public class ReusedHandlersAndWaitsTests
         e.Time.TimeScale = 1f;
         Assert.True(cancelledSeen);
         Assert.False(wait.Pending);
+        // Started again while it runs, it ends at the new end only, once, and another continuation is refused.
+        int restartedEnds = 0;
+        Action restarted = () => restartedEnds++;
+        wait.Start(e, 0.5f, CancellationToken.None, restarted);
+        host.RunFrames(20);
+        wait.Restart(e, 0.5f, CancellationToken.None, restarted);
+        Assert.Throws<InvalidOperationException>(() => wait.Restart(e, 0.5f, CancellationToken.None, () => { }));
+        host.RunFrames(25);
+        Assert.Equal(0, restartedEnds);
+        host.RunFrames(10);
+        Assert.Equal(1, restartedEnds);
+        Assert.False(wait.Pending);
         // Armed again and again, it allocates nothing.
         Action again = () => { };
         AllocationCheck.Steady(() =>
