@@ -85,7 +85,9 @@ public sealed class Lifecycle
         if (!o.ActiveSelfRaw || o.IsDestroyed) return;
         o.SetActiveInHierarchyFlag(true);
         activated.Add(o);
-        foreach (var child in o.Transform.Children) Mark(child.SceneObject, activated);
+        // By index: a foreach over the read-only list boxes an enumerator per object.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Mark(children[i].SceneObject, activated);
     }
 
     internal void DeactivateTree(SceneObject root)
@@ -135,7 +137,8 @@ public sealed class Lifecycle
         if (!o.ActiveInHierarchy) return;
         o.SetActiveInHierarchyFlag(false);
         list.Add(o);
-        foreach (var child in o.Transform.Children) Unmark(child.SceneObject, list);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Unmark(children[i].SceneObject, list);
     }
 
     internal void ComponentAdded(Component c) => WakeAndEnable(c);

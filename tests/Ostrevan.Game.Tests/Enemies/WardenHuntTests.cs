@@ -341,7 +341,7 @@ public class WardenHuntTests
     }
 
     [Fact]
-    public void Teleporting_the_player_about_the_hub_while_he_chases_costs_next_to_nothing_once_every_place_was_visited()
+    public void Teleporting_the_player_about_the_hub_while_he_chases_allocates_nothing_once_every_place_was_visited()
     {
         var hunt = new Hunt("Easy");
         var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
@@ -374,9 +374,8 @@ public class WardenHuntTests
         }
         // Two rounds of every place first: zones, sounds and prompts met for the first time fill their tables.
         for (int i = 0; i < 2 * places.Length; i++) Teleport(i);
-        // A teleport with its frames was 2.6–4.9 KB (zones, sound zones, hint volumes, the prompts' fades and tasks);
-        // what is left is 80 B as a hint zone's prompt is switched off, in a hook of its widget.
-        for (int i = 0; i < 3 * places.Length; i++) Assert.True(Teleport(i) <= 128, string.Join("; ", report));
+        // A teleport with its frames was 2.6–4.9 KB: zones, sound zones, hint volumes, the prompts' fades and tasks.
+        for (int i = 0; i < 3 * places.Length; i++) Assert.True(Teleport(i) == 0, string.Join("; ", report));
         Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
         Assert.Empty(hunt.Rig.Log.Errors);
     }
