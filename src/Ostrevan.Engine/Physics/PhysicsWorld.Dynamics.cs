@@ -915,13 +915,12 @@ public sealed partial class PhysicsWorld
     {
         if (pool.Count == 0)
         {
-            // Out of pairs made ahead: a batch more at once (a quarter of those alive), with room in the tables for
-            // them, so a level whose overlaps keep reaching new peaks (a character's volumes meeting new walls)
-            // allocates now and then rather than at every new pair.
+            // Out of pairs made ahead: a batch more at once (a quarter of those alive), so a level whose overlaps
+            // keep reaching new peaks (a character's volumes meeting new walls) allocates now and then rather than at
+            // every new pair. The tables grow as they always did, doubling: sized to each batch they would be
+            // made again at every one.
             int more = Math.Max(16, list.Count / 4);
             for (int i = 0; i < more; i++) pool.Push(new T());
-            list.EnsureCapacity(list.Count + more);
-            byKey.EnsureCapacity(byKey.Count + more);
         }
         var p = pool.Pop();
         p.key = key;
