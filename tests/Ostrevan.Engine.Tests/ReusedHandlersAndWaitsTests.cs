@@ -114,6 +114,18 @@ public class ReusedHandlersAndWaitsTests
         e.Time.TimeScale = 1f;
         Assert.True(cancelledSeen);
         Assert.False(wait.Pending);
+        // Started again while it runs, it ends at the new end only, once, and another continuation is refused.
+        int restartedEnds = 0;
+        Action restarted = () => restartedEnds++;
+        wait.Start(e, 0.5f, CancellationToken.None, restarted);
+        host.RunFrames(20);
+        wait.Restart(e, 0.5f, CancellationToken.None, restarted);
+        Assert.Throws<InvalidOperationException>(() => wait.Restart(e, 0.5f, CancellationToken.None, () => { }));
+        host.RunFrames(25);
+        Assert.Equal(0, restartedEnds);
+        host.RunFrames(10);
+        Assert.Equal(1, restartedEnds);
+        Assert.False(wait.Pending);
         // Armed again and again, it allocates nothing.
         Action again = () => { };
         AllocationCheck.Steady(() =>
@@ -124,5 +136,56 @@ public class ReusedHandlersAndWaitsTests
                 host.Step();
             }
         });
+    }
+
+    sealed class Watcher : TaskWatch
+    {
+        public readonly List<string> heard = new();
+        public int threadHeardOn = -1;
+        public void Start(Task task) => Watch(task);
+        protected override void Ended(Task task)
+        {
+            heard.Add("watch");
+            threadHeardOn = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    public enum Ending { OnTheMainThread, WithAsynchronousContinuations, OnAnotherThread }
+
+    [Theory]
+    [InlineData(Ending.OnTheMainThread)]
+    [InlineData(Ending.WithAsynchronousContinuations)]
+    [InlineData(Ending.OnAnotherThread)]
+    public void A_watched_task_is_heard_where_and_when_an_await_on_the_main_thread_resumes(Ending ending)
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        int main = Environment.CurrentManagedThreadId;
+        var watch = new Watcher();
+        var options = ending == Ending.WithAsynchronousContinuations ? TaskCreationOptions.RunContinuationsAsynchronously : TaskCreationOptions.None;
+        var source = new TaskCompletionSource(options);
+        watch.Start(source.Task);
+        Assert.True(watch.Watching);
+        if (ending == Ending.OnAnotherThread)
+        {
+            var other = new Thread(() => source.SetResult());
+            other.Start();
+            other.Join();
+        }
+        else source.SetResult();
+        if (ending == Ending.OnTheMainThread)
+        {
+            // Inside the completing call.
+            Assert.Equal(new[] { "watch" }, watch.heard);
+        }
+        else
+        {
+            // Posted to the main thread's context: heard at a pump of a frame, not before.
+            Assert.Empty(watch.heard);
+            for (int i = 0; i < 100 && watch.heard.Count == 0; i++) { Thread.Sleep(1); host.Step(); }
+            Assert.Equal(new[] { "watch" }, watch.heard);
+        }
+        Assert.Equal(main, watch.threadHeardOn);
+        Assert.False(watch.Watching);
     }
 }

@@ -913,7 +913,16 @@ public sealed partial class PhysicsWorld
     // on taking and on release tells queued events that their pair has gone or been reused.
     T TakePair<T>(Dictionary<ulong, T> byKey, List<T> list, Stack<T> pool, ulong key) where T : TrackedPair, new()
     {
-        var p = pool.Count > 0 ? pool.Pop() : new T();
+        if (pool.Count == 0)
+        {
+            // Out of pairs made ahead: a batch more at once (a quarter of those alive), so a level whose overlaps
+            // keep reaching new peaks (a character's volumes meeting new walls) allocates now and then rather than at
+            // every new pair. The tables grow as they always did, doubling: sized to each batch they would be
+            // made again at every one.
+            int more = Math.Max(16, list.Count / 4);
+            for (int i = 0; i < more; i++) pool.Push(new T());
+        }
+        var p = pool.Pop();
         p.key = key;
         p.generation = ++pairGeneration;
         p.listIndex = list.Count;

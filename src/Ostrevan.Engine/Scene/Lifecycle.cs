@@ -56,16 +56,27 @@ public sealed class Lifecycle
     internal void ActivateTree(SceneObject root)
     {
         // Mark first so hooks that look around see the whole subtree as active.
-        var activated = new List<SceneObject>();
-        Mark(root, activated);
-        foreach (var o in activated)
+        var activated = RentObjects();
+        var snapshot = RentComponents();
+        try
         {
-            if (!o.ActiveInHierarchy) continue;  // an earlier hook deactivated it
-            foreach (var c in o.components.ToArray())
+            Mark(root, activated);
+            foreach (var o in activated)
             {
-                if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
-                WakeAndEnable(c);
+                if (!o.ActiveInHierarchy) continue;  // an earlier hook deactivated it
+                snapshot.Clear();
+                snapshot.AddRange(o.components);
+                foreach (var c in snapshot)
+                {
+                    if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+                    WakeAndEnable(c);
+                }
             }
+        }
+        finally
+        {
+            Return(activated);
+            Return(snapshot);
         }
     }
 
@@ -74,16 +85,51 @@ public sealed class Lifecycle
         if (!o.ActiveSelfRaw || o.IsDestroyed) return;
         o.SetActiveInHierarchyFlag(true);
         activated.Add(o);
-        foreach (var child in o.Transform.Children) Mark(child.SceneObject, activated);
+        // By index: a foreach over the read-only list boxes an enumerator per object.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Mark(children[i].SceneObject, activated);
     }
 
     internal void DeactivateTree(SceneObject root)
     {
-        var deactivated = new List<SceneObject>();
-        Unmark(root, deactivated);
-        foreach (var o in deactivated)
-            foreach (var c in o.components.ToArray())
-                if (c.live) Disable(c);
+        var deactivated = RentObjects();
+        var snapshot = RentComponents();
+        try
+        {
+            Unmark(root, deactivated);
+            foreach (var o in deactivated)
+            {
+                snapshot.Clear();
+                snapshot.AddRange(o.components);
+                foreach (var c in snapshot)
+                    if (c.live) Disable(c);
+            }
+        }
+        finally
+        {
+            Return(deactivated);
+            Return(snapshot);
+        }
+    }
+
+    // Lists of the (de)activations, rented per call (a hook may switch another tree on or off inside one): a view
+    // shown or hidden, a prompt that comes and goes, made two lists and an array per object each time.
+    readonly Stack<List<SceneObject>> freeObjectLists = new();
+    readonly Stack<List<Component>> freeComponentLists = new();
+
+    List<SceneObject> RentObjects() => freeObjectLists.Count > 0 ? freeObjectLists.Pop() : new List<SceneObject>();
+    List<Component> RentComponents() => freeComponentLists.Count > 0 ? freeComponentLists.Pop() : new List<Component>();
+
+    void Return(List<SceneObject> list)
+    {
+        list.Clear();
+        freeObjectLists.Push(list);
+    }
+
+    void Return(List<Component> list)
+    {
+        list.Clear();
+        freeComponentLists.Push(list);
     }
 
     static void Unmark(SceneObject o, List<SceneObject> list)
@@ -91,7 +137,8 @@ public sealed class Lifecycle
         if (!o.ActiveInHierarchy) return;
         o.SetActiveInHierarchyFlag(false);
         list.Add(o);
-        foreach (var child in o.Transform.Children) Unmark(child.SceneObject, list);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Unmark(children[i].SceneObject, list);
     }
 
     internal void ComponentAdded(Component c) => WakeAndEnable(c);

@@ -53,6 +53,19 @@ public sealed class GameSecondsWait : FrameWait
         Schedule(engine, continuation);
     }
 
+    /// <summary>
+    /// Starts the wait from now, also while it runs: a running one keeps its place at the poll and ends only at the
+    /// new end, with the same continuation (another one is refused).
+    /// </summary>
+    public void Restart(Engine engine, float seconds, CancellationToken token, Action continuation)
+    {
+        if (!Pending) { Start(engine, seconds, token, continuation); return; }
+        if (!ReferenceEquals(this.continuation, continuation)) throw new InvalidOperationException("The wait runs with another continuation.");
+        this.seconds = seconds;
+        this.token = token;
+        startTime = clock.Time;
+    }
+
     public override bool KeepWaiting => !(clock.Time - startTime >= seconds) && !token.IsCancellationRequested;
 }
 

@@ -5,6 +5,12 @@ namespace Ostrevan.Engine.Time;
 /// from, but without an awaiting method of its own: objects that watch task after task are reused, and only the
 /// await's small continuation wrapper is made per task.
 /// </summary>
+/// <remarks>
+/// The wrapper (40 B) is the runtime's price of resuming on a custom context and cannot be left out: a
+/// continuation registered without the context is never run inline under one, but sent to the thread pool, and
+/// only one continuation of a task is run inline at all. Code that must not allocate per wait answers through
+/// the engine's own waits or a handler instead of a pending task.
+/// </remarks>
 public abstract class TaskWatch
 {
     readonly Action onCompleted;

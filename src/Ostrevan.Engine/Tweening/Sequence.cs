@@ -35,6 +35,23 @@ public sealed class Sequence : Tween
         SetEaseCore(Ease.Linear, float.NaN, float.NaN);
     }
 
+    /// <summary>
+    /// An ended sequence made empty and new again (see <see cref="Tween.Revive"/>); its tweens are let go, and may
+    /// be renewed and added again. False while it is alive.
+    /// </summary>
+    public bool Renew()
+    {
+        if (!Revive()) return false;
+        SetEaseCore(Ease.Linear, float.NaN, float.NaN);
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].tween is { } t && ReferenceEquals(t.parent, this)) t.parent = null;
+        items.Clear();
+        lastTweenStart = 0;
+        position = double.NegativeInfinity;
+        renderedLoop = 0;
+        return true;
+    }
+
     /// <summary>Number of tweens and callbacks on the timeline.</summary>
     public int Count => items.Count;
 

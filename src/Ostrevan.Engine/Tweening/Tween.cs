@@ -52,6 +52,8 @@ public abstract class Tween
     internal Sequence parent;
     /// <summary>First frame at which the manager advances this tween.</summary>
     internal int startFrame;
+    /// <summary>On the manager's list (from its making or renewal until the pass that drops it).</summary>
+    internal bool listed;
 
     // ---- settings ----
     private protected double duration;
@@ -86,6 +88,47 @@ public abstract class Tween
             startFrame = engine.Time.FrameCount + 1;
             manager.Add(this);
         }
+    }
+
+    /// <summary>
+    /// Makes a tween that is over (completed or killed) as it was when made: settings back to their defaults, no
+    /// handlers, and counting from now, so it plays exactly as a new one made at this moment would. For motions an
+    /// object repeats all through play (a door's swing), which would otherwise make their tweens afresh each time.
+    /// False, and nothing changes, while it is alive, while a sequence that is alive holds it, or while it is still
+    /// ending (from its own completion handlers, before its kill is raised: renewed there, that kill would end the
+    /// new play).
+    /// </summary>
+    private protected bool Revive()
+    {
+        if (IsAlive || !killRaised || (parent != null && parent.IsAlive)) return false;
+        IsComplete = false;
+        IsAlive = true;
+        killRaised = false;
+        parent = null;
+        duration = 0;
+        delay = 0f;
+        loops = 1;
+        loopType = LoopType.Restart;
+        ease = Easing.Default;
+        easeAmplitude = easePeriod = float.NaN;
+        customEase = null;
+        realTime = false;
+        paused = false;
+        target = null;
+        timeScale = 1f;
+        elapsed = 0;
+        started = false;
+        OnCompleted = null;
+        OnKilled = null;
+        OnStarted = null;
+        OnUpdated = null;
+        if (manager != null)
+        {
+            startFrame = manager.Engine.Time.FrameCount + 1;
+            // Still listed when it ended since the last pass: listed twice it would advance twice a frame.
+            if (!listed) manager.Add(this);
+        }
+        return true;
     }
 
     // ---- what the tween is ----

@@ -49,7 +49,11 @@ public sealed class TweenManager : IEngineModule
         }
     }
 
-    internal void Add(Tween tween) => tweens.Add(tween);
+    internal void Add(Tween tween)
+    {
+        tweens.Add(tween);
+        tween.listed = true;
+    }
 
     public void Tick(Engine engine, float deltaTime)
     {
@@ -93,6 +97,7 @@ public sealed class TweenManager : IEngineModule
         {
             var t = tweens[r];
             if (t.IsAlive && t.parent == null) tweens[w++] = t;
+            else t.listed = false;
         }
         tweens.RemoveRange(w, tweens.Count - w);
     }

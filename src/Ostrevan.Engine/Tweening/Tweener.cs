@@ -11,7 +11,7 @@ public abstract class Tweener<T> : Tween
 {
     readonly Func<T> getter;
     readonly Action<T> setter;
-    readonly T endSetting;
+    T endSetting;
     bool relative;
     bool hasFrom;
     T fromValue;
@@ -31,6 +31,26 @@ public abstract class Tweener<T> : Tween
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
+        return true;
+    }
+
+    /// <summary>
+    /// An ended tween of the same property made new again towards another end, as if made now with these values
+    /// (see <see cref="Tween.Revive"/>): a plain tween of the property to the end (a shortcut that works its end out
+    /// of the start, a look-at or an alpha fade, is one no longer). False while it is alive or held by a sequence
+    /// that is alive.
+    /// </summary>
+    public bool Renew(T end, float duration)
+    {
+        if (!Revive()) return false;
+        endSetting = end;
+        relative = false;
+        hasFrom = false;
+        fromValue = default;
+        endFromStart = null;
+        StartValue = default;
+        EndValue = default;
+        SetDuration(duration);
         return true;
     }
 

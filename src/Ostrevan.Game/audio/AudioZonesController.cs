@@ -1,4 +1,5 @@
 using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Time;
 using Ostrevan.Game.IA;
 using Ostrevan.Game.Scene;
 using Ostrevan.Utils;
@@ -75,11 +76,80 @@ public class AudioZonesController : IAudioZonesController
         var current = CurrentAmbient;
         if (current != null)
         {
-            var status = zonesStatus.Find(s => s.zone != null && s.zone.AmbientSound == current.SoundName);
+            AudioZoneStatus status = null;
+            foreach (var s in zonesStatus)
+                if (s.zone != null && s.zone.AmbientSound == current.SoundName) { status = s; break; }
             if (status != null && status.zone.AmbientSound == entered.ambientSound) return;
         }
+        var engine = Engine;
+        // The game's own game-time delay is waited for with a reused wait: the player changes zone all through play.
+        if (engine != null && (timeAdapter == null || timeAdapter is TimeAdapter))
+        {
+            try { BeginTransition(engine, entered.ambientSound); }
+            catch (Exception e) { engine.Log.Exception(e, "AudioZonesController: the ambient transition failed"); }
+            return;
+        }
         var transition = TransitionTo(entered.ambientSound);
-        if (Engine is { } engine) engine.Tasks.Forget(transition, "AudioZonesController: the ambient transition failed");
+        if (engine != null) engine.Tasks.Forget(transition, "AudioZonesController: the ambient transition failed");
+    }
+
+    /// <summary>What <see cref="TransitionTo"/> does, with the old voice's stop on a wait reused from here.</summary>
+    void BeginTransition(EngineCore engine, string nextSound)
+    {
+        var old = CurrentAmbient;
+        // The handle, not the result: the result of the same sound is the one the next voice takes.
+        var oldVoice = old?.Source ?? default;
+        old?.Source.FadeTo(0f, FadeSeconds);
+        currentAmbientSound = audioProvider?.PlaySound(nextSound, 1f, 1f, 0f) is GroupedAudioItemResult played
+            ? OwnResult(played)
+            : null;
+        if (old == null) return;
+        var stop = idleStops.Count > 0 ? idleStops.Pop() : new VoiceStop(this, engine);
+        stop.Start(engine, oldVoice);
+    }
+
+    // The ambient's own result per sound: a voice of one sound is current at a time (a change to the same sound
+    // keeps the voice), and the old one is stopped through its handle.
+    readonly Dictionary<string, GroupedAudioItemResult> ownResults = new();
+
+    GroupedAudioItemResult OwnResult(GroupedAudioItemResult played)
+    {
+        var key = played.SoundName ?? "";
+        if (ownResults.TryGetValue(key, out var own)) own.Source = played.Source;
+        else ownResults[key] = own = new GroupedAudioItemResult(played.Source, played.SoundName);
+        return own;
+    }
+
+    // Stops of old voices still to come, each on a game-time wait armed again for the next change.
+    readonly Stack<VoiceStop> idleStops = new(4);
+
+    sealed class VoiceStop
+    {
+        readonly AudioZonesController owner;
+        readonly GameSecondsWait wait;
+        readonly Action ended;
+        Engine.Audio.SoundHandle voice;
+
+        public VoiceStop(AudioZonesController owner, EngineCore engine)
+        {
+            this.owner = owner;
+            wait = new GameSecondsWait(engine.Time);
+            ended = End;
+        }
+
+        public void Start(EngineCore engine, Engine.Audio.SoundHandle voice)
+        {
+            this.voice = voice;
+            wait.Start(engine, FadeSeconds, CancellationToken.None, ended);
+        }
+
+        void End()
+        {
+            var v = voice;
+            voice = default;
+            owner.idleStops.Push(this);
+            v.Stop();
+        }
     }
 
     /// <summary>Fades the current ambient out while the next one starts; the old voice stops after 0.5 s of game time.</summary>

@@ -69,17 +69,47 @@ public class EscapeZoneTrigger : ZoneTrigger
 /// <summary>A volume that is no location zone: the player walking in or out drives the responses on its object.</summary>
 public class HintTrigger : Component, IHintTrigger
 {
+    // Kept: the player crosses hint volumes all through play, and each crossing used to make its lines and array.
+    readonly List<IOnTrigger> responses = new();
+    bool telling;
+    string enterLine, exitLine;
+
     public void OnEnterZone()
     {
-        Engine?.Log.Info("OnEnterZone " + SceneObject?.Name);
-        foreach (var response in GetComponents<IOnTrigger>()) _ = response.DoOnTriggerEnter(CancellationToken.None);
+        Engine?.Log.Info(enterLine ??= "OnEnterZone " + SceneObject?.Name);
+        Tell(enter: true);
     }
 
     public void OnExitZone()
     {
-        Engine?.Log.Info("OnExitZone " + SceneObject?.Name);
-        foreach (var response in GetComponents<IOnTrigger>()) _ = response.DoOnTriggerExit(CancellationToken.None);
+        Engine?.Log.Info(exitLine ??= "OnExitZone " + SceneObject?.Name);
+        Tell(enter: false);
     }
+
+    void Tell(bool enter)
+    {
+        // A response that sets the volume off again from inside gets a list of its own.
+        if (telling)
+        {
+            foreach (var response in GetComponents<IOnTrigger>()) Begin(response, enter);
+            return;
+        }
+        telling = true;
+        try
+        {
+            responses.Clear();
+            SceneObject?.GetComponents(responses);
+            foreach (var response in responses) Begin(response, enter);
+        }
+        finally
+        {
+            responses.Clear();
+            telling = false;
+        }
+    }
+
+    static void Begin(IOnTrigger response, bool enter)
+        => _ = enter ? response.DoOnTriggerEnter(CancellationToken.None) : response.DoOnTriggerExit(CancellationToken.None);
 }
 
 /// <summary>An undirected link between two neighbouring zones.</summary>

@@ -33,6 +33,13 @@ public class ZonesDataProvider : Component, IZonesDataProvider
         zones = new List<ZoneTrigger>(FindObjectsOfType<ZoneTrigger>());
         escapeZones = new List<EscapeZoneTrigger>(FindObjectsOfType<EscapeZoneTrigger>());
         enterZones = new List<EnterZoneTrigger>(FindObjectsOfType<EnterZoneTrigger>());
+        // The scratch lists sized for the scene up front, so no search grows them in play.
+        connectorBuffer.Capacity = Math.Max(connectorBuffer.Capacity, connectors.Count);
+        distanceBuffer.Capacity = Math.Max(distanceBuffer.Capacity, connectors.Count);
+        int most = Math.Max(zones.Count, escapeZones.Count);
+        foreach (var c in connectors) most += c?.connections?.Length ?? 0;
+        zoneBuffer.Capacity = Math.Max(zoneBuffer.Capacity, most);
+        fallbackBuffer.Capacity = Math.Max(fallbackBuffer.Capacity, most);
     }
 
     static bool Alive(ZoneTrigger zone) => zone != null && !zone.IsDestroyed;

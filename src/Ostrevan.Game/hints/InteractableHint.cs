@@ -1,3 +1,4 @@
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Game.Interaction;
 
@@ -15,7 +16,15 @@ public class InteractableHint : Ostrevan.Engine.Scene.Component, IInteractableHi
     [Inject(Optional = true)] protected ICheckableEventsProvider checkableEventsProvider;
     [Inject(Optional = true)] protected IHintsManager hintsManager;
 
-    public event Action<string, string> OnShowHint;
+    Action<string, string> onShowHint;
+    // The zone's button listens while the player stands in the zone, beside the hints manager that always does:
+    // the cache hands back the lists it had before instead of combining new ones at every visit.
+    readonly HandlerCache<Action<string, string>> showHintHandlers = new();
+    public event Action<string, string> OnShowHint
+    {
+        add => showHintHandlers.Add(ref onShowHint, value);
+        remove => showHintHandlers.Remove(ref onShowHint, value);
+    }
 
     public bool HintAvailable => hintAvailable;
     public List<HintInfo> Hints => hints;
@@ -71,8 +80,8 @@ public class InteractableHint : Ostrevan.Engine.Scene.Component, IInteractableHi
             var message = recipe.recipeMessage;
             if (message != null) hintsManager?.OnShowRecipe(message.passwordID, message.title, message.GetFinalTexts());
         }
-        else OnShowHint?.Invoke(shown.hint, shown.textSource.GetFinalText(shown.hint));
+        else onShowHint?.Invoke(shown.hint, shown.textSource.GetFinalText(shown.hint));
     }
 
-    protected override void OnDestroy() => OnShowHint = null;
+    protected override void OnDestroy() => onShowHint = null;
 }

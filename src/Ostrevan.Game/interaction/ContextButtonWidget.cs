@@ -33,7 +33,9 @@ public sealed class ContextButtonWidget
     {
         var widget = Find(gameInput);
         if (widget == null) return null;
-        widget.Show(CancellationToken.None).Forget(owner + " show");
+        // A plain view fades in without a task (the prompts come and go as the player looks round).
+        if (widget is View plain && plain.PlainShowHide) plain.ShowUnawaited(plain.showTimeSeconds, Line(ref showLine, owner, " show"));
+        else widget.Show(CancellationToken.None).Forget(owner + " show");
         if (!ReferenceEquals(wired, widget))
         {
             Unwire();
@@ -45,8 +47,19 @@ public sealed class ContextButtonWidget
 
     public void Hide(IGameInputControllerManager gameInput, string owner)
     {
-        Find(gameInput)?.Hide(CancellationToken.None).Forget(owner + " hide");
+        var widget = Find(gameInput);
+        if (widget is View plain && plain.PlainShowHide) plain.HideUnawaited(plain.showTimeSeconds, Line(ref hideLine, owner, " hide"));
+        else widget?.Hide(CancellationToken.None).Forget(owner + " hide");
         Unwire();
+    }
+
+    // What a failed show or hide is logged as, made again only for another owner.
+    (string owner, string text) showLine, hideLine;
+
+    static string Line(ref (string owner, string text) line, string owner, string what)
+    {
+        if (line.text == null || !ReferenceEquals(line.owner, owner)) line = (owner, owner + what);
+        return line.text;
     }
 
     public void Unwire()

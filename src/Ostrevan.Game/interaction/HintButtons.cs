@@ -224,6 +224,8 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
     }
 
     bool lastReady;
+    // The zone's log lines, made once (the icon's again only for another hint).
+    string enterLine, exitLine, iconLine, iconLineHint;
 
     // The advertising service may load a video without a word: its readiness is watched while a paid hint waits.
     protected override void Update()
@@ -241,7 +243,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
 
     public override Task DoOnTriggerEnter(CancellationToken cancellationToken)
     {
-        Engine?.Log.Info("Trigger enter Hint Interactable " + Name);
+        Engine?.Log.Info(enterLine ??= "Trigger enter Hint Interactable " + Name);
         var found = FirstAvailable();
         if (found == null) return Task.CompletedTask;
         ShowWidget();
@@ -278,7 +280,8 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
         Engine?.Log.Info("Update button icon");
         if (currentHint == null || !currentHint.HintAvailable) return;
         var last = currentHint.LastHint;
-        Engine?.Log.Info("Change icon, last hint is " + last?.hint);
+        if (!ReferenceEquals(iconLineHint, last?.hint) || iconLine == null) { iconLineHint = last?.hint; iconLine = "Change icon, last hint is " + last?.hint; }
+        Engine?.Log.Info(iconLine);
         var widget = Widget;
         if (widget == null || last == null) return;
         if (last.hasBeenShown)
@@ -342,7 +345,7 @@ public class ShowHintButtonOnTriggerEnter : ShowUIButtonOnTrigger
 
     public override Task DoOnTriggerExit(CancellationToken cancellationToken)
     {
-        Engine?.Log.Info("Trigger exit Hint Interactable " + Name);
+        Engine?.Log.Info(exitLine ??= "Trigger exit Hint Interactable " + Name);
         shown = false;
         ListenAds(false);
         HideWidget();

@@ -30,6 +30,7 @@ public class Interactable : Component, IInteractable
     public event Action OnInteract;
 
     bool respondingToInteraction;
+    readonly List<IOnInteract> effects = new();
 
     public new virtual bool Enabled
     {
@@ -81,10 +82,17 @@ public class Interactable : Component, IInteractable
         {
             TryDisable();
             OnInteract?.Invoke();
-            var tasks = new List<Task>();
-            foreach (var effect in GetComponents<IOnInteract>())
-                tasks.Add(effect.DoOnInteract(cancellationToken) ?? Task.CompletedTask);
-            if (tasks.Count > 0) await Task.WhenAll(tasks);
+            // The effects into a list kept for it: most doors have none, and enemies use doors all through a chase.
+            List<Task> tasks = null;
+            effects.Clear();
+            SceneObject?.GetComponents(effects);
+            try
+            {
+                foreach (var effect in effects)
+                    (tasks ??= new List<Task>()).Add(effect.DoOnInteract(cancellationToken) ?? Task.CompletedTask);
+            }
+            finally { effects.Clear(); }
+            if (tasks != null) await Task.WhenAll(tasks);
         }
         finally
         {

@@ -43,6 +43,9 @@ public class InteractableOpenClose : Interactable, IOpenClose
     [NonSerialized] bool moving;
     Sequence motion;
 
+    // Made with the door: its first use hears its swing with it rather than making it then.
+    public InteractableOpenClose() => swingEnded = SwingEnded;
+
     public virtual bool IsOpen => isOpen;
     /// <summary>Read each time the door opens.</summary>
     public virtual Vector3 RotationOpen { get => rotationOpen; set => rotationOpen = value; }
@@ -62,33 +65,90 @@ public class InteractableOpenClose : Interactable, IOpenClose
             Engine?.Log.Warning("Coge el transform de la puerta automaticamente " + SceneObject?.Name);
             UseOwnTransform();
         }
+        PrepareSwing();
+    }
+
+    /// <summary>
+    /// Makes the swing's tweens with the door, already ended, so that even its first use renews them instead of
+    /// making them in play (an enemy's first door of a chase).
+    /// </summary>
+    void PrepareSwing()
+    {
+        if (doorTransform == null || Engine == null) return;
+        swingTransform = doorTransform;
+        swing = new Sequence();
+        swing.Kill();
+        for (int leg = 0; leg < (openAndCloseAutomatic ? 2 : 1); leg++)
+        {
+            if (applyPositionMotion) (legMoves[leg] = doorTransform.DoLocalMove(doorTransform.LocalPosition, 0f)).Kill();
+            if (applyRotationMotion) (legTurns[leg] = doorTransform.DoLocalRotateQuaternion(doorTransform.LocalRotation, 0f)).Kill();
+        }
     }
 
     /// <summary>Editor command: the component's own transform is the moving part.</summary>
     public void UseOwnTransform() => doorTransform = Transform;
 
-    protected override async Task ItemResponseToInteraction(CancellationToken cancellationToken)
+    /// <summary>Hears the end of one response of the door (the swing and the effects): error is null when it went well.</summary>
+    internal interface IResponseListener
     {
-        if (moving) return;
+        void ResponseEnded(Exception error);
+    }
+
+    // A task for the callers that await the response (the player's use); enemies listen without one.
+    sealed class ResponseTask : IResponseListener
+    {
+        public readonly TaskCompletionSource Source = new();
+        public void ResponseEnded(Exception error)
+        {
+            if (error == null) Source.TrySetResult();
+            else if (error is OperationCanceledException cancelled) Source.TrySetCanceled(cancelled.CancellationToken);
+            else Source.TrySetException(error);
+        }
+    }
+
+    protected override Task ItemResponseToInteraction(CancellationToken cancellationToken)
+    {
+        if (moving) return Task.CompletedTask;
+        var waiting = new ResponseTask();
+        BeginResponse(cancellationToken, waiting);
+        return waiting.Source.Task;
+    }
+
+    // The response in progress: its listener, and which of the swing and the effects are still to end.
+    IResponseListener responseListener;
+    bool swingPending, effectsPending;
+    Exception effectsError;
+    EffectsWatch effectsWatch;
+    readonly Action swingEnded;
+
+    /// <summary>
+    /// Starts a response: the swing, its sound and the effects begin inside the call; the listener hears its end,
+    /// inside the call that ends the last of them (the tween pass, or a kill). A response while one runs is empty
+    /// and heard at once. No task and, from the second swing on, no tween is made.
+    /// </summary>
+    internal void BeginResponse(CancellationToken cancellationToken, IResponseListener listener)
+    {
+        if (moving) { listener.ResponseEnded(null); return; }
         if (navMeshObstacle != null) navMeshObstacle.carving = false;
         moving = true;
+        responseListener = listener;
         try
         {
-            var sequence = new Sequence().SetTarget(doorTransform);
+            var sequence = RenewSwing();
             string sound;
             if (isOpen)
             {
-                AppendClose(sequence);
+                AppendClose(sequence, 0);
                 sound = closeAudioName;
                 isOpen = false;
             }
             else
             {
-                AppendOpen(sequence);
+                AppendOpen(sequence, 0);
                 isOpen = true;
                 if (openAndCloseAutomatic)
                 {
-                    AppendClose(sequence);
+                    AppendClose(sequence, 1);
                     isOpen = false;
                 }
                 sound = openAudioName;
@@ -99,40 +159,134 @@ public class InteractableOpenClose : Interactable, IOpenClose
             // The swing runs to its end even when the request is called off (an enemy's behaviour changing mid-way):
             // killed where it stood, the leaf would stay nearly shut while the door reads open, and the player's
             // next use would "close" it without a visible change.
-            var motionDone = sequence.AwaitTween(CancellationToken.None);
+            swingPending = effectsPending = true;
+            effectsError = null;
+            sequence.OnCompleted += swingEnded;
+            sequence.OnKilled += swingEnded;
             var effectsDone = base.ItemResponseToInteraction(cancellationToken);
-            await Task.WhenAll(motionDone, effectsDone);
-            // A motion stopped by SetClosed (between lives) ends in silence.
-            bool stopped = motion != sequence;
-            if (!stopped) motion = null;
-
-            if (DoNoise && !stopped) noiseManager?.AddNoise(Transform.Position, isOpen ? openNoiseIntensity : closeNoiseIntensity);
-            if (navMeshObstacle != null) navMeshObstacle.carving = isOpen;
+            if (effectsDone.IsCompleted) EffectsEnded(effectsDone);
+            else (effectsWatch ??= new EffectsWatch(this)).Start(effectsDone);
         }
-        finally
+        catch (Exception e)
         {
             // Cleared also when an effect fails, or the door would never move again this run.
-            moving = false;
+            swingPending = effectsPending = false;
+            EndResponse(e);
         }
     }
 
-    void AppendOpen(Sequence sequence) => AppendMotion(sequence, positionOpen, RotationOpen, openingTime, openDefaultCurve);
+    void SwingEnded()
+    {
+        if (!swingPending) return;
+        swingPending = false;
+        swing.OnCompleted -= swingEnded;
+        swing.OnKilled -= swingEnded;
+        if (!effectsPending) FinishResponse();
+    }
 
-    void AppendClose(Sequence sequence) => AppendMotion(sequence, positionClosed, rotationClosed, closingTime, closeDefaultCurve);
+    void EffectsEnded(Task effects)
+    {
+        effectsPending = false;
+        // As an await of both would: the effects' fault (or cancellation) is the response's.
+        if (effects.IsFaulted) effectsError = effects.Exception!.InnerExceptions.Count == 1 ? effects.Exception.InnerException : effects.Exception;
+        else if (effects.IsCanceled) effectsError = new TaskCanceledException(effects);
+        if (!swingPending) FinishResponse();
+    }
 
-    void AppendMotion(Sequence sequence, Vector3 position, Vector3 rotation, float time, Ease ease)
+    sealed class EffectsWatch : Ostrevan.Engine.Time.TaskWatch
+    {
+        readonly InteractableOpenClose door;
+        public EffectsWatch(InteractableOpenClose door) => this.door = door;
+        public void Start(Task effects) => Watch(effects);
+        protected override void Ended(Task effects) => door.EffectsEnded(effects);
+    }
+
+    void FinishResponse()
+    {
+        Exception error = effectsError;
+        effectsError = null;
+        if (error == null)
+        {
+            try
+            {
+                // A motion stopped by SetClosed (between lives) ends in silence.
+                bool stopped = motion == null;
+                motion = null;
+                if (DoNoise && !stopped) noiseManager?.AddNoise(Transform.Position, isOpen ? openNoiseIntensity : closeNoiseIntensity);
+                if (navMeshObstacle != null) navMeshObstacle.carving = isOpen;
+            }
+            catch (Exception e) { error = e; }
+        }
+        EndResponse(error);
+    }
+
+    void EndResponse(Exception error)
+    {
+        moving = false;
+        var listener = responseListener;
+        responseListener = null;
+        listener?.ResponseEnded(error);
+    }
+
+    // The swing's tweens, made at the first swing and renewed for each one after: [0] the first leg, [1] the way
+    // back of a door that closes by itself.
+    Sequence swing;
+    readonly Tweener<Vector3>[] legMoves = new Tweener<Vector3>[2];
+    readonly Tweener<Quaternion>[] legTurns = new Tweener<Quaternion>[2];
+    Transform swingTransform;
+
+    Sequence RenewSwing()
+    {
+        if (!ReferenceEquals(swingTransform, doorTransform))
+        {
+            // Another moving part: tweens bound to the old one are let go.
+            swing = null;
+            legMoves[0] = legMoves[1] = null;
+            legTurns[0] = legTurns[1] = null;
+            swingTransform = doorTransform;
+        }
+        if (swing == null || !swing.Renew()) swing = new Sequence();
+        return swing.SetTarget(doorTransform);
+    }
+
+    void AppendOpen(Sequence sequence, int leg) => AppendMotion(sequence, leg, positionOpen, RotationOpen, openingTime, openDefaultCurve);
+
+    void AppendClose(Sequence sequence, int leg) => AppendMotion(sequence, leg, positionClosed, rotationClosed, closingTime, closeDefaultCurve);
+
+    void AppendMotion(Sequence sequence, int leg, Vector3 position, Vector3 rotation, float time, Ease ease)
     {
         if (applyPositionMotion)
         {
-            sequence.Append(doorTransform.DoLocalMove(position, time));
-            if (applyRotationMotion) sequence.Join(doorTransform.DoLocalRotate(rotation, time));
+            sequence.Append(Move(leg, position, time));
+            if (applyRotationMotion) sequence.Join(Turn(leg, rotation, time));
             sequence.SetEase(ease);
         }
         else if (applyRotationMotion)
         {
-            sequence.Append(doorTransform.DoLocalRotate(rotation, time));
+            sequence.Append(Turn(leg, rotation, time));
             sequence.SetEase(ease);
         }
+    }
+
+    // As DoLocalMove and DoLocalRotate make them, renewed when the last swing is over.
+    Tween Move(int leg, Vector3 position, float time)
+    {
+        if (doorTransform == null) return doorTransform.DoLocalMove(position, time);
+        var t = legMoves[leg];
+        if (t == null || !t.Renew(position, time)) legMoves[leg] = t = doorTransform.DoLocalMove(position, time);
+        return t.SetTarget(doorTransform);
+    }
+
+    Tween Turn(int leg, Vector3 rotation, float time)
+    {
+        if (doorTransform == null) return doorTransform.DoLocalRotate(rotation, time);
+        var t = legTurns[leg];
+        if (t == null || !t.Renew(MathUtil.FromEuler(rotation), time))
+        {
+            legTurns[leg] = t = doorTransform.DoLocalRotateQuaternion(MathUtil.FromEuler(rotation), time);
+            return t;
+        }
+        return t.SetTarget(doorTransform);
     }
 
     /// <summary>

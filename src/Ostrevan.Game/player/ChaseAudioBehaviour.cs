@@ -105,7 +105,12 @@ namespace Ostrevan.Game.Player
             if (!anyInView && inChase)
             {
                 inChase = false;
-                DelayedStop(chaseGeneration, loopToken).Forget("Chase music stop");
+                // The game's own game-time delay on a reused wait: the music stops at every chase that ends.
+                if (timeAdapter is Ostrevan.Utils.TimeAdapter && Engine != null)
+                {
+                    (musicStop ??= new MusicStop(this)).Start(chaseGeneration, loopToken);
+                }
+                else DelayedStop(chaseGeneration, loopToken).Forget("Chase music stop");
             }
         }
 
@@ -123,7 +128,7 @@ namespace Ostrevan.Game.Player
                 audioProvider?.PlaySound("TenseHit", 1f, 1f, 0f);
                 musicController?.PlayMusic(musicName);
                 musicController?.FadeCurrentMusic(1f, 0f);
-                Engine?.Log.Info($"Chase music '{musicName}' on");
+                Engine?.Log.Info(Line(ref onLine, "on"));
             }
             status.Chasing = true;
             inChase = true;
@@ -138,8 +143,62 @@ namespace Ostrevan.Game.Player
             if (cancellationToken.IsCancellationRequested || IsDestroyed) return;
             // A chase that began during the wait keeps its music.
             if (generation != chaseGeneration || inChase) return;
+            FadeOut();
+        }
+
+        void FadeOut()
+        {
             musicController?.FadeCurrentMusic(0f, fadeSeconds);
-            Engine?.Log.Info($"Chase music '{musicName}' fading out");
+            Engine?.Log.Info(Line(ref fadingLine, "fading out"));
+        }
+
+        // The log lines, made again only when the music's name changes.
+        (string music, string text) onLine, fadingLine;
+
+        string Line(ref (string music, string text) line, string what)
+        {
+            if (line.text == null || !ReferenceEquals(line.music, musicName)) line = (musicName, $"Chase music '{musicName}' {what}");
+            return line.text;
+        }
+
+        MusicStop musicStop;
+
+        /// <summary>
+        /// What <see cref="DelayedStop"/> does, on a game-time wait armed again for the next chase's end. One is
+        /// enough: a stop still waiting when another chase ends belongs to an older chase and would do nothing, so
+        /// the wait starts again for the new one.
+        /// </summary>
+        sealed class MusicStop
+        {
+            readonly ChaseAudioBehaviour owner;
+            readonly GameSecondsWait wait;
+            readonly Action ended;
+            int generation;
+
+            public MusicStop(ChaseAudioBehaviour owner)
+            {
+                this.owner = owner;
+                wait = new GameSecondsWait(owner.Engine.Time);
+                ended = End;
+            }
+
+            public void Start(int generation, CancellationToken cancellationToken)
+            {
+                this.generation = generation;
+                // As the adapter's delay: whole milliseconds.
+                wait.Restart(owner.Engine, (float)TimeSpan.FromMilliseconds((int)(owner.secondsBeforeFade * 1000f)).TotalSeconds, cancellationToken, ended);
+            }
+
+            void End()
+            {
+                var o = owner;
+                bool cancelled = wait.Token.IsCancellationRequested;
+                if (cancelled || o.IsDestroyed) return;
+                // A chase that began during the wait keeps its music.
+                if (generation != o.chaseGeneration || o.inChase) return;
+                try { o.FadeOut(); }
+                catch (Exception e) { o.Engine?.Log.Exception(e, "Chase music stop"); }
+            }
         }
 
         /// <summary>Whether a point lies in the player's view cone.</summary>

@@ -103,6 +103,7 @@ namespace Ostrevan.Game.Player
             interactable = null;
             grabbable = null;
             if (gameInputControllerManager == null) return;
+            if (gameInputControllerManager is GameInputControllerManager own) { own.HideInteractionAndItemInfoUnawaited(cancellationToken); return; }
             Engine?.Tasks.Forget(gameInputControllerManager.HideInteractionControlsView(cancellationToken), "hide interaction controls");
             Engine?.Tasks.Forget(gameInputControllerManager.HideItemInfoView(cancellationToken), "hide item info");
         }

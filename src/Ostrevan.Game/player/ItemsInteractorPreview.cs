@@ -152,7 +152,8 @@ namespace Ostrevan.Game.Player
         Action<IInteractableHUD> enter, exit;
 
         public List<IInteractableHUD> AllInteractableHuds { get; } = new();
-        public List<IInteractableHUD> CurrentInteractableHuds { get; } = new();
+        // Room for the few markers near the player made up front: he walks in and out of their zones all through play.
+        public List<IInteractableHUD> CurrentInteractableHuds { get; } = new(16);
         public event Action<IInteractableHUD> OnAddInteractable;
         public event Action<IInteractableHUD> OnRemoveInteractable;
 

@@ -92,19 +92,29 @@ namespace Ostrevan.Game.Player
             ragDoll?.Initialize();
         }
 
-        public async Task Spawn(Vector3 pos, Vector3 euler)
+        // Not an awaiting method: the player is put down inside the call and only the settling wait is a task,
+        // so a teleport makes no method of its own to wait for it.
+        public Task Spawn(Vector3 pos, Vector3 euler)
         {
-            PlayerMovement?.StopMovement();
-            playerCamera?.StopCameraMovement();
-            // The spawn marks the floor; the controller's origin is its centre.
-            var controller = PlayerMovement?.CharacterController;
-            if (controller != null) pos += Vector3.UnitY * (controller.height * 0.5f - controller.center.Y + controller.skinWidth);
-            PlayerMovement?.SetCharacterControllerPositionAndRotation(pos, euler);
-            playerCamera?.SetCameraRotation(euler);
-            playerCamera?.CameraMovement?.StartSmoothCamera();
-            if (playerCamera != null && playerCamera.cameraTransform != null && playerCamera.playerCameraMovement?.followSmooth?.transformToFollow != null)
-                playerCamera.cameraTransform.Position = playerCamera.playerCameraMovement.followSmooth.transformToFollow.Position;
-            if (timeAdapter != null) await timeAdapter.Delay(100);
+            try
+            {
+                PlayerMovement?.StopMovement();
+                playerCamera?.StopCameraMovement();
+                // The spawn marks the floor; the controller's origin is its centre.
+                var controller = PlayerMovement?.CharacterController;
+                if (controller != null) pos += Vector3.UnitY * (controller.height * 0.5f - controller.center.Y + controller.skinWidth);
+                PlayerMovement?.SetCharacterControllerPositionAndRotation(pos, euler);
+                playerCamera?.SetCameraRotation(euler);
+                playerCamera?.CameraMovement?.StartSmoothCamera();
+                if (playerCamera != null && playerCamera.cameraTransform != null && playerCamera.playerCameraMovement?.followSmooth?.transformToFollow != null)
+                    playerCamera.cameraTransform.Position = playerCamera.playerCameraMovement.followSmooth.transformToFollow.Position;
+                return timeAdapter != null ? timeAdapter.Delay(100) : Task.CompletedTask;
+            }
+            catch (Exception e)
+            {
+                // As the awaiting method did: the fault is the task's, not the caller's.
+                return Task.FromException(e);
+            }
         }
 
         public async Task Spawn(Transform spawnTransform)

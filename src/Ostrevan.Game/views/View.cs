@@ -2,6 +2,7 @@ using System.Numerics;
 using Ostrevan.Data;
 using Ostrevan.Engine.Injection;
 using Ostrevan.Engine.Scene;
+using Ostrevan.Engine.Time;
 using Ostrevan.Engine.Tweening;
 using Ostrevan.Engine.UI;
 using Ostrevan.Game;
@@ -81,6 +82,110 @@ public class View : Component, IWindow
         if (previousWindow != null) await previousWindow.Show(cancellationToken);
     }
 
+    // ---- shows and hides nobody waits for ----
+
+    // The fade of those, renewed for each one once the last is over (a kill ends it too): the HUD's prompts come
+    // and go as the player looks round, and each fade with its awaiting methods made kilobytes.
+    Tweener<float> ownFade;
+    CanvasGroup ownFadeGroup;
+    readonly Action ownFadeEnded;
+    bool ownFadeShows, ownFadePending;
+    string ownFadeWhat;
+    bool? plainShowHide;
+
+    public View() => ownFadeEnded = OwnFadeEnded;
+
+    /// <summary>Whether this view shows and hides as the base does (no override of <see cref="Show(CancellationToken)"/> or <see cref="Hide(CancellationToken)"/>).</summary>
+    internal bool PlainShowHide => plainShowHide ??= DeclaredHere(nameof(Show)) && DeclaredHere(nameof(Hide));
+
+    bool DeclaredHere(string name) => GetType().GetMethod(name, new[] { typeof(CancellationToken) })?.DeclaringType == typeof(View);
+
+    /// <summary>
+    /// <see cref="Show(float, CancellationToken)"/> for a caller that does not wait, without a task: the same steps,
+    /// the end heard from the fade itself. A fault is logged under <paramref name="what"/>.
+    /// </summary>
+    internal void ShowUnawaited(float showSeconds, string what)
+    {
+        if (Visible) return;
+        Visible = true;
+        tweenerShowHide?.Kill(false);
+        try
+        {
+            SceneObject?.SetActive(true);
+            var group = CanvasGroup;
+            if (group == null) throw CanvasMissing();
+            group.blocksRaycasts = true;
+            float target = GetComponent<ITransparentable>() != null ? 1f - HudTransparency(settings) : 1f;
+            StartOwnFade(group, target, showSeconds, shows: true, what);
+        }
+        catch (Exception e) { Engine?.Log.Exception(e, what); }
+    }
+
+    /// <summary><see cref="Hide(float, CancellationToken)"/> for a caller that does not wait, without a task.</summary>
+    internal void HideUnawaited(float hideSeconds, string what)
+    {
+        if (!Visible) return;
+        Visible = false;
+        tweenerShowHide?.Kill(false);
+        try
+        {
+            DoHighLight(highLightRectTransform, false);
+            var group = CanvasGroup;
+            if (group == null) throw CanvasMissing();
+            group.interactable = false;
+            group.blocksRaycasts = false;
+            StartOwnFade(group, 0f, hideSeconds, shows: false, what);
+        }
+        catch (Exception e) { Engine?.Log.Exception(e, what); }
+    }
+
+    void StartOwnFade(CanvasGroup group, float target, float seconds, bool shows, string what)
+    {
+        seconds = SafeSeconds(seconds);
+        if (ownFade == null || !ReferenceEquals(ownFadeGroup, group) || !ownFade.Renew(target, seconds))
+        {
+            ownFade = group.DoFade(target, seconds);
+            ownFadeGroup = group;
+        }
+        else ownFade.SetTarget(group);
+        ownFade.SetUpdate(IsPaused);
+        tweenerShowHide = ownFade;
+        ownFadeShows = shows;
+        ownFadeWhat = what;
+        ownFadePending = true;
+        ownFade.OnCompleted += ownFadeEnded;
+        ownFade.OnKilled += ownFadeEnded;
+    }
+
+    // As the awaiting show or hide goes on once its fade completes or is killed.
+    void OwnFadeEnded()
+    {
+        if (!ownFadePending) return;
+        ownFadePending = false;
+        ownFade.OnCompleted -= ownFadeEnded;
+        ownFade.OnKilled -= ownFadeEnded;
+        string what = ownFadeWhat;
+        ownFadeWhat = null;
+        try
+        {
+            if (ownFadeShows)
+            {
+                ownFadeGroup.interactable = true;
+                OnShow?.Invoke();
+                return;
+            }
+            SceneObject?.SetActive(false);
+            OnHide?.Invoke();
+            if (previousWindow != null)
+            {
+                var shown = previousWindow.Show(CancellationToken.None);
+                if (!shown.IsCompleted) shown.Forget(what);
+                else if (shown.IsFaulted) Engine?.Log.Exception(shown.Exception!.InnerException, what);
+            }
+        }
+        catch (Exception e) { Engine?.Log.Exception(e, what); }
+    }
+
     /// <summary>Start step: a view that is not visible starts transparent and inactive.</summary>
     protected virtual void StartHidden()
     {
@@ -90,7 +195,19 @@ public class View : Component, IWindow
     }
 
     /// <summary>Creation step: finds the canvas group.</summary>
-    protected virtual void InitView() => CanvasGroup = GetComponent<CanvasGroup>();
+    protected virtual void InitView()
+    {
+        CanvasGroup = GetComponent<CanvasGroup>();
+        PrepareOwnFade();
+    }
+
+    /// <summary>The fade of shows and hides nobody waits for, made with the view and already ended: its first use renews it.</summary>
+    protected void PrepareOwnFade()
+    {
+        if (CanvasGroup == null || Engine == null || ownFade != null) return;
+        ownFadeGroup = CanvasGroup;
+        (ownFade = CanvasGroup.DoFade(CanvasGroup.alpha, 0f)).Kill();
+    }
 
     protected virtual void DoHighLight(RectTransform rectTransform, bool highLight)
     {

@@ -265,16 +265,20 @@ public class WardenHuntTests
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 
-    // Seeds whose rounds stay clear of doors: on others (1, 6) his search and rounds pass doors, whose motion still
-    // allocates, and a few small allocations in the search remain to be traced.
+    // On each of these seeds his search and rounds also take him through doors (he walks to a stand, opens, closes
+    // behind him): those rounds must be as clean as the others.
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void Sightings_losses_searches_and_arrivals_of_a_chase_allocate_nothing(int seed)
+    [InlineData(6)]
+    public void Sightings_losses_searches_doors_and_arrivals_of_a_chase_allocate_nothing(int seed)
     {
         var hunt = new Hunt("Easy", seed: seed);
         var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
         var patrol = hunt.Warden.GetComponent<EnemyPatrolBehaviour>();
+        int doorsMet = 0;
+        foreach (var detector in hunt.Warden.GetComponents<IEnemyInteractableDetector>()) detector.OnInteractionDetected += (_, _, _) => doorsMet++;
         hunt.Player.CanBeCatched = false;
         hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
         Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
@@ -327,13 +331,52 @@ public class WardenHuntTests
             Assert.True(searched && back && idled && chased, $"a round missed a step (search {searched}, rounds {back}, idle {idled}, chase {chased}): {seen}");
             return counted;
         }
-        // The first rounds bring every list and pool to the size play needs. A door met on the way still costs its
-        // motion's tweens and tasks: of several rounds the quietest must be clean.
+        // The first rounds bring every list and pool to the size play needs; every round after them is clean.
         Round();
         Round();
-        long least = long.MaxValue;
-        for (int i = 0; i < 6 && least > 0; i++) least = Math.Min(least, Round());
-        Assert.True(least == 0, string.Join("; ", report));
+        int doorsBefore = doorsMet;
+        for (int i = 0; i < 6; i++) Assert.True(Round() == 0, string.Join("; ", report));
+        Assert.True(doorsMet > doorsBefore, "he met no door in the rounds counted");
+        Assert.Empty(hunt.Rig.Log.Errors);
+    }
+
+    [Fact]
+    public void Teleporting_the_player_about_the_hub_while_he_chases_allocates_nothing_once_every_place_was_visited()
+    {
+        var hunt = new Hunt("Easy");
+        var follow = hunt.Warden.GetComponent<IEnemyFollowPlayerBehaviour>();
+        hunt.Player.CanBeCatched = false;
+        hunt.PlacePlayer(hunt.Warden.Transform.Position + hunt.Warden.Transform.Forward * 6f, hunt.Warden.Transform.EulerAngles.Y + 180);
+        Assert.True(hunt.Until(() => follow.FollowingPlayer, 2), "he never saw the player");
+        // The test's own records have their room made first: the states, and the log lines the rig keeps.
+        hunt.States.Capacity = 4096;
+        hunt.Rig.Log.Entries.Capacity = hunt.Rig.Log.Entries.Count + 4096;
+        // Ends of the hub and the crypt: the player crosses zones, sound zones and hint volumes at each move, and
+        // the HUD's prompts come and go as what he looks at changes. He is told of the player again whenever he
+        // reached him or lost him, as his eyes would.
+        var places = new[] { new Vector3(-4, 0, -2), new Vector3(5, 0, 10), new Vector3(14, 0, -2), new Vector3(1, 0, 4) };
+        var tasks = new List<Task>(64);
+        var report = new List<string>();
+        long Teleport(int i)
+        {
+            // The move itself (the spawn's settling wait) is asked for outside the counted frames.
+            tasks.Add(hunt.Player.Spawn(places[i % places.Length], Vector3.Zero));
+            long steps = 0;
+            for (int f = 0; f < 120; f++)
+            {
+                if (f % 60 == 30 && !follow.FollowingPlayer) hunt.Brain.OnSeeTargetPlayer();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                hunt.Rig.Frames(1);
+                steps += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            report.Add($"to {places[i % places.Length]}: {steps} B");
+            return steps;
+        }
+        // Two rounds of every place first: zones, sounds and prompts met for the first time fill their tables.
+        for (int i = 0; i < 2 * places.Length; i++) Teleport(i);
+        // A teleport with its frames was 2.6–4.9 KB: zones, sound zones, hint volumes, the prompts' fades and tasks.
+        for (int i = 0; i < 3 * places.Length; i++) Assert.True(Teleport(i) == 0, string.Join("; ", report));
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
         Assert.Empty(hunt.Rig.Log.Errors);
     }
 

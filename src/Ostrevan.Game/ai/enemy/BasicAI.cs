@@ -88,6 +88,7 @@ public abstract class BasicAI : Component, IAI
         openEyesHandler = OpenEyes;
         closeEyesHandler = CloseEyes;
         arrivalEar = new ArrivalEar(this);
+        freeVisits.Push(new DoorVisit(this));
     }
 
     public IEnemyAsset EnemyProperties { get; private set; }
@@ -543,7 +544,147 @@ public abstract class BasicAI : Component, IAI
     // ---- doors ----
 
     public void OnInteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
-        => InteractionDetected(interactable, lastHitNormal, isOpenDoor).Forget(doorWhat ??= $"{GetType().Name}: door handling");
+    {
+        // The usual parts (the navigation walker, the interactor, a door) go through a visit reused from here.
+        if (PlainDoorHandling && enemyWalker is EnemyWalkerNavigation && enemyInteractor is EnemyInteractor && interactable is InteractableByEnemyOpenClose)
+        {
+            var visit = freeVisits.Count > 0 ? freeVisits.Pop() : new DoorVisit(this);
+            visit.Start(interactable, lastHitNormal, isOpenDoor);
+            return;
+        }
+        InteractionDetected(interactable, lastHitNormal, isOpenDoor).Forget(doorWhat ??= $"{GetType().Name}: door handling");
+    }
+
+    /// <summary>Whether doors are met as <see cref="InteractionDetected"/> of this class does it (false where a brain overrides it).</summary>
+    protected virtual bool PlainDoorHandling => true;
+
+    // Room for a few at once made up front: a door met while walking to another is a second visit.
+    readonly Stack<DoorVisit> freeVisits = new(4);
+
+    /// <summary>
+    /// <see cref="InteractionDetected"/> without tasks: the same steps, each heard through a handler made once. A
+    /// chase meets door after door, and the awaiting methods cost kilobytes each time.
+    /// </summary>
+    sealed class DoorVisit : IEnemyRequestListener
+    {
+        readonly BasicAI brain;
+        readonly Action walked;
+        InteractableByEnemyOpenClose door;
+        Vector3 normal;
+        bool wasWalking;
+
+        public DoorVisit(BasicAI brain)
+        {
+            this.brain = brain;
+            walked = Walked;
+        }
+
+        public void Start(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
+        {
+            var b = brain;
+            if (b.animator == null || b.enemyWalker == null || b.enemyInteractor == null || interactable == null || b.enemyInteractor.Interacting) { Release(); return; }
+            door = (InteractableByEnemyOpenClose)interactable;
+            normal = lastHitNormal;
+            try
+            {
+                // A door met while he stands (waiting on his round, facing the door he stopped at) leaves him standing:
+                // walking on would carry him away from it and back again, round after round, through the whole wait.
+                wasWalking = b.enemyWalker.Walking;
+                if (!b.enemyWalker.IsRunning)
+                {
+                    b.animator.StopWalking();
+                    if (!isOpenDoor)
+                    {
+                        var stand = interactable.GetClosestPositionToInteract(b.enemyWalker);
+                        if (((EnemyWalkerNavigation)b.enemyWalker).MoveToPosition(stand, walked)) return;
+                        // No step of its own to take: the task's version, as the awaiting method would.
+                        var moved = b.enemyWalker.MoveToPosition(stand);
+                        if (!moved.IsCompleted) { (stepWatch ??= new StepWatch(this)).Start(moved); return; }
+                        moved.GetAwaiter().GetResult();
+                    }
+                }
+            }
+            catch (Exception e) { Failed(e); return; }
+            Walked();
+        }
+
+        StepWatch stepWatch;
+
+        sealed class StepWatch : TaskWatch
+        {
+            readonly DoorVisit visit;
+            public StepWatch(DoorVisit visit) => this.visit = visit;
+            public void Start(Task step) => Watch(step);
+            protected override void Ended(Task step)
+            {
+                if (step.IsFaulted || step.IsCanceled)
+                {
+                    try { step.GetAwaiter().GetResult(); }
+                    catch (Exception e) { visit.Failed(e); return; }
+                }
+                visit.Walked();
+            }
+        }
+
+        void Walked()
+        {
+            var b = brain;
+            try
+            {
+                if (!b.enemyWalker.IsRunning || normal.LengthSquared() >= 1e-10f)
+                {
+                    var interactor = (EnemyInteractor)b.enemyInteractor;
+                    interactor.InteractingWithoutTask = true;
+                    bool answered = false;
+                    try
+                    {
+                        door.RequestByEnemy(normal, b.ct, this);
+                        answered = true;
+                    }
+                    finally
+                    {
+                        // A request that threw must not leave the enemy unable to open doors.
+                        if (!answered) interactor.InteractingWithoutTask = false;
+                    }
+                    return;
+                }
+            }
+            catch (Exception e) { Failed(e); return; }
+            Done();
+        }
+
+        public void Answered(bool used, Exception error)
+        {
+            // A failed or cancelled interaction must not leave the enemy unable to open doors.
+            ((EnemyInteractor)brain.enemyInteractor).InteractingWithoutTask = false;
+            if (error != null) { Failed(error); return; }
+            Done();
+        }
+
+        void Done()
+        {
+            var b = brain;
+            try
+            {
+                if (!b.enemyWalker.IsRunning && wasWalking) b.animator.StartWalking();
+            }
+            catch (Exception e) { Failed(e); return; }
+            Release();
+        }
+
+        void Failed(Exception e)
+        {
+            if (e is not OperationCanceledException)
+                brain.Engine?.Log.Exception(e, $"{brain.GetType().Name} on '{brain.SceneObject?.Path}': door handling failed");
+            Release();
+        }
+
+        void Release()
+        {
+            door = null;
+            brain.freeVisits.Push(this);
+        }
+    }
 
     // Made once: a chase meets door after door.
     string doorWhat;

@@ -46,6 +46,8 @@ public class MutantChickenAI : BasicAI, IEnclosableEnemy
             behaviour.BeginBehaviour(animator, ct).Forget("chicken rampage");
     }
 
+    protected override bool PlainDoorHandling => false;
+
     protected override async Task InteractionDetected(IInteractableByEnemy interactable, Vector3 lastHitNormal, bool isOpenDoor)
     {
         if (enemyInteractor == null || interactable == null) return;

@@ -1,3 +1,4 @@
+using Ostrevan.Engine.Core;
 using Ostrevan.Engine.Scene;
 
 namespace Ostrevan.Monetization.Ads
@@ -28,7 +29,15 @@ namespace Ostrevan.Monetization.Ads
         public virtual event Action<int> OnEnterAgeEvent;
         public virtual event Action OnAdStarted;
         public virtual event Action OnAdClosed;
-        public virtual event Action<bool> OnRewardedVideoAvailableEvent;
+        Action<bool> onRewardedVideoAvailable;
+        // A hint zone's button listens while the player stands in the zone, beside listeners that always do: the
+        // cache hands back the lists it had before instead of combining new ones at every visit.
+        readonly HandlerCache<Action<bool>> rewardedVideoHandlers = new();
+        public virtual event Action<bool> OnRewardedVideoAvailableEvent
+        {
+            add => rewardedVideoHandlers.Add(ref onRewardedVideoAvailable, value);
+            remove => rewardedVideoHandlers.Remove(ref onRewardedVideoAvailable, value);
+        }
         public virtual event Action<int> OnInitializeFailed;
         public virtual event Action OnInterstitialAdLoad;
         public virtual event Action<int> OnInterstitialAdLoadFailed;
@@ -101,7 +110,7 @@ namespace Ostrevan.Monetization.Ads
 
         protected void RaiseRewardedVideoAvailableEvent(bool arg0)
         {
-            var e = OnRewardedVideoAvailableEvent;
+            var e = onRewardedVideoAvailable;
             if (e == null) return;
             foreach (Action<bool> h in e.GetInvocationList())
                 try { h(arg0); } catch (Exception ex) { HandlerFailed(ex, nameof(OnRewardedVideoAvailableEvent)); }

@@ -216,6 +216,19 @@ namespace Ostrevan.Game.Player.Input
                 ShowOf(lastStandUpVisible ? set.StandUpInputView : set.BendDownInputView, cancellationToken));
         }
 
+        /// <summary>
+        /// <see cref="HideInteractionControlsView"/> and <see cref="HideItemInfoView"/> for a caller that does not
+        /// wait: plain views fade out without a task.
+        /// </summary>
+        internal void HideInteractionAndItemInfoUnawaited(CancellationToken cancellationToken)
+        {
+            var interact = currentGameInputController?.InteractInputView;
+            if (interact is View plainInteract && !cancellationToken.CanBeCanceled) plainInteract.HideUnawaited(0f, "hide interaction controls");
+            else if (interact != null) Engine?.Tasks.Forget(interact.Hide(0f, cancellationToken), "hide interaction controls");
+            if (itemInfoView is View plainInfo && plainInfo.PlainShowHide && !cancellationToken.CanBeCanceled) plainInfo.HideUnawaited(plainInfo.showTimeSeconds, "hide item info");
+            else Engine?.Tasks.Forget(HideItemInfoView(cancellationToken), "hide item info");
+        }
+
         public Task ShowInteractionControlsView(CancellationToken cancellationToken)
         {
             var interact = currentGameInputController?.InteractInputView;

@@ -62,6 +62,8 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         if (capsuleCollider == null) capsuleCollider = GetComponent<CapsuleCollider>();
         if (agent == null) Engine?.Log.Warning($"EnemyWalkerNavigation on '{SceneObject?.Path}': no navigation agent; the enemy cannot walk.");
         pathCalculator = GetComponent<IPathCalculator>();
+        // The step to a door's stand made now, already ended: the first door of a chase renews it.
+        if (Transform != null && Engine != null) (step = Transform.DoMove(Transform.Position, 0f)).Kill();
     }
 
     protected override void Start() => ReadStats();
@@ -281,4 +283,40 @@ public class EnemyWalkerNavigation : Component, IEnemyWalker
         float duration = Vector3.Distance(Position, position) / walkSpeed;
         await Transform.DoMove(position, duration).AwaitTween(CancellationToken.None);
     }
+
+    // The step to a door's stand, made at the first door and renewed for each one after.
+    Tweener<Vector3> step;
+    Action stepListener;
+    readonly Action stepEnded;
+
+    public EnemyWalkerNavigation() => stepEnded = StepEnded;
+
+    /// <summary>
+    /// <see cref="MoveToPosition(Vector3)"/> without a task: the listener hears the move's end (or its kill) inside
+    /// the call that ends it. False, with nothing started, when there is no transform or a step is already under way:
+    /// the task's version is for those.
+    /// </summary>
+    internal bool MoveToPosition(Vector3 position, Action ended)
+    {
+        if (Transform == null || stepListener != null) return false;
+        ReadStats();
+        float duration = Vector3.Distance(Position, position) / walkSpeed;
+        if (step == null || !step.Renew(position, duration)) step = Transform.DoMove(position, duration);
+        else step.SetTarget(Transform);
+        stepListener = ended;
+        step.OnCompleted += stepEnded;
+        step.OnKilled += stepEnded;
+        return true;
+    }
+
+    void StepEnded()
+    {
+        var l = stepListener;
+        if (l == null) return;
+        stepListener = null;
+        step.OnCompleted -= stepEnded;
+        step.OnKilled -= stepEnded;
+        l();
+    }
+
 }

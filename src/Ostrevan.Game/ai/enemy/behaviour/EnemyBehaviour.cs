@@ -88,9 +88,17 @@ public abstract class EnemyBehaviour : Component, IEnemyBehaviour
     protected State GetNextState(Transition transition)
         => transitionToStateDictionary != null && transitionToStateDictionary.TryGetValue(transition, out var next) ? next : MyState;
 
-    // One finished task per state, made the first time it is answered: the brain asks at every sighting,
-    // loss and arrival, and a fresh task each time was most of what a chase allocated.
-    Task<State>[] answers;
+    // One finished task per state, all made with the behaviour: the brain asks at every sighting, loss and
+    // arrival, and a fresh task each time was most of what a chase allocated.
+    Task<State>[] answers = AllAnswers();
+
+    static Task<State>[] AllAnswers()
+    {
+        var answers = new Task<State>[8];
+        foreach (var state in Enum.GetValues<State>())
+            if ((uint)(int)state < (uint)answers.Length) answers[(int)state] = Task.FromResult(state);
+        return answers;
+    }
 
     /// <summary>A completed task holding the state, shared by every answer of that state.</summary>
     protected Task<State> Answer(State state)

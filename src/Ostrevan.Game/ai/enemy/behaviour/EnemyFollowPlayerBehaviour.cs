@@ -23,7 +23,9 @@ public class EnemyFollowPlayerBehaviour : EnemyBehaviour, IEnemyFollowPlayerBeha
     // Checks still pending from a chase that already ended must not end it a second time.
     bool endRaised;
     ICheckableEventsProvider checkableEventsProvider;
-    readonly Queue<double> pendingChecks = new();
+    // One check in flight per frame of the check's half second: room made up front for up to 256 frames a second,
+    // so the first chase does not grow it.
+    readonly Queue<double> pendingChecks = new(128);
 
     public EnemyFollowPlayerBehaviour() => IsAgressiveBehaviour = true;
 

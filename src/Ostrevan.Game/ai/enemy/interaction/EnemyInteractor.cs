@@ -10,6 +10,9 @@ public class EnemyInteractor : Component, IEnemyInteractor
 
     public bool Interacting => interacting;
 
+    /// <summary>Marks an interaction the brain runs without a task (a door's request heard through a listener).</summary>
+    internal bool InteractingWithoutTask { set => interacting = value; }
+
     public async Task Interact(IInteractableByEnemy interactable, Vector3 interactNormal, CancellationToken cancellation)
     {
         if (interactable == null) return;

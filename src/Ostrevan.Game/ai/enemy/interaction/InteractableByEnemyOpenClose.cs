@@ -53,7 +53,64 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
 
     Task<bool> BaseInteract(CancellationToken cancellationToken) => base.Interact(cancellationToken);
 
-    readonly List<EnemyToInteractTransform> markers = new();
+    /// <summary>
+    /// <see cref="InteractByEnemy"/> without a task: the same checks and response, its answer given to the
+    /// listener, inside this call when it is ready at once, else inside the call that ends the swing.
+    /// </summary>
+    internal void RequestByEnemy(Vector3 normalVectorInteraction, CancellationToken cancellation, IEnemyRequestListener listener)
+    {
+        if (LockedToEnemies) { listener.Answered(false, null); return; }
+        if (!Moving)
+        {
+            DoNoise = false;
+            LastInteractionNormal = normalVectorInteraction;
+        }
+        // As the base use runs under the enemy's request: enabled check, conditions without feedback, the response.
+        bool feedback = FeedbackOnUnmetConditions;
+        bool byEnemy = RequestedByEnemy;
+        FeedbackOnUnmetConditions = false;
+        RequestedByEnemy = true;
+        bool start = false, busy = false;
+        try
+        {
+            start = Enabled && MetConditions;
+            // A request during a motion is used at once and empty; the running motion keeps its own listener.
+            busy = start && Moving;
+            if (start && !busy)
+            {
+                enemyResponse.Listener = listener;
+                BeginResponse(cancellation, enemyResponse);
+            }
+        }
+        catch (Exception e)
+        {
+            listener.Answered(false, e);
+            return;
+        }
+        finally
+        {
+            FeedbackOnUnmetConditions = feedback;
+            RequestedByEnemy = byEnemy;
+        }
+        if (!start || busy) listener.Answered(busy, null);
+    }
+
+    readonly EnemyResponse enemyResponse = new();
+
+    // An enemy's request passes its response's end on as the answer "used".
+    sealed class EnemyResponse : IResponseListener
+    {
+        public IEnemyRequestListener Listener;
+        public void ResponseEnded(Exception error)
+        {
+            var l = Listener;
+            Listener = null;
+            l?.Answered(error == null, error);
+        }
+    }
+
+    // A door has two or three stands; room for a few more made up front.
+    readonly List<EnemyToInteractTransform> markers = new(8);
 
     /// <summary>The stand marker nearest the walker, among the door's parent and its active descendants; none: where it stands.</summary>
     public Vector3 GetClosestPositionToInteract(IEnemyWalker enemyWalker)
@@ -79,6 +136,12 @@ public class InteractableByEnemyOpenClose : InteractableOpenClose, IInteractable
         }
         return best;
     }
+}
+
+/// <summary>Hears the answer of an enemy's request made without a task: used or not, or the error it ended with.</summary>
+internal interface IEnemyRequestListener
+{
+    void Answered(bool used, Exception error);
 }
 
 /// <summary>Opens away from the side it was pushed from.</summary>
