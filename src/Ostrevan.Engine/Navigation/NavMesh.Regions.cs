@@ -55,6 +55,8 @@ public sealed partial class NavMesh
     readonly Stack<int> freeRegions = new();
     internal int RegionCount { get; private set; }
     internal int PortalCount => gpCount;
+    /// <summary>Portals the last way over the regions went through (for the bench).</summary>
+    internal int LastChain { get; private set; }
 
     // Portals numbered over all regions: owner, index there, where crossing it arrives.
     int gpCount;
@@ -889,6 +891,7 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
+        LastChain = chainLength;
         // The edges crossed, straight into the string pulling's buffer: from 1 on (0 and the one after the last are
         // the ends of the way).
         var way = q.way;
@@ -1007,5 +1010,22 @@ public sealed partial class NavMesh
         }
         float best = (most - 1) * landmarkUnit - (pr.radius + endRadius);
         return (best > straight ? best : straight) * W;
+    }
+
+    /// <summary>What the path queries read, array by array (for the bench).</summary>
+    internal string QueryMemory()
+    {
+        long trees = 0, cells = 0, rects = 0;
+        foreach (var r in regions) if (r.alive) trees += r.dist.Length * 4L + r.at.Length * 12L;
+        foreach (var t in tiles)
+        {
+            cells += t.colStart.Length * 4L + t.y.Length * 4L + t.poly.Length * 4L;
+            rects += t.polyCount * (long)Unsafe.SizeOf<NavPoly>() + t.linkCount * (long)(Unsafe.SizeOf<NavLink>() + Unsafe.SizeOf<PortalEdge>());
+        }
+        long KB(long bytes) => (bytes + 512) / 1024;
+        long portals = gpCount * (long)(Unsafe.SizeOf<PortalReach>() + Unsafe.SizeOf<PortalInfo>() + Unsafe.SizeOf<PortalWay>() + Unsafe.SizeOf<QueryState.PortalState>());
+        long ways = acrossAll.Length * 4L + acrossSeq.Length * (long)Unsafe.SizeOf<SeqSpan>() + allSeq.Length * (long)Unsafe.SizeOf<PortalEdge>()
+            + allSteps.Length * (long)Unsafe.SizeOf<TreeStep>() + allEdges.Length * (long)Unsafe.SizeOf<PortalEdge>();
+        return $"portals {KB(portals)} KB, ways through regions {KB(ways)} KB, region trees {KB(trees)} KB, landmarks {KB(landmarkDist.Length * 4L)} KB, rectangles and links {KB(rects)} KB, cells {KB(cells)} KB";
     }
 }
