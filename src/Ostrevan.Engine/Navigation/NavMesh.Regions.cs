@@ -855,7 +855,8 @@ public sealed partial class NavMesh
                     float d = E_dist[at] + Vector3.Distance(E_at[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
-                open.Push(id, g + st.h);
+                // Taken off the list it would only end the search: the best way found is no longer than this.
+                if (g + st.h < bestGoal) open.Push(id, g + st.h);
             }
             // The next portal to go through.
             n = -1;
