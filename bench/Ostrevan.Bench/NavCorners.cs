@@ -29,6 +29,25 @@ public static class NavCorners
         }
     }
 
+    /// <summary>"nav corners-pair building|synthetic ax ay az bx by bz": one query by each search, side by side.</summary>
+    public static void Pair(string[] a)
+    {
+        var host = a[1] == "building" ? GameLife.Start(out _) : new HeadlessHost();
+        if (a[1] != "building") NavigationBench.AddSynthetic(host.Engine, new Random(20240611));
+        var mesh = BuildLoaded(host.Engine);
+        float F(int i) => float.Parse(a[i], System.Globalization.CultureInfo.InvariantCulture);
+        var from = new Vector3(F(2), F(3), F(4));
+        var to = new Vector3(F(5), F(6), F(7));
+        var path = new NavMeshPath();
+        foreach (var (label, flat) in new[] { ("portals", false), ("rectangles", true) })
+        {
+            mesh.flatSearchOnly = flat;
+            mesh.CalculatePath(from, to, path);
+            Console.WriteLine($"{label}: {path.status}, {path.Length:0.000} m, {path.corners.Count} corners, visited {mesh.LastSearchVisited}");
+            Console.WriteLine("   " + string.Join(" ", path.corners.Select(c => $"({c.X:0.0},{c.Y:0.0},{c.Z:0.0})")));
+        }
+    }
+
     static NavMesh BuildLoaded(Engine.Engine engine)
     {
         var input = new NavMeshBuildInput();
@@ -101,34 +120,38 @@ public static class NavCorners
             int same = 0, statusDiff = 0, longer = 0, shorter = 0, equalLength = 0;
             double worstLonger = 0, worstLongerRel = 0, worstShorter = 0, sumA = 0, sumB = 0;
             var longerBy = new List<double>();
+            var worst = new List<(double by, Vector3 a, Vector3 b)>();
             for (int i = 0; i < count; i++)
             {
-                var (sa, ca) = Read(ra);
-                var (sb, cb) = Read(rb);
+                var (sa, ca, ea, eb) = Read(ra);
+                var (sb, cb, _, _) = Read(rb);
                 if (sa != sb) { statusDiff++; continue; }
                 if (ca.SequenceEqual(cb)) { same++; sumA += Length(ca); sumB += Length(cb); continue; }
                 double la = Length(ca), lb = Length(cb);
                 sumA += la; sumB += lb;
                 double d = lb - la;
                 if (Math.Abs(d) < 1e-3) equalLength++;
-                else if (d > 0) { longer++; longerBy.Add(d); worstLonger = Math.Max(worstLonger, d); worstLongerRel = Math.Max(worstLongerRel, d / Math.Max(la, 1e-3)); }
+                else if (d > 0) { longer++; longerBy.Add(d); worst.Add((d, ea, eb)); worstLonger = Math.Max(worstLonger, d); worstLongerRel = Math.Max(worstLongerRel, d / Math.Max(la, 1e-3)); }
                 else { shorter++; worstShorter = Math.Max(worstShorter, -d); }
             }
             longerBy.Sort();
             Console.WriteLine($"{name}: {count} queries; corner lists identical {same}, status differs {statusDiff}; of the rest: as long (±1 mm) {equalLength}, shorter {shorter} (by up to {worstShorter:0.000} m), longer {longer}"
                 + (longer > 0 ? $" (median {longerBy[longerBy.Count / 2]:0.000} m, worst {worstLonger:0.000} m = {worstLongerRel * 100:0.00}%)" : "")
                 + $"; total length {sumA:0.0} m → {sumB:0.0} m");
+            foreach (var (by, a, b) in worst.OrderByDescending(x => x.by).Take(3))
+                Console.WriteLine($"  longer by {by:0.000} m: ({a.X:R}f, {a.Y:R}f, {a.Z:R}f) → ({b.X:R}f, {b.Y:R}f, {b.Z:R}f)");
         }
     }
 
-    static (byte status, Vector3[] corners) Read(BinaryReader r)
+    static (byte status, Vector3[] corners, Vector3 a, Vector3 b) Read(BinaryReader r)
     {
-        for (int k = 0; k < 6; k++) r.ReadSingle();
+        var a = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var b = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
         byte s = r.ReadByte();
         int n = r.ReadInt32();
         var c = new Vector3[n];
         for (int k = 0; k < n; k++) c[k] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-        return (s, c);
+        return (s, c, a, b);
     }
 
     static double Length(Vector3[] c)

@@ -29,6 +29,7 @@ public static class NavigationBench
             if (a == "--quick") { queries = 500; baselineQueries = 8; builds = 3; }
         }
         if (args.Length >= 2 && args[0] == "corners") { NavCorners.Write(args[1], args.Length > 2 ? int.Parse(args[2]) : 50_000); return 0; }
+        if (args.Length >= 8 && args[0] == "corners-pair") { NavCorners.Pair(args); return 0; }
         if (args.Length >= 3 && args[0] == "corners-diff") { NavCorners.Diff(args[1], args[2]); return 0; }
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
