@@ -46,6 +46,9 @@ public static class NavigationBench
             // Its own numbers, so the levels below are the same whether or not this one is measured.
             var own = new Random(20240612);
             MeasureQueries(mesh, RandomPoints(mesh, own, 1024), own, queries, baselineQueries, perSecond: true, areaOf: p => (int)MathF.Round(p.X / 100f));
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
 
         // ---- the game scene's own building alone (fixed costs weigh most on so small a mesh) ----
@@ -58,6 +61,9 @@ public static class NavigationBench
             Console.WriteLine("== the game scene's building alone (content/scenes/2-Game.json) ==");
             var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
 
         // ---- a generated two-storey level of about 7,000 m² ----
@@ -69,6 +75,9 @@ public static class NavigationBench
             Console.WriteLine($"== synthetic level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys ==");
             var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
         return 0;
     }
@@ -293,7 +302,6 @@ public static class NavigationBench
         serialMs.Sort();
         float area = mesh.Area;
         double per1000 = Pct(buildMs, 50) / (area / 1000.0);
-        Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         Console.WriteLine($"mesh: {area:0} m² walkable, {mesh.TileCount} tiles, {mesh.PolygonCount} rectangles, {mesh.RegionCount} regions, {mesh.PortalCount} portals");
         Console.WriteLine($"navigation build: median {Pct(buildMs, 50):0.00} ms, p95 {Pct(buildMs, 95):0.00} ms → {per1000:0.00} ms per 1,000 m² (target ≤ 10) on {mesh.BuildThreads} threads; "
             + $"on one thread {Pct(serialMs, 50):0.00} ms; {bytes / 1e6:0.0} MB allocated per build, GCs over {builds} builds {gcs}");
