@@ -45,10 +45,10 @@ public sealed partial class NavMesh
             int total = Math.Max(count, 16);
             if (pState.Length >= total) return;
             total = Math.Max(total, pState.Length * 3 / 2);
-            pState = new PortalState[total];
+            pState = Fixed<PortalState>(total);
             pGeneration = 0;
-            pChain = new int[total];
-            pSpan = new SeqSpan[total];
+            pChain = Fixed<int>(total);
+            pSpan = Fixed<SeqSpan>(total);
             pOpen.Grow(total);
         }
 
@@ -68,7 +68,7 @@ public sealed partial class NavMesh
             heap = new HeapEntry[total];
             corridor = new int[total];
             corridorLink = new int[total];
-            way = new PortalEdge[total + 2];
+            way = Fixed<PortalEdge>(total + 2);
         }
     }
 

@@ -691,7 +691,7 @@ public sealed partial class NavMesh
         // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
         int total = 0;
         foreach (var r in regions) if (r.alive) total += r.portalCount * r.portalCount;
-        if (acrossAll.Length < total) acrossAll = new float[Math.Max(total, acrossAll.Length * 3 / 2)];
+        if (acrossAll.Length < total) acrossAll = Fixed<float>(Math.Max(total, acrossAll.Length * 3 / 2));
         if (gpRow.Length < gpRegion.Length) { gpRow = new int[gpRegion.Length]; gpNextFirst = new int[gpRegion.Length]; gpNextCount = new int[gpRegion.Length]; }
         int offset = 0;
         foreach (var r in regions)
@@ -711,8 +711,8 @@ public sealed partial class NavMesh
         }
         int stepTotal = 0, edgeTotal = 0;
         foreach (var r in regions) if (r.alive) { stepTotal += r.count * r.portalCount; edgeTotal += r.edgeCount; }
-        if (allSteps.Length < stepTotal) allSteps = new TreeStep[Math.Max(stepTotal, allSteps.Length * 3 / 2)];
-        if (allEdges.Length < edgeTotal) allEdges = new PortalEdge[Math.Max(edgeTotal, allEdges.Length * 3 / 2)];
+        if (allSteps.Length < stepTotal) allSteps = Fixed<TreeStep>(Math.Max(stepTotal, allSteps.Length * 3 / 2));
+        if (allEdges.Length < edgeTotal) allEdges = Fixed<PortalEdge>(Math.Max(edgeTotal, allEdges.Length * 3 / 2));
         int stepAt = 0, edgeAt = 0, seqTotal = 0;
         foreach (var r in regions)
         {
@@ -725,8 +725,8 @@ public sealed partial class NavMesh
             edgeAt += r.edgeCount;
             seqTotal += r.seqCount;
         }
-        if (acrossSeq.Length < acrossAll.Length) acrossSeq = new SeqSpan[acrossAll.Length];
-        if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
+        if (acrossSeq.Length < acrossAll.Length) acrossSeq = Fixed<SeqSpan>(acrossAll.Length);
+        if (allSeq.Length < seqTotal) allSeq = Fixed<PortalEdge>(Math.Max(seqTotal, allSeq.Length * 3 / 2));
         int seqAt = 0;
         foreach (var r in regions)
         {
@@ -738,7 +738,7 @@ public sealed partial class NavMesh
             }
             seqAt += r.seqCount;
         }
-        if (gpWay.Length < gpRegion.Length) gpWay = new PortalWay[gpRegion.Length];
+        if (gpWay.Length < gpRegion.Length) gpWay = Fixed<PortalWay>(gpRegion.Length);
         for (int id = 0; id < regions.Count; id++)
         {
             var r = regions[id];
@@ -752,7 +752,7 @@ public sealed partial class NavMesh
                 };
             }
         }
-        if (gpInfo.Length < gpRegion.Length) { gpInfo = new PortalInfo[gpRegion.Length]; gpReach = new PortalReach[gpRegion.Length]; }
+        if (gpInfo.Length < gpRegion.Length) { gpInfo = Fixed<PortalInfo>(gpRegion.Length); gpReach = Fixed<PortalReach>(gpRegion.Length); }
         for (int g = 0; g < n; g++)
         {
             gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
@@ -960,6 +960,10 @@ public sealed partial class NavMesh
         count = c - 1;
         return true;
     }
+
+    /// <summary>A table the path queries read, kept where the collector never moves it: how fast the queries run
+    /// no longer depends on where a collection left it among the game's own objects.</summary>
+    internal static T[] Fixed<T>(int length) => GC.AllocateArray<T>(length, pinned: true);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static unsafe void Prefetch<T>(ref T at) => Sse.Prefetch0(Unsafe.AsPointer(ref at));
