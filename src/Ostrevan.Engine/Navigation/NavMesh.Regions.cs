@@ -42,7 +42,7 @@ public sealed partial class NavMesh
         /// <summary>Each portal's own edge as crossed out of the region.</summary>
         public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt;
+        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt, treeAt;
         /// <summary>The way from where portal a arrives to portal k, as its edges in a row (k's own last): at
         /// seqAt[a * portalCount + k] in seq, seqLength of them, -1 where the tree does not lead there.</summary>
         public PortalEdge[] seq = Array.Empty<PortalEdge>();
@@ -128,6 +128,22 @@ public sealed partial class NavMesh
     {
         public int region, arrRoot, row, nextFirst, nextCount;
     }
+
+    /// <summary>What a path query reads of its two end rectangles, in one place (by dense index): its region and
+    /// place there, its piece, its landmark base with that base's radius and piece (-1 without landmarks), where
+    /// its row of ways to its region's portals starts in the trees of all regions, its region's portals, and where
+    /// its region's trees and inner edges start in those of all regions with its rectangles' count.</summary>
+    internal struct RectQuery
+    {
+        public int region, local, piece, baseId;
+        public float radius;
+        public int landmarkPiece, tree, firstPortal, portalCount, steps, edges, count;
+    }
+
+    RectQuery[] rectQuery = Array.Empty<RectQuery>();
+    // Every region's ways from its portals to its rectangles side by side: a region's own at its treeAt.
+    float[] treeDist = Array.Empty<float>();
+    Vector3[] treeAt = Array.Empty<Vector3>();
 
     PortalReach[] gpReach = Array.Empty<PortalReach>();
     PortalInfo[] gpInfo = Array.Empty<PortalInfo>();
@@ -760,6 +776,54 @@ public sealed partial class NavMesh
             gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
         }
         query.GrowPortals(n);
+        LayOutRectQueries();
+    }
+
+    void LayOutRectQueries()
+    {
+        int total = 0;
+        foreach (var r in regions) if (r.alive) total += r.count * r.portalCount;
+        if (treeDist.Length < total) { int size = Math.Max(total, treeDist.Length * 3 / 2); treeDist = Fixed<float>(size); treeAt = Fixed<Vector3>(size); }
+        int offset = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.treeAt = offset;
+            int length = r.count * r.portalCount;
+            Array.Copy(r.dist, 0, treeDist, offset, length);
+            Array.Copy(r.at, 0, treeAt, offset, length);
+            offset += length;
+        }
+        if (rectQuery.Length < totalPolys) rectQuery = Fixed<RectQuery>(Math.Max(totalPolys, rectQuery.Length * 3 / 2));
+        for (int t = 0; t < tiles.Length; t++)
+        {
+            var tile = tiles[t];
+            int at = tileBase[t];
+            for (int i = 0; i < tile.polyCount; i++)
+            {
+                int polyRef = (t << LocalBits) | i;
+                int region = tile.regionOf[i], local = tile.regionLocal[i];
+                int b = tile.polys[i].baseId;
+                bool has = landmarkCount > 0 && b >= 0 && baseHasLandmarks[b];
+                var q = new RectQuery
+                {
+                    region = region, local = local, piece = pieceOf[at + i], baseId = b,
+                    radius = b >= 0 && b < baseRadius.Length ? baseRadius[b] : 0f,
+                    landmarkPiece = has ? basePiece[b] : -1, tree = -1, firstPortal = 0, portalCount = 0,
+                };
+                if (region >= 0)
+                {
+                    var r = regions[region];
+                    q.tree = r.treeAt + local * r.portalCount;
+                    q.firstPortal = r.firstPortal;
+                    q.portalCount = r.portalCount;
+                    q.steps = r.stepsAt;
+                    q.edges = r.edgesAt;
+                    q.count = r.count;
+                }
+                rectQuery[at + i] = q;
+            }
+        }
     }
 
     /// <summary>
@@ -772,7 +836,9 @@ public sealed partial class NavMesh
     {
         count = 0;
         if (flatSearchOnly || gpCount == 0) return false;
-        int rs = RegionOf(startRef), re = RegionOf(endRef);
+        ref var sr = ref rectQuery[Dense(startRef)];
+        ref var er = ref rectQuery[Dense(endRef)];
+        int rs = sr.region, re = er.region;
         if (rs < 0 || re < 0 || rs == re) return false;
         var q = query;
         if (++q.pGeneration == int.MaxValue)
@@ -786,28 +852,26 @@ public sealed partial class NavMesh
         var reach = gpReach;
         var across = acrossAll;
 
-        int endBase = Poly(endRef).baseId;
-        float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
-        var S = regions[rs];
-        var E = regions[re];
-        int sl = RegionLocal(startRef), el = RegionLocal(endRef);
+        int endBase = er.baseId;
+        float endRadius = er.radius;
+        int sl = sr.local, el = er.local;
         float bestGoal = float.PositiveInfinity;
         int goalVia = -1;
         int visited = 0;
 
         var open = q.pOpen;
         open.Clear();
-        bool endHasLandmarks = landmarkCount > 0 && endBase >= 0 && baseHasLandmarks[endBase];
-        int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
+        int endPiece = er.landmarkPiece;
+        bool endHasLandmarks = endPiece >= 0;
         var endLandmarks = default(LandmarkRow);
         if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
-        var E_dist = E.dist;
-        var E_at = E.at;
-        int E_P = E.portalCount;
+        var tDist = treeDist;
+        var tAt = treeAt;
+        int sTree = sr.tree, eTree = er.tree;
 
         // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
         // region it leads into, relaxed in one loop.
-        int n = -1, first = S.firstPortal, P = S.portalCount, row = -1, came = -1;
+        int n = -1, first = sr.firstPortal, P = sr.portalCount, row = -1, came = -1;
         float gn = 0f;
         while (true)
         {
@@ -817,10 +881,10 @@ public sealed partial class NavMesh
                 float g;
                 if (n < 0)
                 {
-                    int at = sl * P + m;
-                    float d = S.dist[at];
+                    int at = sTree + m;
+                    float d = tDist[at];
                     if (!float.IsFinite(d)) continue;
-                    g = d + Vector3.Distance(start, S.at[at]);
+                    g = d + Vector3.Distance(start, tAt[at]);
                 }
                 else
                 {
@@ -851,8 +915,8 @@ public sealed partial class NavMesh
                 st.parent = n;
                 if (pi.arrRegion == re && info[id].arrRoot >= 0)
                 {
-                    int at = el * E_P + info[id].arrRoot;
-                    float d = E_dist[at] + Vector3.Distance(E_at[at], end);
+                    int at = eTree + info[id].arrRoot;
+                    float d = tDist[at] + Vector3.Distance(tAt[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
                 // Taken off the list it would only end the search: the best way found is no longer than this.
@@ -937,21 +1001,22 @@ public sealed partial class NavMesh
             local = pw.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
-        int from = c, rootK = gpArrRoot[goalVia];
-        int wE = E.stepsAt + rootK * E.count;
+        int from = c, rootK = info[goalVia].arrRoot;
+        int wE = er.steps + rootK * er.count;
         int last = el;
         for (int r = el; r != local; )
         {
             ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            way[c++] = edgesAll[E.edgesAt + ts.back];
+            way[c++] = edgesAll[er.edges + ts.back];
             last = r = ts.step & 0xFF;
         }
         if (last != local)
         {
             // The tree stops short of where the region was entered (a one-way step): only a link straight from
             // there to the rectangle it stopped at joins them.
+            var E = regions[re];
             int li = LinkTo(E.rects[local], E.rects[last]);
             if (li < 0 || c == cap) return false;
             way[c++] = TileOf(E.rects[local]).portalEnds[li];
@@ -1021,7 +1086,7 @@ public sealed partial class NavMesh
     internal string QueryMemory()
     {
         long trees = 0, cells = 0, rects = 0;
-        foreach (var r in regions) if (r.alive) trees += r.dist.Length * 4L + r.at.Length * 12L;
+        trees = treeDist.Length * 4L + treeAt.Length * 12L;
         foreach (var t in tiles)
         {
             cells += t.colStart.Length * 4L + t.y.Length * 4L + t.poly.Length * 4L;
@@ -1031,6 +1096,6 @@ public sealed partial class NavMesh
         long portals = gpCount * (long)(Unsafe.SizeOf<PortalReach>() + Unsafe.SizeOf<PortalInfo>() + Unsafe.SizeOf<PortalWay>() + Unsafe.SizeOf<QueryState.PortalState>());
         long ways = acrossAll.Length * 4L + acrossSeq.Length * (long)Unsafe.SizeOf<SeqSpan>() + allSeq.Length * (long)Unsafe.SizeOf<PortalEdge>()
             + allSteps.Length * (long)Unsafe.SizeOf<TreeStep>() + allEdges.Length * (long)Unsafe.SizeOf<PortalEdge>();
-        return $"portals {KB(portals)} KB, ways through regions {KB(ways)} KB, region trees {KB(trees)} KB, landmarks {KB(landmarkDist.Length * 4L)} KB, rectangles and links {KB(rects)} KB, cells {KB(cells)} KB";
+        return $"portals {KB(portals)} KB, ways through regions {KB(ways)} KB, region trees {KB(trees)} KB, ends' records {KB(rectQuery.Length * (long)Unsafe.SizeOf<RectQuery>())} KB, landmarks {KB(landmarkDist.Length * 4L)} KB, rectangles and links {KB(rects)} KB, cells {KB(cells)} KB";
     }
 }
