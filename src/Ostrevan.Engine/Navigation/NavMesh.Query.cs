@@ -98,8 +98,12 @@ public sealed partial class NavMesh
             }
             if (best >= 0)
             {
-                polyRef = (tile.index << LocalBits) | tile.poly[best];
-                onMesh = new Vector3(p.X, HeightOn(polyRef, p.X, p.Z), p.Z);
+                int local = tile.poly[best];
+                polyRef = (tile.index << LocalBits) | local;
+                // The plane from the rectangle's query record, which the way's search reads next.
+                int d = tileBase[tile.index] + local;
+                int plane = d < rectQuery.Length ? rectQuery[d].plane : Poly(polyRef).plane;
+                onMesh = new Vector3(p.X, planes[plane].Y(p.X, p.Z), p.Z);
                 return true;
             }
         }

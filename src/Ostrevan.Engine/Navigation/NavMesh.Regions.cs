@@ -132,12 +132,13 @@ public sealed partial class NavMesh
     /// <summary>What a path query reads of its two end rectangles, in one place (by dense index): its region and
     /// place there, its piece, its landmark base with that base's radius and piece (-1 without landmarks), where
     /// its row of ways to its region's portals starts in the trees of all regions, its region's portals, and where
-    /// its region's trees and inner edges start in those of all regions with its rectangles' count.</summary>
+    /// its region's trees and inner edges start in those of all regions with its rectangles' count, and its plane
+    /// (where a query's end is put on it).</summary>
     internal struct RectQuery
     {
         public int region, local, piece, baseId;
         public float radius;
-        public int landmarkPiece, tree, firstPortal, portalCount, steps, edges, count;
+        public int landmarkPiece, tree, firstPortal, portalCount, steps, edges, count, plane;
     }
 
     RectQuery[] rectQuery = Array.Empty<RectQuery>();
@@ -809,7 +810,7 @@ public sealed partial class NavMesh
                 {
                     region = region, local = local, piece = pieceOf[at + i], baseId = b,
                     radius = b >= 0 && b < baseRadius.Length ? baseRadius[b] : 0f,
-                    landmarkPiece = has ? basePiece[b] : -1, tree = -1, firstPortal = 0, portalCount = 0,
+                    landmarkPiece = has ? basePiece[b] : -1, tree = -1, firstPortal = 0, portalCount = 0, plane = tile.polys[i].plane,
                 };
                 if (region >= 0)
                 {
