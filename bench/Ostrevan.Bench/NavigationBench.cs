@@ -28,6 +28,9 @@ public static class NavigationBench
         {
             if (a == "--quick") { queries = 500; baselineQueries = 8; builds = 3; }
         }
+        if (args.Length >= 2 && args[0] == "corners") { NavCorners.Write(args[1], args.Length > 2 ? int.Parse(args[2]) : 50_000); return 0; }
+        if (args.Length >= 8 && args[0] == "corners-pair") { NavCorners.Pair(args); return 0; }
+        if (args.Length >= 3 && args[0] == "corners-diff") { NavCorners.Diff(args[1], args[2]); return 0; }
         var rng = new Random(20240611);
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
@@ -43,6 +46,9 @@ public static class NavigationBench
             // Its own numbers, so the levels below are the same whether or not this one is measured.
             var own = new Random(20240612);
             MeasureQueries(mesh, RandomPoints(mesh, own, 1024), own, queries, baselineQueries, perSecond: true, areaOf: p => (int)MathF.Round(p.X / 100f));
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
 
         // ---- the game scene's own building alone (fixed costs weigh most on so small a mesh) ----
@@ -55,19 +61,23 @@ public static class NavigationBench
             Console.WriteLine("== the game scene's building alone (content/scenes/2-Game.json) ==");
             var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
 
         // ---- a generated two-storey level of about 7,000 m² ----
         {
             var host = new HeadlessHost();
             var engine = host.Engine;
-            var stairs = new[] { (2, 3), (10, 8), (6, 11) };
-            AddBuilding(engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
-            AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
+            AddSynthetic(engine, rng);
             Console.WriteLine();
             Console.WriteLine($"== synthetic level: {RoomsX}×{RoomsZ} rooms of {RoomSize} m on two storeys ==");
             var mesh = MeasureBuild(CollectLoaded(engine, out double collectMs), collectMs, builds);
             MeasureQueries(mesh, RandomPoints(mesh, rng, 512), rng, queries, baselineQueries, perSecond: false);
+            // Only after the queries: an allocation between the build and the queries moves where the collector
+            // leaves the mesh, and the queries read differently fast.
+            Console.WriteLine("  read by path queries: " + mesh.QueryMemory());
         }
         return 0;
     }
@@ -416,11 +426,11 @@ public static class NavigationBench
     {
         var corners = new List<Vector3>(256);
         double locate = 0, search = 0, pull = 0, vis = 0;
-        long corridor = 0;
+        long corridor = 0, chainSum = 0;
         int viaRegions = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            locate = search = pull = vis = 0; corridor = 0; viaRegions = 0;
+            locate = search = pull = vis = 0; corridor = 0; viaRegions = 0; chainSum = 0;
             for (int rep = 0; rep < 4; rep++)
                 foreach (var (a, b) in pairs)
                 {
@@ -433,7 +443,7 @@ public static class NavigationBench
                     corners.Clear();
                     mesh.Funnel(s, e, count, corners);
                     long t3 = Stopwatch.GetTimestamp();
-                    locate += t1 - t0; search += t2 - t1; pull += t3 - t2; vis += mesh.LastSearchVisited;
+                    locate += t1 - t0; search += t2 - t1; pull += t3 - t2; vis += mesh.LastSearchVisited; chainSum += mesh.LastChain;
                     corridor += count;
                     viaRegions++;
                 }
@@ -458,7 +468,7 @@ public static class NavigationBench
             Console.WriteLine($"  same pair again and again: median {Pct(hot, 50):0.00} µs; first time {Pct(cold, 50):0.00} µs");
         }
         double us = 1e6 / Stopwatch.Frequency / Math.Max(1, viaRegions);
-        Console.WriteLine($"  phases of the {viaRegions / 4} pairs in different regions (mean µs): locate {locate * us:0.00}, search {search * us:0.00} ({vis / Math.Max(1, viaRegions):0} portals visited), string pulling {pull * us:0.00}; {corridor / (double)Math.Max(1, viaRegions):0} edges crossed");
+        Console.WriteLine($"  phases of the {viaRegions / 4} pairs in different regions (mean µs): locate {locate * us:0.00}, search {search * us:0.00} ({vis / Math.Max(1, viaRegions):0} portals visited), string pulling {pull * us:0.00}; {corridor / (double)Math.Max(1, viaRegions):0} edges crossed; chain {chainSum / (double)Math.Max(1, viaRegions):0.0}");
     }
 
     static double Pct(List<double> sorted, int p) => sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1)];
@@ -489,6 +499,14 @@ public static class NavigationBench
             list[k] = new Vector3(x, mesh.HeightOn(refs[i], x, z), z);
         }
         return list;
+    }
+
+    /// <summary>The generated two-storey level of about 7,000 m², laid out from the random source.</summary>
+    internal static void AddSynthetic(Engine.Engine engine, Random rng)
+    {
+        var stairs = new[] { (2, 3), (10, 8), (6, 11) };
+        AddBuilding(engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
+        AddBuilding(engine, "Upper", UpperPlan(rng, stairs), new Vector3(0, StoreyHeight, 0));
     }
 
     static void AddBuilding(Engine.Engine engine, string name, BuildingPlan plan, Vector3 at)

@@ -22,9 +22,9 @@ internal sealed class IndexedMinHeap
     public void Grow(int capacity)
     {
         if (at.Length >= capacity) return;
-        keys = new float[capacity];
-        ids = new int[capacity];
-        at = new int[capacity];
+        keys = NavMesh.Fixed<float>(capacity);
+        ids = NavMesh.Fixed<int>(capacity);
+        at = NavMesh.Fixed<int>(capacity);
         Count = 0;
     }
 

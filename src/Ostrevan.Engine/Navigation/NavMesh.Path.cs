@@ -34,8 +34,9 @@ public sealed partial class NavMesh
         bool complete, byRegions = false;
         int n;
         Vector3 reached;
-        int startPiece = PieceOf(startRef);
-        if (!searchAcrossPieces && startPiece >= 0 && startPiece != PieceOf(endRef) && !JoinedBeforeCarving(startRef, endRef))
+        // The ends' pieces from their query records: the portal search reads the same records next.
+        int startPiece = QueryPiece(startRef);
+        if (!searchAcrossPieces && startPiece >= 0 && startPiece != QueryPiece(endRef) && !JoinedBeforeCarving(startRef, endRef))
         {
             // Nothing joins the two pieces, not even an open door: go to the reachable point nearest the target.
             // (Behind a shut door the full search below is kept: its way leads up to the door.)
@@ -62,6 +63,8 @@ public sealed partial class NavMesh
 
     /// <summary>Whether a straight walk links the two points over the mesh (no edge in between).</summary>
     public bool IsStraightWalkable(Vector3 a, Vector3 b) => !Raycast(a, b, out var hit) && hit.polygon >= 0;
+
+    int QueryPiece(int polyRef) => IsValidRef(polyRef) && Dense(polyRef) < rectQuery.Length ? rectQuery[Dense(polyRef)].piece : -1;
 
     /// <summary>Dense index of a rectangle for the search arrays.</summary>
     int Dense(int polyRef) => tileBase[polyRef >> LocalBits] + (polyRef & LocalMask);

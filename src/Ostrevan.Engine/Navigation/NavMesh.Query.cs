@@ -45,10 +45,10 @@ public sealed partial class NavMesh
             int total = Math.Max(count, 16);
             if (pState.Length >= total) return;
             total = Math.Max(total, pState.Length * 3 / 2);
-            pState = new PortalState[total];
+            pState = Fixed<PortalState>(total);
             pGeneration = 0;
-            pChain = new int[total];
-            pSpan = new SeqSpan[total];
+            pChain = Fixed<int>(total);
+            pSpan = Fixed<SeqSpan>(total);
             pOpen.Grow(total);
         }
 
@@ -68,7 +68,7 @@ public sealed partial class NavMesh
             heap = new HeapEntry[total];
             corridor = new int[total];
             corridorLink = new int[total];
-            way = new PortalEdge[total + 2];
+            way = Fixed<PortalEdge>(total + 2);
         }
     }
 
@@ -98,8 +98,12 @@ public sealed partial class NavMesh
             }
             if (best >= 0)
             {
-                polyRef = (tile.index << LocalBits) | tile.poly[best];
-                onMesh = new Vector3(p.X, HeightOn(polyRef, p.X, p.Z), p.Z);
+                int local = tile.poly[best];
+                polyRef = (tile.index << LocalBits) | local;
+                // The plane from the rectangle's query record, which the way's search reads next.
+                int d = tileBase[tile.index] + local;
+                int plane = d < rectQuery.Length ? rectQuery[d].plane : Poly(polyRef).plane;
+                onMesh = new Vector3(p.X, planes[plane].Y(p.X, p.Z), p.Z);
                 return true;
             }
         }

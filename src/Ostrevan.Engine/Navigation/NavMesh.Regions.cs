@@ -42,7 +42,7 @@ public sealed partial class NavMesh
         /// <summary>Each portal's own edge as crossed out of the region.</summary>
         public PortalEdge[] portalEdge = Array.Empty<PortalEdge>();
         public Vector3[] mids = Array.Empty<Vector3>();
-        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt;
+        public int firstPortal, acrossAt, edgeCount, stepsAt, edgesAt, treeAt;
         /// <summary>The way from where portal a arrives to portal k, as its edges in a row (k's own last): at
         /// seqAt[a * portalCount + k] in seq, seqLength of them, -1 where the tree does not lead there.</summary>
         public PortalEdge[] seq = Array.Empty<PortalEdge>();
@@ -55,6 +55,8 @@ public sealed partial class NavMesh
     readonly Stack<int> freeRegions = new();
     internal int RegionCount { get; private set; }
     internal int PortalCount => gpCount;
+    /// <summary>Portals the last way over the regions went through (for the bench).</summary>
+    internal int LastChain { get; private set; }
 
     // Portals numbered over all regions: owner, index there, where crossing it arrives.
     int gpCount;
@@ -126,6 +128,23 @@ public sealed partial class NavMesh
     {
         public int region, arrRoot, row, nextFirst, nextCount;
     }
+
+    /// <summary>What a path query reads of its two end rectangles, in one place (by dense index): its region and
+    /// place there, its piece, its landmark base with that base's radius and piece (-1 without landmarks), where
+    /// its row of ways to its region's portals starts in the trees of all regions, its region's portals, and where
+    /// its region's trees and inner edges start in those of all regions with its rectangles' count, and its plane
+    /// (where a query's end is put on it).</summary>
+    internal struct RectQuery
+    {
+        public int region, local, piece, baseId;
+        public float radius;
+        public int landmarkPiece, tree, firstPortal, portalCount, steps, edges, count, plane;
+    }
+
+    RectQuery[] rectQuery = Array.Empty<RectQuery>();
+    // Every region's ways from its portals to its rectangles side by side: a region's own at its treeAt.
+    float[] treeDist = Array.Empty<float>();
+    Vector3[] treeAt = Array.Empty<Vector3>();
 
     PortalReach[] gpReach = Array.Empty<PortalReach>();
     PortalInfo[] gpInfo = Array.Empty<PortalInfo>();
@@ -689,7 +708,7 @@ public sealed partial class NavMesh
         // The portal-to-portal ways of all regions in one array, and for each portal the row it goes on from.
         int total = 0;
         foreach (var r in regions) if (r.alive) total += r.portalCount * r.portalCount;
-        if (acrossAll.Length < total) acrossAll = new float[Math.Max(total, acrossAll.Length * 3 / 2)];
+        if (acrossAll.Length < total) acrossAll = Fixed<float>(Math.Max(total, acrossAll.Length * 3 / 2));
         if (gpRow.Length < gpRegion.Length) { gpRow = new int[gpRegion.Length]; gpNextFirst = new int[gpRegion.Length]; gpNextCount = new int[gpRegion.Length]; }
         int offset = 0;
         foreach (var r in regions)
@@ -709,8 +728,8 @@ public sealed partial class NavMesh
         }
         int stepTotal = 0, edgeTotal = 0;
         foreach (var r in regions) if (r.alive) { stepTotal += r.count * r.portalCount; edgeTotal += r.edgeCount; }
-        if (allSteps.Length < stepTotal) allSteps = new TreeStep[Math.Max(stepTotal, allSteps.Length * 3 / 2)];
-        if (allEdges.Length < edgeTotal) allEdges = new PortalEdge[Math.Max(edgeTotal, allEdges.Length * 3 / 2)];
+        if (allSteps.Length < stepTotal) allSteps = Fixed<TreeStep>(Math.Max(stepTotal, allSteps.Length * 3 / 2));
+        if (allEdges.Length < edgeTotal) allEdges = Fixed<PortalEdge>(Math.Max(edgeTotal, allEdges.Length * 3 / 2));
         int stepAt = 0, edgeAt = 0, seqTotal = 0;
         foreach (var r in regions)
         {
@@ -723,8 +742,8 @@ public sealed partial class NavMesh
             edgeAt += r.edgeCount;
             seqTotal += r.seqCount;
         }
-        if (acrossSeq.Length < acrossAll.Length) acrossSeq = new SeqSpan[acrossAll.Length];
-        if (allSeq.Length < seqTotal) allSeq = new PortalEdge[Math.Max(seqTotal, allSeq.Length * 3 / 2)];
+        if (acrossSeq.Length < acrossAll.Length) acrossSeq = Fixed<SeqSpan>(acrossAll.Length);
+        if (allSeq.Length < seqTotal) allSeq = Fixed<PortalEdge>(Math.Max(seqTotal, allSeq.Length * 3 / 2));
         int seqAt = 0;
         foreach (var r in regions)
         {
@@ -736,7 +755,7 @@ public sealed partial class NavMesh
             }
             seqAt += r.seqCount;
         }
-        if (gpWay.Length < gpRegion.Length) gpWay = new PortalWay[gpRegion.Length];
+        if (gpWay.Length < gpRegion.Length) gpWay = Fixed<PortalWay>(gpRegion.Length);
         for (int id = 0; id < regions.Count; id++)
         {
             var r = regions[id];
@@ -750,7 +769,7 @@ public sealed partial class NavMesh
                 };
             }
         }
-        if (gpInfo.Length < gpRegion.Length) { gpInfo = new PortalInfo[gpRegion.Length]; gpReach = new PortalReach[gpRegion.Length]; }
+        if (gpInfo.Length < gpRegion.Length) { gpInfo = Fixed<PortalInfo>(gpRegion.Length); gpReach = Fixed<PortalReach>(gpRegion.Length); }
         for (int g = 0; g < n; g++)
         {
             gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
@@ -758,6 +777,54 @@ public sealed partial class NavMesh
             gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
         }
         query.GrowPortals(n);
+        LayOutRectQueries();
+    }
+
+    void LayOutRectQueries()
+    {
+        int total = 0;
+        foreach (var r in regions) if (r.alive) total += r.count * r.portalCount;
+        if (treeDist.Length < total) { int size = Math.Max(total, treeDist.Length * 3 / 2); treeDist = Fixed<float>(size); treeAt = Fixed<Vector3>(size); }
+        int offset = 0;
+        foreach (var r in regions)
+        {
+            if (!r.alive) continue;
+            r.treeAt = offset;
+            int length = r.count * r.portalCount;
+            Array.Copy(r.dist, 0, treeDist, offset, length);
+            Array.Copy(r.at, 0, treeAt, offset, length);
+            offset += length;
+        }
+        if (rectQuery.Length < totalPolys) rectQuery = Fixed<RectQuery>(Math.Max(totalPolys, rectQuery.Length * 3 / 2));
+        for (int t = 0; t < tiles.Length; t++)
+        {
+            var tile = tiles[t];
+            int at = tileBase[t];
+            for (int i = 0; i < tile.polyCount; i++)
+            {
+                int polyRef = (t << LocalBits) | i;
+                int region = tile.regionOf[i], local = tile.regionLocal[i];
+                int b = tile.polys[i].baseId;
+                bool has = landmarkCount > 0 && b >= 0 && baseHasLandmarks[b];
+                var q = new RectQuery
+                {
+                    region = region, local = local, piece = pieceOf[at + i], baseId = b,
+                    radius = b >= 0 && b < baseRadius.Length ? baseRadius[b] : 0f,
+                    landmarkPiece = has ? basePiece[b] : -1, tree = -1, firstPortal = 0, portalCount = 0, plane = tile.polys[i].plane,
+                };
+                if (region >= 0)
+                {
+                    var r = regions[region];
+                    q.tree = r.treeAt + local * r.portalCount;
+                    q.firstPortal = r.firstPortal;
+                    q.portalCount = r.portalCount;
+                    q.steps = r.stepsAt;
+                    q.edges = r.edgesAt;
+                    q.count = r.count;
+                }
+                rectQuery[at + i] = q;
+            }
+        }
     }
 
     /// <summary>
@@ -770,7 +837,9 @@ public sealed partial class NavMesh
     {
         count = 0;
         if (flatSearchOnly || gpCount == 0) return false;
-        int rs = RegionOf(startRef), re = RegionOf(endRef);
+        ref var sr = ref rectQuery[Dense(startRef)];
+        ref var er = ref rectQuery[Dense(endRef)];
+        int rs = sr.region, re = er.region;
         if (rs < 0 || re < 0 || rs == re) return false;
         var q = query;
         if (++q.pGeneration == int.MaxValue)
@@ -784,28 +853,26 @@ public sealed partial class NavMesh
         var reach = gpReach;
         var across = acrossAll;
 
-        int endBase = Poly(endRef).baseId;
-        float endRadius = endBase >= 0 && endBase < baseRadius.Length ? baseRadius[endBase] : 0f;
-        var S = regions[rs];
-        var E = regions[re];
-        int sl = RegionLocal(startRef), el = RegionLocal(endRef);
+        int endBase = er.baseId;
+        float endRadius = er.radius;
+        int sl = sr.local, el = er.local;
         float bestGoal = float.PositiveInfinity;
         int goalVia = -1;
         int visited = 0;
 
         var open = q.pOpen;
         open.Clear();
-        bool endHasLandmarks = landmarkCount > 0 && endBase >= 0 && baseHasLandmarks[endBase];
-        int endPiece = endHasLandmarks ? basePiece[endBase] : -1;
+        int endPiece = er.landmarkPiece;
+        bool endHasLandmarks = endPiece >= 0;
         var endLandmarks = default(LandmarkRow);
         if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
-        var E_dist = E.dist;
-        var E_at = E.at;
-        int E_P = E.portalCount;
+        var tDist = treeDist;
+        var tAt = treeAt;
+        int sTree = sr.tree, eTree = er.tree;
 
         // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
         // region it leads into, relaxed in one loop.
-        int n = -1, first = S.firstPortal, P = S.portalCount, row = -1, came = -1;
+        int n = -1, first = sr.firstPortal, P = sr.portalCount, row = -1, came = -1;
         float gn = 0f;
         while (true)
         {
@@ -815,10 +882,10 @@ public sealed partial class NavMesh
                 float g;
                 if (n < 0)
                 {
-                    int at = sl * P + m;
-                    float d = S.dist[at];
+                    int at = sTree + m;
+                    float d = tDist[at];
                     if (!float.IsFinite(d)) continue;
-                    g = d + Vector3.Distance(start, S.at[at]);
+                    g = d + Vector3.Distance(start, tAt[at]);
                 }
                 else
                 {
@@ -849,11 +916,12 @@ public sealed partial class NavMesh
                 st.parent = n;
                 if (pi.arrRegion == re && info[id].arrRoot >= 0)
                 {
-                    int at = el * E_P + info[id].arrRoot;
-                    float d = E_dist[at] + Vector3.Distance(E_at[at], end);
+                    int at = eTree + info[id].arrRoot;
+                    float d = tDist[at] + Vector3.Distance(tAt[at], end);
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
-                open.Push(id, g + st.h);
+                // Taken off the list it would only end the search: the best way found is no longer than this.
+                if (g + st.h < bestGoal) open.Push(id, g + st.h);
             }
             // The next portal to go through.
             n = -1;
@@ -889,6 +957,7 @@ public sealed partial class NavMesh
             chain[chainLength++] = p;
         }
         Array.Reverse(chain, 0, chainLength);
+        LastChain = chainLength;
         // The edges crossed, straight into the string pulling's buffer: from 1 on (0 and the one after the last are
         // the ends of the way).
         var way = q.way;
@@ -933,21 +1002,22 @@ public sealed partial class NavMesh
             local = pw.arrLocal;
         }
         // The last region's tree leads from the end back to where it was entered: walk it and turn it round.
-        int from = c, rootK = gpArrRoot[goalVia];
-        int wE = E.stepsAt + rootK * E.count;
+        int from = c, rootK = info[goalVia].arrRoot;
+        int wE = er.steps + rootK * er.count;
         int last = el;
         for (int r = el; r != local; )
         {
             ref var ts = ref stepsAll[wE + r];
             if (ts.step < 0) break;
             if (c == cap || ts.back < 0) return false;
-            way[c++] = edgesAll[E.edgesAt + ts.back];
+            way[c++] = edgesAll[er.edges + ts.back];
             last = r = ts.step & 0xFF;
         }
         if (last != local)
         {
             // The tree stops short of where the region was entered (a one-way step): only a link straight from
             // there to the rectangle it stopped at joins them.
+            var E = regions[re];
             int li = LinkTo(E.rects[local], E.rects[last]);
             if (li < 0 || c == cap) return false;
             way[c++] = TileOf(E.rects[local]).portalEnds[li];
@@ -956,6 +1026,10 @@ public sealed partial class NavMesh
         count = c - 1;
         return true;
     }
+
+    /// <summary>A table the path queries read, kept where the collector never moves it: how fast the queries run
+    /// no longer depends on where a collection left it among the game's own objects.</summary>
+    internal static T[] Fixed<T>(int length) => GC.AllocateArray<T>(length, pinned: true);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static unsafe void Prefetch<T>(ref T at) => Sse.Prefetch0(Unsafe.AsPointer(ref at));
@@ -1007,5 +1081,22 @@ public sealed partial class NavMesh
         }
         float best = (most - 1) * landmarkUnit - (pr.radius + endRadius);
         return (best > straight ? best : straight) * W;
+    }
+
+    /// <summary>What the path queries read, array by array (for the bench).</summary>
+    internal string QueryMemory()
+    {
+        long trees = 0, cells = 0, rects = 0;
+        trees = treeDist.Length * 4L + treeAt.Length * 12L;
+        foreach (var t in tiles)
+        {
+            cells += t.colStart.Length * 4L + t.y.Length * 4L + t.poly.Length * 4L;
+            rects += t.polyCount * (long)Unsafe.SizeOf<NavPoly>() + t.linkCount * (long)(Unsafe.SizeOf<NavLink>() + Unsafe.SizeOf<PortalEdge>());
+        }
+        long KB(long bytes) => (bytes + 512) / 1024;
+        long portals = gpCount * (long)(Unsafe.SizeOf<PortalReach>() + Unsafe.SizeOf<PortalInfo>() + Unsafe.SizeOf<PortalWay>() + Unsafe.SizeOf<QueryState.PortalState>());
+        long ways = acrossAll.Length * 4L + acrossSeq.Length * (long)Unsafe.SizeOf<SeqSpan>() + allSeq.Length * (long)Unsafe.SizeOf<PortalEdge>()
+            + allSteps.Length * (long)Unsafe.SizeOf<TreeStep>() + allEdges.Length * (long)Unsafe.SizeOf<PortalEdge>();
+        return $"portals {KB(portals)} KB, ways through regions {KB(ways)} KB, region trees {KB(trees)} KB, ends' records {KB(rectQuery.Length * (long)Unsafe.SizeOf<RectQuery>())} KB, landmarks {KB(landmarkDist.Length * 4L)} KB, rectangles and links {KB(rects)} KB, cells {KB(cells)} KB";
     }
 }
