@@ -876,31 +876,37 @@ public sealed partial class NavMesh
         float gn = 0f;
         while (true)
         {
+            // The region's portals and their row of ways are checked to fit once, then read without a check each.
+            if ((uint)first > (uint)reach.Length || (uint)P > (uint)(reach.Length - first) || first + P > ps.Length ||
+                (n < 0 ? (uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length
+                       : (uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row)))
+                throw new InvalidOperationException("The portal tables do not match.");
+            ref var st0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ps), first);
+            ref var pi0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), first);
+            ref float way0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(n < 0 ? tDist : across), n < 0 ? sTree : row);
             for (int m = 0; m < P; m++)
             {
                 int id = first + m;
                 float g;
+                ref var st = ref Unsafe.Add(ref st0, m);
+                ref var pi = ref Unsafe.Add(ref pi0, m);
+                float d0 = Unsafe.Add(ref way0, m);
                 if (n < 0)
                 {
-                    int at = sTree + m;
-                    float d = tDist[at];
-                    if (!float.IsFinite(d)) continue;
-                    g = d + Vector3.Distance(start, tAt[at]);
+                    if (!float.IsFinite(d0)) continue;
+                    g = d0 + Vector3.Distance(start, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(tAt), sTree + m));
                 }
                 else
                 {
-                    if (reach[id].arrRegion == came)
+                    if (pi.arrRegion == came)
                     {
                         // Straight back into the region just left is never shorter than staying there.
-                        ps[id].closed = gen;
+                        st.closed = gen;
                         continue;
                     }
-                    float d = across[row + m];
-                    if (!float.IsFinite(d)) continue;
-                    g = gn + d;
+                    if (!float.IsFinite(d0)) continue;
+                    g = gn + d0;
                 }
-                ref var st = ref ps[id];
-                ref var pi = ref reach[id];
                 if (st.gen == gen)
                 {
                     if (g >= st.g || st.open == OpenPopped) continue;
