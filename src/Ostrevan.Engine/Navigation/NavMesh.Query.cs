@@ -31,10 +31,13 @@ public sealed partial class NavMesh
         {
             public int gen, closed, parent;
             public float g, h;
+            /// <summary>Its place on the open list (OpenAbsent, OpenPopped), beside the rest so a reached portal
+            /// costs one cache line less; forgotten when the search first sees it.</summary>
+            public int open;
         }
 
-        /// <summary>The portal search's open list: a portal's place there is forgotten when the search first sees it.</summary>
-        public readonly IndexedMinHeap pOpen = new();
+        /// <summary>The portal search's open list: a binary heap of keys with their portals side by side.</summary>
+        public OpenEntry[] pHeap = Array.Empty<OpenEntry>();
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
@@ -49,7 +52,7 @@ public sealed partial class NavMesh
             pGeneration = 0;
             pChain = Fixed<int>(total);
             pSpan = Fixed<SeqSpan>(total);
-            pOpen.Grow(total);
+            pHeap = Fixed<OpenEntry>(total);
         }
 
         public void Grow(NavMesh mesh)

@@ -860,8 +860,8 @@ public sealed partial class NavMesh
         int goalVia = -1;
         int visited = 0;
 
-        var open = q.pOpen;
-        open.Clear();
+        var heap = q.pHeap;
+        int openCount = 0;
         int endPiece = er.landmarkPiece;
         bool endHasLandmarks = endPiece >= 0;
         var endLandmarks = default(LandmarkRow);
@@ -876,39 +876,45 @@ public sealed partial class NavMesh
         float gn = 0f;
         while (true)
         {
+            // The region's portals and their row of ways are checked to fit once, then read without a check each.
+            if ((uint)first > (uint)reach.Length || (uint)P > (uint)(reach.Length - first) || first + P > ps.Length ||
+                (n < 0 ? (uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length
+                       : (uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row)))
+                throw new InvalidOperationException("The portal tables do not match.");
+            ref var st0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ps), first);
+            ref var pi0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), first);
+            ref float way0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(n < 0 ? tDist : across), n < 0 ? sTree : row);
             for (int m = 0; m < P; m++)
             {
                 int id = first + m;
                 float g;
+                ref var st = ref Unsafe.Add(ref st0, m);
+                ref var pi = ref Unsafe.Add(ref pi0, m);
+                float d0 = Unsafe.Add(ref way0, m);
                 if (n < 0)
                 {
-                    int at = sTree + m;
-                    float d = tDist[at];
-                    if (!float.IsFinite(d)) continue;
-                    g = d + Vector3.Distance(start, tAt[at]);
+                    if (!float.IsFinite(d0)) continue;
+                    g = d0 + Vector3.Distance(start, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(tAt), sTree + m));
                 }
                 else
                 {
-                    if (reach[id].arrRegion == came)
+                    if (pi.arrRegion == came)
                     {
                         // Straight back into the region just left is never shorter than staying there.
-                        ps[id].closed = gen;
+                        st.closed = gen;
                         continue;
                     }
-                    float d = across[row + m];
-                    if (!float.IsFinite(d)) continue;
-                    g = gn + d;
+                    if (!float.IsFinite(d0)) continue;
+                    g = gn + d0;
                 }
-                ref var st = ref ps[id];
-                ref var pi = ref reach[id];
                 if (st.gen == gen)
                 {
-                    if (g >= st.g || open.WasPopped(id)) continue;
+                    if (g >= st.g || st.open == OpenPopped) continue;
                 }
                 else
                 {
                     st.gen = gen;
-                    open.Forget(id);
+                    st.open = OpenAbsent;
                     float straight = Vector3.Distance(pi.pos, end);
                     st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
@@ -921,13 +927,13 @@ public sealed partial class NavMesh
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
                 // Taken off the list it would only end the search: the best way found is no longer than this.
-                if (g + st.h < bestGoal) open.Push(id, g + st.h);
+                if (g + st.h < bestGoal) OpenPush(heap, ps, ref openCount, id, g + st.h);
             }
             // The next portal to go through.
             n = -1;
-            while (open.Count > 0)
+            while (openCount > 0)
             {
-                int top = open.Pop(out float key);
+                int top = OpenPop(heap, ps, ref openCount, out float key);
                 if (key >= bestGoal) break;
                 ref var ci = ref info[top];
                 if (ci.row < 0) continue;
@@ -1025,6 +1031,62 @@ public sealed partial class NavMesh
         Array.Reverse(way, from, c - from);
         count = c - 1;
         return true;
+    }
+
+    internal struct OpenEntry
+    {
+        public float key;
+        public int id;
+    }
+
+    const int OpenAbsent = -1, OpenPopped = -2;
+
+    /// <summary>Adds the portal to the open list, or lowers its key when it is already on it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void OpenPush(OpenEntry[] heap, QueryState.PortalState[] ps, ref int count, int id, float key)
+    {
+        int i = ps[id].open;
+        if (i < 0) i = count++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            var pe = heap[parent];
+            if (pe.key <= key) break;
+            heap[i] = pe;
+            ps[pe.id].open = i;
+            i = parent;
+        }
+        heap[i] = new OpenEntry { key = key, id = id };
+        ps[id].open = i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int OpenPop(OpenEntry[] heap, QueryState.PortalState[] ps, ref int count, out float key)
+    {
+        var topEntry = heap[0];
+        int top = topEntry.id;
+        key = topEntry.key;
+        ps[top].open = OpenPopped;
+        int n = --count;
+        if (n > 0)
+        {
+            var e = heap[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n) c += heap[c + 1].key < heap[c].key ? 1 : 0;
+                var ce = heap[c];
+                if (ce.key >= e.key) break;
+                heap[i] = ce;
+                ps[ce.id].open = i;
+                i = c;
+            }
+            heap[i] = e;
+            ps[e.id].open = i;
+        }
+        return top;
     }
 
     /// <summary>A table the path queries read, kept where the collector never moves it: how fast the queries run
