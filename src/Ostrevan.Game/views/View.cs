@@ -43,6 +43,15 @@ public class View : Component, IWindow
     public async Task Show(float showSeconds, CancellationToken cancellationToken)
     {
         if (Visible) return;
+        var group = BeginShow(out float target);
+        tweenerShowHide = group.DoFade(target, SafeSeconds(showSeconds)).SetUpdate(IsPaused);
+        await tweenerShowHide.AwaitTween(cancellationToken);
+        EndShow(group);
+    }
+
+    // The steps of a show either side of its fade, awaited or not.
+    CanvasGroup BeginShow(out float target)
+    {
         Visible = true;
         tweenerShowHide?.Kill(false);
         // Activation wakes a view that was never active, which finds its canvas group.
@@ -50,9 +59,12 @@ public class View : Component, IWindow
         var group = CanvasGroup;
         if (group == null) throw CanvasMissing();
         group.blocksRaycasts = true;
-        float target = GetComponent<ITransparentable>() != null ? 1f - HudTransparency(settings) : 1f;
-        tweenerShowHide = group.DoFade(target, SafeSeconds(showSeconds)).SetUpdate(IsPaused);
-        await tweenerShowHide.AwaitTween(cancellationToken);
+        target = GetComponent<ITransparentable>() != null ? 1f - HudTransparency(settings) : 1f;
+        return group;
+    }
+
+    void EndShow(CanvasGroup group)
+    {
         group.interactable = true;
         OnShow?.Invoke();
     }
@@ -68,6 +80,16 @@ public class View : Component, IWindow
     public async Task Hide(float hideSeconds, CancellationToken cancellationToken)
     {
         if (!Visible) return;
+        var group = BeginHide();
+        tweenerShowHide = group.DoFade(0f, SafeSeconds(hideSeconds)).SetUpdate(IsPaused);
+        await tweenerShowHide.AwaitTween(cancellationToken);
+        EndHide();
+        if (previousWindow != null) await previousWindow.Show(cancellationToken);
+    }
+
+    // The steps of a hide either side of its fade (the previous window's show comes after), awaited or not.
+    CanvasGroup BeginHide()
+    {
         Visible = false;
         tweenerShowHide?.Kill(false);
         DoHighLight(highLightRectTransform, false);
@@ -75,11 +97,13 @@ public class View : Component, IWindow
         if (group == null) throw CanvasMissing();
         group.interactable = false;
         group.blocksRaycasts = false;
-        tweenerShowHide = group.DoFade(0f, SafeSeconds(hideSeconds)).SetUpdate(IsPaused);
-        await tweenerShowHide.AwaitTween(cancellationToken);
+        return group;
+    }
+
+    void EndHide()
+    {
         SceneObject?.SetActive(false);
         OnHide?.Invoke();
-        if (previousWindow != null) await previousWindow.Show(cancellationToken);
     }
 
     // ---- shows and hides nobody waits for ----
@@ -107,15 +131,9 @@ public class View : Component, IWindow
     internal void ShowUnawaited(float showSeconds, string what)
     {
         if (Visible) return;
-        Visible = true;
-        tweenerShowHide?.Kill(false);
         try
         {
-            SceneObject?.SetActive(true);
-            var group = CanvasGroup;
-            if (group == null) throw CanvasMissing();
-            group.blocksRaycasts = true;
-            float target = GetComponent<ITransparentable>() != null ? 1f - HudTransparency(settings) : 1f;
+            var group = BeginShow(out float target);
             StartOwnFade(group, target, showSeconds, shows: true, what);
         }
         catch (Exception e) { Engine?.Log.Exception(e, what); }
@@ -125,16 +143,9 @@ public class View : Component, IWindow
     internal void HideUnawaited(float hideSeconds, string what)
     {
         if (!Visible) return;
-        Visible = false;
-        tweenerShowHide?.Kill(false);
         try
         {
-            DoHighLight(highLightRectTransform, false);
-            var group = CanvasGroup;
-            if (group == null) throw CanvasMissing();
-            group.interactable = false;
-            group.blocksRaycasts = false;
-            StartOwnFade(group, 0f, hideSeconds, shows: false, what);
+            StartOwnFade(BeginHide(), 0f, hideSeconds, shows: false, what);
         }
         catch (Exception e) { Engine?.Log.Exception(e, what); }
     }
@@ -170,12 +181,10 @@ public class View : Component, IWindow
         {
             if (ownFadeShows)
             {
-                ownFadeGroup.interactable = true;
-                OnShow?.Invoke();
+                EndShow(ownFadeGroup);
                 return;
             }
-            SceneObject?.SetActive(false);
-            OnHide?.Invoke();
+            EndHide();
             if (previousWindow != null)
             {
                 var shown = previousWindow.Show(CancellationToken.None);
