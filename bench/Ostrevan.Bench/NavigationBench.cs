@@ -14,7 +14,8 @@ namespace Ostrevan.Bench;
 /// Navigation figures on the game's whole building as a life has it, on the game scene's building alone and on a
 /// generated two-storey level of about 7,000 m²: mesh build time per 1,000 m², and path queries (locate both ends,
 /// search, string pulling) against Dijkstra over the raw cells, in the same run. Also "nav building" (ways between
-/// areas), "nav curve" (by level size), and "nav buildloop [one]" / "nav queryloop [rounds]" to run under a profiler.
+/// areas), "nav curve" (by level size), and "nav buildloop [one]" / "nav queryloop [rounds] [free]" to run under a profiler (queries are timed with the
+/// thread kept on one core; "free" leaves it to the scheduler).
 /// </summary>
 public static class NavigationBench
 {
@@ -35,7 +36,7 @@ public static class NavigationBench
         if (args.Contains("curve")) { Curve(rng); return 0; }
         if (args.Contains("building")) { WholeBuilding(rng); return 0; }
         if (args.Contains("buildloop")) { BuildLoop(args.Contains("one") ? 1 : NavMesh.DefaultThreads); return 0; }
-        if (args.Contains("queryloop")) { QueryLoop(rng, args.Contains("rounds")); return 0; }
+        if (args.Contains("queryloop")) { QueryLoop(rng, args); return 0; }
 
         // ---- the game's own building, as a life has it: the game scene and every wing placed from its template ----
         {
@@ -179,8 +180,9 @@ public static class NavigationBench
     /// <summary>Path queries on the generated level for ten seconds (for a profiler); with "rounds", the median of
     /// 4,000 queries taken 25 times over, for comparing two builds on a busy machine (the lowest is the least
     /// disturbed).</summary>
-    static void QueryLoop(Random rng, bool rounds)
+    static void QueryLoop(Random rng, string[] args)
     {
+        bool rounds = args.Contains("rounds");
         var host = new HeadlessHost();
         var stairs = new[] { (2, 3), (10, 8), (6, 11) };
         AddBuilding(host.Engine, "Ground", GroundPlan(rng, stairs), Vector3.Zero);
@@ -191,6 +193,7 @@ public static class NavigationBench
         var pairs = new (Vector3 a, Vector3 b)[1024];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (points[rng.Next(points.Length)], points[rng.Next(points.Length)]);
         for (int w = 0; w < 50000; w++) mesh.CalculatePath(pairs[w & 1023].a, pairs[w & 1023].b, path);
+        using var pin = args.Contains("free") ? null : CorePin.Here();
         if (!rounds)
         {
             var clock = Stopwatch.StartNew();
@@ -214,7 +217,7 @@ public static class NavigationBench
             medians.Add(P(times, 50));
         }
         medians.Sort();
-        Console.WriteLine($"path query p50 over 25 rounds: lowest {medians[0]:0.00} µs, quarter {Pct(medians, 25):0.00} µs, median {Pct(medians, 50):0.00} µs");
+        Console.WriteLine($"path query p50 over 25 rounds{(pin != null ? $" on core {pin.Core}" : "")}: lowest {medians[0]:0.00} µs, quarter {Pct(medians, 25):0.00} µs, median {Pct(medians, 50):0.00} µs");
     }
 
     /// <summary>Build time and path queries against the size of a one-storey level of 6 m rooms.</summary>
@@ -328,6 +331,10 @@ public static class NavigationBench
             if (Vector3.Distance(a, b) <= 15f) near.Add((a, b));
         }
         var path = new NavMeshPath();
+        // Queries are timed on one core: moved by the scheduler onto another, the thread finds none of the mesh in
+        // that core's caches, and what is timed is the move.
+        using var pin = CorePin.Here();
+        Console.WriteLine(pin != null ? $"  (queries timed on core {pin.Core}, the thread kept there)" : "  (queries timed wherever the scheduler runs the thread)");
 
         // The plain rectangle search first (what the region graph replaces), then the region graph.
         foreach (bool flat in new[] { true, false })

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Ostrevan.Engine.Navigation;
 
@@ -36,8 +37,7 @@ public sealed partial class NavMesh
             public int open;
         }
 
-        /// <summary>The portal search's open list: a binary heap of keys with their portals side by side.</summary>
-        public OpenEntry[] pHeap = Array.Empty<OpenEntry>();
+        public readonly PortalOpenList open = new();
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
@@ -52,7 +52,7 @@ public sealed partial class NavMesh
             pGeneration = 0;
             pChain = Fixed<int>(total);
             pSpan = Fixed<SeqSpan>(total);
-            pHeap = Fixed<OpenEntry>(total);
+            open.Grow(total);
         }
 
         public void Grow(NavMesh mesh)
@@ -111,6 +111,26 @@ public sealed partial class NavMesh
             }
         }
         return Nearest(p, sideways, p.Y - below, p.Y + above, float.PositiveInfinity, out polyRef, out onMesh);
+    }
+
+    /// <summary>Both ends' cell columns asked for together before either is read: in a large mesh each is a wait on
+    /// memory, and one after the other they cost twice the wait.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AskForColumns(Vector3 a, Vector3 b)
+    {
+        if (!Sse.IsSupported || tiles.Length == 0) return;
+        AskForColumn(a);
+        AskForColumn(b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AskForColumn(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return;
+        var tile = TileOfCell(CellOf(p.X), CellOf(p.Z), out int col);
+        if (tile == null || (uint)col >= (uint)(tile.colStart.Length - 1)) return;
+        int s = tile.colStart[col];
+        if ((uint)s < (uint)tile.y.Length && (uint)s < (uint)tile.poly.Length) { Prefetch(ref tile.y[s]); Prefetch(ref tile.poly[s]); }
     }
 
     /// <summary>The nearest point of the mesh whose height is in [yMin, yMax] and which lies within sideways of p.</summary>

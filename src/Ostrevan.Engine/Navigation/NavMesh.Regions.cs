@@ -854,21 +854,30 @@ public sealed partial class NavMesh
         var across = acrossAll;
 
         int endBase = er.baseId;
+        int sTree = sr.tree, eTree = er.tree;
+        var tDist = treeDist;
+        var tAt = treeAt;
+        if (Sse.IsSupported)
+        {
+            // What the search reads first and last, asked for together: the ends' ways to their regions' portals
+            // and the end's landmark distances (each a wait on memory in a large mesh).
+            if ((uint)sTree < (uint)tDist.Length && (uint)sTree < (uint)tAt.Length) { Prefetch(ref tDist[sTree]); Prefetch(ref tAt[sTree]); }
+            if ((uint)eTree < (uint)tDist.Length && (uint)eTree < (uint)tAt.Length) { Prefetch(ref tDist[eTree]); Prefetch(ref tAt[eTree]); }
+            int lm = endBase * landmarkCount;
+            if (endBase >= 0 && (uint)lm < (uint)landmarkDist.Length) Prefetch(ref landmarkDist[lm]);
+        }
         float endRadius = er.radius;
         int sl = sr.local, el = er.local;
         float bestGoal = float.PositiveInfinity;
         int goalVia = -1;
         int visited = 0;
 
-        var heap = q.pHeap;
-        int openCount = 0;
+        var open = q.open;
+        open.Clear();
         int endPiece = er.landmarkPiece;
         bool endHasLandmarks = endPiece >= 0;
         var endLandmarks = default(LandmarkRow);
         if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
-        var tDist = treeDist;
-        var tAt = treeAt;
-        int sTree = sr.tree, eTree = er.tree;
 
         // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
         // region it leads into, relaxed in one loop.
@@ -927,13 +936,19 @@ public sealed partial class NavMesh
                     if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
                 }
                 // Taken off the list it would only end the search: the best way found is no longer than this.
-                if (g + st.h < bestGoal) OpenPush(heap, ps, ref openCount, id, g + st.h);
+                if (g + st.h < bestGoal)
+                {
+                    if (st.open >= 0) open.Lower(st.open, g + st.h);
+                    else st.open = open.Add(id, g + st.h);
+                }
             }
             // The next portal to go through.
             n = -1;
-            while (openCount > 0)
+            while (open.Count > 0)
             {
-                int top = OpenPop(heap, ps, ref openCount, out float key);
+                int top = open.Take(out float key, out int moved, out int movedAt);
+                if (moved >= 0) ps[moved].open = movedAt;
+                ps[top].open = OpenPopped;
                 if (key >= bestGoal) break;
                 ref var ci = ref info[top];
                 if (ci.row < 0) continue;
@@ -972,9 +987,19 @@ public sealed partial class NavMesh
         var stepsAll = allSteps;
         var edgesAll = allEdges;
         var seqAll = allSeq;
-        // Where each region passed through keeps its run of edges, all looked up before any is copied: the
-        // lookups are far apart in memory, and so they overlap.
+        // Where each region passed through keeps its run of edges, all looked up before any is copied, with the two
+        // end regions' trees: the lookups are far apart in memory, and so they overlap.
         var spans = q.pSpan;
+        if (Sse.IsSupported)
+        {
+            ref var w0 = ref gpWay[chain[0]];
+            int rootE = info[goalVia].arrRoot;
+            if ((uint)(w0.steps + sl) < (uint)stepsAll.Length) Prefetch(ref stepsAll[w0.steps + sl]);
+            if ((uint)w0.edges < (uint)edgesAll.Length) Prefetch(ref edgesAll[w0.edges]);
+            int wEnd = er.steps + rootE * er.count + el;
+            if (rootE >= 0 && (uint)wEnd < (uint)stepsAll.Length) Prefetch(ref stepsAll[wEnd]);
+            if ((uint)er.edges < (uint)edgesAll.Length) Prefetch(ref edgesAll[er.edges]);
+        }
         for (int i = 1; i < chainLength; i++)
         {
             var span = spans[i] = acrossSeq[gpWay[chain[i - 1]].row + gpWay[chain[i]].k];
@@ -1033,61 +1058,7 @@ public sealed partial class NavMesh
         return true;
     }
 
-    internal struct OpenEntry
-    {
-        public float key;
-        public int id;
-    }
-
     const int OpenAbsent = -1, OpenPopped = -2;
-
-    /// <summary>Adds the portal to the open list, or lowers its key when it is already on it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void OpenPush(OpenEntry[] heap, QueryState.PortalState[] ps, ref int count, int id, float key)
-    {
-        int i = ps[id].open;
-        if (i < 0) i = count++;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            var pe = heap[parent];
-            if (pe.key <= key) break;
-            heap[i] = pe;
-            ps[pe.id].open = i;
-            i = parent;
-        }
-        heap[i] = new OpenEntry { key = key, id = id };
-        ps[id].open = i;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int OpenPop(OpenEntry[] heap, QueryState.PortalState[] ps, ref int count, out float key)
-    {
-        var topEntry = heap[0];
-        int top = topEntry.id;
-        key = topEntry.key;
-        ps[top].open = OpenPopped;
-        int n = --count;
-        if (n > 0)
-        {
-            var e = heap[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                if (c + 1 < n) c += heap[c + 1].key < heap[c].key ? 1 : 0;
-                var ce = heap[c];
-                if (ce.key >= e.key) break;
-                heap[i] = ce;
-                ps[ce.id].open = i;
-                i = c;
-            }
-            heap[i] = e;
-            ps[e.id].open = i;
-        }
-        return top;
-    }
 
     /// <summary>A table the path queries read, kept where the collector never moves it: how fast the queries run
     /// no longer depends on where a collection left it among the game's own objects.</summary>
