@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Numerics;
 
 namespace Ostrevan.Engine.Navigation;
@@ -125,17 +128,37 @@ public sealed partial class NavMesh
         landmarkUnit = Math.Max(longest, 1f) / 65000f;
     }
 
-    /// <summary>A rectangle's landmark distances in whole units, rounded down.</summary>
+    /// <summary>A rectangle's landmark distances in whole units, rounded down (every path query does this for its end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void QuantizeLandmarks(int baseId, ref LandmarkRow row)
     {
+        int at = baseId * landmarkCount;
+        if (Vector256.IsHardwareAccelerated && landmarkCount == LandmarkRow.Length && LandmarkRow.Length == 16
+            && baseId >= 0 && (uint)at <= (uint)(landmarkDist.Length - 16))
+        {
+            // Eight at a time, the same steps as one by one below.
+            ref float d0 = ref MemoryMarshal.GetArrayDataReference(landmarkDist);
+            var low = Quantized(Vector256.LoadUnsafe(ref d0, (nuint)at), landmarkUnit);
+            var high = Quantized(Vector256.LoadUnsafe(ref d0, (nuint)(at + 8)), landmarkUnit);
+            Vector256.Narrow(low, high).StoreUnsafe(ref row[0]);
+            return;
+        }
         for (int k = 0; k < LandmarkRow.Length; k++)
         {
-            float d = landmarkDist[baseId * landmarkCount + k];
+            float d = landmarkDist[at + k];
             row[k] = d < float.MaxValue ? (ushort)Math.Min(65535f, MathF.Floor(d / landmarkUnit)) : (ushort)65535;
         }
     }
 
-    [System.Runtime.CompilerServices.InlineArray(MaxLandmarks)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<uint> Quantized(Vector256<float> d, float unit)
+    {
+        var most = Vector256.Create(65535f);
+        var units = Vector256.ConditionalSelect(Vector256.LessThan(d, Vector256.Create(float.MaxValue)), Vector256.Min(most, Vector256.Floor(d / Vector256.Create(unit))), most);
+        return Vector256.ConvertToInt32(units).AsUInt32();
+    }
+
+    [InlineArray(MaxLandmarks)]
     internal struct LandmarkRow
     {
         public const int Length = MaxLandmarks;

@@ -1013,8 +1013,11 @@ public sealed partial class NavMesh
                 // Through a region from the portal arrived by: its edges in a row.
                 var span = spans[i];
                 int length = span.length;
-                if (length < 0 || c + length > cap) return false;
-                seqAll.AsSpan(span.at, length).CopyTo(way.AsSpan(c));
+                if (length < 0 || c + length > cap || (uint)span.at > (uint)seqAll.Length || length > seqAll.Length - span.at) return false;
+                // A few edges each: copied one by one, which costs less than a call to copy a block.
+                ref var fromEdge = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(seqAll), span.at);
+                ref var toEdge = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(way), c);
+                for (int j = 0; j < length; j++) Unsafe.Add(ref toEdge, j) = Unsafe.Add(ref fromEdge, j);
                 c += length;
                 local = pw.arrLocal;
                 continue;
@@ -1083,9 +1086,18 @@ public sealed partial class NavMesh
     internal int PortalLeadsInto(int portal) => gpOuter[portal];
     internal int LandmarkCount => landmarkCount;
     internal float LandmarkUnit => landmarkUnit;
+    internal ushort[] QuantizedLandmarks(int baseId)
+    {
+        var row = default(LandmarkRow);
+        QuantizeLandmarks(baseId, ref row);
+        var copy = new ushort[LandmarkRow.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = row[i];
+        return copy;
+    }
     internal float LandmarkDistance(int baseId, int k) => landmarkDist[baseId * landmarkCount + k];
     internal float BaseRadius(int baseId) => baseRadius[baseId];
     internal bool BaseHasLandmarks(int baseId) => baseHasLandmarks[baseId];
+    internal int BaseCount => baseHasLandmarks.Length;
     internal const float Weight = W;
 
     /// <summary>The rectangle search's estimate for the rectangle a portal leads into, from the portal's own copy

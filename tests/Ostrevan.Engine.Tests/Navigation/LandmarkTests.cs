@@ -97,6 +97,28 @@ public class LandmarkTests
     }
 
     [Fact]
+    public void Every_landmark_row_is_its_distances_in_whole_units_rounded_down()
+    {
+        var mesh = NavMesh.Build(Rooms());
+        int k = mesh.LandmarkCount, checkedRows = 0;
+        Assert.True(k > 0);
+        float unit = mesh.LandmarkUnit;
+        for (int b = 0; b < mesh.BaseCount; b++)
+        {
+            if (!mesh.BaseHasLandmarks(b)) continue;
+            var row = mesh.QuantizedLandmarks(b);
+            for (int i = 0; i < k; i++)
+            {
+                float d = mesh.LandmarkDistance(b, i);
+                ushort expected = d < float.MaxValue ? (ushort)Math.Min(65535f, MathF.Floor(d / unit)) : (ushort)65535;
+                Assert.True(expected == row[i], $"base {b}, landmark {i}: {d} m in units of {unit} is {expected}, row has {row[i]}");
+            }
+            checkedRows++;
+        }
+        Assert.True(checkedRows > 100, $"{checkedRows} rows");
+    }
+
+    [Fact]
     public void A_portal_estimate_is_its_landmark_bound_to_within_one_step_of_the_rounding()
     {
         var mesh = NavMesh.Build(Rooms());
