@@ -640,14 +640,66 @@ public sealed partial class NavMesh
                     if (pass == 1)
                     {
                         r.seq[at + length] = r.portalEdge[k];
+                        // Arrived by portal a: its edge crossed inwards, the way the region before left it.
+                        var arrived = new PortalEdge { left = r.portalEdge[a].right, right = r.portalEdge[a].left };
+                        int kept = DropSlackEdges(arrived, r.seq, at, length + 1);
                         r.seqAt[j] = at;
-                        r.seqLength[j] = length + 1;
+                        r.seqLength[j] = kept;
+                        at += kept;
+                        continue;
                     }
                     at += length + 1;
                 }
             total = at;
         }
         r.seqCount = total;
+    }
+
+    /// <summary>
+    /// Leaves out of a way's run of edges each one the string can never touch, and returns how many are kept (the
+    /// last, the portal left by, always is). An edge E between kept edge A before it and edge B after it is left out
+    /// when A and B lie wholly on either side of E's line and every straight line from A to B crosses that line
+    /// inside E: then no taut string bends at E's ends (a straight cut from A to B stays on the rectangles either side
+    /// of E), and the string pulling has one edge less to look at for the same corners.
+    /// </summary>
+    static int DropSlackEdges(PortalEdge arrived, PortalEdge[] seq, int at, int length)
+    {
+        var prev = arrived;
+        int kept = 0;
+        for (int i = 0; i < length; i++)
+        {
+            var e = seq[at + i];
+            if (i + 1 < length && CrossedInside(prev, e, seq[at + i + 1])) continue;
+            seq[at + kept++] = e;
+            prev = e;
+        }
+        return kept;
+    }
+
+    /// <summary>Whether every segment from a point of a to a point of b crosses e's line strictly inside e, with a
+    /// and b strictly on either side of that line (seen from above).</summary>
+    internal static bool CrossedInside(PortalEdge a, PortalEdge e, PortalEdge b)
+    {
+        float ex = e.right.X - e.left.X, ez = e.right.Z - e.left.Z;
+        float len2 = ex * ex + ez * ez;
+        if (len2 < 1e-6f) return false;
+        float Side(Vector3 p) => ex * (p.Z - e.left.Z) - ez * (p.X - e.left.X);
+        float sal = Side(a.left), sar = Side(a.right), sbl = Side(b.left), sbr = Side(b.right);
+        const float Clear = 1e-4f;
+        bool aBelow = sal < -Clear && sar < -Clear, aAbove = sal > Clear && sar > Clear;
+        bool bBelow = sbl < -Clear && sbr < -Clear, bAbove = sbl > Clear && sbr > Clear;
+        if (!(aBelow && bAbove) && !(aAbove && bBelow)) return false;
+        // Along e, the crossing of each of the four corner-to-corner lines: all inside by a margin.
+        float margin = 1e-3f / MathF.Sqrt(len2);
+        bool Inside(Vector3 p, float sp, Vector3 q, float sq)
+        {
+            float t = sp / (sp - sq);
+            float x = p.X + t * (q.X - p.X), z = p.Z + t * (q.Z - p.Z);
+            float u = ((x - e.left.X) * ex + (z - e.left.Z) * ez) / len2;
+            return u > margin && u < 1f - margin;
+        }
+        return Inside(a.left, sal, b.left, sbl) && Inside(a.left, sal, b.right, sbr)
+            && Inside(a.right, sar, b.left, sbl) && Inside(a.right, sar, b.right, sbr);
     }
 
     /// <summary>Numbers the portals of all regions and works out where crossing each one arrives.</summary>

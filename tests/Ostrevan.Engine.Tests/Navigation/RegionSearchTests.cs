@@ -318,4 +318,24 @@ public class RegionSearchTests
             }
         }
     }
+
+    /// <summary>
+    /// A way's edge is left out of its region's run only when every straight line from the edge kept before to the
+    /// edge after crosses it strictly inside: where it is wider than both, but not where a line along a wall would
+    /// touch its end, round a turn, back out the same side, or where a line from the wide edge before would pass
+    /// beside it. Edges run (left, right) as crossed, going +z.
+    /// </summary>
+    [Theory]
+    [InlineData("straight on, as wide: a line along the wall touches its ends", 0f, 2f, 0f, 0f, 2f, 2f, 0f, 2f, 4f, false)]
+    [InlineData("narrow before and after a wide edge", 0.5f, 1.5f, 0f, 0f, 2f, 2f, 0.5f, 1.5f, 4f, true)]
+    [InlineData("wide before a narrow edge", -3f, 5f, 0f, 0.8f, 1.2f, 2f, 0.8f, 1.2f, 4f, false)]
+    [InlineData("the edge after off to one side", 0f, 2f, 0f, 0f, 2f, 2f, 6f, 8f, 4f, false)]
+    [InlineData("the edge after on the edge's own line", 0f, 2f, 0f, 0f, 2f, 2f, 3f, 5f, 2f, false)]
+    [InlineData("back the way it came", 0f, 2f, 0f, 0f, 2f, 2f, 0f, 2f, -1f, false)]
+    public void An_edge_is_left_out_only_when_every_line_across_crosses_it_inside(string what,
+        float aLeft, float aRight, float aZ, float eLeft, float eRight, float eZ, float bLeft, float bRight, float bZ, bool dropped)
+    {
+        static NavMesh.PortalEdge Edge(float left, float right, float z) => new() { left = new Vector3(left, 0, z), right = new Vector3(right, 0, z) };
+        Assert.True(dropped == NavMesh.CrossedInside(Edge(aLeft, aRight, aZ), Edge(eLeft, eRight, eZ), Edge(bLeft, bRight, bZ)), what);
+    }
 }
