@@ -87,6 +87,8 @@ public sealed class FrameAllocations
 
     static string Name(object source) => source switch
     {
+        // A key-frame event's method name (the bytes are also in its animator's).
+        string name => $"the event \"{name}\"",
         Scene.Component c => $"{TypeName(c.GetType())} on '{c.SceneObject?.Path}'",
         Delegate d => $"{TypeName(d.Method.DeclaringType)}.{d.Method.Name} of {(d.Target == null ? "static" : TypeName(d.Target.GetType()))}",
         _ => TypeName(source.GetType()),
