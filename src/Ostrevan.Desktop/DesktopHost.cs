@@ -326,6 +326,11 @@ public sealed unsafe class DesktopHost : IDisposable
         int gen0 = GC.CollectionCount(0);
         long allocated = 0, largest = 0;
         int allocatingFrames = 0;
+        // Where the largest allocating frame's bytes went inside the engine's step (the rest was the drawing).
+        var probe = new Ostrevan.Engine.Diagnostics.FrameAllocations();
+        var probeBefore = engine.Allocations;
+        engine.Allocations = probe;
+        string largestWhere = "none";
         // Short runs of play frames and of bare frames in turn: on a shared machine both see the same load, so
         // their ratio holds where either alone drifts. The first bare frames of a run still finish the drawing
         // queued before them and are not counted. Processor time over all threads (the rasteriser's too) as well.
@@ -348,7 +353,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 hiding[i] = drawer.Stats.OcclusionTicks * 1000.0 / Stopwatch.Frequency;
                 long used = GC.GetAllocatedBytesForCurrentThread() - a0;
                 allocated += used;
-                if (used > 0) { allocatingFrames++; largest = Math.Max(largest, used); }
+                if (used > 0)
+                {
+                    allocatingFrames++;
+                    if (used > largest) { largest = used; largestWhere = $"frame {i}: {probe.Describe()}"; }
+                }
             }
             process.Refresh();
             sceneCpu += process.TotalProcessorTime - c0;
@@ -365,6 +374,7 @@ public sealed unsafe class DesktopHost : IDisposable
             bareCpu += process.TotalProcessorTime - c1;
         }
         gen0 = GC.CollectionCount(0) - gen0;
+        engine.Allocations = probeBefore;
         var stats = drawer.Stats;
         // A few frames more with every draw sent, for what leaving out the hidden ones saves on this thread.
         var whole = new double[Math.Min(frames, 60)];
@@ -391,6 +401,7 @@ public sealed unsafe class DesktopHost : IDisposable
             $"bench [{name}]: processor time per frame, all threads: scene {sceneCpu.TotalMilliseconds / frames:0.000} ms, bare {bareCpu.TotalMilliseconds / frames:0.000} ms",
             // Split so a steady allocation (most frames) is told from an event's (a few frames: a new path, a state change).
             $"bench [{name}]: managed allocation {allocated / (double)frames:0.#} B/frame over the scene frames ({allocatingFrames} of {frames} frames allocated, the most {largest} B), {gen0} gen-0 collections",
+            $"bench [{name}]: the largest allocating frame in the engine's step: {largestWhere}",
         };
         // Figures go to standard output only, clean for scripts to read.
         foreach (var line in lines) Console.WriteLine(line);

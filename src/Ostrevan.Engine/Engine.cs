@@ -53,6 +53,20 @@ public sealed class Engine
     readonly List<Component> componentDestroyQueue = new();
 
     public bool InFrame { get; private set; }
+
+    /// <summary>Set to name where each frame's allocation goes (a stray allocation hunted down); off by default.</summary>
+    public FrameAllocations Allocations
+    {
+        get => allocations;
+        set
+        {
+            allocations = value;
+            Lifecycle.allocations = value;
+            Waits.allocations = value;
+            Context.allocations = value;
+        }
+    }
+    FrameAllocations allocations;
     internal bool UnloadingScene { get; set; }
 
     /// <summary>Raised at the end of every frame, after destroys and scene loads (the host draws then).</summary>
@@ -97,8 +111,12 @@ public sealed class Engine
         InFrame = true;
         try
         {
+            var probe = allocations;
+            probe?.BeginFrame();
             // 1. input is sampled
+            probe?.Phase("input");
             Input?.Tick(this, deltaTime);
+            probe?.Phase("ui");
             Ui?.Tick(this, deltaTime);
             // 2. time advances (scaled by the time scale)
             Time.Advance(deltaTime);
@@ -107,29 +125,43 @@ public sealed class Engine
             while (Time.TryTakeFixedStep())
             {
                 Time.InFixedStep = true;
+                probe?.Phase("FixedUpdate");
                 Lifecycle.RunFixedUpdates();
+                probe?.Phase("physics");
                 Physics?.Tick(this, Time.FixedDeltaTime);
                 Time.InFixedStep = false;
                 if (++steps >= Time.MaximumFixedStepsPerFrame) { Time.DropFixedBacklog(); break; }
             }
             // 4. Start for components that became live, then Update
+            probe?.Phase("Start");
             Lifecycle.RunStarts();
+            probe?.Phase("Update");
             Lifecycle.RunUpdates();
             // 5. frame-polled waits, then posted continuations
+            probe?.Phase("waits");
             Waits.Poll();
+            probe?.Phase("posted");
             Context.Pump();
             // 6. tweens (game or real time)
+            probe?.Phase("tweens");
             Tweens?.Tick(this, Time.DeltaTime);
             // 7. animators and their key-frame events; navigation agents
+            probe?.Phase("animation");
             Animation?.Tick(this, Time.DeltaTime);
+            probe?.Phase("navigation");
             Navigation?.Tick(this, Time.DeltaTime);
             // 8. LateUpdate
+            probe?.Phase("LateUpdate");
             Lifecycle.RunLateUpdates();
             // 9. audio voices (3D attenuation against the listener)
+            probe?.Phase("audio");
             Audio?.Tick(this, Time.UnscaledDeltaTime);
             // end of frame: destroys take effect, then scene loads
+            probe?.Phase("destroys");
             ProcessDestroys();
+            probe?.Phase("scene loads");
             Scenes.ProcessPendingLoads();
+            probe?.EndFrame();
         }
         finally
         {

@@ -77,8 +77,11 @@ public sealed class AnimationSystem : IEngineModule
             {
                 var a = animators[i];
                 if (a is null) continue;
+                var probe = Engine.Allocations;
+                long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
                 try { a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : deltaTime); }
                 catch (Exception e) { Engine.Log.Exception(e, $"Animator on '{a.SceneObject?.Path}'"); }
+                probe?.Item(a, since);
             }
         }
         finally
@@ -135,8 +138,10 @@ internal sealed class EventReceivers
             {
                 var c = list[i];
                 if (c.IsDestroyed || c is Animator) continue;
+                var probe = engine.Allocations;
+                long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
                 var methods = Find(c.GetType(), e.functionName);
-                if (methods == null) continue;
+                if (methods == null) { probe?.Item(e.functionName, since); continue; }
                 Func<object, AnimationEvent, object> call = null;
                 foreach (var arg in order) if ((call = methods.byArg[(int)arg]) != null) break;
                 received = true;
@@ -150,6 +155,7 @@ internal sealed class EventReceivers
                     engine.Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex,
                         $"Animation event \"{e.functionName}\" of clip \"{clip?.name}\" on '{owner.Path}' ({c.GetType().Name})");
                 }
+                probe?.Item(e.functionName, since);
                 if (owner.IsDestroyed) break;
             }
         }
@@ -159,6 +165,15 @@ internal sealed class EventReceivers
             depth--;
         }
         return received;
+    }
+
+    /// <summary>Looks the name up on every component the object has now, so its first event finds them cached.</summary>
+    public void Prepare(SceneObject owner, string functionName)
+    {
+        if (owner == null || owner.IsDestroyed || string.IsNullOrEmpty(functionName)) return;
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not Animator) Find(components[i].GetType(), functionName);
     }
 
     Methods Find(Type type, string name)

@@ -532,6 +532,7 @@ public class Animator : Component
             return;
         }
         graph = Build(c, source);
+        PrepareReceivers();
         if (old != null && ReferenceEquals(old.source, source) && old.layers.Length == graph.layers.Length && old.parameters.Length == graph.parameters.Length)
             return; // an override set of the same controller: same states and parameters, other clips; keep playing
         ResetParameters();
@@ -783,6 +784,21 @@ public class Animator : Component
                 if (graph == null || li >= runs.Length || runs[li] != run || run.version != run.evVersion || !IsActiveAndEnabled) return;
             }
         }
+    }
+
+    /// <summary>
+    /// Looks up now the methods every event of the controller's clips names, on the components the object has: the
+    /// first event of a name is then no slower, and allocates no more, than the ones after it.
+    /// </summary>
+    void PrepareReceivers()
+    {
+        // Not installing the module here: a graph is also built by reading a parameter.
+        var receivers = (system ?? Engine?.GetService<AnimationSystem>())?.Receivers;
+        if (receivers == null || graph == null || SceneObject == null) return;
+        foreach (var layer in graph.layers)
+            foreach (var s in layer.states)
+                if (s.data != null)
+                    foreach (var e in s.data.events) receivers.Prepare(SceneObject, e.functionName);
     }
 
     bool Send(AnimationClip clip, AnimationEvent e)

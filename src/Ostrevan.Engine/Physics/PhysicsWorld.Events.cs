@@ -316,6 +316,8 @@ public sealed partial class PhysicsWorld
         {
             var c = list[i];
             if (!c.live || (c.PhysicsHookFlags & hook) == 0) continue;
+            var probe = Engine.Allocations;
+            long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
             try
             {
                 switch (hook)
@@ -334,6 +336,7 @@ public sealed partial class PhysicsWorld
             {
                 Engine.Log.Exception(e, $"{c.GetType().Name}.On{hook} on '{o.Path}'");
             }
+            probe?.Item(c, since);
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class Lifecycle
 
     internal Lifecycle(Log log) { this.log = log; }
 
+    internal FrameAllocations allocations;
+
     internal static HookFlags HooksOf(Type type) => hookCache.GetOrAdd(type, t =>
     {
         var f = HookFlags.None;
@@ -203,7 +205,9 @@ public sealed class Lifecycle
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.live) continue;  // disabled before it started: Start waits for the next enable
                 c.started = true;
+                long since = allocations != null ? FrameAllocations.Now : 0;
                 Run(c, "Start", static x => x.Start());
+                allocations?.Item(c, since);
             }
         }
         startSnapshot.Clear();
@@ -221,8 +225,10 @@ public sealed class Lifecycle
         foreach (var c in snapshot)
         {
             if (!c.live || !c.started) continue;
+            long since = allocations != null ? FrameAllocations.Now : 0;
             try { call(c); }
             catch (Exception e) { log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Path}'"); }
+            allocations?.Item(c, since);
         }
         snapshot.Clear();
     }

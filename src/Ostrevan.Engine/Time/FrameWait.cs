@@ -110,6 +110,8 @@ public sealed class FrameWaitScheduler
 
     internal FrameWaitScheduler(Diagnostics.Log log) { this.log = log; }
 
+    internal Diagnostics.FrameAllocations allocations;
+
     public int Count => pending.Count;
 
     internal void Add(FrameWait wait) => pending.Add(wait);
@@ -127,8 +129,10 @@ public sealed class FrameWaitScheduler
             if (keep) { pending.Add(wait); continue; }
             var c = wait.continuation;
             wait.continuation = null;
+            long since = allocations != null ? Diagnostics.FrameAllocations.Now : 0;
             try { c?.Invoke(); }
             catch (Exception e) { log.Exception(e, "Frame wait continuation failed"); }
+            allocations?.Item((object)c ?? wait, since);
         }
         polling.Clear();
     }

@@ -13,6 +13,8 @@ public sealed class MainThreadContext : SynchronizationContext
     readonly Log log;
     public int MainThreadId { get; private set; }
 
+    internal FrameAllocations allocations;
+
     public MainThreadContext(Log log)
     {
         this.log = log;
@@ -50,8 +52,11 @@ public sealed class MainThreadContext : SynchronizationContext
         int count = queue.Count;
         for (int i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
+            long since = allocations != null ? FrameAllocations.Now : 0;
             try { item.callback(item.state); }
             catch (Exception e) { log.Exception(e, "Posted continuation failed"); }
+            // The state names the awaiting method (the callback is the runtime's own).
+            allocations?.Item(item.state ?? item.callback, since);
         }
     }
 }

@@ -146,6 +146,44 @@ public class AnimationAllocationTests
         void Tick() => ticks++;
     }
 
+    sealed class LateCounter : Ostrevan.Engine.Scene.Component
+    {
+        public int ticks;
+        void Tick() => ticks++;
+        void Tock() => ticks++;
+    }
+
+    [Fact]
+    public void The_first_event_of_a_name_allocates_nothing_its_methods_were_found_with_the_controller()
+    {
+        // Finding a named method is reflection and a compiled call: tens of kilobytes, once per type and name.
+        var walk = Anim.Clip("Walk", 0.5f, true, Anim.Event(0.1f, "Tick"), Anim.Event(0.35f, "Tock"));
+        var idle = Anim.Clip("Idle", 1f, true);
+        var c = Anim.Controller("Loco",
+                Anim.State(idle, transitions: Anim.To("Walk", 0.1f, null, "walkSpeed > 0.5")),
+                Anim.State(walk, transitions: Anim.To("Idle", 0.1f, null, "walkSpeed < 0.5")))
+            .WithParameter("walkSpeed", AnimatorControllerParameterType.Float);
+        // The first figure walks first, so every path of the frame has run once; the second figure's receiver
+        // is of a type no event has been sent to when it sets off.
+        var w = new AnimWorld(c);
+        var early = w.Object.AddComponent<Counter>();
+        var second = new Ostrevan.Engine.Scene.SceneObject("Second");
+        var late = second.AddComponent<LateCounter>();
+        var a = second.AddComponent<Animator>();
+        a.runtimeAnimatorController = c;
+        w.Frames(40);
+        w.Animator.SetFloat("walkSpeed", 1f);
+        w.Frames(40);
+        Assert.True(early.ticks > 2);
+        Assert.Equal(0, late.ticks);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.SetFloat("walkSpeed", 1f);
+        w.Frames(40);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(late.ticks > 2, "the second figure never walked");
+        AllocationCheck.Steady(used);
+    }
+
     [Fact]
     public void A_steady_frame_of_animators_with_fades_transitions_and_events_allocates_nothing()
     {

@@ -1,6 +1,7 @@
 using Ostrevan.Views;
 using System.Numerics;
 using System.Reflection;
+using Ostrevan.Engine.Diagnostics;
 using Ostrevan.Engine.Scene;
 using Ostrevan.Engine.Time;
 using Ostrevan.Game.IA.Enemy;
@@ -285,8 +286,11 @@ public class WardenHuntTests
         // Only the game's own work is counted: each frame, and the news the brain is given (the test's record of
         // the states he goes through has its room made first).
         hunt.States.Capacity = 4096;
-        // Frames that allocated, for the message: frame, bytes, state, following, idling.
+        // Frames that allocated, for the message: frame, bytes, state, following, idling, and where in the frame the
+        // bytes went (a rare one is not met again on a rerun).
         var allocating = new List<string>(10000);
+        var probe = new FrameAllocations();
+        hunt.Rig.Engine.Allocations = probe;
         long counted = 0;
         void Frame()
         {
@@ -294,7 +298,7 @@ public class WardenHuntTests
             hunt.Rig.Frames(1);
             long u = GC.GetAllocatedBytesForCurrentThread() - before;
             counted += u;
-            if (u > 0) allocating.Add($"{hunt.Rig.Engine.Time.FrameCount}:{u}:{hunt.Brain.EnemyBehaviour.MyState}:{follow.FollowingPlayer}:{patrol.Idling}");
+            if (u > 0) allocating.Add($"{hunt.Rig.Engine.Time.FrameCount}:{u}:{hunt.Brain.EnemyBehaviour.MyState}:{follow.FollowingPlayer}:{patrol.Idling} ({probe.Describe()})");
         }
         bool Until(Func<bool> done, float seconds)
         {
