@@ -17,6 +17,7 @@ public class DiaryTabsRunTests
         public Color HintsLabel, RecipeLabel, RecipeBack;
         public UiRect RecipeLabelRun, Tab;
         public readonly List<UiRect> Lock = new();
+        public bool HintsMarked, RecipeMarked;
     }
 
     static Drawn Look(GameRig rig, DiaryUIView diary)
@@ -29,12 +30,16 @@ public class DiaryTabsRunTests
         var recipeLabel = recipeTab.Find("Text").SceneObject.GetComponent<Text>();
         var recipeBack = recipeTab.SceneObject.GetComponent<Image>();
         var lockMark = recipeTab.Find("Lock");
+        var hintsMark = panel.Find("HintsTab/Selected")?.SceneObject.GetComponent<Image>();
+        var recipeMark = recipeTab.Find("Selected")?.SceneObject.GetComponent<Image>();
         var d = new Drawn { Tab = recipeTab.SceneObject.GetComponent<RectTransform>().ScreenRect };
         foreach (ref readonly var c in ui.BuildDrawList().Commands)
         {
             if (ReferenceEquals(c.source, hintsLabel)) d.HintsLabel = c.color;
             else if (ReferenceEquals(c.source, recipeLabel)) { d.RecipeLabel = c.color; d.RecipeLabelRun = c.rect; }
             else if (ReferenceEquals(c.source, recipeBack)) d.RecipeBack = c.color;
+            else if (hintsMark != null && ReferenceEquals(c.source, hintsMark) && c.color.a > 0) d.HintsMarked = true;
+            else if (recipeMark != null && ReferenceEquals(c.source, recipeMark) && c.color.a > 0) d.RecipeMarked = true;
             else if (lockMark != null && c.source != null && c.source.Transform.IsChildOf(lockMark) && c.color.a > 0) d.Lock.Add(c.rect);
         }
         return d;
@@ -68,6 +73,8 @@ public class DiaryTabsRunTests
         // Locked: its label dimmed well below the open tab's, with a lock mark beside the word, inside the tab.
         Assert.True(Shade(locked.RecipeLabel) < 0.6f * Shade(locked.HintsLabel), $"the locked label {locked.RecipeLabel} reads as bright as {locked.HintsLabel}");
         Assert.NotEmpty(locked.Lock);
+        // The open page's tab is marked as such, and only it.
+        Assert.True(locked.HintsMarked && !locked.RecipeMarked, "the open hints page's tab is not the one marked");
         foreach (var part in locked.Lock)
         {
             Assert.True(part.xMax <= locked.RecipeLabelRun.xMin, $"the lock at {part} runs into the label at {locked.RecipeLabelRun}");
@@ -96,6 +103,8 @@ public class DiaryTabsRunTests
         Assert.NotEqual(open.RecipeBack, Look(rig, diary).RecipeBack);
         Click(rig, open.Tab);
         Assert.Equal(1, diary.SelectedOption);
+        var recipeOpen = Look(rig, diary);
+        Assert.True(recipeOpen.RecipeMarked && !recipeOpen.HintsMarked, "the open recipe page's tab is not the one marked");
         Assert.Empty(rig.Log.Errors);
     }
 }
