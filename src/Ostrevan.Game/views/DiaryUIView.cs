@@ -30,6 +30,8 @@ public class DiaryUIView : View, IDiaryUIView
     public Button closeButton;
     public List<DiaryOption> diaryOptions = new();
     public List<Button> tabButtons = new();
+    /// <summary>Beside the tab buttons, by list position: the mark each shows while its page is open; may be empty.</summary>
+    public List<SceneObject> selectedMarks = new();
     [Inject(Optional = true)] protected ILocalizationService localizationService;
     [Inject(Optional = true)] protected IGameRestarter gameRestarter;
     protected bool recipeUnlocked;
@@ -90,6 +92,7 @@ public class DiaryUIView : View, IDiaryUIView
             foreach (var t in option.texts) t.SceneObject.Parent?.SetActive(false);
             option.notification?.SetActive(false);
         }
+        MarkSelected();
     }
 
     protected override void OnDestroy()
@@ -152,6 +155,7 @@ public class DiaryUIView : View, IDiaryUIView
             option.content?.SetActive(false);
             if (chosen == null && option.optionID == optionID) chosen = option;
         }
+        MarkSelected();
         if (chosen == null) return;
         chosen.content?.SetActive(true);
         if (chosen.notification != null && chosen.notification.ActiveSelf) chosen.notification.SetActive(false);
@@ -163,6 +167,14 @@ public class DiaryUIView : View, IDiaryUIView
         OnOptionSelected(0);
         Page(1)?.notification?.SetActive(false);
         recipeUnlocked = false;
+    }
+
+    // The open page's tab wears its mark: the tabs alone do not tell which page is shown.
+    void MarkSelected()
+    {
+        if (selectedMarks == null) return;
+        for (int i = 0; i < selectedMarks.Count; i++)
+            if (selectedMarks[i] != null && !selectedMarks[i].IsDestroyed) selectedMarks[i].SetActive(i == selected);
     }
 
     DiaryOption Page(int id) => diaryOptions?.Find(o => o != null && o.optionID == id);

@@ -134,6 +134,48 @@ public class ItemSkipTests
         Assert.Empty(rig.Log.Errors);
     }
 
+    [Fact]
+    public void The_button_goes_as_soon_as_the_player_has_every_item_left_and_comes_back_while_one_is_missing_again()
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 }, ads: true);
+        new Viewer(rig);
+        rig.PlayFromMenu("Easy");
+        var player = rig.Resolve<IPlayer>();
+        rig.Roster.StopEnemies();
+        var hub = rig.Resolve<ICanvasRoot>().GameInputControllerManager;
+        var events = rig.Resolve<ICheckableEventsProvider>();
+        Assert.True(rig.Until(() => player.CanMove, 3000));
+        rig.Engine.Scenes.FindObjectOfType<GameProgressService>().OnStartLocation(Location.Ritual, CancellationToken.None);
+        bool Shown() => hub.GameInputController.CheaterInputView.Visible;
+        Assert.True(rig.Until(Shown, 600), "the item-skip button never showed");
+        int videos() => rig.Log.Entries.Count(e => e.Message.Contains("rewarded opened"));
+        int before = videos();
+
+        // Found by the player: the key's door and the bound cross. The bottle is still missing.
+        events.GetCheckableEvent("CryptDoorOpened").Achieve();
+        events.GetCheckableEvent("WoodenCrossCrafted").Achieve();
+        rig.Frames(30);
+        Assert.True(Shown(), "the button went while the bottle was still missing");
+
+        // The bottle in the hand: nothing is left to hand out, and the button goes without a press.
+        var bottle = rig.Resolve<IItemsController>().InstanceProvider.GetItemInstanceByName("Bottle").Grabbable;
+        var take = player.ItemsGrabber.GrabItem(bottle, CancellationToken.None);
+        Assert.True(rig.Until(() => take.IsCompleted && player.ItemsGrabber.CarryingItem, 600), "the bottle never reached the hand");
+        Assert.True(rig.Until(() => !Shown(), 60), "the button stayed with nothing left to skip");
+        // Set down again, the bottle is missing once more: the aid is offered again.
+        var drop = player.ItemsGrabber.DropItem(CancellationToken.None);
+        Assert.True(rig.Until(() => drop.IsCompleted && !player.ItemsGrabber.CarryingItem, 600), "the bottle never left the hand");
+        Assert.True(rig.Until(Shown, 60), "the button did not come back for the dropped bottle");
+
+        // The holy water taken: the list is done for good.
+        events.GetCheckableEvent("HolyWaterTaken").Achieve();
+        Assert.True(rig.Until(() => !Shown(), 60), "the button stayed after the last item was found");
+        rig.Frames(12 * 60);
+        Assert.False(Shown(), "the button came back with nothing left to skip");
+        Assert.Equal(before, videos());
+        Assert.Empty(rig.Log.Errors);
+    }
+
     [Theory]
     // seconds after the item-skip button shows when Gummy grabs the player (its tip is due at 10 and lasts 6)
     [InlineData(7f)]

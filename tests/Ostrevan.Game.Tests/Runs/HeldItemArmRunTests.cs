@@ -122,4 +122,50 @@ public class HeldItemArmRunTests
         Assert.True(rig.Until(() => drop.IsCompleted && !player.ItemsGrabber.CarryingItem, 600), id + " never left the hand");
         Assert.True(Vector3.Distance(item.Transform.LossyScale, scale) < 1e-4f, $"{id} came out of the hand at {item.Transform.LossyScale}, not {scale}");
     }
+
+    [Theory]
+    [InlineData("WoodenCrossCrafted")]
+    [InlineData("WoodenCrossCrafted", "WoodenCrossBlessed")]
+    public void The_bound_cross_is_held_up_between_both_hands_big_enough_to_read(params string[] achieved)
+    {
+        var rig = new GameRig(new Dictionary<string, object> { ["Age"] = 30 });
+        rig.PlayFromMenu("Ghost");
+        var player = new Walker(rig).Player;
+        Assert.True(rig.Until(() => player.CanMove && player.CanLook, 2000), "the player was never let loose");
+        var cross = rig.Engine.Scenes.FindObjectsOfType<Grabbable>(true).Single(g => g.ItemIdentifier == "WoodenCross");
+        cross.SceneObject.SetActive(true);
+        var events = rig.Resolve<ICheckableEventsProvider>();
+        foreach (var name in achieved) events.GetCheckableEvent(name).Achieve();
+        cross.GetComponent<Crafteable>().OnCraftItem();
+        var grab = player.ItemsGrabber.GrabItem(cross, CancellationToken.None);
+        Assert.True(rig.Until(() => grab.IsCompleted && player.ItemsGrabber.CarryingItem, 600), "the cross never reached the hand");
+        rig.Frames(90);
+
+        var camera = player.PlayerCamera.Camera;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var r in cross.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            // The wood only: the blessing's glow around it is no part of what reads as a cross.
+            if (!r.SceneObject.ActiveInHierarchy || !r.Enabled || r.SceneObject.Parent?.Name != "Cross Crafted") continue;
+            var b = r.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var p = camera.WorldToScreenPoint(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z));
+                float x = p.X, y = camera.PixelHeight - p.Y;
+                xMin = MathF.Min(xMin, x); xMax = MathF.Max(xMax, x); yMin = MathF.Min(yMin, y); yMax = MathF.Max(yMax, y);
+            }
+        }
+        Assert.True(xMax > xMin, "the hand shows no wood of the cross");
+        // Both hands hold it: its middle stands between them on the screen, not out beside one.
+        var arms = camera.Transform.Find("Arms");
+        float left = camera.WorldToScreenPoint(arms.Find("LeftShoulder/LeftUpperArm/LeftLowerArm/LeftHand").Position).X;
+        float right = camera.WorldToScreenPoint(arms.Find("RightShoulder/RightUpperArm/RightLowerArm/RightHand").Position).X;
+        float middle = (xMin + xMax) * 0.5f, slack = 0.03f * camera.PixelWidth;
+        Assert.True(middle > MathF.Min(left, right) - slack && middle < MathF.Max(left, right) + slack,
+            $"the cross stands at x {middle:0}, beside the hands at {left:0} and {right:0}");
+        // Big enough to tell it for a cross at a glance, low enough to leave the view free above it.
+        Assert.True(yMax - yMin > 0.25f * camera.PixelHeight && xMax - xMin > 0.08f * camera.PixelWidth,
+            $"the cross is only {xMax - xMin:0} x {yMax - yMin:0} px of {camera.PixelWidth} x {camera.PixelHeight}");
+        Assert.True(yMin > 0.5f * camera.PixelHeight, $"the cross rises to y {yMin:0}, into the upper half of the view");
+    }
 }

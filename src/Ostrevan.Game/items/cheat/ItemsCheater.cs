@@ -51,6 +51,20 @@ namespace Ostrevan.Data.Progression.Cheat
 
         public int NextIndex => lastItem;
 
+        /// <summary>Whether a press would still hand something out: an entry ahead whose item the player does not have.</summary>
+        public bool HasItemsLeft
+        {
+            get
+            {
+                Collect();
+                if (cheatItems == null) return false;
+                for (int i = lastItem; i < cheatItems.Count; i++)
+                    // An entry of another kind can only be known by taking it: it counts as left.
+                    if (cheatItems[i] is not CheatItemBasic basic || !basic.AlreadyObtained) return true;
+                return false;
+            }
+        }
+
         /// <summary>Steps the list back so the entry at that index is tried again.</summary>
         public void Rewind(int index)
         {

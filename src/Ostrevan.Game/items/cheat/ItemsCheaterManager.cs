@@ -43,7 +43,7 @@ namespace Ostrevan.Data.Progression.Cheat
 
         readonly List<IGameInputView> buttons = new();
         bool listeningAvailability, listeningEnd, listeningNoMore, setUp, noMoreThisPress, runEnded;
-        bool pressing;
+        bool pressing, hiddenNothingLeft;
 
         public IItemsCheater CurrentMissionItemsCheater => currentMissionItemsCheater;
 
@@ -125,11 +125,34 @@ namespace Ostrevan.Data.Progression.Cheat
         protected override void Update()
         {
             if (!listeningAvailability || pressing || currentMissionItemsCheater == null) return;
+            FollowItemsLeft();
             bool ready = RewardedReady;
             if (ready == lastReady) return;
             lastReady = ready;
             var button = Button;
             if (button != null && button.Visible) button.CanInteract(ready);
+        }
+
+        // The player may find every item still on the list alone: the button goes then, not at the next press, and
+        // comes back should one be missing again (an item in the hand counts as had until it is set down).
+        void FollowItemsLeft()
+        {
+            if (runEnded || currentMissionItemsCheater is not ItemsCheater list) return;
+            var button = Button;
+            if (button == null) return;
+            bool left = list.HasItemsLeft;
+            if (!left && button.Visible)
+            {
+                hiddenNothingLeft = true;
+                button.HighLight = false;
+                button.Hide(CancellationToken.None).Forget("Item-skip button hide");
+            }
+            else if (left && hiddenNothingLeft)
+            {
+                hiddenNothingLeft = false;
+                lastReady = !RewardedReady;
+                button.Show(CancellationToken.None).Forget("Item-skip button again");
+            }
         }
 
         bool RewardedReady => adsService != null && adsService.RewardedVideoReady;
