@@ -313,9 +313,19 @@ public class WardenHuntTests
         // searches, walks back to his rounds and idles at a waypoint, then is told of the player as his eyes would
         // tell him, reacts and runs again.
         var report = new List<string>();
+        // Exceptions thrown (and caught) on this thread, and log lines, during a round: either allocates.
+        int thread = Environment.CurrentManagedThreadId;
+        var thrown = new List<string>(64);
+        void OnThrown(object sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) thrown.Add($"{hunt.Rig.Engine.Time.FrameCount}:{e.Exception.GetType().Name}:{e.Exception.Message}");
+        }
+        AppDomain.CurrentDomain.FirstChanceException += OnThrown;
         long Round()
         {
             int changesBefore = hunt.States.Count;
+            int linesBefore = hunt.Rig.Log.Entries.Count;
+            thrown.Clear();
             counted = 0;
             hunt.Player.TargetBehaviour.IsVisible = false;
             bool searched = Until(searching, 8);
@@ -330,16 +340,22 @@ public class WardenHuntTests
             // Past the sighting's reaction: he runs again.
             for (int f = 0; f < 90; f++) Frame();
             var seen = string.Join("→", hunt.States.Skip(changesBefore));
-            report.Add($"{counted} B ({seen}) [{string.Join(" ", allocating)}]");
+            var lines = hunt.Rig.Log.Entries.Skip(linesBefore).Select(l => $"{l.Frame}:{l.Message}");
+            report.Add($"{counted} B ({seen}) [{string.Join(" ", allocating)}] thrown [{string.Join(" ", thrown)}] log [{string.Join(" | ", lines)}]");
             allocating.Clear();
             Assert.True(searched && back && idled && chased, $"a round missed a step (search {searched}, rounds {back}, idle {idled}, chase {chased}): {seen}");
             return counted;
         }
         // The first rounds bring every list and pool to the size play needs; every round after them is clean.
-        Round();
-        Round();
-        int doorsBefore = doorsMet;
-        for (int i = 0; i < 6; i++) Assert.True(Round() == 0, string.Join("; ", report));
+        int doorsBefore;
+        try
+        {
+            Round();
+            Round();
+            doorsBefore = doorsMet;
+            for (int i = 0; i < 6; i++) Assert.True(Round() == 0, string.Join("; ", report));
+        }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= OnThrown; }
         Assert.True(doorsMet > doorsBefore, "he met no door in the rounds counted");
         Assert.Empty(hunt.Rig.Log.Errors);
     }
