@@ -78,7 +78,7 @@ public sealed class AnimationSystem : IEngineModule
                 var a = animators[i];
                 if (a is null) continue;
                 var probe = Engine.Allocations;
-                long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
+                long since = Diagnostics.FrameAllocations.ItemStart(probe);
                 try { a.Advance(a.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : deltaTime); }
                 catch (Exception e) { Engine.Log.Exception(e, $"Animator on '{a.SceneObject?.Path}'"); }
                 probe?.Item(a, since);
@@ -139,7 +139,7 @@ internal sealed class EventReceivers
                 var c = list[i];
                 if (c.IsDestroyed || c is Animator) continue;
                 var probe = engine.Allocations;
-                long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
+                long since = Diagnostics.FrameAllocations.ItemStart(probe);
                 var methods = Find(c.GetType(), e.functionName);
                 if (methods == null) { probe?.Item(e.functionName, since); continue; }
                 Func<object, AnimationEvent, object> call = null;

@@ -55,6 +55,9 @@ public sealed class FrameAllocations
 
     internal void EndFrame() => Phase(null);
 
+    /// <summary>Where an item starts: the probe's clock when one records, else nothing is read.</summary>
+    internal static long ItemStart(FrameAllocations probe) => probe != null ? Now : 0;
+
     /// <summary>An item of the running phase that allocated bytes since <paramref name="since"/>.</summary>
     internal void Item(object source, long since)
     {

@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
             var c = list[i];
             if (!c.live || (c.PhysicsHookFlags & hook) == 0) continue;
             var probe = Engine.Allocations;
-            long since = probe != null ? Diagnostics.FrameAllocations.Now : 0;
+            long since = Diagnostics.FrameAllocations.ItemStart(probe);
             try
             {
                 switch (hook)

@@ -205,7 +205,7 @@ public sealed class Lifecycle
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.live) continue;  // disabled before it started: Start waits for the next enable
                 c.started = true;
-                long since = allocations != null ? FrameAllocations.Now : 0;
+                long since = FrameAllocations.ItemStart(allocations);
                 Run(c, "Start", static x => x.Start());
                 allocations?.Item(c, since);
             }
@@ -225,7 +225,7 @@ public sealed class Lifecycle
         foreach (var c in snapshot)
         {
             if (!c.live || !c.started) continue;
-            long since = allocations != null ? FrameAllocations.Now : 0;
+            long since = FrameAllocations.ItemStart(allocations);
             try { call(c); }
             catch (Exception e) { log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject?.Path}'"); }
             allocations?.Item(c, since);

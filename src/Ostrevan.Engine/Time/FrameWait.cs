@@ -129,7 +129,7 @@ public sealed class FrameWaitScheduler
             if (keep) { pending.Add(wait); continue; }
             var c = wait.continuation;
             wait.continuation = null;
-            long since = allocations != null ? Diagnostics.FrameAllocations.Now : 0;
+            long since = Diagnostics.FrameAllocations.ItemStart(allocations);
             try { c?.Invoke(); }
             catch (Exception e) { log.Exception(e, "Frame wait continuation failed"); }
             allocations?.Item((object)c ?? wait, since);

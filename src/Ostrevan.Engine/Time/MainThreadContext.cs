@@ -52,7 +52,7 @@ public sealed class MainThreadContext : SynchronizationContext
         int count = queue.Count;
         for (int i = 0; i < count && queue.TryDequeue(out var item); i++)
         {
-            long since = allocations != null ? FrameAllocations.Now : 0;
+            long since = FrameAllocations.ItemStart(allocations);
             try { item.callback(item.state); }
             catch (Exception e) { log.Exception(e, "Posted continuation failed"); }
             // The state names the awaiting method (the callback is the runtime's own).
