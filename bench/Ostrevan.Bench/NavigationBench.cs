@@ -204,6 +204,7 @@ public static class NavigationBench
             return;
         }
         var medians = new List<double>();
+        var trimmed = new List<double>();
         var times = new double[4000];
         for (int round = 0; round < 25; round++)
         {
@@ -215,7 +216,12 @@ public static class NavigationBench
             }
             Array.Sort(times);
             medians.Add(P(times, 50));
+            double tsum = 0; int tcnt = times.Length * 9 / 10;
+            for (int i = 0; i < tcnt; i++) tsum += times[i];
+            trimmed.Add(tsum / tcnt);
         }
+        trimmed.Sort();
+        Console.WriteLine($"mean of the fastest 90% of each round (finer than the timer's 0.1 µs steps), over 25 rounds: median {Pct(trimmed, 50):0.000} µs");
         medians.Sort();
         Console.WriteLine($"path query p50 over 25 rounds{(pin != null ? $" on core {pin.Core}" : "")}: lowest {medians[0]:0.00} µs, quarter {Pct(medians, 25):0.00} µs, median {Pct(medians, 50):0.00} µs");
     }

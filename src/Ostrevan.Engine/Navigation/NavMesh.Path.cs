@@ -22,9 +22,7 @@ public sealed partial class NavMesh
     {
         if (path == null) return false;
         path.ClearCorners();
-        AskForColumns(source, target);
-        if (!Locate(source, EndpointSideways, EndpointBelow, EndpointAbove, out int startRef, out var start)) return false;
-        if (!Locate(target, EndpointSideways, EndpointBelow, EndpointAbove, out int endRef, out var end)) return false;
+        if (!LocateEnds(source, target, out int startRef, out var start, out int endRef, out var end)) return false;
         return CalculatePath(startRef, start, endRef, end, path);
     }
 

@@ -113,24 +113,68 @@ public sealed partial class NavMesh
         return Nearest(p, sideways, p.Y - below, p.Y + above, float.PositiveInfinity, out polyRef, out onMesh);
     }
 
-    /// <summary>Both ends' cell columns asked for together before either is read: in a large mesh each is a wait on
-    /// memory, and one after the other they cost twice the wait.</summary>
+    /// <summary>
+    /// Both ends of a way located together. In a large mesh every read on the way (the column's first span, its
+    /// spans, the rectangle's query record) is a wait on memory; each is asked for at both ends before either end
+    /// waits, so two ends cost one wait per step instead of two.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void AskForColumns(Vector3 a, Vector3 b)
+    bool LocateEnds(Vector3 a, Vector3 b, out int aRef, out Vector3 aOn, out int bRef, out Vector3 bOn)
     {
-        if (!Sse.IsSupported || tiles.Length == 0) return;
-        AskForColumn(a);
-        AskForColumn(b);
+        aRef = bRef = -1;
+        aOn = bOn = default;
+        if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(a.Z) || tiles.Length == 0) return false;
+        if (!float.IsFinite(b.X) || !float.IsFinite(b.Y) || !float.IsFinite(b.Z)) return false;
+        var ta = TileOfCell(CellOf(a.X), CellOf(a.Z), out int ca);
+        var tb = TileOfCell(CellOf(b.X), CellOf(b.Z), out int cb);
+        bool ask = Sse.IsSupported;
+        if (ask)
+        {
+            if (ta != null) Prefetch(ref ta.colStart[ca]);
+            if (tb != null) Prefetch(ref tb.colStart[cb]);
+        }
+        int sa = ta != null ? ta.colStart[ca] : 0, sb = tb != null ? tb.colStart[cb] : 0;
+        if (ask)
+        {
+            if (ta != null && (uint)sa < (uint)ta.y.Length && (uint)sa < (uint)ta.poly.Length) { Prefetch(ref ta.y[sa]); Prefetch(ref ta.poly[sa]); }
+            if (tb != null && (uint)sb < (uint)tb.y.Length && (uint)sb < (uint)tb.poly.Length) { Prefetch(ref tb.y[sb]); Prefetch(ref tb.poly[sb]); }
+        }
+        int la = ta != null ? ColumnRect(ta, ca, a.Y) : -1, lb = tb != null ? ColumnRect(tb, cb, b.Y) : -1;
+        int da = la >= 0 ? tileBase[ta!.index] + la : -1, db = lb >= 0 ? tileBase[tb!.index] + lb : -1;
+        if (ask)
+        {
+            if ((uint)da < (uint)rectQuery.Length) Prefetch(ref rectQuery[da]);
+            if ((uint)db < (uint)rectQuery.Length) Prefetch(ref rectQuery[db]);
+        }
+        if (la >= 0) { aRef = (ta!.index << LocalBits) | la; aOn = OnRect(aRef, da, a); }
+        else if (!Nearest(a, EndpointSideways, a.Y - EndpointBelow, a.Y + EndpointAbove, float.PositiveInfinity, out aRef, out aOn)) return false;
+        if (lb >= 0) { bRef = (tb!.index << LocalBits) | lb; bOn = OnRect(bRef, db, b); }
+        else if (!Nearest(b, EndpointSideways, b.Y - EndpointBelow, b.Y + EndpointAbove, float.PositiveInfinity, out bRef, out bOn)) return false;
+        return true;
     }
 
+    /// <summary>The rectangle (tile-local) of the column's span nearest in height to y within an end's reach, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void AskForColumn(Vector3 p)
+    int ColumnRect(NavTile tile, int col, float y)
     {
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return;
-        var tile = TileOfCell(CellOf(p.X), CellOf(p.Z), out int col);
-        if (tile == null || (uint)col >= (uint)(tile.colStart.Length - 1)) return;
-        int s = tile.colStart[col];
-        if ((uint)s < (uint)tile.y.Length && (uint)s < (uint)tile.poly.Length) { Prefetch(ref tile.y[s]); Prefetch(ref tile.poly[s]); }
+        float bestDy = float.PositiveInfinity;
+        int best = -1;
+        for (int s = tile.colStart[col]; s < tile.colStart[col + 1]; s++)
+        {
+            if (tile.poly[s] < 0) continue;
+            float dy = y - tile.y[s];
+            if (dy < -EndpointAbove || dy > EndpointBelow) continue;
+            if (MathF.Abs(dy) < bestDy) { bestDy = MathF.Abs(dy); best = s; }
+        }
+        return best < 0 ? -1 : tile.poly[best];
+    }
+
+    /// <summary>A point put on its rectangle's plane (the plane from the rectangle's query record).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector3 OnRect(int polyRef, int dense, Vector3 p)
+    {
+        int plane = dense < rectQuery.Length ? rectQuery[dense].plane : Poly(polyRef).plane;
+        return new Vector3(p.X, planes[plane].Y(p.X, p.Z), p.Z);
     }
 
     /// <summary>The nearest point of the mesh whose height is in [yMin, yMax] and which lies within sideways of p.</summary>

@@ -126,7 +126,7 @@ public sealed partial class NavMesh
     /// <summary>What the portal search reads of a portal it goes through.</summary>
     struct PortalInfo
     {
-        public int region, arrRoot, row, nextFirst, nextCount;
+        public int region, arrRoot, row, nextFirst, nextCount, k;
     }
 
     /// <summary>What a path query reads of its two end rectangles, in one place (by dense index): its region and
@@ -826,7 +826,7 @@ public sealed partial class NavMesh
         {
             gpReach[g] = new PortalReach { pos = gpPos[g], arrRegion = gpArrRegion[g], piece = gpPiece[g], radius = gpRadius[g] };
             if (gpPiece[g] >= 0) QuantizeLandmarks(Poly(gpOuter[g]).baseId, ref gpReach[g].landmarks);
-            gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g] };
+            gpInfo[g] = new PortalInfo { region = gpRegion[g], arrRoot = gpArrRoot[g], row = gpRow[g], nextFirst = gpNextFirst[g], nextCount = gpNextCount[g], k = gpK[g] };
         }
         query.GrowPortals(n);
         LayOutRectQueries();
@@ -919,6 +919,10 @@ public sealed partial class NavMesh
             if (endBase >= 0 && (uint)lm < (uint)landmarkDist.Length) Prefetch(ref landmarkDist[lm]);
         }
         float endRadius = er.radius;
+        // The ends as 16-byte vectors: a Vector3 kept on the stack in this long loop is written as 8 + 4 bytes and
+        // read back as 16, which the processor cannot hand over from its store queue (a stall at every read).
+        var startV = start.AsVector128();
+        var endV = end.AsVector128();
         int sl = sr.local, el = er.local;
         float bestGoal = float.PositiveInfinity;
         int goalVia = -1;
@@ -942,6 +946,7 @@ public sealed partial class NavMesh
                 (n < 0 ? (uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length
                        : (uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row)))
                 throw new InvalidOperationException("The portal tables do not match.");
+            if (n >= 0 && Sse.IsSupported && (uint)row < (uint)acrossSeq.Length) Prefetch(ref acrossSeq[row]);
             ref var st0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ps), first);
             ref var pi0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), first);
             ref float way0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(n < 0 ? tDist : across), n < 0 ? sTree : row);
@@ -955,7 +960,7 @@ public sealed partial class NavMesh
                 if (n < 0)
                 {
                     if (!float.IsFinite(d0)) continue;
-                    g = d0 + Vector3.Distance(start, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(tAt), sTree + m));
+                    g = d0 + Between(startV, in Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(tAt), sTree + m));
                 }
                 else
                 {
@@ -976,7 +981,7 @@ public sealed partial class NavMesh
                 {
                     st.gen = gen;
                     st.open = OpenAbsent;
-                    float straight = Vector3.Distance(pi.pos, end);
+                    float straight = Between(endV, in pi.pos);
                     st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
                 st.g = g;
@@ -984,14 +989,24 @@ public sealed partial class NavMesh
                 if (pi.arrRegion == re && info[id].arrRoot >= 0)
                 {
                     int at = eTree + info[id].arrRoot;
-                    float d = tDist[at] + Vector3.Distance(tAt[at], end);
-                    if (g + d < bestGoal) { bestGoal = g + d; goalVia = id; }
+                    float d = tDist[at] + Between(endV, in tAt[at]);
+                    if (g + d < bestGoal)
+                    {
+                        bestGoal = g + d;
+                        goalVia = id;
+                        if (Sse.IsSupported) AskForEnd(ref er, info[id].arrRoot, n < 0 ? -1 : row + m);
+                    }
                 }
                 // Taken off the list it would only end the search: the best way found is no longer than this.
                 if (g + st.h < bestGoal)
                 {
                     if (st.open >= 0) open.Lower(st.open, g + st.h);
-                    else st.open = open.Add(id, g + st.h);
+                    else
+                    {
+                        st.open = open.Add(id, g + st.h);
+                        // What going through it reads, asked for now: the search may take it next.
+                        if (Sse.IsSupported) AskForRegion(id);
+                    }
                 }
             }
             // The next portal to go through.
@@ -1007,6 +1022,7 @@ public sealed partial class NavMesh
                 // Side by side portals between the same two regions lead to nearly the same ways on: the region is
                 // gone through once from each neighbour, from the best of them.
                 if (ps[ci.nextFirst + ci.arrRoot].closed == gen) continue;
+                if (Sse.IsSupported) AskForWayThrough(top, ps[top].parent, sr.count);
                 n = top;
                 row = ci.row;
                 P = ci.nextCount;
@@ -1054,8 +1070,12 @@ public sealed partial class NavMesh
         }
         for (int i = 1; i < chainLength; i++)
         {
-            var span = spans[i] = acrossSeq[gpWay[chain[i - 1]].row + gpWay[chain[i]].k];
-            if (Sse.IsSupported && span.length > 0 && (uint)span.at < (uint)seqAll.Length) Prefetch(ref seqAll[span.at]);
+            var span = spans[i] = acrossSeq[info[chain[i - 1]].row + info[chain[i]].k];
+            if (Sse.IsSupported && span.length > 0 && (uint)span.at < (uint)seqAll.Length && span.length <= seqAll.Length - span.at)
+            {
+                Prefetch(ref seqAll[span.at]);
+                Prefetch(ref seqAll[span.at + span.length - 1]);
+            }
         }
         for (int i = 0; i < chainLength; i++)
         {
@@ -1111,6 +1131,68 @@ public sealed partial class NavMesh
         Array.Reverse(way, from, c - from);
         count = c - 1;
         return true;
+    }
+
+    /// <summary>What reading the way through a portal the search goes through needs, asked for while the search
+    /// goes on: the run of edges through the region it came from (or, from the start region, that region's tree
+    /// towards it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AskForWayThrough(int portal, int parent, int startCount)
+    {
+        if (parent >= 0)
+        {
+            int at = gpInfo[parent].row + gpInfo[portal].k;
+            if ((uint)at >= (uint)acrossSeq.Length) return;
+            var span = acrossSeq[at];
+            if (span.length > 0 && (uint)span.at < (uint)allSeq.Length)
+            {
+                Prefetch(ref allSeq[span.at]);
+                int last = span.at + span.length - 1;
+                if ((uint)last < (uint)allSeq.Length) Prefetch(ref allSeq[last]);
+            }
+            return;
+        }
+        // The start region's tree towards it, whole: walking it is a chain of reads, each waiting on the last.
+        ref var w = ref gpWay[portal];
+        AskForRow(w.steps, startCount);
+    }
+
+    /// <summary>A region's tree towards one portal, every cache line of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AskForRow(int at, int count)
+    {
+        if (at < 0 || count <= 0 || at + count > allSteps.Length) return;
+        ref var s0 = ref allSteps[at];
+        for (int i = 0; i < count; i += 8) Prefetch(ref Unsafe.Add(ref s0, i));
+        Prefetch(ref Unsafe.Add(ref s0, count - 1));
+    }
+
+    /// <summary>What going through a portal reads first: the portals of the region it leads into (where the search
+    /// is, and their estimates), and the row of ways across that region.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AskForRegion(int portal)
+    {
+        ref var ci = ref gpInfo[portal];
+        int first = ci.nextFirst, row = ci.row;
+        if ((uint)first < (uint)gpReach.Length) Prefetch(ref gpReach[first]);
+        if ((uint)first < (uint)query.pState.Length) Prefetch(ref query.pState[first]);
+        if ((uint)row < (uint)acrossAll.Length) Prefetch(ref acrossAll[row]);
+    }
+
+    /// <summary>The end region's tree from where the best way so far arrives, and the run of edges to that portal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AskForEnd(ref RectQuery er, int root, int spanAt)
+    {
+        AskForRow(er.steps + root * er.count, er.count);
+        if ((uint)spanAt < (uint)acrossSeq.Length) Prefetch(ref acrossSeq[spanAt]);
+    }
+
+    /// <summary>The distance from a point held as a 16-byte vector (its fourth lane zero) to a stored one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Between(Vector128<float> a, in Vector3 b)
+    {
+        var d = a - b.AsVector128();
+        return MathF.Sqrt(Vector128.Dot(d, d));
     }
 
     const int OpenAbsent = -1, OpenPopped = -2;

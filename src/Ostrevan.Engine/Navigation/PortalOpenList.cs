@@ -9,7 +9,7 @@ namespace Ostrevan.Engine.Navigation;
 /// eight with each block's lowest key kept beside. Taking the lowest compares the blocks' lowest keys, then one
 /// block: a few vector compares whose outcome steers no branch, where a binary heap's sifting guesses wrong at nearly
 /// every level (the searches are short, so that was most of their cost). Unused places hold infinity. Of equal keys
-/// the one at the first place is taken. Keys must not be NaN.
+/// the one at the first place is taken. Keys must not be NaN or negative zero.
 /// </summary>
 internal sealed class PortalOpenList
 {
@@ -107,7 +107,7 @@ internal sealed class PortalOpenList
             return best;
         }
         var m = Vector256.LoadUnsafe(ref v0);
-        for (int c = 1; c < chunks; c++) m = Vector256.Min(m, Vector256.LoadUnsafe(ref v0, (nuint)(c << 3)));
+        for (int c = 1; c < chunks; c++) m = Vector256.MinNative(m, Vector256.LoadUnsafe(ref v0, (nuint)(c << 3)));
         var lowest = Vector256.Create(Lowest(m));
         for (int c = 0; c < chunks; c++)
         {
@@ -134,9 +134,11 @@ internal sealed class PortalOpenList
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Lowest(Vector256<float> v)
     {
-        var h = Vector128.Min(v.GetLower(), v.GetUpper());
-        h = Vector128.Min(h, Vector128.Shuffle(h, Vector128.Create(2, 3, 0, 1)));
-        h = Vector128.Min(h, Vector128.Shuffle(h, Vector128.Create(1, 0, 3, 2)));
+        // The processor's own minimum: keys are never NaN nor negative zero, where it differs from Min's rules,
+        // and Min's handling of those costs several instructions per step.
+        var h = Vector128.MinNative(v.GetLower(), v.GetUpper());
+        h = Vector128.MinNative(h, Vector128.Shuffle(h, Vector128.Create(2, 3, 0, 1)));
+        h = Vector128.MinNative(h, Vector128.Shuffle(h, Vector128.Create(1, 0, 3, 2)));
         return h.ToScalar();
     }
 }

@@ -167,6 +167,46 @@ public class NavMeshTests
         }
     }
 
+    public static TheoryData<Vector3, Vector3> EndPairs() => new()
+    {
+        // Both on the mesh; under the upper floor; on it; a storey apart in one column.
+        { V(2, 0, 2), V(8, 0, 8) },
+        { V(7, 0.4f, 8), V(7, 3.2f, 8) },
+        { V(7, 2.5f, 8), V(7, 0.1f, 8) },
+        // Off to the side within reach, and above or below within reach.
+        { V(-0.6f, 0, 5), V(10.7f, 0, 3) },
+        { V(5, 0.55f, 5), V(5, -1.9f, 5) },
+        // Out of reach at one end or the other, and ends that are no place at all.
+        { V(-3, 0, 5), V(5, 0, 5) },
+        { V(5, 0, 5), V(5, 0, 14) },
+        { V(5, 0.7f, 2), V(5, 0, 5) },
+        { V(5, 0, 5), V(float.NaN, 0, 5) },
+        { V(float.PositiveInfinity, 0, 5), V(5, 0, 5) },
+        { V(5, 0, 5), V(5, float.NegativeInfinity, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndPairs))]
+    public void A_way_starts_and_ends_where_each_end_alone_would_be_put_on_the_mesh(Vector3 from, Vector3 to)
+    {
+        // The path query locates both ends together; each must land where locating it alone puts it, or nowhere.
+        var mesh = Layout("storeys");
+        bool a = mesh.Locate(from, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int fromRef, out var fromOn);
+        bool b = mesh.Locate(to, NavMesh.EndpointSideways, NavMesh.EndpointBelow, NavMesh.EndpointAbove, out int toRef, out var toOn);
+        var path = new NavMeshPath();
+        Assert.Equal(a && b, mesh.CalculatePath(from, to, path));
+        if (!(a && b))
+        {
+            Assert.Empty(path.corners);
+            return;
+        }
+        Assert.Equal(fromOn, path.corners[0]);
+        var expected = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(fromRef, fromOn, toRef, toOn, expected));
+        Assert.Equal(expected.status, path.status);
+        Assert.Equal(expected.corners, path.corners);
+    }
+
     [Fact]
     public void No_path_from_or_to_far_off_the_mesh()
     {
