@@ -39,6 +39,7 @@ public sealed partial class NavMesh
         }
         landmarkCount = 0;
         landmarkDist = Array.Empty<float>();
+        baseRows = Array.Empty<LandmarkRow>();
         baseHasLandmarks = new bool[n];
         if (basePiece.Length < n) basePiece = new int[n];
         Array.Copy(pieceOf, basePiece, n);
@@ -126,7 +127,13 @@ public sealed partial class NavMesh
         float longest = 0f;
         foreach (float d in landmarkDist) if (d < float.MaxValue && d > longest) longest = d;
         landmarkUnit = Math.Max(longest, 1f) / 65000f;
+        // Every rectangle's row in whole units, made once: a path query reads its end's as it stands.
+        baseRows = Fixed<LandmarkRow>(n);
+        for (int i = 0; i < n; i++) if (baseHasLandmarks[i]) QuantizeLandmarks(i, ref baseRows[i]);
     }
+
+    /// <summary>Per rectangle of the uncarved mesh: its landmark distances in whole units (rounded down).</summary>
+    LandmarkRow[] baseRows = Array.Empty<LandmarkRow>();
 
     /// <summary>A rectangle's landmark distances in whole units, rounded down (every path query does this for its end).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

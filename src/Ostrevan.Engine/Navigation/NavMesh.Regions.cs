@@ -915,8 +915,7 @@ public sealed partial class NavMesh
             // and the end's landmark distances (each a wait on memory in a large mesh).
             if ((uint)sTree < (uint)tDist.Length && (uint)sTree < (uint)tAt.Length) { Prefetch(ref tDist[sTree]); Prefetch(ref tAt[sTree]); }
             if ((uint)eTree < (uint)tDist.Length && (uint)eTree < (uint)tAt.Length) { Prefetch(ref tDist[eTree]); Prefetch(ref tAt[eTree]); }
-            int lm = endBase * landmarkCount;
-            if (endBase >= 0 && (uint)lm < (uint)landmarkDist.Length) Prefetch(ref landmarkDist[lm]);
+            if ((uint)endBase < (uint)baseRows.Length) Prefetch(ref baseRows[endBase]);
         }
         float endRadius = er.radius;
         // The ends as 16-byte vectors: a Vector3 kept on the stack in this long loop is written as 8 + 4 bytes and
@@ -932,8 +931,10 @@ public sealed partial class NavMesh
         open.Clear();
         int endPiece = er.landmarkPiece;
         bool endHasLandmarks = endPiece >= 0;
-        var endLandmarks = default(LandmarkRow);
-        if (endHasLandmarks) QuantizeLandmarks(endBase, ref endLandmarks);
+        // The end's landmark row as made with the mesh (the one below stands in where it has none: never read).
+        var none = default(LandmarkRow);
+        ref var endLandmarks = ref endHasLandmarks && (uint)endBase < (uint)baseRows.Length ? ref baseRows[endBase] : ref none;
+        endHasLandmarks &= (uint)endBase < (uint)baseRows.Length;
 
         // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
         // region it leads into, relaxed in one loop.
@@ -1211,9 +1212,7 @@ public sealed partial class NavMesh
         float straight = Vector3.Distance(pi.pos, end);
         int endBase = Poly(endRef).baseId;
         if (landmarkCount == 0 || endBase < 0 || !baseHasLandmarks[endBase] || pi.piece != basePiece[endBase]) return straight * W;
-        var endLandmarks = default(LandmarkRow);
-        QuantizeLandmarks(endBase, ref endLandmarks);
-        return PortalHeuristic(ref pi, straight, ref endLandmarks, baseRadius[endBase]);
+        return PortalHeuristic(ref pi, straight, ref baseRows[endBase], baseRadius[endBase]);
     }
 
     internal Vector3 PortalMiddle(int portal) => gpPos[portal];
