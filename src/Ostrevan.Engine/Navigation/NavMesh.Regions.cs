@@ -947,7 +947,6 @@ public sealed partial class NavMesh
                 (n < 0 ? (uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length
                        : (uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row)))
                 throw new InvalidOperationException("The portal tables do not match.");
-            if (n >= 0 && Sse.IsSupported && (uint)row < (uint)acrossSeq.Length) Prefetch(ref acrossSeq[row]);
             ref var st0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ps), first);
             ref var pi0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), first);
             ref float way0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(n < 0 ? tDist : across), n < 0 ? sTree : row);
@@ -1002,12 +1001,7 @@ public sealed partial class NavMesh
                 if (g + st.h < bestGoal)
                 {
                     if (st.open >= 0) open.Lower(st.open, g + st.h);
-                    else
-                    {
-                        st.open = open.Add(id, g + st.h);
-                        // What going through it reads, asked for now: the search may take it next.
-                        if (Sse.IsSupported) AskForRegion(id);
-                    }
+                    else st.open = open.Add(id, g + st.h);
                 }
             }
             // The next portal to go through.
@@ -1023,7 +1017,6 @@ public sealed partial class NavMesh
                 // Side by side portals between the same two regions lead to nearly the same ways on: the region is
                 // gone through once from each neighbour, from the best of them.
                 if (ps[ci.nextFirst + ci.arrRoot].closed == gen) continue;
-                if (Sse.IsSupported) AskForWayThrough(top, ps[top].parent, sr.count);
                 n = top;
                 row = ci.row;
                 P = ci.nextCount;
@@ -1134,30 +1127,6 @@ public sealed partial class NavMesh
         return true;
     }
 
-    /// <summary>What reading the way through a portal the search goes through needs, asked for while the search
-    /// goes on: the run of edges through the region it came from (or, from the start region, that region's tree
-    /// towards it).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void AskForWayThrough(int portal, int parent, int startCount)
-    {
-        if (parent >= 0)
-        {
-            int at = gpInfo[parent].row + gpInfo[portal].k;
-            if ((uint)at >= (uint)acrossSeq.Length) return;
-            var span = acrossSeq[at];
-            if (span.length > 0 && (uint)span.at < (uint)allSeq.Length)
-            {
-                Prefetch(ref allSeq[span.at]);
-                int last = span.at + span.length - 1;
-                if ((uint)last < (uint)allSeq.Length) Prefetch(ref allSeq[last]);
-            }
-            return;
-        }
-        // The start region's tree towards it, whole: walking it is a chain of reads, each waiting on the last.
-        ref var w = ref gpWay[portal];
-        AskForRow(w.steps, startCount);
-    }
-
     /// <summary>A region's tree towards one portal, every cache line of it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AskForRow(int at, int count)
@@ -1166,18 +1135,6 @@ public sealed partial class NavMesh
         ref var s0 = ref allSteps[at];
         for (int i = 0; i < count; i += 8) Prefetch(ref Unsafe.Add(ref s0, i));
         Prefetch(ref Unsafe.Add(ref s0, count - 1));
-    }
-
-    /// <summary>What going through a portal reads first: the portals of the region it leads into (where the search
-    /// is, and their estimates), and the row of ways across that region.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void AskForRegion(int portal)
-    {
-        ref var ci = ref gpInfo[portal];
-        int first = ci.nextFirst, row = ci.row;
-        if ((uint)first < (uint)gpReach.Length) Prefetch(ref gpReach[first]);
-        if ((uint)first < (uint)query.pState.Length) Prefetch(ref query.pState[first]);
-        if ((uint)row < (uint)acrossAll.Length) Prefetch(ref acrossAll[row]);
     }
 
     /// <summary>The end region's tree from where the best way so far arrives, and the run of edges to that portal.</summary>
