@@ -929,12 +929,11 @@ public sealed partial class NavMesh
 
         var open = q.open;
         open.Clear();
-        int endPiece = er.landmarkPiece;
-        bool endHasLandmarks = endPiece >= 0;
-        // The end's landmark row as made with the mesh (the one below stands in where it has none: never read).
+        // The end's landmark row as made with the mesh, and the piece whose portals' rows compare with it: none (a
+        // piece no portal has) when the end has no row, and the row below stands in, never read.
+        int endPiece = er.landmarkPiece >= 0 && (uint)endBase < (uint)baseRows.Length ? er.landmarkPiece : int.MinValue;
         var none = default(LandmarkRow);
-        ref var endLandmarks = ref endHasLandmarks && (uint)endBase < (uint)baseRows.Length ? ref baseRows[endBase] : ref none;
-        endHasLandmarks &= (uint)endBase < (uint)baseRows.Length;
+        ref var endLandmarks = ref endPiece >= 0 ? ref baseRows[endBase] : ref none;
 
         // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
         // region it leads into, relaxed in one loop.
@@ -982,7 +981,7 @@ public sealed partial class NavMesh
                     st.gen = gen;
                     st.open = OpenAbsent;
                     float straight = Between(endV, in pi.pos);
-                    st.h = endHasLandmarks && pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
+                    st.h = pi.piece == endPiece ? PortalHeuristic(ref pi, straight, ref endLandmarks, endRadius) : straight * W;
                 }
                 st.g = g;
                 st.parent = n;
