@@ -41,6 +41,8 @@ public sealed partial class NavMesh
 
         public PortalState[] pState = Array.Empty<PortalState>();
         public int[] pChain = Array.Empty<int>();
+        /// <summary>The way from a search's start to each portal of its region.</summary>
+        public float[] pStartWay = Array.Empty<float>();
         public SeqSpan[] pSpan = Array.Empty<SeqSpan>();
 
         public void GrowPortals(int count)
@@ -51,6 +53,7 @@ public sealed partial class NavMesh
             pState = Fixed<PortalState>(total);
             pGeneration = 0;
             pChain = Fixed<int>(total);
+            pStartWay = Fixed<float>(total);
             pSpan = Fixed<SeqSpan>(total);
             open.Grow(total);
         }

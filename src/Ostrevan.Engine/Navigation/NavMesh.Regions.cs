@@ -935,43 +935,41 @@ public sealed partial class NavMesh
         var none = default(LandmarkRow);
         ref var endLandmarks = ref endPiece >= 0 ? ref baseRows[endBase] : ref none;
 
-        // The start region's portals first (n -1), then each portal taken off the open list: the portals of the
-        // region it leads into, relaxed in one loop.
+        // The start region's portals first (n -1: the ways to them from the start, worked out here), then each portal
+        // taken off the open list: the portals of the region it leads into, relaxed in one loop.
         int n = -1, first = sr.firstPortal, P = sr.portalCount, row = -1, came = -1;
+        var startWay = q.pStartWay;
+        if ((uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length || P > startWay.Length)
+            throw new InvalidOperationException("The portal tables do not match.");
+        for (int m = 0; m < P; m++)
+        {
+            float d0 = tDist[sTree + m];
+            startWay[m] = float.IsFinite(d0) ? d0 + Between(startV, in tAt[sTree + m]) : float.PositiveInfinity;
+        }
         float gn = 0f;
         while (true)
         {
             // The region's portals and their row of ways are checked to fit once, then read without a check each.
             if ((uint)first > (uint)reach.Length || (uint)P > (uint)(reach.Length - first) || first + P > ps.Length ||
-                (n < 0 ? (uint)sTree > (uint)tDist.Length || (uint)P > (uint)(tDist.Length - sTree) || tAt.Length < tDist.Length
-                       : (uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row)))
+                (n >= 0 && ((uint)row > (uint)across.Length || (uint)P > (uint)(across.Length - row))))
                 throw new InvalidOperationException("The portal tables do not match.");
             ref var st0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ps), first);
             ref var pi0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(reach), first);
-            ref float way0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(n < 0 ? tDist : across), n < 0 ? sTree : row);
+            ref float way0 = ref n < 0 ? ref MemoryMarshal.GetArrayDataReference(startWay) : ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(across), row);
             for (int m = 0; m < P; m++)
             {
                 int id = first + m;
-                float g;
                 ref var st = ref Unsafe.Add(ref st0, m);
                 ref var pi = ref Unsafe.Add(ref pi0, m);
+                if (pi.arrRegion == came)
+                {
+                    // Straight back into the region just left is never shorter than staying there.
+                    st.closed = gen;
+                    continue;
+                }
                 float d0 = Unsafe.Add(ref way0, m);
-                if (n < 0)
-                {
-                    if (!float.IsFinite(d0)) continue;
-                    g = d0 + Between(startV, in Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(tAt), sTree + m));
-                }
-                else
-                {
-                    if (pi.arrRegion == came)
-                    {
-                        // Straight back into the region just left is never shorter than staying there.
-                        st.closed = gen;
-                        continue;
-                    }
-                    if (!float.IsFinite(d0)) continue;
-                    g = gn + d0;
-                }
+                if (!float.IsFinite(d0)) continue;
+                float g = gn + d0;
                 if (st.gen == gen)
                 {
                     if (g >= st.g || st.open == OpenPopped) continue;
