@@ -379,9 +379,13 @@ public sealed class AudioSystem : IEngineModule
         public double lastLine = double.NegativeInfinity;
         public int count;
         public float nearest = float.MaxValue, loudest;
+        /// <summary>The group's last line: written again as it stands when the figures read the same.</summary>
+        public string line;
     }
 
     readonly Dictionary<SoundGroup, HeardGroup> heard = new();
+    // Where a line is put together before it becomes a string (or finds its group's last one).
+    char[] lineScratch = new char[160];
 
     void TraceVoice(SoundGroup group, Voice v)
     {
@@ -393,13 +397,26 @@ public sealed class AudioSystem : IEngineModule
         h.nearest = MathF.Min(h.nearest, distance);
         h.loudest = MathF.Max(h.loudest, gain);
         if (time - h.lastLine < TraceIntervalSeconds) return;
-        Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "[Audio] heard \"{0}\" in 3D: {1} since the last line, nearest {2:0.0} m, loudest gain {3:0.00}",
-            group.Name, h.count, h.nearest, h.loudest));
+        Engine.Log.Info(HeardLine(group, h));
         h.lastLine = time;
         h.count = 0;
         h.nearest = float.MaxValue;
         h.loudest = 0f;
+    }
+
+    // Footsteps and breaths line up every few seconds per group: the text is made in place, and a string only when
+    // it differs from the group's last line.
+    string HeardLine(SoundGroup group, HeardGroup h)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        int written;
+        while (!lineScratch.AsSpan().TryWrite(culture,
+            $"[Audio] heard \"{group.Name}\" in 3D: {h.count} since the last line, nearest {h.nearest:0.0} m, loudest gain {h.loudest:0.00}",
+            out written))
+            lineScratch = new char[lineScratch.Length * 2];
+        var text = lineScratch.AsSpan(0, written);
+        if (h.line == null || !text.SequenceEqual(h.line)) h.line = new string(text);
+        return h.line;
     }
 
     /// <summary>One clip as a voice, no group (cutscene tracks, tools). Null bus takes "2D" or "3D".</summary>
