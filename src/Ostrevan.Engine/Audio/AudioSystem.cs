@@ -234,6 +234,7 @@ public sealed class AudioSystem : IEngineModule
     {
         ArgumentNullException.ThrowIfNull(group);
         groups[group.Name] = group;
+        if (TraceHeard) Heard(group);
     }
 
     public SoundGroup GetGroup(string name) => name != null && groups.TryGetValue(name, out var g) ? g : null;
@@ -371,7 +372,17 @@ public sealed class AudioSystem : IEngineModule
     /// When set, 3D sounds that reach the listener are summed up in the log, one line per group at most every
     /// <see cref="TraceIntervalSeconds"/>: how a machine with no sound card tells what the player would hear.
     /// </summary>
-    public bool TraceHeard { get; set; }
+    public bool TraceHeard
+    {
+        get => traceHeard;
+        set
+        {
+            traceHeard = value;
+            // Each group's record made now: a group first heard in play then costs its frame only the line.
+            if (value) foreach (var g in groups.Values) Heard(g);
+        }
+    }
+    bool traceHeard;
     public float TraceIntervalSeconds { get; set; } = 5f;
 
     sealed class HeardGroup
@@ -392,7 +403,7 @@ public sealed class AudioSystem : IEngineModule
         float distance = Vector3.Distance(v.position, ListenerPosition);
         float gain = v.volume * Spatial.Attenuation(distance, v.minDistance, v.maxDistance, v.rolloff);
         if (!(gain > 0f)) return;
-        if (!heard.TryGetValue(group, out var h)) heard[group] = h = new HeardGroup();
+        var h = Heard(group);
         h.count++;
         h.nearest = MathF.Min(h.nearest, distance);
         h.loudest = MathF.Max(h.loudest, gain);
@@ -402,6 +413,12 @@ public sealed class AudioSystem : IEngineModule
         h.count = 0;
         h.nearest = float.MaxValue;
         h.loudest = 0f;
+    }
+
+    HeardGroup Heard(SoundGroup group)
+    {
+        if (!heard.TryGetValue(group, out var h)) heard[group] = h = new HeardGroup();
+        return h;
     }
 
     // Footsteps and breaths line up every few seconds per group: the text is made in place, and a string only when

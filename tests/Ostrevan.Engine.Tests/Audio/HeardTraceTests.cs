@@ -48,4 +48,34 @@ public class HeardTraceTests
         Second();
         Assert.Equal("[Audio] heard \"Drip\" in 3D: 4 since the last line, nearest 11.0 m, loudest gain 0.50", Lines()[^1]);
     }
+
+    [Fact]
+    public void A_group_first_heard_in_play_costs_its_frame_only_the_line()
+    {
+        var kit = new AudioKit();
+        kit.Listener(Vector3.Zero);
+        kit.Group("Drip", seconds: 0.1f);
+        var creaks = Enumerable.Range(0, 6).Select(i => kit.Group($"Creak{i}", seconds: 0.1f).Name).ToList();
+        kit.Audio.TraceHeard = true;
+        for (int f = 0; f < 120; f++)
+        {
+            if (f % 15 == 0) kit.Audio.PlayAt("Drip", new Vector3(0, 0, 3));
+            kit.Host.Step();
+        }
+        // Each creak heard for the first time in a frame of its own; the quietest frame spends the line and no more.
+        long least = long.MaxValue;
+        foreach (var creak in creaks)
+        {
+            int lines = kit.Log.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            kit.Audio.PlayAt(creak, new Vector3(2, 0, 2));
+            kit.Host.Step();
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            var line = Assert.Single(kit.Log.Skip(lines)).Message;
+            Assert.StartsWith($"[Audio] heard \"{creak}\" in 3D: 1 since the last line", line);
+            least = Math.Min(least, spent - (8 + 8 + 4 + 2L * (line.Length + 1) + 7) / 8 * 8);
+            for (int f = 0; f < 10; f++) kit.Host.Step();
+        }
+        Assert.True(least <= 0, $"the quietest first line cost {least} B beyond its text");
+    }
 }
