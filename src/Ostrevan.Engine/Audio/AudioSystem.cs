@@ -234,6 +234,7 @@ public sealed class AudioSystem : IEngineModule
     {
         ArgumentNullException.ThrowIfNull(group);
         groups[group.Name] = group;
+        if (TraceHeard) Heard(group);
     }
 
     public SoundGroup GetGroup(string name) => name != null && groups.TryGetValue(name, out var g) ? g : null;
@@ -371,7 +372,17 @@ public sealed class AudioSystem : IEngineModule
     /// When set, 3D sounds that reach the listener are summed up in the log, one line per group at most every
     /// <see cref="TraceIntervalSeconds"/>: how a machine with no sound card tells what the player would hear.
     /// </summary>
-    public bool TraceHeard { get; set; }
+    public bool TraceHeard
+    {
+        get => traceHeard;
+        set
+        {
+            traceHeard = value;
+            // Each group's record made now: a group first heard in play then costs its frame only the line.
+            if (value) foreach (var g in groups.Values) Heard(g);
+        }
+    }
+    bool traceHeard;
     public float TraceIntervalSeconds { get; set; } = 5f;
 
     sealed class HeardGroup
@@ -379,27 +390,50 @@ public sealed class AudioSystem : IEngineModule
         public double lastLine = double.NegativeInfinity;
         public int count;
         public float nearest = float.MaxValue, loudest;
+        /// <summary>The group's last line: written again as it stands when the figures read the same.</summary>
+        public string line;
     }
 
     readonly Dictionary<SoundGroup, HeardGroup> heard = new();
+    // Where a line is put together before it becomes a string (or finds its group's last one).
+    char[] lineScratch = new char[160];
 
     void TraceVoice(SoundGroup group, Voice v)
     {
         float distance = Vector3.Distance(v.position, ListenerPosition);
         float gain = v.volume * Spatial.Attenuation(distance, v.minDistance, v.maxDistance, v.rolloff);
         if (!(gain > 0f)) return;
-        if (!heard.TryGetValue(group, out var h)) heard[group] = h = new HeardGroup();
+        var h = Heard(group);
         h.count++;
         h.nearest = MathF.Min(h.nearest, distance);
         h.loudest = MathF.Max(h.loudest, gain);
         if (time - h.lastLine < TraceIntervalSeconds) return;
-        Engine.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "[Audio] heard \"{0}\" in 3D: {1} since the last line, nearest {2:0.0} m, loudest gain {3:0.00}",
-            group.Name, h.count, h.nearest, h.loudest));
+        Engine.Log.Info(HeardLine(group, h));
         h.lastLine = time;
         h.count = 0;
         h.nearest = float.MaxValue;
         h.loudest = 0f;
+    }
+
+    HeardGroup Heard(SoundGroup group)
+    {
+        if (!heard.TryGetValue(group, out var h)) heard[group] = h = new HeardGroup();
+        return h;
+    }
+
+    // Footsteps and breaths line up every few seconds per group: the text is made in place, and a string only when
+    // it differs from the group's last line.
+    string HeardLine(SoundGroup group, HeardGroup h)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        int written;
+        while (!lineScratch.AsSpan().TryWrite(culture,
+            $"[Audio] heard \"{group.Name}\" in 3D: {h.count} since the last line, nearest {h.nearest:0.0} m, loudest gain {h.loudest:0.00}",
+            out written))
+            lineScratch = new char[lineScratch.Length * 2];
+        var text = lineScratch.AsSpan(0, written);
+        if (h.line == null || !text.SequenceEqual(h.line)) h.line = new string(text);
+        return h.line;
     }
 
     /// <summary>One clip as a voice, no group (cutscene tracks, tools). Null bus takes "2D" or "3D".</summary>

@@ -67,10 +67,51 @@ public sealed class Log
         }
     }
 
-    public static string Format(in LogEntry e)
+    public static string Format(in LogEntry e) => Tag(e.Level) + e.Message;
+
+    /// <summary>What a line starts with: "[INFO] ", "[WARN] " or "[ERROR] ".</summary>
+    internal static string Tag(LogLevel level) => level switch { LogLevel.Warning => "[WARN] ", LogLevel.Error => "[ERROR] ", _ => "[INFO] " };
+}
+
+/// <summary>
+/// One line put together in a reused buffer and handed to a writer in one call: a sink writes a line without
+/// making a string of it (a trace line every few seconds must not cost the frame it falls in).
+/// </summary>
+internal sealed class LineBuffer
+{
+    char[] chars = new char[256];
+    int length;
+
+    public LineBuffer Clear() { length = 0; return this; }
+
+    public LineBuffer Append(ReadOnlySpan<char> text)
     {
-        var tag = e.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        return $"[{tag}] {e.Message}";
+        Room(text.Length);
+        text.CopyTo(chars.AsSpan(length));
+        length += text.Length;
+        return this;
+    }
+
+    public LineBuffer Append<T>(T value, string format = null) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(chars.AsSpan(length), out written, format, System.Globalization.CultureInfo.InvariantCulture))
+            Room(chars.Length);
+        length += written;
+        return this;
+    }
+
+    /// <summary>Ends the line and writes it.</summary>
+    public void WriteLineTo(TextWriter writer)
+    {
+        Append(Environment.NewLine);
+        writer.Write(chars, 0, length);
+    }
+
+    void Room(int more)
+    {
+        if (chars.Length - length >= more) return;
+        Array.Resize(ref chars, Math.Max(chars.Length * 2, length + more));
     }
 }
 
@@ -82,8 +123,11 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (entry.Level < MinimumLevel) return;
         var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(Log.Format(entry));
+        line.Clear().Append(Log.Tag(entry.Level)).Append(entry.Message).WriteLineTo(writer);
     }
+
+    // The log writes one line at a time (it holds its lock around the sinks).
+    readonly LineBuffer line = new();
 }
 
 /// <summary>Appends lines to a file; the folder is created on demand.</summary>
@@ -116,7 +160,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry entry) => writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} f{entry.Frame} {Log.Format(entry)}");
+    public void Write(in LogEntry entry)
+        => line.Clear().Append(DateTime.Now, "HH:mm:ss.fff").Append(" f").Append(entry.Frame).Append(" ")
+            .Append(Log.Tag(entry.Level)).Append(entry.Message).WriteLineTo(writer);
+
+    // The log writes one line at a time (it holds its lock around the sinks).
+    readonly LineBuffer line = new();
 
     public void Dispose() => writer.Dispose();
 }

@@ -16,7 +16,9 @@ public enum CanvasScaleMode
 /// <summary>
 /// A root of UI drawn over the screen. Canvases draw by <see cref="sortingOrder"/> (higher on top, ties in
 /// the order they became live); inside one, later siblings draw over earlier ones. A canvas under another live
-/// canvas is laid out as a plain child of it.
+/// canvas is laid out as a plain child of it; with <see cref="overrideSorting"/> it still takes its place, size and
+/// group alpha from its parents but draws (and takes the pointer) in its own <see cref="sortingOrder"/>, no lower than
+/// right after its parent canvas.
 /// </summary>
 [DisallowMultipleComponent]
 public class Canvas : Component
@@ -29,6 +31,8 @@ public class Canvas : Component
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor = 1f;
     public int sortingOrder;
+    /// <summary>Under another canvas: draws in its own sorting order instead of inside its parent's.</summary>
+    public bool overrideSorting;
 
     internal int registrationOrder;
 

@@ -17,6 +17,7 @@ public sealed class UiSystem : IEngineModule
     readonly List<Canvas> rootCanvases = new();
     readonly List<Selectable> selectables = new();
     readonly List<GraphicEntry> entries = new();
+    readonly List<Deferred> deferred = new();
     readonly PointerEventData pointer = new();
     readonly UiDrawList drawList = new();
     int registrations, layoutOrder;
@@ -45,6 +46,15 @@ public sealed class UiSystem : IEngineModule
     {
         public float alpha;
         public bool blocks;
+    }
+
+    // A nested canvas that sorts on its own, met while laying out its parent: laid out from there, drawn in its order.
+    struct Deferred
+    {
+        public SceneObject o;
+        public Canvas own, layout;
+        public Geometry parent;
+        public GroupState state;
     }
 
     UiSystem(Engine engine, IUiInput input)
@@ -164,7 +174,35 @@ public sealed class UiSystem : IEngineModule
             while (at > 0 && Before(c, rootCanvases[at - 1])) at--;
             rootCanvases.Insert(at, c);
         }
-        for (int i = 0; i < rootCanvases.Count; i++) LayoutCanvas(rootCanvases[i]);
+        deferred.Clear();
+        int next = 0;
+        while (next < rootCanvases.Count || deferred.Count > 0)
+        {
+            if (deferred.Count > 0 && (next == rootCanvases.Count || !Before(rootCanvases[next], deferred[0].own)))
+            {
+                var d = deferred[0];
+                deferred.RemoveAt(0);
+                Visit(d.o, in d.parent, d.state, d.layout);
+            }
+            else LayoutCanvas(rootCanvases[next++]);
+        }
+    }
+
+    /// <summary>The enabled canvas on an object that draws in its own sorting order, if any.</summary>
+    static Canvas SortsOnItsOwn(SceneObject o)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Canvas c && c.overrideSorting && c.Enabled && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    void Defer(SceneObject o, Canvas own, in Geometry parent, in GroupState state, Canvas layout)
+    {
+        // Kept in drawing order; one that sorts below its parent draws right after the parent.
+        int at = deferred.Count;
+        while (at > 0 && Before(own, deferred[at - 1].own)) at--;
+        deferred.Insert(at, new Deferred { o = o, own = own, layout = layout, parent = parent, state = state });
     }
 
     static bool Before(Canvas a, Canvas b)
@@ -229,7 +267,10 @@ public sealed class UiSystem : IEngineModule
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (child.ActiveInHierarchy) Visit(child, in geo, state, canvas);
+            if (!child.ActiveInHierarchy) continue;
+            var own = SortsOnItsOwn(child);
+            if (own != null) Defer(child, own, in geo, in state, canvas);
+            else Visit(child, in geo, state, canvas);
         }
     }
 

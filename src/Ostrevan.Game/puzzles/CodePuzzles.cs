@@ -80,7 +80,8 @@ namespace Ostrevan.Game.Puzzles
 
     /// <summary>
     /// The keypad screen. Every digit change reports the whole code; there is no confirm button. On the desktop
-    /// the arrow keys turn the wheels too: left and right pick a wheel, up and down turn it, Escape cancels.
+    /// the arrow keys turn the wheels too: left and right pick a wheel, up and down turn it, Escape or Backspace
+    /// closes it.
     /// </summary>
     public class EnterCodeView : View, IEnterCodeView
     {
@@ -95,6 +96,26 @@ namespace Ostrevan.Game.Puzzles
         readonly List<KeyCodeInput> wheels = new();
         Button wiredCancel;
         int cursor;
+        Action readKeys;
+
+        // Escape leaves the keypad, as it leaves the diary: read before the game, so it does not pause over it.
+        protected override void OnEnable()
+        {
+            readKeys ??= ReadKeys;
+            Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
+        }
+
+        protected override void OnDisable()
+        {
+            if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
+        }
+
+        void ReadKeys()
+        {
+            // Once shown: its puzzle listens from then on.
+            if (!Visible || CanvasGroup == null || !CanvasGroup.interactable) return;
+            if (Engine?.GetService<InputSystem>() is { } input && input.ConsumeKeyDown(Key.Escape)) CancelCode();
+        }
 
         protected override void Start()
         {

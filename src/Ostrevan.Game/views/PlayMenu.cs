@@ -41,6 +41,10 @@ namespace Ostrevan.Views
 
         CancellationTokenSource adsCheck;
         bool connected;
+        BackOnEscape escape;
+
+        protected override void OnEnable() => (escape ??= new BackOnEscape(this, CloseButtonOnClick)).Enable();
+        protected override void OnDisable() => escape?.Disable();
 
         public override async Task Show(CancellationToken cancellationToken)
         {

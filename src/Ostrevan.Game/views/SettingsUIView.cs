@@ -19,6 +19,11 @@ namespace Ostrevan.Views
 
         protected abstract string BackLabel { get; }
 
+        BackOnEscape escape;
+
+        protected override void OnEnable() => (escape ??= new BackOnEscape(this, BackButtonOnClick)).Enable();
+        protected override void OnDisable() => escape?.Disable();
+
         public override async Task Show(CancellationToken cancellationToken)
         {
             ct = cancellationToken;

@@ -116,6 +116,52 @@ public class DrawListTests
         Assert.Equal(800, list.ScreenWidth);
     }
 
+    // The rig's canvas sorts at 10 and holds: "first", a half-transparent group with the nested canvas (and "deep" in
+    // it, itself a canvas sorting on its own at 70), then "last". Another root canvas at 50 holds "cover".
+    [Theory]
+    [InlineData(true, 60, "first last cover nested deep")]
+    [InlineData(true, 20, "first last nested cover deep")]
+    [InlineData(true, 5, "first last nested cover deep")]    // never below its parent: right after it
+    [InlineData(true, 10, "first last nested cover deep")]   // a tie goes by when it became live: after its parent
+    [InlineData(false, 60, "first nested last cover deep")]  // a plain nested canvas is part of its parent
+    public void A_nested_canvas_that_sorts_on_its_own_draws_and_takes_the_pointer_in_its_order_but_lies_where_its_parent_puts_it(
+        bool overrideSorting, int order, string expected)
+    {
+        var rig = new UiRig();
+        rig.Canvas.sortingOrder = 10;
+        var first = UiRig.Box(rig.Root, "first", 0, 0, 100, 100);
+        var holder = UiRig.Rect(rig.Root, "holder", new(0.5f), new(0.5f), new(100, 50), new(200, 200)).SceneObject;
+        holder.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var nestedObject = UiRig.Rect(holder, "nested canvas", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+        var nestedCanvas = nestedObject.AddComponent<Canvas>();
+        nestedCanvas.overrideSorting = overrideSorting;
+        nestedCanvas.sortingOrder = order;
+        var nested = UiRig.Box(nestedObject, "nested", 0, 0, 80, 80);
+        var deepObject = UiRig.Rect(nestedObject, "deep canvas", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject;
+        var deepCanvas = deepObject.AddComponent<Canvas>();
+        deepCanvas.overrideSorting = true;
+        deepCanvas.sortingOrder = 70;
+        var deep = UiRig.Box(deepObject, "deep", 0, 0, 10, 10);
+        var last = UiRig.Box(rig.Root, "last", 0, 0, 100, 100);
+        var cover = UiRig.Box(rig.MakeCanvas("Cover", sortingOrder: 50).SceneObject, "cover", 0, 0, 800, 600);
+
+        var list = rig.Ui.BuildDrawList().Commands.ToArray();
+        Assert.Equal(expected, string.Join(" ", list.Select(c => c.source.SceneObject.Name)));
+        // Placed and faded by its parents whatever its order: centred 100 right and 50 up of the screen's centre.
+        var at = list.Single(c => c.source == nested);
+        Assert.Equal(new UiRect(400 + 100 - 40, 300 - 50 - 40, 80, 80), at.rect);
+        Assert.Equal(0.5f, at.color.a, 5);
+        Assert.Equal(0.5f, list.Single(c => c.source == deep).color.a, 5);
+        // The pointer finds what is drawn on top.
+        bool nestedOnTop = expected.IndexOf("nested") > expected.IndexOf("cover");
+        Assert.Equal(nestedOnTop ? nested.SceneObject : cover.SceneObject, rig.Ui.Raycast(new Vector2(400 + 100 + 30, 300 + 50)));
+        Assert.Equal(deep.SceneObject, rig.Ui.Raycast(new Vector2(400 + 100, 300 + 50)));
+
+        // Switched off, the nested canvas draws nothing; its parent's other graphics stay where they were.
+        nestedObject.SetActive(false);
+        Assert.Equal("first last cover", string.Join(" ", rig.Ui.BuildDrawList().Commands.ToArray().Select(c => c.source.SceneObject.Name)));
+    }
+
     [Fact]
     public void A_static_canvas_allocates_nothing_per_frame()
     {

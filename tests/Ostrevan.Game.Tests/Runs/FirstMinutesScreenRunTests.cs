@@ -90,8 +90,12 @@ public class FirstMinutesScreenRunTests
         Assert.NotNull(keys);
         var hints = keys.SceneObject.GetComponentsInChildren<Ostrevan.Game.Player.Input.GameInputKeyboardView>(true).Select(v => v.Transform).ToList();
         Assert.Contains(hints, h => h.SceneObject.Name == "Trap");
-        foreach (var hint in hints)
-            Assert.False(Overlap(Box(message), Box(hint)), $"the message box covers the {hint.SceneObject.Name} hint");
+        // The tutorial's look step shows its own band where the messages go.
+        var lookHint = ((Component)rig.Resolve<ICanvasRoot>().TouchScreenView).Transform.Find("Look Hint");
+        Assert.NotNull(lookHint);
+        foreach (var box in new[] { message, lookHint })
+            foreach (var hint in hints)
+                Assert.False(Overlap(Box(box), Box(hint)), $"{box.SceneObject.Name} covers the {hint.SceneObject.Name} hint");
         var skip = hub.Transform.Find("Cutscene/Skip");
         Assert.NotNull(skip);
         foreach (var line in subtitles)
