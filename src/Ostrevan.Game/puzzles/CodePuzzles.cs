@@ -96,19 +96,11 @@ namespace Ostrevan.Game.Puzzles
         readonly List<KeyCodeInput> wheels = new();
         Button wiredCancel;
         int cursor;
-        Action readKeys;
+        FirstKeys keys;
 
         // Escape leaves the keypad, as it leaves the diary: read before the game, so it does not pause over it.
-        protected override void OnEnable()
-        {
-            readKeys ??= ReadKeys;
-            Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
-        }
-
-        protected override void OnDisable()
-        {
-            if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
-        }
+        protected override void OnEnable() => (keys ??= new FirstKeys(this, ReadKeys)).Enable();
+        protected override void OnDisable() => keys?.Disable();
 
         void ReadKeys()
         {

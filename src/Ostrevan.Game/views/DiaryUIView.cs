@@ -43,19 +43,11 @@ public class DiaryUIView : View, IDiaryUIView
 
     public int SelectedOption => selected;
 
-    Action readKeys;
+    FirstKeys keys;
 
     // Tab opened it, so Tab closes it, and so does Escape: read before the game, so that Escape does not also pause.
-    protected override void OnEnable()
-    {
-        readKeys ??= ReadKeys;
-        Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
-    }
-
-    protected override void OnDisable()
-    {
-        if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
-    }
+    protected override void OnEnable() => (keys ??= new FirstKeys(this, ReadKeys)).Enable();
+    protected override void OnDisable() => keys?.Disable();
 
     void ReadKeys()
     {

@@ -28,20 +28,12 @@ public class PauseUIView : View, IPauseUIView
 
     public Task BackToMenu(CancellationToken cancellationToken) => Hide(cancellationToken);
 
-    Action readKeys;
+    FirstKeys keys;
 
     // While the screen is up the game under it hears only the pause key (Escape goes back): a Tab or a C pressed
     // here would otherwise open the diary or crouch behind the screen, found so on Continue.
-    protected override void OnEnable()
-    {
-        readKeys ??= ReadKeys;
-        Engine?.GetService<InputSystem>()?.AddFirstReader(readKeys);
-    }
-
-    protected override void OnDisable()
-    {
-        if (readKeys != null) Engine?.GetService<InputSystem>()?.RemoveFirstReader(readKeys);
-    }
+    protected override void OnEnable() => (keys ??= new FirstKeys(this, ReadKeys)).Enable();
+    protected override void OnDisable() => keys?.Disable();
 
     void ReadKeys()
     {
