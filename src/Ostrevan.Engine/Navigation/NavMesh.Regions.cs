@@ -1200,11 +1200,19 @@ public sealed partial class NavMesh
             var b = Vector256.LoadUnsafe(ref endRow[0]);
             var d = Vector256.Max(a, b) - Vector256.Min(a, b);
             var h = Vector128.Max(d.GetLower(), d.GetUpper());
-            // The largest of the eight left, halving.
-            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16());
-            h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt32(), Vector128.Create(1u, 0u, 3u, 2u)).AsUInt16());
-            h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create((ushort)1, 0, 3, 2, 5, 4, 7, 6)));
-            most = h.GetElement(0);
+            if (Sse41.IsSupported)
+            {
+                // The largest of the eight left: the smallest of their complements, in one instruction.
+                most = 65535 - Sse41.MinHorizontal(~h).GetElement(0);
+            }
+            else
+            {
+                // The largest of the eight left, halving.
+                h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt64(), Vector128.Create(1ul, 0ul)).AsUInt16());
+                h = Vector128.Max(h, Vector128.Shuffle(h.AsUInt32(), Vector128.Create(1u, 0u, 3u, 2u)).AsUInt16());
+                h = Vector128.Max(h, Vector128.Shuffle(h, Vector128.Create((ushort)1, 0, 3, 2, 5, 4, 7, 6)));
+                most = h.GetElement(0);
+            }
         }
         else
         {
