@@ -1194,7 +1194,18 @@ public sealed partial class NavMesh
     float PortalHeuristic(ref PortalReach pr, float straight, ref LandmarkRow endRow, float endRadius)
     {
         int most;
-        if (Vector256.IsHardwareAccelerated && LandmarkRow.Length == 16)
+        if (Vector256.IsHardwareAccelerated && Sse41.IsSupported && LandmarkRow.Length == 32)
+        {
+            var a = Vector256.LoadUnsafe(ref pr.landmarks[0]);
+            var b = Vector256.LoadUnsafe(ref endRow[0]);
+            var d = Vector256.Max(a, b) - Vector256.Min(a, b);
+            var a2 = Vector256.LoadUnsafe(ref pr.landmarks[16]);
+            var b2 = Vector256.LoadUnsafe(ref endRow[16]);
+            d = Vector256.Max(d, Vector256.Max(a2, b2) - Vector256.Min(a2, b2));
+            // The largest of the eight left: the smallest of their complements, in one instruction.
+            most = 65535 - Sse41.MinHorizontal(~Vector128.Max(d.GetLower(), d.GetUpper())).GetElement(0);
+        }
+        else if (Vector256.IsHardwareAccelerated && LandmarkRow.Length == 16)
         {
             var a = Vector256.LoadUnsafe(ref pr.landmarks[0]);
             var b = Vector256.LoadUnsafe(ref endRow[0]);

@@ -244,15 +244,15 @@ public sealed partial class NavMesh
         }
         else
         {
-            // The landmarks' searches are one long chain on one thread; the regions read nothing they make until
-            // their portals are numbered, so the two go side by side (each phase then counts its own time).
+            // The landmarks' searches are a chain (a few side by side at each step); the regions read nothing they make
+            // until their portals are numbered, so the two go side by side (each phase then counts its own time).
             LandmarksBesideRegions = true;
             double landmarkMs = 0, regionMs = 0;
             Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = 2 },
                 () =>
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    BuildLandmarks();
+                    BuildLandmarks(threads);
                     landmarkMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 },
                 () =>

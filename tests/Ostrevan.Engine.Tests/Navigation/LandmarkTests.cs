@@ -12,25 +12,25 @@ public class LandmarkTests
 {
     /// <summary>Six by five rooms of 5 m, a doorway in every wall, two crates in each room: well over the rectangles
     /// landmarks need, on three tiles across.</summary>
-    static NavMeshBuildInput Rooms()
+    static NavMeshBuildInput Rooms(int across = 6, int deep = 5, int crates = 2)
     {
-        var input = new NavMeshBuildInput().AddRectangle(0, 0, 30, 25, 0f);
+        var input = new NavMeshBuildInput().AddRectangle(0, 0, across * 5f, deep * 5f, 0f);
         var rng = new Random(8);
-        for (int i = 0; i <= 6; i++)
-            for (int k = 0; k < 5; k++)
+        for (int i = 0; i <= across; i++)
+            for (int k = 0; k < deep; k++)
             {
                 float x = i * 5f, z = k * 5f, door = z + 1f + (float)rng.NextDouble() * 2.5f;
                 input.AddObstacle(Box(x - 0.1f, z, x + 0.1f, door, 0, 2.9f));
                 input.AddObstacle(Box(x - 0.1f, door + 1.2f, x + 0.1f, z + 5f, 0, 2.9f));
             }
-        for (int k = 0; k <= 5; k++)
-            for (int i = 0; i < 6; i++)
+        for (int k = 0; k <= deep; k++)
+            for (int i = 0; i < across; i++)
             {
                 float x = i * 5f, z = k * 5f, door = x + 1f + (float)rng.NextDouble() * 2.5f;
                 input.AddObstacle(Box(x, z - 0.1f, door, z + 0.1f, 0, 2.9f));
                 input.AddObstacle(Box(door + 1.2f, z - 0.1f, x + 5f, z + 0.1f, 0, 2.9f));
-                if (k == 5) continue;
-                for (int c = 0; c < 2; c++)
+                if (k == deep) continue;
+                for (int c = 0; c < crates; c++)
                 {
                     float cx = x + 1f + (float)rng.NextDouble() * 2.5f, cz = z + 1f + (float)rng.NextDouble() * 2.5f;
                     input.AddObstacle(Box(cx, cz, cx + 0.6f, cz + 0.5f, 0, 1f));
@@ -94,6 +94,38 @@ public class LandmarkTests
             Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(29.5f, 0, 24.5f), a), what);
             Assert.Equal(NavMeshPathStatus.PathComplete, a.status);
         }
+    }
+
+    [Fact]
+    public void Landmarks_chosen_a_few_at_a_time_are_spread_apart_and_the_same_on_any_number_of_threads()
+    {
+        // Large enough that the landmarks' searches run side by side.
+        var input = Rooms(20, 16, 6);
+        var one = NavMesh.Build(input, null, null, 1);
+        var many = NavMesh.Build(input, null, null, NavMesh.DefaultThreads);
+        Assert.True(one.totalPolys >= 4096, $"{one.totalPolys} rectangles");
+        int k = one.LandmarkCount;
+        Assert.Equal(k, many.LandmarkCount);
+        Assert.True(k >= 16, $"{k} landmarks");
+        for (int b = 0; b < one.BaseCount; b++)
+            for (int i = 0; i < k; i++)
+                Assert.Equal(one.LandmarkDistance(b, i), many.LandmarkDistance(b, i));
+        // Each landmark is where its own distance is nought; no two share a place, and no two are close: the level is
+        // 100 × 80 m, and farthest-first picks leave every landmark well away from the others.
+        var at = new int[k];
+        for (int i = 0; i < k; i++)
+        {
+            at[i] = -1;
+            for (int b = 0; b < one.BaseCount && at[i] < 0; b++)
+                if (one.BaseHasLandmarks(b) && one.LandmarkDistance(b, i) == 0f) at[i] = b;
+            Assert.True(at[i] >= 0, $"landmark {i} is nowhere");
+        }
+        for (int i = 0; i < k; i++)
+            for (int j = 0; j < i; j++)
+            {
+                float apart = one.LandmarkDistance(at[j], i);
+                Assert.True(apart > 8f, $"landmarks {j} and {i} are {apart} m apart by way");
+            }
     }
 
     [Fact]
