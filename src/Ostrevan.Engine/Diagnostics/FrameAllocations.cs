@@ -50,7 +50,7 @@ public sealed class FrameAllocations
         long now = Now;
         if (phase != null && now > phaseStart) Add(phase, null, now - phaseStart);
         phase = next;
-        phaseStart = Now;
+        phaseStart = now;
     }
 
     internal void EndFrame() => Phase(null);

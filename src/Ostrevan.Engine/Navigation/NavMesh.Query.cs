@@ -91,27 +91,12 @@ public sealed partial class NavMesh
         onMesh = default;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || tiles.Length == 0) return false;
         var tile = TileOfCell(CellOf(p.X), CellOf(p.Z), out int col);
-        if (tile != null)
+        int local = tile != null ? ColumnRect(tile, col, p.Y, below, above) : -1;
+        if (local >= 0)
         {
-            float bestDy = float.PositiveInfinity;
-            int best = -1;
-            for (int s = tile.colStart[col]; s < tile.colStart[col + 1]; s++)
-            {
-                if (tile.poly[s] < 0) continue;
-                float dy = p.Y - tile.y[s];
-                if (dy < -above || dy > below) continue;
-                if (MathF.Abs(dy) < bestDy) { bestDy = MathF.Abs(dy); best = s; }
-            }
-            if (best >= 0)
-            {
-                int local = tile.poly[best];
-                polyRef = (tile.index << LocalBits) | local;
-                // The plane from the rectangle's query record, which the way's search reads next.
-                int d = tileBase[tile.index] + local;
-                int plane = d < rectQuery.Length ? rectQuery[d].plane : Poly(polyRef).plane;
-                onMesh = new Vector3(p.X, planes[plane].Y(p.X, p.Z), p.Z);
-                return true;
-            }
+            polyRef = (tile!.index << LocalBits) | local;
+            onMesh = OnRect(polyRef, tileBase[tile.index] + local, p);
+            return true;
         }
         return Nearest(p, sideways, p.Y - below, p.Y + above, float.PositiveInfinity, out polyRef, out onMesh);
     }
@@ -142,7 +127,8 @@ public sealed partial class NavMesh
             if (ta != null && (uint)sa < (uint)ta.y.Length && (uint)sa < (uint)ta.poly.Length) { Prefetch(ref ta.y[sa]); Prefetch(ref ta.poly[sa]); }
             if (tb != null && (uint)sb < (uint)tb.y.Length && (uint)sb < (uint)tb.poly.Length) { Prefetch(ref tb.y[sb]); Prefetch(ref tb.poly[sb]); }
         }
-        int la = ta != null ? ColumnRect(ta, ca, a.Y) : -1, lb = tb != null ? ColumnRect(tb, cb, b.Y) : -1;
+        int la = ta != null ? ColumnRect(ta, ca, a.Y, EndpointBelow, EndpointAbove) : -1;
+        int lb = tb != null ? ColumnRect(tb, cb, b.Y, EndpointBelow, EndpointAbove) : -1;
         int da = la >= 0 ? tileBase[ta!.index] + la : -1, db = lb >= 0 ? tileBase[tb!.index] + lb : -1;
         if (ask)
         {
@@ -156,9 +142,10 @@ public sealed partial class NavMesh
         return true;
     }
 
-    /// <summary>The rectangle (tile-local) of the column's span nearest in height to y within an end's reach, or -1.</summary>
+    /// <summary>The rectangle (tile-local) of the column's span nearest in height to y, the surface at most below
+    /// under it or above over it, or -1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int ColumnRect(NavTile tile, int col, float y)
+    static int ColumnRect(NavTile tile, int col, float y, float below, float above)
     {
         float bestDy = float.PositiveInfinity;
         int best = -1;
@@ -166,13 +153,13 @@ public sealed partial class NavMesh
         {
             if (tile.poly[s] < 0) continue;
             float dy = y - tile.y[s];
-            if (dy < -EndpointAbove || dy > EndpointBelow) continue;
+            if (dy < -above || dy > below) continue;
             if (MathF.Abs(dy) < bestDy) { bestDy = MathF.Abs(dy); best = s; }
         }
         return best < 0 ? -1 : tile.poly[best];
     }
 
-    /// <summary>A point put on its rectangle's plane (the plane from the rectangle's query record).</summary>
+    /// <summary>A point put on its rectangle's plane (from the rectangle's query record, which a way's search reads next).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Vector3 OnRect(int polyRef, int dense, Vector3 p)
     {

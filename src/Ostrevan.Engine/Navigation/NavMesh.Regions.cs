@@ -86,12 +86,11 @@ public sealed partial class NavMesh
     PortalEdge[] gpEdge = Array.Empty<PortalEdge>();
 
     /// <summary>What reading a way through a region towards one of its portals needs, per portal: where that
-    /// portal's tree starts in the steps of all regions, its own rectangle, and where crossing it arrives.</summary>
+    /// portal's tree starts in the steps of all regions, its own rectangle, and where crossing it arrives (the row of
+    /// the ways across from there and its index in its region are the search's, in <see cref="PortalInfo"/>).</summary>
     struct PortalWay
     {
         public int steps, edges, inner, arrLocal;
-        /// <summary>Its index in its region, and the row of the ways across from where it arrives (-1: none).</summary>
-        public int k, row;
         public PortalEdge edge;
     }
 
@@ -126,6 +125,8 @@ public sealed partial class NavMesh
     /// <summary>What the portal search reads of a portal it goes through.</summary>
     struct PortalInfo
     {
+        /// <summary>Its region, the portal of the far region rooted where it arrives, the row of the ways across from
+        /// there (-1: none), the far region's portals, and its index in its own region.</summary>
         public int region, arrRoot, row, nextFirst, nextCount, k;
     }
 
@@ -817,7 +818,7 @@ public sealed partial class NavMesh
                 int g = r.firstPortal + k;
                 gpWay[g] = new PortalWay
                 {
-                    steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], k = k, row = gpRow[g], edge = gpEdge[g],
+                    steps = r.stepsAt + k * r.count, edges = r.edgesAt, inner = r.portalInner[k], arrLocal = gpArrLocal[g], edge = gpEdge[g],
                 };
             }
         }
